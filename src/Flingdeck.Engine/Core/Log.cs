@@ -1,0 +1,64 @@
+namespace Flingdeck.Engine;
+
+public enum LogType { Info, Warning, Error }
+
+/// <summary>
+/// The engine's log: plain text messages at three levels. Listeners (the on-screen console, tests) hear
+/// every message through <see cref="MessageLogged"/>; messages also go to stderr and, once a file is set, to it.
+/// Safe to call from any thread; listeners are called on the calling thread.
+/// </summary>
+public sealed class Log
+{
+    private readonly object gate = new();
+    private StreamWriter? file;
+
+    /// <summary>Arguments: message, stack trace (empty for plain messages), level.</summary>
+    public event Action<string, string, LogType>? MessageLogged;
+
+    public bool writeToStderr = true;
+
+    public void Info(string message) => Write(message, LogType.Info);
+    public void Warning(string message) => Write(message, LogType.Warning);
+    public void Error(string message) => Write(message, LogType.Error);
+
+    /// <summary>Appends every later message to <paramref name="path"/> (the folder is created).</summary>
+    public void OpenFile(string path)
+    {
+        lock (gate)
+        {
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                file?.Dispose();
+                file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                file = null;
+                Console.Error.WriteLine("[Warning] Log file unavailable: " + e.Message);
+            }
+        }
+    }
+
+    public void CloseFile()
+    {
+        lock (gate) { file?.Dispose(); file = null; }
+    }
+
+    private void Write(string message, LogType type)
+    {
+        string line = $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} [{type}] {message}";
+        lock (gate)
+        {
+            if (writeToStderr) Console.Error.WriteLine(line);
+            try { file?.WriteLine(line); } catch (IOException) { }
+        }
+        var handlers = MessageLogged;
+        if (handlers == null) return;
+        foreach (Action<string, string, LogType> h in handlers.GetInvocationList())
+        {
+            try { h(message, "", type); }
+            catch (Exception e) { Console.Error.WriteLine("[Error] Log listener failed: " + e.Message); }
+        }
+    }
+}

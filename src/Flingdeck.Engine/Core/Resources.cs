@@ -1,0 +1,48 @@
+using System.Text;
+
+namespace Flingdeck.Engine;
+
+/// <summary>
+/// Text resources of the content folder: <c>LoadText("Cards/x_en")</c> reads <c>content/Cards/x_en.txt</c>
+/// (or <c>.json</c>). A missing resource is null, never an exception.
+/// </summary>
+public sealed class Resources(string? contentRoot, Log log)
+{
+    public string? contentRoot { get; } = contentRoot;
+
+    public string? LoadText(string path)
+    {
+        if (contentRoot == null) return null;
+        if (path.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(path))
+        {
+            log.Warning("Refused resource path outside the content folder: " + path);
+            return null;
+        }
+        foreach (var ext in Extensions)
+        {
+            var full = Path.Combine(contentRoot, path + ext);
+            if (!File.Exists(full)) continue;
+            try
+            {
+                var text = File.ReadAllText(full, new UTF8Encoding(false, true));
+                return text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
+            {
+                log.Error($"Could not read resource {path}{ext}: {e.Message}");
+                return null;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Full path of a binary asset (textures, fonts, sounds), or null when it is not there.</summary>
+    public string? AssetPath(string relative)
+    {
+        if (contentRoot == null) return null;
+        var full = Path.Combine(contentRoot, relative);
+        return File.Exists(full) ? full : null;
+    }
+
+    private static readonly string[] Extensions = [".txt", ".json", ""];
+}

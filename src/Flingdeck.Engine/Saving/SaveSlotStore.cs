@@ -1,0 +1,187 @@
+using System.Globalization;
+using System.Text;
+
+namespace Flingdeck.Engine.Saving;
+
+/// <summary>
+/// Keeps one JSON text per saveable component in a slot file. Loaded before the scene wakes; every
+/// saveable component gets its record as it wakes. <see cref="Save"/> (at pause, resume and quit) visits
+/// registered objects in registration order and their saveable components in reverse order, then
+/// rewrites the file atomically: a temporary file in the same folder, flushed to disk, renamed over the old one.
+/// An unreadable file is moved aside and logged, never silently overwritten.
+/// </summary>
+public sealed class SaveSlotStore
+{
+    public const int GameVersion = 1;
+
+    private readonly Log log;
+    private readonly Dictionary<string, SlotEntry> entries = new(StringComparer.Ordinal);
+    private readonly List<string> entryOrder = new();
+    private readonly List<(GameObject obj, List<(Component c, ISaveable s)> comps)> registered = new();
+    private readonly object gate = new();
+    private readonly IClock clock;
+    private readonly DateTime sessionStartUtc;
+    private SlotMetaData meta = new();
+    private TimeSpan playedBefore;
+
+    public SaveSlotStore(string path, Log log, IClock? clock = null, string sceneName = "Main")
+    {
+        this.path = path;
+        this.log = log;
+        this.clock = clock ?? new SystemClock();
+        this.sceneName = sceneName;
+        sessionStartUtc = this.clock.UtcNow;
+    }
+
+    public string path { get; }
+    public string sceneName { get; }
+    public int saveCount { get; private set; }
+
+    /// <summary>Default slot path inside a data folder: SaveData/Slot{n}.savegame.</summary>
+    public static string SlotPath(string dataDir, int slot = 0) =>
+        Path.Combine(dataDir, "SaveData", "Slot" + slot.ToString(CultureInfo.InvariantCulture) + ".savegame");
+
+    public static string KeyOf(Component c) => $"{c.gameObject.ObjectKey}-{c.componentId ?? c.GetType().Name}";
+
+    /// <summary>Reads the slot. A missing file is an empty slot; an unreadable one is moved aside first.</summary>
+    public void Load()
+    {
+        lock (gate)
+        {
+            entries.Clear();
+            entryOrder.Clear();
+            meta = new SlotMetaData { gameVersion = GameVersion, creationDate = clock.UtcNow.ToString("O", CultureInfo.InvariantCulture) };
+            playedBefore = TimeSpan.Zero;
+            if (!File.Exists(path)) return;
+            string? problem;
+            SlotFile? file = null;
+            try
+            {
+                var text = File.ReadAllText(path, new UTF8Encoding(false, true));
+                if (Records.TryFromJson<SlotFile>(text, out var parsed, out problem) && Valid(parsed, out problem)) file = parsed;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
+            {
+                problem = e.Message;
+            }
+            if (file == null)
+            {
+                MoveAside(problem ?? "unreadable");
+                return;
+            }
+            meta = file.metaData;
+            if (string.IsNullOrEmpty(meta.creationDate)) meta.creationDate = clock.UtcNow.ToString("O", CultureInfo.InvariantCulture);
+            if (TimeSpan.TryParse(meta.timePlayed, CultureInfo.InvariantCulture, out var played) && played >= TimeSpan.Zero) playedBefore = played;
+            foreach (var e in file.saveData)
+            {
+                if (!entries.ContainsKey(e.guid)) entryOrder.Add(e.guid);
+                entries[e.guid] = e;
+            }
+        }
+    }
+
+    private static bool Valid(SlotFile f, out string? problem)
+    {
+        problem = null;
+        if (f.metaData == null || f.saveData == null) { problem = "metaData or saveData missing"; return false; }
+        foreach (var e in f.saveData)
+            if (e == null || e.guid == null || e.data == null) { problem = "an entry lacks guid or data"; return false; }
+        return true;
+    }
+
+    private void MoveAside(string problem)
+    {
+        var aside = path + ".corrupt-" + clock.UtcNow.ToString("yyyyMMddTHHmmssfffZ", CultureInfo.InvariantCulture);
+        try
+        {
+            File.Move(path, aside, overwrite: false);
+            log.Error($"Slot file {path} could not be read ({problem}); moved it to {aside} and started with an empty slot.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Slot file {path} could not be read ({problem}) nor moved aside ({e.Message}); starting with an empty slot, the file is left as it is.");
+        }
+    }
+
+    /// <summary>The stored text of a key, or null.</summary>
+    public string? Get(string key)
+    {
+        lock (gate) return entries.TryGetValue(key, out var e) ? e.data : null;
+    }
+
+    /// <summary>Registers a woken saveable component and hands it its stored record.</summary>
+    public void Register(Component c, ISaveable s)
+    {
+        var list = registered.Find(r => ReferenceEquals(r.obj, c.gameObject)).comps;
+        if (list == null)
+        {
+            list = new List<(Component, ISaveable)>();
+            registered.Add((c.gameObject, list));
+        }
+        list.Add((c, s));
+        var data = Get(KeyOf(c));
+        try { s.OnLoad(data); }
+        catch (Exception e) { log.Error($"{c.GetType().Name} could not load its record: {e}"); }
+    }
+
+    /// <summary>Collects every record and rewrites the slot file. Returns false when the write failed.</summary>
+    public bool Save(string reason = "")
+    {
+        lock (gate)
+        {
+            for (int i = 0; i < registered.Count; i++)
+            {
+                var (obj, comps) = registered[i];
+                for (int j = comps.Count - 1; j >= 0; j--)
+                {
+                    var (c, s) = comps[j];
+                    if (c.IsDestroyed)
+                    {
+                        log.Info($"Save slot: {KeyOf(c)} was destroyed; its record is no longer collected.");
+                        comps.RemoveAt(j);
+                        continue;
+                    }
+                    try
+                    {
+                        if (!s.OnSaveCondition()) continue;
+                        var key = KeyOf(c);
+                        if (!entries.ContainsKey(key)) entryOrder.Add(key);
+                        entries[key] = new SlotEntry { guid = key, data = s.OnSave(), scene = sceneName };
+                    }
+                    catch (Exception e) { log.Error($"{c.GetType().Name} could not save its record: {e}"); }
+                }
+                if (comps.Count == 0) { registered.RemoveAt(i); i--; }
+            }
+            meta.gameVersion = GameVersion;
+            meta.timePlayed = (playedBefore + (clock.UtcNow - sessionStartUtc)).ToString("c", CultureInfo.InvariantCulture);
+            var file = new SlotFile { metaData = meta };
+            foreach (var k in entryOrder) file.saveData.Add(entries[k]);
+            return WriteAtomically(Records.ToJson(file), reason);
+        }
+    }
+
+    private bool WriteAtomically(string json, string reason)
+    {
+        var dir = Path.GetDirectoryName(path)!;
+        var tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Environment.ProcessId + ".tmp");
+        try
+        {
+            Directory.CreateDirectory(dir);
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                var bytes = new UTF8Encoding(false).GetBytes(json);
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
+            saveCount++;
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Could not write the slot file {path} ({reason}): {e.Message}");
+            try { File.Delete(tmp); } catch (Exception) { }
+            return false;
+        }
+    }
+}
