@@ -1,0 +1,3 @@
+namespace Flingdeck.Engine.Ui;
+
+public enum TextAlignment { TopLeft, Top, TopRight, Left, Center, Right, BottomLeft, Bottom, BottomRight }
