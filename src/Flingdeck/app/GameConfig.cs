@@ -1,0 +1,44 @@
+namespace Flingdeck.App;
+
+/// <summary>
+/// Everything a run is configured with. Sources, later winning: built-in defaults, flingdeck.json beside
+/// the executable, flingdeck.json in the data folder, FLINGDECK_* environment variables, the command line.
+/// Deployment values (backend, links, addresses) live here, never in code.
+/// </summary>
+public sealed class GameConfig
+{
+    public string dataDir = DefaultDataDir();
+    public string contentDir = Path.Combine(AppContext.BaseDirectory, "content");
+    public bool headless;
+    public bool realtime;
+    public int? frames;
+    public float? fixedDt;
+    public string? inputScript;
+    public string? screenshot;
+    public DateTime? now;
+    public string? deviceLanguage;
+    /// <summary>A server address, "embedded" (in-process server on loopback) or "off".</summary>
+    public string backend = "embedded";
+    public int? windowWidth;
+    public int? windowHeight;
+    public bool fullscreen;
+
+    public bool disableVoting;
+    public bool enableConsole;
+    public string termsOfUseURL = "https://flingdeck.example/terms";
+    public string privacyPolicyURL = "https://flingdeck.example/privacy";
+    public string contactEmail = "hello@flingdeck.example";
+    public string supportEmail = "support@flingdeck.example";
+    /// <summary>Store page opened by the rating panel on the desktop; empty opens nothing.</summary>
+    public string storePageURL = "";
+
+    public string SlotPath => Engine.Saving.SaveSlotStore.SlotPath(dataDir);
+    public string LogPath => Path.Combine(dataDir, "Logs", "flingdeck.log");
+
+    public static string DefaultDataDir()
+    {
+        var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(baseDir)) baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(baseDir, "Flingdeck");
+    }
+}

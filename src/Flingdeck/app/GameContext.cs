@@ -1,0 +1,29 @@
+using Flingdeck.Engine;
+
+namespace Flingdeck.App;
+
+/// <summary>What the scene builder and the systems' wiring need from the run: configuration and owned resources.</summary>
+public sealed class GameContext(GameConfig config, World world) : IDisposable
+{
+    private readonly List<IDisposable> owned = new();
+
+    public GameConfig config { get; } = config;
+    public World world { get; } = world;
+
+    /// <summary>Disposes <paramref name="d"/> when the run ends.</summary>
+    public T Own<T>(T d) where T : IDisposable
+    {
+        owned.Add(d);
+        return d;
+    }
+
+    public void Dispose()
+    {
+        for (int i = owned.Count - 1; i >= 0; i--)
+        {
+            try { owned[i].Dispose(); }
+            catch (Exception e) { world.log.Error("Dispose failed: " + e.Message); }
+        }
+        owned.Clear();
+    }
+}

@@ -1,0 +1,70 @@
+using Flingdeck.Engine;
+using Flingdeck.Engine.Hosting;
+using Flingdeck.Engine.Input;
+using Flingdeck.Engine.Saving;
+using Flingdeck.Scene;
+
+namespace Flingdeck.App;
+
+/// <summary>
+/// Builds the real game in a world: services from the configuration, the save slot loaded before the
+/// scene wakes, then the scene. Runs headless for tests and scripted runs; the window host drives the
+/// same world for play.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    private GameHost(GameConfig config, World world, GameContext context)
+    {
+        this.config = config;
+        this.world = world;
+        this.context = context;
+        headless = new HeadlessHost(world, config.fixedDt ?? 1f / 60f);
+    }
+
+    public GameConfig config { get; }
+    public World world { get; }
+    public GameContext context { get; }
+    public HeadlessHost headless { get; }
+    public SaveSlotStore saveStore => world.saveStore!;
+
+    /// <param name="input">Input device; null takes the configured script, or none.</param>
+    /// <param name="links">Link opener; null opens through the desktop (headless runs only record them).</param>
+    /// <param name="clock">Wall clock; null takes --now, or the machine's clock.</param>
+    public static GameHost Create(GameConfig config, IInput? input = null, ILinks? links = null, IClock? clock = null, Log? log = null)
+    {
+        log ??= new Log();
+        var platform = new Platform { deviceLanguageOverride = config.deviceLanguage };
+        if (input == null && config.inputScript != null)
+            input = new ScriptedInput(ScriptedInput.Parse(File.ReadAllText(config.inputScript)));
+        var services = new WorldServices
+        {
+            log = log,
+            input = input,
+            resources = new Resources(config.contentDir, log),
+            links = links ?? (config.headless ? new RecordingLinks() : new Links(log)),
+            platform = platform,
+        };
+        var world = new World(services);
+        world.clock = clock ?? (config.now is { } now ? new GameTimeClock(now, world.time) : new SystemClock());
+        var store = new SaveSlotStore(config.SlotPath, log, world.clock);
+        store.Load();
+        world.saveStore = store;
+        var context = new GameContext(config, world);
+        var host = new GameHost(config, world, context);
+        world.LoadScene(() => SceneBuilder.Build(world, context));
+        return host;
+    }
+
+    public void Step(int frames = 1) => headless.Step(frames);
+    public void StepSeconds(double seconds) => headless.StepSeconds(seconds);
+    public bool StepUntil(Func<bool> condition, double maxSeconds = 10) => headless.StepUntil(condition, maxSeconds);
+
+    /// <summary>Ends the run as a window close would: saves, then every system hears the quit notice.</summary>
+    public void Quit() => world.Quit();
+
+    public void Dispose()
+    {
+        if (!world.quitRequested) world.Quit();
+        context.Dispose();
+    }
+}

@@ -1,0 +1,21 @@
+using Flingdeck.Engine;
+
+namespace Flingdeck.Core;
+
+/// <summary>A panel whose content is the first child of its object, active exactly while the panel is shown.</summary>
+public abstract class UIGameObjectPanel<T> : UIPanel<T> where T : UIGameObjectPanel<T>
+{
+    public GameObject? obj;
+
+    public override void OnStart()
+    {
+        base.OnStart();
+        obj = gameObject.Children.Count > 0 ? gameObject.Children[0] : null;
+    }
+
+    public override void OnUpdate()
+    {
+        base.OnUpdate();
+        obj?.SetActive(active);
+    }
+}

@@ -1,0 +1,79 @@
+using Flingdeck.App;
+using Flingdeck.Engine;
+using Flingdeck.Engine.Input;
+
+namespace Flingdeck.Tests;
+
+/// <summary>
+/// A fresh data folder and a headless game built from the shipped content, with scripted input,
+/// a fixed clock and recorded links. Dispose removes the folder.
+/// </summary>
+public sealed class TestGame : IDisposable
+{
+    public static readonly string ContentDir = Path.Combine(AppContext.BaseDirectory, "content");
+    public static readonly DateTime DefaultNow = new(2027, 3, 10, 12, 0, 0, DateTimeKind.Utc);
+
+    public readonly string dataDir;
+    public readonly ScriptedInput input = new();
+    public readonly RecordingLinks links = new();
+    public readonly List<(string message, LogType type)> logLines = new();
+    private readonly bool ownsDir;
+    public GameHost host { get; private set; } = null!;
+
+    public TestGame(string? dataDir = null, Action<GameConfig>? configure = null, bool start = true)
+    {
+        ownsDir = dataDir == null;
+        this.dataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "flingdeck-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(this.dataDir);
+        this.configure = configure;
+        if (start) Start();
+    }
+
+    private readonly Action<GameConfig>? configure;
+
+    public GameConfig Config()
+    {
+        var c = new GameConfig
+        {
+            dataDir = dataDir,
+            contentDir = ContentDir,
+            headless = true,
+            backend = "off",
+            now = DefaultNow,
+            deviceLanguage = "en",
+        };
+        configure?.Invoke(c);
+        return c;
+    }
+
+    public void Start()
+    {
+        var log = new Log { writeToStderr = false };
+        log.MessageLogged += (m, _, t) => { lock (logLines) logLines.Add((m, t)); };
+        var config = Config();
+        host = GameHost.Create(config, input, links, log: log);
+    }
+
+    /// <summary>Quits (saving) and starts a new run on the same data folder.</summary>
+    public void Restart()
+    {
+        host.Dispose();
+        logLines.Clear();
+        Start();
+    }
+
+    public World world => host.world;
+    public void Step(int frames = 1) => host.Step(frames);
+    public void StepSeconds(double s) => host.StepSeconds(s);
+
+    /// <summary>Queues a key press at the current game time (it fires in the next frame).</summary>
+    public void PressKey(Key key) => input.Enqueue(new InputEvent(world.time.timeAsDouble, "key", key: key));
+
+    public bool Logged(string text) { lock (logLines) return logLines.Exists(l => l.message.Contains(text, StringComparison.Ordinal)); }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        if (ownsDir) { try { Directory.Delete(dataDir, true); } catch (IOException) { } }
+    }
+}
