@@ -1,0 +1,165 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Flingdeck.Engine;
+using Flingdeck.Engine.Saving;
+
+namespace Flingdeck.Engine.Tests.Saving;
+
+public sealed class SaveSlotStoreTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "fd-slot-" + Guid.NewGuid().ToString("N"));
+    private readonly List<(string, LogType)> lines = new();
+    private string SlotPath => SaveSlotStore.SlotPath(dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    private sealed class Rec : Component, ISaveable
+    {
+        public string? loaded;
+        public string value = "";
+        public bool allowed = true;
+        public int loads;
+        public string OnSave() => "{\"v\":\"" + value + "\"}";
+        public void OnLoad(string? data) { loaded = data; loads++; }
+        public bool OnSaveCondition() => allowed;
+    }
+
+    private (World world, SaveSlotStore store) NewWorld()
+    {
+        var log = new Log { writeToStderr = false };
+        log.MessageLogged += (m, _, t) => lines.Add((m, t));
+        var world = new World(new WorldServices { log = log });
+        var store = new SaveSlotStore(SlotPath, log);
+        store.Load();
+        world.saveStore = store;
+        return (world, store);
+    }
+
+    private static Rec AddRec(World w, string objectId, string componentId, string value = "")
+    {
+        var o = w.FindRoot(objectId) ?? w.CreateObject(objectId);
+        o.objectId = objectId;
+        var r = o.AddComponent<Rec>();
+        r.componentId = componentId;
+        r.value = value;
+        return r;
+    }
+
+    [Fact]
+    public void Records_round_trip_under_stable_keys_in_the_slot_format()
+    {
+        var (w1, s1) = NewWorld();
+        w1.LoadScene(() => { AddRec(w1, "sys", "a", "one"); AddRec(w1, "sys", "b", "two"); });
+        Assert.True(s1.Save());
+
+        using (var doc = JsonDocument.Parse(File.ReadAllText(SlotPath)))
+        {
+            var root = doc.RootElement;
+            Assert.Equal(SaveSlotStore.GameVersion, root.GetProperty("metaData").GetProperty("gameVersion").GetInt32());
+            Assert.False(string.IsNullOrEmpty(root.GetProperty("metaData").GetProperty("creationDate").GetString()));
+            Assert.False(string.IsNullOrEmpty(root.GetProperty("metaData").GetProperty("timePlayed").GetString()));
+            var entries = root.GetProperty("saveData").EnumerateArray().ToList();
+            // Components of one object are visited in reverse order.
+            Assert.Equal(["sys-b", "sys-a"], entries.Select(e => e.GetProperty("guid").GetString()));
+            Assert.Equal("{\"v\":\"two\"}", entries[0].GetProperty("data").GetString());
+            Assert.Equal("Main", entries[0].GetProperty("scene").GetString());
+        }
+
+        var (w2, _) = NewWorld();
+        Rec a = null!, c = null!;
+        w2.LoadScene(() => { a = AddRec(w2, "sys", "a"); c = AddRec(w2, "other", "c"); });
+        Assert.Equal("{\"v\":\"one\"}", a.loaded);
+        Assert.Null(c.loaded);
+        Assert.Equal(1, a.loads);
+    }
+
+    [Fact]
+    public void A_record_whose_condition_is_false_keeps_its_earlier_entry_and_destroyed_ones_are_dropped()
+    {
+        var (w, s) = NewWorld();
+        Rec a = null!, b = null!;
+        w.LoadScene(() => { a = AddRec(w, "x", "a", "first"); b = AddRec(w, "y", "b", "b1"); });
+        s.Save();
+        a.value = "second";
+        a.allowed = false;
+        w.DestroyImmediate(b.gameObject);
+        s.Save();
+        Assert.Equal("{\"v\":\"first\"}", ReadEntry("x-a"));
+        Assert.Equal("{\"v\":\"b1\"}", ReadEntry("y-b"));
+        Assert.Contains(lines, l => l.Item1.Contains("y-b", StringComparison.Ordinal) && l.Item1.Contains("destroyed", StringComparison.Ordinal));
+    }
+
+    private string? ReadEntry(string key)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(SlotPath));
+        foreach (var e in doc.RootElement.GetProperty("saveData").EnumerateArray())
+            if (e.GetProperty("guid").GetString() == key) return e.GetProperty("data").GetString();
+        return null;
+    }
+
+    [Theory]
+    [InlineData("{\"metaData\":{\"gameVersion\":1}")]
+    [InlineData("not json at all")]
+    [InlineData("{\"metaData\":{\"gameVersion\":\"one\"},\"saveData\":[]}")]
+    [InlineData("{\"metaData\":{},\"saveData\":[{\"guid\":null,\"data\":\"x\"}]}")]
+    [InlineData("")]
+    public void An_unreadable_slot_is_moved_aside_logged_and_replaced_by_an_empty_slot(string content)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(SlotPath)!);
+        File.WriteAllText(SlotPath, content);
+        var (w, s) = NewWorld();
+        Rec a = null!;
+        w.LoadScene(() => a = AddRec(w, "x", "a", "fresh"));
+        Assert.Null(a.loaded);
+        var aside = Directory.GetFiles(Path.GetDirectoryName(SlotPath)!, "Slot0.savegame.corrupt-*");
+        Assert.Single(aside);
+        Assert.Equal(content, File.ReadAllText(aside[0]));
+        Assert.Contains(lines, l => l.Item2 == LogType.Error && l.Item1.Contains("moved it to", StringComparison.Ordinal));
+        Assert.True(s.Save());
+        Assert.Equal("{\"v\":\"fresh\"}", ReadEntry("x-a"));
+    }
+
+    [Fact]
+    public void Killing_the_process_during_repeated_saves_never_leaves_an_unreadable_slot()
+    {
+        var stress = Path.Combine(AppContext.BaseDirectory, "Flingdeck.SaveStress.dll");
+        Assert.True(File.Exists(stress), "stress program missing: " + stress);
+        var rng = new Random(1234);
+        long lastSeen = 0;
+        for (int run = 0; run < 12; run++)
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, UseShellExecute = false };
+            psi.ArgumentList.Add(stress);
+            psi.ArgumentList.Add(SlotPath);
+            using var p = Process.Start(psi)!;
+            long lastCompleted = 0;
+            var reader = new Thread(() =>
+            {
+                string? line;
+                while ((line = p.StandardOutput.ReadLine()) != null)
+                    if (line.StartsWith("saved ", StringComparison.Ordinal)) Volatile.Write(ref lastCompleted, long.Parse(line[6..], System.Globalization.CultureInfo.InvariantCulture));
+            });
+            reader.Start();
+            // Wait until it is saving, then kill it at a random moment.
+            var until = DateTime.UtcNow.AddSeconds(20);
+            while (Volatile.Read(ref lastCompleted) == 0 && DateTime.UtcNow < until && !p.HasExited) Thread.Sleep(5);
+            Thread.Sleep(rng.Next(1, 60));
+            p.Kill();
+            p.WaitForExit();
+            reader.Join(TimeSpan.FromSeconds(5));
+
+            var (w, s) = NewWorld();
+            Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(SlotPath)!, "*.corrupt-*"));
+            var data = s.Get("stress-Counter");
+            Assert.NotNull(data);
+            using var doc = JsonDocument.Parse(data!);
+            long round = doc.RootElement.GetProperty("round").GetInt64();
+            // The slot holds the last completed save, or the one that was being written when the kill came.
+            Assert.InRange(round, Math.Max(lastSeen, Volatile.Read(ref lastCompleted)), Volatile.Read(ref lastCompleted) + 1);
+            lastSeen = round;
+        }
+    }
+}
