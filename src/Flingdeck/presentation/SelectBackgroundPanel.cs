@@ -1,0 +1,37 @@
+using Flingdeck.Engine;
+using Flingdeck.Engine.Ui;
+
+namespace Flingdeck.Presentation;
+
+/// <summary>
+/// The background chooser: a small button showing the current background opens a panel with one button per
+/// background, laid out in reverse list order (the first button selects the last background).
+/// </summary>
+public sealed class SelectBackgroundPanel : Component
+{
+    public bool active;
+    public GameObject? menuButton;
+    public Image? menuButtonImage;
+    public GameObject? panel;
+
+    public void Show() => active = true;
+    public void Hide() => active = false;
+
+    public override void Update()
+    {
+        menuButton?.SetActive(!active);
+        panel?.SetActive(active);
+        if (menuButtonImage != null && BackgroundSystem.Instance is { } bg) menuButtonImage.sprite = bg.GetBackgroundSprite();
+    }
+
+    /// <summary>Called by a chooser button with its own object.</summary>
+    public void Select(GameObject self)
+    {
+        var bg = BackgroundSystem.Instance;
+        if (bg == null) return;
+        int n = bg.backgrounds.Count;
+        int i = self.GetSiblingIndex();
+        bg.ChangeBackground(n - 1 - i);
+        active = false;
+    }
+}
