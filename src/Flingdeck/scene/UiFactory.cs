@@ -1,0 +1,133 @@
+using System.Numerics;
+using Flingdeck.Core;
+using Flingdeck.Engine;
+using Flingdeck.Engine.Animation;
+using Flingdeck.Engine.Ui;
+
+namespace Flingdeck.Scene;
+
+/// <summary>Small builders for the UI the scene is made of, so every panel shares one style.</summary>
+public static class UiFactory
+{
+    public static GameObject Node(World w, string name, GameObject? parent, out RectTransform rect)
+    {
+        var o = w.CreateObject(name, parent);
+        rect = o.AddComponent<RectTransform>();
+        return o;
+    }
+
+    /// <summary>A screen-space canvas covering the window, drawn in <paramref name="sortingOrder"/>.</summary>
+    public static GameObject Canvas(World w, string name, int sortingOrder)
+    {
+        var o = w.CreateObject(name);
+        o.AddComponent<RectTransform>();
+        o.AddComponent<Canvas>().sortingOrder = sortingOrder;
+        return o;
+    }
+
+    public static Image Box(World w, string name, GameObject parent, Color color, float radius = 0)
+    {
+        var o = Node(w, name, parent, out _);
+        var img = o.AddComponent<Image>();
+        img.color = color;
+        img.cornerRadius = radius;
+        return img;
+    }
+
+    public static Image Picture(World w, string name, GameObject parent, string spriteId, Color? tint = null, bool preserveAspect = true)
+    {
+        var o = Node(w, name, parent, out _);
+        var img = o.AddComponent<Image>();
+        img.sprite = new Sprite(spriteId);
+        img.color = tint ?? Color.White;
+        img.preserveAspect = preserveAspect;
+        img.raycastTarget = false;
+        return img;
+    }
+
+    public static Label Text(World w, string name, GameObject parent, string text, float size, Color color, TextAlignment alignment = TextAlignment.Center, bool bold = false)
+    {
+        var o = Node(w, name, parent, out _);
+        var l = o.AddComponent<Label>();
+        l.text = text;
+        l.fontSize = size;
+        l.color = color;
+        l.alignment = alignment;
+        l.bold = bold;
+        l.autoSize = true;
+        l.fontSizeMin = MathF.Min(size, 22);
+        return l;
+    }
+
+    /// <summary>A rounded button with a centred label; <paramref name="label"/> receives the label for localisation.</summary>
+    public static Button Button(World w, string name, GameObject parent, string text, Color fill, Color textColor, Action? onClick, out Label label)
+    {
+        var img = Box(w, name, parent, fill, Theme.Radius);
+        var b = img.gameObject.AddComponent<Button>();
+        b.targetGraphic = img;
+        if (onClick != null) b.onClick.AddListener(onClick);
+        label = Text(w, "Label", img.gameObject, text, Theme.BodySize, textColor, bold: true);
+        label.rectTransform!.Stretch(24, 8, 24, 8);
+        return b;
+    }
+
+    /// <summary>A round icon button.</summary>
+    public static Button IconButton(World w, string name, GameObject parent, string icon, Color fill, Color iconColor, Action? onClick)
+    {
+        var img = Box(w, name, parent, fill, 999);
+        var b = img.gameObject.AddComponent<Button>();
+        b.targetGraphic = img;
+        if (onClick != null) b.onClick.AddListener(onClick);
+        var pic = Picture(w, "Icon", img.gameObject, icon, iconColor);
+        pic.rectTransform!.Stretch(22, 22, 22, 22);
+        return b;
+    }
+
+    /// <summary>
+    /// A fading, gently scaling "in" and "out" clip on <paramref name="target"/>, played by an animation player
+    /// and transition on <paramref name="holder"/> (an object that stays active while the target is hidden, so
+    /// the opening animation can run in the frame the target appears). The target gets a canvas group to fade.
+    /// </summary>
+    public static AnimationTransition FadeTransition(GameObject holder, GameObject target, float length = Theme.PanelTransition, float fromScale = 0.94f, float slideY = 0)
+    {
+        if (target.GetComponent<CanvasGroup>() == null) target.AddComponent<CanvasGroup>();
+        var player = holder.GetComponent<AnimationPlayer>() ?? holder.AddComponent<AnimationPlayer>();
+        string path = PathFrom(holder, target);
+        var tracksIn = new List<AnimationTrack>
+        {
+            new(TrackTarget.Alpha, Ease(0, length, 0, 1), path),
+            new(TrackTarget.UniformScale, Ease(0, length, fromScale, 1), path),
+        };
+        var tracksOut = new List<AnimationTrack>
+        {
+            new(TrackTarget.Alpha, Ease(0, length, 1, 0), path),
+            new(TrackTarget.UniformScale, Ease(0, length, 1, fromScale), path),
+        };
+        if (slideY != 0 && target.GetComponent<RectTransform>() is { } rt)
+        {
+            float y = rt.anchoredPosition.Y;
+            tracksIn.Add(new(TrackTarget.PositionY, Ease(0, length, y + slideY, y), path));
+            tracksOut.Add(new(TrackTarget.PositionY, Ease(0, length, y, y + slideY), path));
+        }
+        var clipIn = new AnimationClip(target.name + "-in", length, [.. tracksIn]);
+        var clipOut = new AnimationClip(target.name + "-out", length, [.. tracksOut]);
+        player.clips.Add(clipIn);
+        player.clips.Add(clipOut);
+        var t = holder.AddComponent<AnimationTransition>();
+        t.transitionInClip = clipIn;
+        t.transitionOutClip = clipOut;
+        t.animation = player;
+        return t;
+    }
+
+    /// <summary>Child names from <paramref name="ancestor"/> down to <paramref name="target"/> ("" for the same object).</summary>
+    public static string PathFrom(GameObject ancestor, GameObject target)
+    {
+        var parts = new List<string>();
+        for (var o = target; o != null && !ReferenceEquals(o, ancestor); o = o.parent) parts.Insert(0, o.name);
+        return string.Join('/', parts);
+    }
+
+    public static Curve Ease(float t0, float t1, float v0, float v1) =>
+        new(new Keyframe(t0, v0, 0, 0), new Keyframe(t1, v1, 0, 0));
+}
