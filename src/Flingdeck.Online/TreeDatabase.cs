@@ -21,7 +21,7 @@ internal sealed class TreeDatabase(BackendHttp http, AuthSession auth) : ITreeDa
             [var key, Votes, var uid] => $"v1/db/{Escape(key)}/votes/{Escape(uid)}",
             _ => throw NotServed(path, "read"),
         };
-        using var response = await SendAsync(() => new HttpRequestMessage(HttpMethod.Get, new Uri(route, UriKind.Relative)), ct);
+        using var response = await SendAsync(() => new HttpRequestMessage(HttpMethod.Get, Address(route)), ct);
         if (!response.IsSuccessStatusCode)
         {
             throw await BackendHttp.ErrorAsync(response, $"Reading {path}", ct);
@@ -38,7 +38,7 @@ internal sealed class TreeDatabase(BackendHttp http, AuthSession auth) : ITreeDa
             [var key, Votes, var uid] => $"v1/db/{Escape(key)}/votes/{Escape(uid)}",
             _ => throw NotServed(path, "written"),
         };
-        using var response = await SendAsync(() => new HttpRequestMessage(HttpMethod.Put, new Uri(route, UriKind.Relative))
+        using var response = await SendAsync(() => new HttpRequestMessage(HttpMethod.Put, Address(route))
         {
             Content = new StringContent(json, Encoding.UTF8, "application/json"),
         }, ct);
@@ -53,6 +53,13 @@ internal sealed class TreeDatabase(BackendHttp http, AuthSession auth) : ITreeDa
     /// ".." reach the backend (which refuses them) instead of being folded away by the URI.
     /// </summary>
     internal static string Escape(string name) => Uri.EscapeDataString(name).Replace(".", "%2E", StringComparison.Ordinal);
+
+    /// <summary>
+    /// The absolute address of a route, without canonicalisation: otherwise the URI would turn an
+    /// escaped "." back into a dot segment and drop it.
+    /// </summary>
+    private Uri Address(string route) => new(
+        http.Client.BaseAddress!.AbsoluteUri + route, new UriCreationOptions { DangerousDisablePathAndQueryCanonicalization = true });
 
     /// <summary>Sends with the current ID token; on 401 renews it once and sends again.</summary>
     private async Task<HttpResponseMessage> SendAsync(Func<HttpRequestMessage> create, CancellationToken ct)
