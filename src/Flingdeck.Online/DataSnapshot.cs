@@ -36,7 +36,7 @@ public sealed class DataSnapshot
         JsonValueKind.True => new DataSnapshot(true, true, null),
         JsonValueKind.False => new DataSnapshot(true, false, null),
         JsonValueKind.String => new DataSnapshot(true, element.GetString(), null),
-        JsonValueKind.Number => new DataSnapshot(true, element.TryGetInt64(out var whole) ? whole : element.GetDouble(), null),
+        JsonValueKind.Number => new DataSnapshot(true, element.TryGetInt64(out var whole) ? (object)whole : element.GetDouble(), null),
         JsonValueKind.Object => FromObject(element),
         // The tree stores no arrays; index them like an object with "0", "1", ... children.
         _ => new DataSnapshot(true, null, element.EnumerateArray()

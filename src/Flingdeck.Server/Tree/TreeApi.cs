@@ -26,6 +26,9 @@ public static class TreeApi
         group.MapPut("/{key}/votes/{uid}", PutVote);
         group.MapMethods("/{**path}", [HttpMethods.Get, HttpMethods.Put, HttpMethods.Post, HttpMethods.Patch, HttpMethods.Delete],
             OtherLocation).ExcludeFromDescription();
+        // The server folds an escaped ".." of a tree path away before routing; such a request
+        // still gets the tree's answer (400) rather than a bare 404.
+        routes.MapFallback("/v1/{**path}", FoldedTreePath);
         return routes;
     }
 
@@ -120,6 +123,9 @@ public static class TreeApi
         }
         return ApiProblems.NotFound("Only {key}/aggregate and {key}/votes/{uid} are served.");
     }
+
+    public static IResult FoldedTreePath(HttpContext context) =>
+        RawPath.Segments(context, 0) is ["v1", "db", ..] ? OtherLocation(context) : TypedResults.NotFound();
 
     private static ProblemHttpResult? Names(HttpContext context, out IReadOnlyList<string> names)
     {
