@@ -25,6 +25,9 @@ public sealed class ServerHost : WebApplicationFactory<Program>
 
     public string DataDir { get; }
 
+    /// <summary>Everything the server logged, at every level.</summary>
+    internal LogCapture Logs { get; } = new();
+
     internal IServerStore Store => Services.GetRequiredService<IServerStore>();
 
     internal ServerKeys Keys => Services.GetRequiredService<ServerKeys>();
@@ -64,7 +67,12 @@ public sealed class ServerHost : WebApplicationFactory<Program>
                 builder.UseSetting($"{ServerOptions.Section}:{key}", value);
             }
         }
-        builder.ConfigureLogging(logging => logging.ClearProviders());
+        builder.ConfigureLogging(logging =>
+        {
+            logging.ClearProviders();
+            logging.SetMinimumLevel(LogLevel.Trace);
+            logging.AddProvider(Logs);
+        });
         if (time is not null)
         {
             builder.ConfigureServices(services => services.Replace(ServiceDescriptor.Singleton(time)));
