@@ -33,6 +33,26 @@ public sealed class AuthTests
         Assert.Equal(HttpStatusCode.Unauthorized, revoked.StatusCode);
     }
 
+    [SkippableTheory]
+    [MemberData(nameof(StorageKinds.All), MemberType = typeof(StorageKinds))]
+    public async Task The_client_renews_its_id_token_before_it_expires(string storage)
+    {
+        await using var host = await ServerHost.StartAsync(storage, onLoopback: true);
+        var clientTime = new ManualTime(DateTimeOffset.UtcNow);
+        var gameDir = Path.Combine(host.DataDir, "game");
+        await using var client = Online.OnlineClient.Create(host.LoopbackAddress, gameDir, null, clientTime, Online.PushTiming.Default);
+        var uid = (await client.Auth.SignInAnonymouslyAsync()).UserId;
+        var vote = client.Database.Root.Child("k_en_1").Child("votes").Child(uid);
+        await vote.SetRawJsonValueAsync(Api.VoteJson(uid, true));
+
+        // With the renewal due, a revoked sign-in shows: the token still valid on the server is not used.
+        clientTime.Advance(TimeSpan.FromMinutes(56));
+        await host.Store.RevokeRefreshTokensAsync(uid, default);
+        var refused = await Assert.ThrowsAsync<Online.OnlineRequestException>(() => vote.SetRawJsonValueAsync(Api.VoteJson(uid, false)));
+        Assert.Equal(HttpStatusCode.Unauthorized, refused.StatusCode);
+        Assert.Equal(true, await host.Store.GetVoteAsync("k_en_1", uid, default));
+    }
+
     [Fact]
     public async Task Sign_ups_past_the_limit_get_429_with_retry_after()
     {

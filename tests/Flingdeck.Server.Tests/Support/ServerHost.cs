@@ -1,6 +1,9 @@
+using System.Net;
 using Flingdeck.Server.Configuration;
 using Flingdeck.Server.Storage;
 using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Mvc.Testing;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.DependencyInjection.Extensions;
@@ -25,6 +28,9 @@ public sealed class ServerHost : WebApplicationFactory<Program>
 
     public string DataDir { get; }
 
+    /// <summary>The real address when started on loopback.</summary>
+    public Uri LoopbackAddress { get; private set; } = null!;
+
     /// <summary>Everything the server logged, at every level.</summary>
     internal LogCapture Logs { get; } = new();
 
@@ -35,8 +41,9 @@ public sealed class ServerHost : WebApplicationFactory<Program>
     public string AdminKey => File.ReadAllText(Path.Combine(DataDir, ServerKeys.AdminKeyFileName)).Trim();
 
     /// <summary>Starts a server on <paramref name="storage"/>; <paramref name="extra"/> overrides settings of the "Flingdeck" section.</summary>
+    /// <param name="onLoopback">Serve on a real loopback port (see <see cref="LoopbackAddress"/>) instead of the in-memory test server.</param>
     internal static async Task<ServerHost> StartAsync(
-        string storage, IReadOnlyDictionary<string, string?>? extra = null, TimeProvider? time = null)
+        string storage, IReadOnlyDictionary<string, string?>? extra = null, TimeProvider? time = null, bool onLoopback = false)
     {
         var dataDir = Directory.CreateTempSubdirectory("flingdeck-server-test-").FullName;
         var schema = storage == StorageKinds.Postgres ? await PostgresSchema.CreateAsync() : null;
@@ -53,8 +60,18 @@ public sealed class ServerHost : WebApplicationFactory<Program>
             settings[key] = value;
         }
         var host = new ServerHost(dataDir, settings, schema, time);
-        // Creating a client starts the host (schema creation included).
-        host.CreateClient().Dispose();
+        if (onLoopback)
+        {
+            host.UseKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, 0));
+            host.StartServer();
+            var address = host.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+            host.LoopbackAddress = new Uri(address.TrimEnd('/') + "/");
+        }
+        else
+        {
+            // Creating a client starts the host (schema creation included).
+            host.CreateClient().Dispose();
+        }
         return host;
     }
 
