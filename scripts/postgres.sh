@@ -25,12 +25,17 @@ if ! pg_lsclusters -h | awk -v v="$VERSION" -v c="$CLUSTER" '$1 == v && $2 == c 
 fi
 
 CONF_DIR="/etc/postgresql/$VERSION/$CLUSTER"
-# Loopback only; the tests never reach anything else.
-if ! grep -qE "^listen_addresses = '127.0.0.1'" "$CONF_DIR/postgresql.conf"; then
-    echo "listen_addresses = '127.0.0.1'" >> "$CONF_DIR/postgresql.conf"
-    if pg_lsclusters -h | awk -v v="$VERSION" -v c="$CLUSTER" '$1 == v && $2 == c && $4 == "online" { found = 1 } END { exit !found }'; then
-        pg_ctlcluster "$VERSION" "$CLUSTER" restart >&2
+# Loopback only, the tests never reach anything else; room for the benchmark's 256 connections
+# beside the service's pool. Later lines of postgresql.conf win over the defaults above them.
+CHANGED=0
+for SETTING in "listen_addresses = '127.0.0.1'" "max_connections = 600"; do
+    if ! grep -qxF "$SETTING" "$CONF_DIR/postgresql.conf"; then
+        echo "$SETTING" >> "$CONF_DIR/postgresql.conf"
+        CHANGED=1
     fi
+done
+if [ "$CHANGED" = 1 ] && pg_lsclusters -h | awk -v v="$VERSION" -v c="$CLUSTER" '$1 == v && $2 == c && $4 == "online" { found = 1 } END { exit !found }'; then
+    pg_ctlcluster "$VERSION" "$CLUSTER" restart >&2
 fi
 
 PORT="$(pg_lsclusters -h | awk -v v="$VERSION" -v c="$CLUSTER" '$1 == v && $2 == c { print $3 }')"
