@@ -28,6 +28,19 @@ int[] connectionCounts = [64, 256];
 var duration = TimeSpan.FromSeconds(seconds);
 Console.WriteLine($"Flingdeck server benchmark: {Environment.ProcessorCount} cores, {seconds} s per run, {keys} card keys, loopback");
 
+// Start-up of the in-process server as the game starts it: first in this process (cold), then again
+// on the same data folder (keys and file present).
+var embeddedDir = Directory.CreateTempSubdirectory("flingdeck-bench-embedded-").FullName;
+foreach (var run in new[] { "cold, new data folder", "warm, same data folder" })
+{
+    var started = Stopwatch.GetTimestamp();
+    await using (var embedded = await Flingdeck.Server.EmbeddedServer.StartAsync(embeddedDir))
+    {
+        Console.WriteLine($"embedded server start-up ({run}): {Stopwatch.GetElapsedTime(started).TotalMilliseconds:N0} ms");
+    }
+}
+Directory.Delete(embeddedDir, recursive: true);
+
 var results = new List<LoadResult>();
 double minimalPeak;
 await using (var minimal = await MinimalEndpoint.StartAsync())
