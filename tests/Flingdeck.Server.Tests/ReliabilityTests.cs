@@ -4,6 +4,8 @@ using Flingdeck.Server.Push;
 using Flingdeck.Server.Storage;
 using Flingdeck.Server.Tests.Support;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 
 namespace Flingdeck.Server.Tests;
 
@@ -38,6 +40,20 @@ public sealed class ReliabilityTests
         Assert.Null(await host.Store.GetVoteAsync("k_en_1", user.Uid, default));
         Assert.Null(await host.Store.GetAggregateAsync("k_en_1", default));
         (await Api.PutVoteAsync(client, user, "k_en_1", positive: true)).EnsureSuccessStatusCode();
+    }
+
+    [Fact]
+    public async Task Stopping_the_server_ends_open_push_streams_instead_of_waiting_for_them()
+    {
+        await using var host = await ServerHost.StartAsync(StorageKinds.Sqlite);
+        using var client = host.CreateClient();
+        using var registered = await client.PostAsync("/v1/push/register", null);
+        var device = (await registered.Content.ReadFromJsonAsync<RegistrationResponse>())!;
+        await using var stream = await EventStream.OpenAsync(client, device.RegistrationToken);
+
+        host.Services.GetRequiredService<IHostApplicationLifetime>().StopApplication();
+
+        await stream.ReadToEndAsync();
     }
 
     [SkippableTheory]

@@ -78,7 +78,7 @@ public static class PushApi
 
     public static async Task<Results<PushStreamResult, UnauthorizedHttpResult, ProblemHttpResult>> Stream(
         HttpContext context, IServerStore store, PushSignal signal, TimeProvider time, IOptions<ServerOptions> options,
-        ILoggerFactory loggers, CancellationToken ct)
+        IHostApplicationLifetime lifetime, ILoggerFactory loggers, CancellationToken ct)
     {
         if (await Installation(context, store, ct) is not { } installationId)
         {
@@ -91,7 +91,7 @@ public static class PushApi
             return ApiProblems.BadRequest("Last-Event-ID must be an event id from this stream.");
         }
         var settings = options.Value;
-        return new PushStreamResult(installationId, lastEventId, store, signal, time,
+        return new PushStreamResult(installationId, lastEventId, store, signal, time, lifetime.ApplicationStopping,
             TimeSpan.FromSeconds(settings.KeepAliveSeconds), TimeSpan.FromSeconds(settings.PushPollSeconds),
             loggers.CreateLogger(typeof(PushStreamResult)));
     }

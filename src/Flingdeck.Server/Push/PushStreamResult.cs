@@ -19,14 +19,16 @@ public sealed partial class PushStreamResult : IResult
     private readonly IServerStore store;
     private readonly PushSignal signal;
     private readonly TimeProvider time;
+    private readonly CancellationToken stopping;
     private readonly TimeSpan keepAlive;
     private readonly TimeSpan poll;
     private readonly ILogger logger;
 
     internal PushStreamResult(
         string installationId, long lastEventId, IServerStore store, PushSignal signal, TimeProvider time,
-        TimeSpan keepAlive, TimeSpan poll, ILogger logger)
+        CancellationToken stopping, TimeSpan keepAlive, TimeSpan poll, ILogger logger)
     {
+        this.stopping = stopping;
         this.installationId = installationId;
         this.lastEventId = lastEventId;
         this.store = store;
@@ -40,7 +42,10 @@ public sealed partial class PushStreamResult : IResult
     public async Task ExecuteAsync(HttpContext httpContext)
     {
         var response = httpContext.Response;
-        var ct = httpContext.RequestAborted;
+        // Streams never finish on their own, so they end when the client leaves or the server stops
+        // (otherwise shutdown would wait for them); the client then reconnects from its last event id.
+        using var ending = CancellationTokenSource.CreateLinkedTokenSource(httpContext.RequestAborted, stopping);
+        var ct = ending.Token;
         response.ContentType = "text/event-stream";
         response.Headers.CacheControl = "no-store";
         response.Headers["X-Accel-Buffering"] = "no";

@@ -44,6 +44,15 @@ internal sealed class EventStream : IAsyncDisposable
         }
     }
 
+    /// <summary>Reads until the server closes the stream.</summary>
+    public async Task ReadToEndAsync()
+    {
+        using var guard = new CancellationTokenSource(TimeSpan.FromSeconds(20));
+        while (await reader.ReadLineAsync(guard.Token) is not null)
+        {
+        }
+    }
+
     public ValueTask DisposeAsync()
     {
         reader.Dispose();
