@@ -35,15 +35,20 @@ public sealed class AuthTests
 
     [SkippableTheory]
     [MemberData(nameof(StorageKinds.All), MemberType = typeof(StorageKinds))]
-    public async Task The_client_renews_its_id_token_before_it_expires(string storage)
+    public async Task The_client_renews_its_id_token_once_on_401_and_before_it_expires(string storage)
     {
-        await using var host = await ServerHost.StartAsync(storage, onLoopback: true);
+        // The server's clock starts two hours back, so the first ID token it issues is already expired.
+        var serverTime = new ManualTime(DateTimeOffset.UtcNow.AddHours(-2));
+        await using var host = await ServerHost.StartAsync(storage, time: serverTime, onLoopback: true);
         var clientTime = new ManualTime(DateTimeOffset.UtcNow);
-        var gameDir = Path.Combine(host.DataDir, "game");
-        await using var client = Online.OnlineClient.Create(host.LoopbackAddress, gameDir, null, clientTime, Online.PushTiming.Default);
+        await using var client = Online.OnlineClient.Create(
+            host.LoopbackAddress, Path.Combine(host.DataDir, "game"), null, clientTime, Online.PushTiming.Default);
         var uid = (await client.Auth.SignInAnonymouslyAsync()).UserId;
+        serverTime.Advance(TimeSpan.FromHours(2));
         var vote = client.Database.Root.Child("k_en_1").Child("votes").Child(uid);
+
         await vote.SetRawJsonValueAsync(Api.VoteJson(uid, true));
+        Assert.Equal(true, await host.Store.GetVoteAsync("k_en_1", uid, default));
 
         // With the renewal due, a revoked sign-in shows: the token still valid on the server is not used.
         clientTime.Advance(TimeSpan.FromMinutes(56));
