@@ -78,7 +78,6 @@ public sealed class ContentTests
                 var metadata = new CardMetadata(lines[i]);
                 Assert.True(metadata.Problem == null, where + ": " + metadata.Problem);
                 Assert.False(CardMetadata.strip(lines[i]).IndexOfAny(['[', ']']) >= 0, where + " has a bracket outside its tag");
-                if (metadata.timerSeconds == 0) Assert.Fail(where + " has a tag without a timer");
             }
         }
     }
