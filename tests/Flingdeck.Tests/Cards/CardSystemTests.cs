@@ -109,12 +109,15 @@ public sealed class CardSystemTests
         Assert.Equal(3, dealer.cardsPlayedSession);
     }
 
-    [Fact]
-    public void A_record_naming_a_pack_that_no_longer_exists_deals_a_fresh_truth_card_and_keeps_the_count()
+    [Theory]
+    [InlineData("gone", 2)]
+    [InlineData("t", 99)]
+    [InlineData("", 0)]
+    public void A_record_whose_card_cannot_be_restored_deals_a_fresh_truth_card_and_keeps_the_count(string cardPack, int cardNumber)
     {
         using var w = new CardsWorld();
         w.Pack("t", CardType.Truth, 5, defaultPack: true).Pack("d", CardType.Dare, 5, defaultPack: true);
-        w.StoreRecord("cardsystem-CardSystem", "{\"totalCardsPlayed\":41,\"cardNumber\":2,\"cardPack\":\"gone\"}");
+        w.StoreRecord("cardsystem-CardSystem", $"{{\"totalCardsPlayed\":41,\"cardNumber\":{cardNumber},\"cardPack\":\"{cardPack}\"}}");
         w.Start();
         Assert.Same(w.pack("t"), w.dealer.currentCard!.pack);
         Assert.Equal(42, w.dealer.totalCardsPlayed);
