@@ -49,6 +49,26 @@ public sealed class MiscStateSystem : Singleton<MiscStateSystem>, ISaveable
         started = world.clock.UtcNow;
     }
 
+    public override void OnUpdate()
+    {
+        base.OnUpdate();
+        if (!hasShownTerms) TermsOfUsePanel.Instance?.Show();
+    }
+
+    /// <summary>A rating prompt is due: not rated yet, enough returns to the game, asks left.</summary>
+    public bool ShouldShowRate() =>
+        !hasRated && positiveActionsTaken >= positiveActionsBeforeRate && timesAskedForRating < timesToAskForRating;
+
+    /// <summary>
+    /// The help hint is due: idle long enough since the last fling, shows left, and neither the menu nor a
+    /// card timer is in the way.
+    /// </summary>
+    public bool ShouldShowHelp() =>
+        TimeSinceLastCardFling.TotalSeconds > secondsBeforeShowingHelp
+        && timesShownHelpPanel < timesToShowHelp
+        && !(Menu.MenuPanel.HasInstance && Menu.MenuPanel.Instance!.active)
+        && !HelpBlockers.TimerRunning(world);
+
     public void OnCardFling()
     {
         cardFlinged = true;
