@@ -55,6 +55,21 @@ public sealed class ContentTests
         Assert.True(missing.Count == 0, $"Localization/{language} lacks " + string.Join(", ", missing));
     }
 
+    [Fact]
+    public void Every_localised_label_of_the_built_scene_finds_its_key_in_every_table()
+    {
+        using var game = new TestGame();
+        game.Step();
+        var keys = game.world.FindObjectsOfType<LocalizedText>(includeInactive: true).Select(t => t.key).Distinct().ToList();
+        Assert.NotEmpty(keys);
+        var loc = LocalizationSystem.Instance!;
+        var missing = (from language in loc.languages
+                       from key in keys
+                       where !loc.data[language.key].items!.Any(i => i.key == key)
+                       select language.key + ":" + key).ToList();
+        Assert.True(missing.Count == 0, "missing: " + string.Join(", ", missing));
+    }
+
     [Theory]
     [MemberData(nameof(Languages))]
     public void Every_pack_has_a_card_file_without_empty_lines_whose_tags_parse(string language)
