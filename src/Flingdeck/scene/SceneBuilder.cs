@@ -13,6 +13,9 @@ public static class SceneBuilder
 {
     public static void Build(World world, GameContext context)
     {
+        CardsSceneBuilder.Build(world, context);
+        MissionsSceneBuilder.Build(world, context);
+        EngagementSceneBuilder.Build(world, context);
         var canvasObj = world.CreateObject("Canvas");
         canvasObj.objectId = "canvas";
         canvasObj.AddComponent<Canvas>();

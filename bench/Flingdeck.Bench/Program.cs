@@ -1,0 +1,39 @@
+namespace Flingdeck.Bench;
+
+public static class Program
+{
+    private const string Usage = """
+        Usage: Flingdeck.Bench <benchmark> [options]
+          content [--content-dir DIR] [--runs N]   start-up loading of every pack, string table and mission list of all languages
+          idle [--components N] [--frames N]       steady frames of a world of idle components: bytes and time per frame
+        """;
+
+    public static int Main(string[] args)
+    {
+        if (args.Length == 0)
+        {
+            Console.Error.WriteLine(Usage);
+            return 2;
+        }
+        try
+        {
+            return args[0] switch
+            {
+                "content" => ContentBench.Run(args[1..]),
+                "idle" => IdleWorldBench.Run(args[1..]),
+                _ => Fail($"unknown benchmark '{args[0]}'"),
+            };
+        }
+        catch (ArgumentException e)
+        {
+            return Fail(e.Message);
+        }
+    }
+
+    private static int Fail(string message)
+    {
+        Console.Error.WriteLine("Flingdeck.Bench: " + message);
+        Console.Error.WriteLine(Usage);
+        return 2;
+    }
+}

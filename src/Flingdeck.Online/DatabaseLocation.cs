@@ -1,0 +1,36 @@
+namespace Flingdeck.Online;
+
+/// <summary>
+/// A location in the backend's JSON tree. Child names are taken as they are (no escaping needed by
+/// callers); only <c>key/aggregate</c> (read) and <c>key/votes/uid</c> (read and write) are served.
+/// </summary>
+public sealed class DatabaseLocation
+{
+    private readonly TreeDatabase database;
+    private readonly string[] names;
+
+    internal DatabaseLocation(TreeDatabase database, string[] names)
+    {
+        this.database = database;
+        this.names = names;
+    }
+
+    /// <summary>"/" for the root, else "/" followed by the child names joined with "/".</summary>
+    public string Path => "/" + string.Join('/', names);
+
+    public DatabaseLocation Child(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        return new DatabaseLocation(database, [.. names, name]);
+    }
+
+    /// <summary>Reads the value once; fails with an exception when the read fails.</summary>
+    public Task<DataSnapshot> GetValueAsync(CancellationToken ct = default) => database.GetAsync(names, Path, ct);
+
+    /// <summary>Replaces the value with the given JSON text; completes when the backend has accepted it.</summary>
+    public Task SetRawJsonValueAsync(string json, CancellationToken ct = default)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        return database.SetRawJsonAsync(names, Path, json, ct);
+    }
+}

@@ -1,0 +1,6 @@
+namespace Flingdeck.Online;
+
+public interface ITreeDatabase
+{
+    DatabaseLocation Root { get; }
+}

@@ -1,0 +1,60 @@
+namespace Flingdeck.Online;
+
+/// <summary>
+/// The client of the game's backend: anonymous sign-in, the vote tree and push topics. Its state
+/// (refresh token, push installation) lives in <c>dataDir/online</c>.
+/// </summary>
+public sealed class OnlineClient : IAsyncDisposable
+{
+    private readonly HttpClient requests;
+    private readonly HttpClient stream;
+    private readonly AuthSession auth;
+    private readonly PushService push;
+
+    private OnlineClient(Uri baseAddress, string dataDir, Action<string> logError, TimeProvider time, PushTiming timing)
+    {
+        var root = baseAddress.AbsoluteUri.EndsWith('/') ? baseAddress : new Uri(baseAddress.AbsoluteUri + "/");
+        var handler = new SocketsHttpHandler
+        {
+            ConnectTimeout = TimeSpan.FromSeconds(10),
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        };
+        requests = new HttpClient(handler, disposeHandler: true) { BaseAddress = root, Timeout = TimeSpan.FromSeconds(30) };
+        // The stream stays open for the whole run; its liveness is watched by the push service instead.
+        stream = new HttpClient(new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(10) }, disposeHandler: true)
+        {
+            BaseAddress = root,
+            Timeout = Timeout.InfiniteTimeSpan,
+        };
+        var folder = Path.Combine(dataDir, "online");
+        auth = new AuthSession(new BackendHttp(requests), Path.Combine(folder, "refresh-token"), time, logError);
+        push = new PushService(new BackendHttp(requests), new BackendHttp(stream), folder, logError, timing);
+        Database = new TreeDatabase(new BackendHttp(requests), auth);
+    }
+
+    public IAuthService Auth => auth;
+
+    public ITreeDatabase Database { get; }
+
+    public IPushService Push => push;
+
+    /// <param name="logError">Receives the failures of background work (the push stream); never receives a secret.</param>
+    public static OnlineClient Create(Uri baseAddress, string dataDir, Action<string>? logError = null) =>
+        Create(baseAddress, dataDir, logError, TimeProvider.System, PushTiming.Default);
+
+    internal static OnlineClient Create(
+        Uri baseAddress, string dataDir, Action<string>? logError, TimeProvider time, PushTiming timing)
+    {
+        ArgumentNullException.ThrowIfNull(baseAddress);
+        ArgumentException.ThrowIfNullOrEmpty(dataDir);
+        return new OnlineClient(baseAddress, dataDir, logError ?? (_ => { }), time, timing);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await push.DisposeAsync();
+        auth.Dispose();
+        requests.Dispose();
+        stream.Dispose();
+    }
+}

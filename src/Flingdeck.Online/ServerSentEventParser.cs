@@ -1,0 +1,56 @@
+using System.Text;
+
+namespace Flingdeck.Online;
+
+/// <summary>Turns the lines of a text/event-stream into events, following the event-stream rules.</summary>
+internal sealed class ServerSentEventParser
+{
+    private readonly StringBuilder data = new();
+    private string type = "";
+    private string? lastEventId;
+    private bool hasData;
+
+    /// <summary>Takes one line (without its line break); returns an event when the line ends one.</summary>
+    public ServerSentEvent? Feed(string line)
+    {
+        if (line.Length == 0)
+        {
+            ServerSentEvent? dispatched = hasData
+                ? new ServerSentEvent(type.Length == 0 ? "message" : type, data.ToString(), lastEventId)
+                : null;
+            data.Clear();
+            type = "";
+            hasData = false;
+            return dispatched;
+        }
+        if (line[0] == ':')
+        {
+            return null;
+        }
+        var colon = line.IndexOf(':', StringComparison.Ordinal);
+        var field = colon < 0 ? line : line[..colon];
+        var value = colon < 0 ? "" : line[(colon + 1)..];
+        if (value.StartsWith(' '))
+        {
+            value = value[1..];
+        }
+        switch (field)
+        {
+            case "data":
+                if (hasData)
+                {
+                    data.Append('\n');
+                }
+                data.Append(value);
+                hasData = true;
+                break;
+            case "event":
+                type = value;
+                break;
+            case "id" when !value.Contains('\0', StringComparison.Ordinal):
+                lastEventId = value;
+                break;
+        }
+        return null;
+    }
+}

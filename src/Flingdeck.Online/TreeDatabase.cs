@@ -1,0 +1,90 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+
+namespace Flingdeck.Online;
+
+/// <summary>Maps tree locations onto the backend's routes and sends them with the user's ID token.</summary>
+internal sealed class TreeDatabase(BackendHttp http, AuthSession auth) : ITreeDatabase
+{
+    private const string Aggregate = "aggregate";
+    private const string Votes = "votes";
+
+    public DatabaseLocation Root => new(this, []);
+
+    public async Task<DataSnapshot> GetAsync(string[] names, string path, CancellationToken ct)
+    {
+        var route = names switch
+        {
+            [var key, Aggregate] => $"v1/db/{Escape(key)}/aggregate",
+            [var key, Votes, var uid] => $"v1/db/{Escape(key)}/votes/{Escape(uid)}",
+            _ => throw NotServed(path, "read"),
+        };
+        using var response = await SendAsync(() => new HttpRequestMessage(HttpMethod.Get, Address(route)), ct);
+        if (!response.IsSuccessStatusCode)
+        {
+            throw await BackendHttp.ErrorAsync(response, $"Reading {path}", ct);
+        }
+        await using var body = await response.Content.ReadAsStreamAsync(ct);
+        using var json = await JsonDocument.ParseAsync(body, default, ct);
+        return DataSnapshot.FromJson(json.RootElement);
+    }
+
+    public async Task SetRawJsonAsync(string[] names, string path, string json, CancellationToken ct)
+    {
+        var route = names switch
+        {
+            [var key, Votes, var uid] => $"v1/db/{Escape(key)}/votes/{Escape(uid)}",
+            _ => throw NotServed(path, "written"),
+        };
+        using var response = await SendAsync(() => new HttpRequestMessage(HttpMethod.Put, Address(route))
+        {
+            Content = new StringContent(json, Encoding.UTF8, "application/json"),
+        }, ct);
+        if (!response.IsSuccessStatusCode)
+        {
+            throw await BackendHttp.ErrorAsync(response, $"Writing {path}", ct);
+        }
+    }
+
+    /// <summary>
+    /// Escapes one child name as one path segment. Dots are escaped too, so names such as "." or
+    /// ".." reach the backend (which refuses them) instead of being folded away by the URI.
+    /// </summary>
+    internal static string Escape(string name) => Uri.EscapeDataString(name).Replace(".", "%2E", StringComparison.Ordinal);
+
+    /// <summary>
+    /// The absolute address of a route, without canonicalisation: otherwise the URI would turn an
+    /// escaped "." back into a dot segment and drop it.
+    /// </summary>
+    private Uri Address(string route) => new(
+        http.Client.BaseAddress!.AbsoluteUri + route, new UriCreationOptions { DangerousDisablePathAndQueryCanonicalization = true });
+
+    /// <summary>Sends with the current ID token; on 401 renews it once and sends again.</summary>
+    private async Task<HttpResponseMessage> SendAsync(Func<HttpRequestMessage> create, CancellationToken ct)
+    {
+        var token = await auth.IdTokenAsync(renew: false, ct);
+        var response = await SendOnceAsync(create, token, ct);
+        if (response.StatusCode != HttpStatusCode.Unauthorized || token is null)
+        {
+            return response;
+        }
+        response.Dispose();
+        token = await auth.IdTokenAsync(renew: true, ct);
+        return await SendOnceAsync(create, token, ct);
+    }
+
+    private async Task<HttpResponseMessage> SendOnceAsync(Func<HttpRequestMessage> create, string? token, CancellationToken ct)
+    {
+        using var request = create();
+        if (token is not null)
+        {
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        }
+        return await http.SendAsync(request, ct);
+    }
+
+    private static NotSupportedException NotServed(string path, string verb) => new(
+        $"The location {path} cannot be {verb}: the backend serves only <key>/aggregate (read) and <key>/votes/<uid> (read and write).");
+}

@@ -1,0 +1,3 @@
+namespace Flingdeck.Server.Auth;
+
+public sealed record TokenRequest(string? RefreshToken);

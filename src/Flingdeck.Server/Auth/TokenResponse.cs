@@ -1,0 +1,3 @@
+namespace Flingdeck.Server.Auth;
+
+public sealed record TokenResponse(string Uid, string IdToken, int ExpiresIn);

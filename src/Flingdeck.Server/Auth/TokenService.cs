@@ -1,0 +1,53 @@
+using System.Security.Claims;
+using System.Security.Cryptography;
+using System.Text;
+using Flingdeck.Server.Configuration;
+using Microsoft.IdentityModel.JsonWebTokens;
+using Microsoft.IdentityModel.Tokens;
+
+namespace Flingdeck.Server.Auth;
+
+/// <summary>Issues ID tokens (JWT, one hour, <c>sub</c> = uid) and the random secrets behind refresh and registration tokens.</summary>
+public sealed class TokenService(ServerKeys keys, TimeProvider time)
+{
+    public const string Issuer = "flingdeck-server";
+    public const string Audience = "flingdeck";
+    public const int IdTokenLifetimeSeconds = 3600;
+
+    private readonly JsonWebTokenHandler handler = new();
+
+    public string IssueIdToken(string uid)
+    {
+        var now = time.GetUtcNow().UtcDateTime;
+        return handler.CreateToken(new SecurityTokenDescriptor
+        {
+            Issuer = Issuer,
+            Audience = Audience,
+            Subject = new ClaimsIdentity([new Claim(JwtRegisteredClaimNames.Sub, uid)]),
+            IssuedAt = now,
+            NotBefore = now,
+            Expires = now.AddSeconds(IdTokenLifetimeSeconds),
+            SigningCredentials = new SigningCredentials(keys.SigningKey, SecurityAlgorithms.HmacSha256),
+        });
+    }
+
+    public static TokenValidationParameters ValidationParameters(ServerKeys keys) => new()
+    {
+        ValidIssuer = Issuer,
+        ValidAudience = Audience,
+        IssuerSigningKey = keys.SigningKey,
+        ValidAlgorithms = [SecurityAlgorithms.HmacSha256],
+        RequireExpirationTime = true,
+        RequireSignedTokens = true,
+        ClockSkew = TimeSpan.FromSeconds(30),
+    };
+
+    /// <summary>A fresh user id: 128 random bits in lower-case hex, valid as a tree child name.</summary>
+    public static string NewUid() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+
+    /// <summary>A fresh bearer secret (refresh or registration token): 256 random bits, URL-safe.</summary>
+    public static string NewSecret() => System.Buffers.Text.Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(32));
+
+    /// <summary>Secrets are stored only as their SHA-256, so a copy of the database grants nothing.</summary>
+    public static string Hash(string secret) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(secret)));
+}

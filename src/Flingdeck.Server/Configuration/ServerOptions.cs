@@ -1,0 +1,48 @@
+namespace Flingdeck.Server.Configuration;
+
+/// <summary>Settings of the service, bound from the "Flingdeck" configuration section and the command line.</summary>
+public sealed class ServerOptions
+{
+    public const string Section = "Flingdeck";
+
+    /// <summary>"sqlite" (one file in the data folder) or "postgres".</summary>
+    public string Storage { get; set; } = "sqlite";
+
+    /// <summary>Folder of the SQLite file and of generated keys; the working folder's "data" when unset.</summary>
+    public string? DataDir { get; set; }
+
+    /// <summary>PostgreSQL connection string, required with Storage = postgres.</summary>
+    public string? Postgres { get; set; }
+
+    /// <summary>File holding the token signing key (base64); the data folder's signing.key when unset.</summary>
+    public string? SigningKeyFile { get; set; }
+
+    /// <summary>File holding the admin key that allows publishing; the data folder's admin.key when unset.</summary>
+    public string? AdminKeyFile { get; set; }
+
+    /// <summary>Create missing signing and admin keys in the data folder instead of refusing to start.</summary>
+    public bool GenerateKeys { get; set; }
+
+    /// <summary>Anonymous sign-ups allowed per client address in each window.</summary>
+    public int SignUpPermitLimit { get; set; } = 20;
+
+    public int SignUpWindowSeconds { get; set; } = 60;
+
+    /// <summary>Largest request body accepted by the vote and auth routes.</summary>
+    public int MaxBodyBytes { get; set; } = 4096;
+
+    /// <summary>Largest request body accepted when publishing a push message.</summary>
+    public int MaxPushBodyBytes { get; set; } = 16384;
+
+    /// <summary>Comment lines sent on an idle push stream so proxies and clients see it is alive.</summary>
+    public int KeepAliveSeconds { get; set; } = 15;
+
+    /// <summary>How often an idle push stream looks for messages published by other instances.</summary>
+    public int PushPollSeconds { get; set; } = 5;
+
+    /// <summary>How long a SQLite write waits for another writer's lock before answering 503.</summary>
+    public int BusyTimeoutMilliseconds { get; set; } = 5000;
+
+    public string ResolveDataDir() =>
+        Path.GetFullPath(string.IsNullOrWhiteSpace(DataDir) ? Path.Combine(Environment.CurrentDirectory, "data") : DataDir);
+}

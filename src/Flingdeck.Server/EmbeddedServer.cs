@@ -1,0 +1,46 @@
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http.Features;
+
+namespace Flingdeck.Server;
+
+/// <summary>
+/// The service hosted inside another process (the game): SQLite and generated keys in
+/// <c>dataDir</c>, listening on a random loopback port.
+/// </summary>
+public sealed class EmbeddedServer : IAsyncDisposable
+{
+    private readonly WebApplication app;
+
+    private EmbeddedServer(WebApplication app, Uri baseAddress)
+    {
+        this.app = app;
+        BaseAddress = baseAddress;
+    }
+
+    public Uri BaseAddress { get; }
+
+    public static async Task<EmbeddedServer> StartAsync(string dataDir, CancellationToken ct = default)
+    {
+        var app = ServerApp.Create(
+            ["--storage", "sqlite", "--data-dir", dataDir, "--generate-keys", "--urls", "http://127.0.0.1:0"], embedded: true);
+        try
+        {
+            await app.StartAsync(ct);
+            var address = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>()
+                .Addresses.First();
+            return new EmbeddedServer(app, new Uri(address.EndsWith('/') ? address : address + "/"));
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            throw;
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await app.StopAsync();
+        await app.DisposeAsync();
+    }
+}

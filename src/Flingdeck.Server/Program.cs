@@ -1,0 +1,32 @@
+using Flingdeck.Server.Configuration;
+using Flingdeck.Server.Publishing;
+
+namespace Flingdeck.Server;
+
+/// <summary>Runs the service, or with "publish" first sends one message to a topic.</summary>
+public sealed class Program
+{
+    private Program()
+    {
+    }
+
+    public static async Task<int> Main(string[] args)
+    {
+        if (args is ["publish", .. var publishArgs])
+        {
+            return await PublishCommand.RunAsync(publishArgs, Console.Out, Console.Error);
+        }
+        WebApplication app;
+        try
+        {
+            app = ServerApp.Create(args);
+        }
+        catch (ServerConfigurationException e)
+        {
+            await Console.Error.WriteLineAsync(e.Message);
+            return 2;
+        }
+        await app.RunAsync();
+        return 0;
+    }
+}

@@ -1,0 +1,167 @@
+using System.Globalization;
+using System.Text.Json;
+using Flingdeck.Server.Auth;
+using Flingdeck.Server.Configuration;
+using Flingdeck.Server.Http;
+using Flingdeck.Server.Storage;
+using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.Extensions.Options;
+
+namespace Flingdeck.Server.Push;
+
+/// <summary>
+/// Push topics: installations register once, subscribe to topics with their registration token and
+/// read one event stream; an administrator publishes messages that live until their time to live ends.
+/// </summary>
+public static class PushApi
+{
+    public const string RegistrationTokenHeader = "X-Registration-Token";
+    public const string AdminKeyHeader = "X-Admin-Key";
+    public const int DefaultTtlSeconds = 28 * 24 * 3600;
+    public const int MaxBodyLength = 4096;
+    public const int MaxTitleLength = 256;
+
+    private static readonly JsonSerializerOptions StrictJson = new(JsonSerializerOptions.Web)
+    {
+        UnmappedMemberHandling = System.Text.Json.Serialization.JsonUnmappedMemberHandling.Disallow,
+    };
+
+    public static IEndpointRouteBuilder MapPushApi(this IEndpointRouteBuilder routes)
+    {
+        var group = routes.MapGroup("/v1/push").WithTags("Push");
+        group.MapPost("/register", Register);
+        group.MapPut("/subscriptions/{topic}", Subscribe);
+        group.MapDelete("/subscriptions/{topic}", Unsubscribe);
+        group.MapGet("/stream", Stream);
+        group.MapPost("/topics/{topic}/messages", Publish);
+        return routes;
+    }
+
+    public static async Task<Created<RegistrationResponse>> Register(IServerStore store, TimeProvider time, CancellationToken ct)
+    {
+        var installationId = Guid.NewGuid().ToString("N");
+        var registrationToken = TokenService.NewSecret();
+        await store.CreateInstallationAsync(
+            installationId, TokenService.Hash(registrationToken), time.GetUtcNow().ToUnixTimeMilliseconds(), ct);
+        return TypedResults.Created((string?)null, new RegistrationResponse(installationId, registrationToken));
+    }
+
+    public static async Task<Results<NoContent, UnauthorizedHttpResult, ProblemHttpResult>> Subscribe(
+        HttpContext context, IServerStore store, TimeProvider time, CancellationToken ct)
+    {
+        if (Topic(context) is not { } topic)
+        {
+            return BadTopic();
+        }
+        if (await Installation(context, store, ct) is not { } installationId)
+        {
+            return TypedResults.Unauthorized();
+        }
+        await store.SubscribeAsync(installationId, topic, time.GetUtcNow().ToUnixTimeMilliseconds(), ct);
+        return TypedResults.NoContent();
+    }
+
+    public static async Task<Results<NoContent, UnauthorizedHttpResult, ProblemHttpResult>> Unsubscribe(
+        HttpContext context, IServerStore store, CancellationToken ct)
+    {
+        if (Topic(context) is not { } topic)
+        {
+            return BadTopic();
+        }
+        if (await Installation(context, store, ct) is not { } installationId)
+        {
+            return TypedResults.Unauthorized();
+        }
+        await store.UnsubscribeAsync(installationId, topic, ct);
+        return TypedResults.NoContent();
+    }
+
+    public static async Task<Results<PushStreamResult, UnauthorizedHttpResult, ProblemHttpResult>> Stream(
+        HttpContext context, IServerStore store, PushSignal signal, TimeProvider time, IOptions<ServerOptions> options,
+        IHostApplicationLifetime lifetime, ILoggerFactory loggers, CancellationToken ct)
+    {
+        if (await Installation(context, store, ct) is not { } installationId)
+        {
+            return TypedResults.Unauthorized();
+        }
+        var lastEventId = 0L;
+        var header = context.Request.Headers["Last-Event-ID"].ToString();
+        if (header.Length > 0 && (!long.TryParse(header, NumberStyles.None, CultureInfo.InvariantCulture, out lastEventId)))
+        {
+            return ApiProblems.BadRequest("Last-Event-ID must be an event id from this stream.");
+        }
+        var settings = options.Value;
+        return new PushStreamResult(installationId, lastEventId, store, signal, time, lifetime.ApplicationStopping,
+            TimeSpan.FromSeconds(settings.KeepAliveSeconds), TimeSpan.FromSeconds(settings.PushPollSeconds),
+            loggers.CreateLogger(typeof(PushStreamResult)));
+    }
+
+    public static async Task<Results<Accepted<PublishResponse>, UnauthorizedHttpResult, ProblemHttpResult>> Publish(
+        HttpContext context, IServerStore store, ServerKeys keys, PushSignal signal, TimeProvider time,
+        IOptions<ServerOptions> options, CancellationToken ct)
+    {
+        if (Topic(context) is not { } topic)
+        {
+            return BadTopic();
+        }
+        if (!keys.HasAdminKey)
+        {
+            return ApiProblems.Forbidden("Publishing is disabled: the server has no admin key.");
+        }
+        if (!keys.IsAdminKey(context.Request.Headers[AdminKeyHeader].ToString()))
+        {
+            return TypedResults.Unauthorized();
+        }
+        var maxBytes = options.Value.MaxPushBodyBytes;
+        var body = await BodyReader.ReadAsync(context.Request, maxBytes, ct);
+        if (body is null)
+        {
+            return ApiProblems.TooLarge(maxBytes);
+        }
+        PublishRequest? request;
+        try
+        {
+            request = JsonSerializer.Deserialize<PublishRequest>(body, StrictJson);
+        }
+        catch (JsonException)
+        {
+            return ApiProblems.BadRequest("The body must be {\"body\": text, \"title\": text?, \"ttlSeconds\": number?}.");
+        }
+        if (request?.Body is not { Length: > 0 and <= MaxBodyLength } text)
+        {
+            return ApiProblems.BadRequest($"\"body\" must be 1 to {MaxBodyLength} characters.");
+        }
+        if (request.Title is { Length: > MaxTitleLength })
+        {
+            return ApiProblems.BadRequest($"\"title\" must be at most {MaxTitleLength} characters.");
+        }
+        var ttl = request.TtlSeconds ?? DefaultTtlSeconds;
+        if (ttl is <= 0 or > DefaultTtlSeconds)
+        {
+            return ApiProblems.BadRequest($"\"ttlSeconds\" must be 1 to {DefaultTtlSeconds}.");
+        }
+        var now = time.GetUtcNow().ToUnixTimeMilliseconds();
+        var id = await store.PublishAsync(
+            new NewPushMessage(topic, request.Title, text, "/topics/" + topic, now, now + ttl * 1000L), ct);
+        signal.Notify();
+        return TypedResults.Accepted((string?)null, new PublishResponse(id));
+    }
+
+    /// <summary>The topic in ".../subscriptions/{topic}" or ".../topics/{topic}/...", or null when it is not a valid topic name.</summary>
+    private static string? Topic(HttpContext context)
+    {
+        // Segments after "/v1/push": the collection name, then the topic.
+        var segments = RawPath.Segments(context, 2);
+        var topic = segments is [_, var name, ..] ? name : null;
+        return topic is not null && TopicName.IsValid(topic) ? topic : null;
+    }
+
+    private static ProblemHttpResult BadTopic() =>
+        ApiProblems.BadRequest($"A topic name is 1 to {TopicName.MaxLength} of A-Z a-z 0-9 - _ . ~ %.");
+
+    private static async Task<string?> Installation(HttpContext context, IServerStore store, CancellationToken ct)
+    {
+        var token = context.Request.Headers[RegistrationTokenHeader].ToString();
+        return token.Length == 0 ? null : await store.FindInstallationAsync(TokenService.Hash(token), ct);
+    }
+}

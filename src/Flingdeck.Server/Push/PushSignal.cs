@@ -1,0 +1,14 @@
+namespace Flingdeck.Server.Push;
+
+/// <summary>Wakes this instance's open streams when a message is published here; other instances' messages are found by polling.</summary>
+public sealed class PushSignal
+{
+    private TaskCompletionSource next = NewSource();
+
+    /// <summary>A task that completes at the next publication after this call.</summary>
+    public Task NextAsync() => Volatile.Read(ref next).Task;
+
+    public void Notify() => Interlocked.Exchange(ref next, NewSource()).TrySetResult();
+
+    private static TaskCompletionSource NewSource() => new(TaskCreationOptions.RunContinuationsAsynchronously);
+}

@@ -1,0 +1,119 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Flingdeck.Server.Storage;
+using Microsoft.AspNetCore.Http.Features;
+
+namespace Flingdeck.Server.Push;
+
+/// <summary>
+/// Server-sent events for one installation: each message as an event with its id, comment lines
+/// while idle, and resumption after the id the client last saw (Last-Event-ID).
+/// </summary>
+public sealed partial class PushStreamResult : IResult
+{
+    private const int BatchSize = 100;
+
+    private readonly string installationId;
+    private readonly long lastEventId;
+    private readonly IServerStore store;
+    private readonly PushSignal signal;
+    private readonly TimeProvider time;
+    private readonly CancellationToken stopping;
+    private readonly TimeSpan keepAlive;
+    private readonly TimeSpan poll;
+    private readonly ILogger logger;
+
+    internal PushStreamResult(
+        string installationId, long lastEventId, IServerStore store, PushSignal signal, TimeProvider time,
+        CancellationToken stopping, TimeSpan keepAlive, TimeSpan poll, ILogger logger)
+    {
+        this.stopping = stopping;
+        this.installationId = installationId;
+        this.lastEventId = lastEventId;
+        this.store = store;
+        this.signal = signal;
+        this.time = time;
+        this.keepAlive = keepAlive;
+        this.poll = poll;
+        this.logger = logger;
+    }
+
+    public async Task ExecuteAsync(HttpContext httpContext)
+    {
+        var response = httpContext.Response;
+        // Streams never finish on their own, so they end when the client leaves or the server stops
+        // (otherwise shutdown would wait for them); the client then reconnects from its last event id.
+        using var ending = CancellationTokenSource.CreateLinkedTokenSource(httpContext.RequestAborted, stopping);
+        var ct = ending.Token;
+        response.ContentType = "text/event-stream";
+        response.Headers.CacheControl = "no-store";
+        response.Headers["X-Accel-Buffering"] = "no";
+        httpContext.Features.Get<IHttpResponseBodyFeature>()?.DisableBuffering();
+
+        var cursor = lastEventId;
+        try
+        {
+            await WriteAsync(response, "retry: 2000\n\n", ct);
+            var lastWrite = time.GetTimestamp();
+            while (!ct.IsCancellationRequested)
+            {
+                // Taken before the query, so a publication during the query still wakes the loop.
+                var published = signal.NextAsync();
+                var messages = await store.GetPendingMessagesAsync(
+                    installationId, cursor, time.GetUtcNow().ToUnixTimeMilliseconds(), BatchSize, ct);
+                if (messages.Count > 0)
+                {
+                    var text = new StringBuilder();
+                    foreach (var message in messages)
+                    {
+                        AppendEvent(text, message);
+                        cursor = message.Id;
+                    }
+                    await WriteAsync(response, text.ToString(), ct);
+                    lastWrite = time.GetTimestamp();
+                    if (messages.Count == BatchSize)
+                    {
+                        continue;
+                    }
+                }
+                var idle = time.GetElapsedTime(lastWrite);
+                var wait = keepAlive - idle;
+                if (wait <= TimeSpan.Zero)
+                {
+                    await WriteAsync(response, ": keep-alive\n\n", ct);
+                    lastWrite = time.GetTimestamp();
+                    wait = keepAlive;
+                }
+                await Task.WhenAny(published, Task.Delay(wait < poll ? wait : poll, time, ct));
+            }
+        }
+        catch (OperationCanceledException) when (ct.IsCancellationRequested)
+        {
+            // The client went away.
+        }
+        catch (StoreUnavailableException e)
+        {
+            // Headers are sent; closing the stream makes the client reconnect from its last event id.
+            LogStreamClosed(logger, e.InnerException?.Message ?? e.Message);
+        }
+    }
+
+    private static void AppendEvent(StringBuilder text, StoredPushMessage message)
+    {
+        var data = JsonSerializer.Serialize(
+            new PushEvent(message.Sender, message.Title, message.Body, message.Topic), JsonSerializerOptions.Web);
+        text.Append("id: ").Append(message.Id.ToString(CultureInfo.InvariantCulture)).Append('\n')
+            .Append("event: message\n")
+            .Append("data: ").Append(data).Append("\n\n");
+    }
+
+    private static async Task WriteAsync(HttpResponse response, string text, CancellationToken ct)
+    {
+        await response.WriteAsync(text, ct);
+        await response.Body.FlushAsync(ct);
+    }
+
+    [LoggerMessage(Level = LogLevel.Warning, Message = "Push stream closed: database unavailable ({Reason})")]
+    private static partial void LogStreamClosed(ILogger logger, string reason);
+}

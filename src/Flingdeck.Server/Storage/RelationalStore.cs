@@ -1,0 +1,228 @@
+using System.Data.Common;
+
+namespace Flingdeck.Server.Storage;
+
+/// <summary>
+/// The SQL shared by SQLite and PostgreSQL. Subclasses supply connections, the write transaction,
+/// the schema and which failures count as "try again later".
+/// </summary>
+internal abstract class RelationalStore : IServerStore
+{
+    protected abstract IReadOnlyList<string> SchemaStatements { get; }
+
+    /// <summary>Run first in the publishing transaction so event ids commit in the order they were given.</summary>
+    protected virtual string? PublishLockStatement => null;
+
+    protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
+
+    /// <summary>Starts the transaction of one write (SQLite: BEGIN IMMEDIATE after the in-process gate).</summary>
+    protected abstract ValueTask<WriteScope> BeginWriteAsync(DbConnection connection, CancellationToken ct);
+
+    /// <summary>Lock, busy and connection failures, answered with 503 rather than 500.</summary>
+    protected abstract bool IsUnavailable(DbException exception);
+
+    public abstract ValueTask DisposeAsync();
+
+    public virtual async Task InitializeAsync(CancellationToken ct)
+    {
+        await WriteAsync(async (connection, transaction) =>
+        {
+            foreach (var statement in SchemaStatements)
+            {
+                await ExecuteAsync(connection, transaction, statement, ct);
+            }
+            return true;
+        }, ct);
+    }
+
+    public Task PingAsync(CancellationToken ct) =>
+        ReadAsync(async connection => await ScalarAsync(connection, null, "SELECT 1", ct), ct);
+
+    public Task CreateUserAsync(string uid, string refreshTokenHash, long nowMs, CancellationToken ct) =>
+        WriteAsync(async (connection, transaction) => await ExecuteAsync(connection, transaction,
+            "INSERT INTO users (uid, refresh_hash, created_at, revoked) VALUES (@uid, @hash, @now, FALSE)", ct,
+            ("uid", uid), ("hash", refreshTokenHash), ("now", nowMs)), ct);
+
+    public Task<string?> FindUserByRefreshTokenAsync(string refreshTokenHash, CancellationToken ct) =>
+        ReadAsync(async connection => await ScalarAsync(connection, null,
+            "SELECT uid FROM users WHERE refresh_hash = @hash AND revoked = FALSE", ct, ("hash", refreshTokenHash)) as string, ct);
+
+    public Task<bool> RevokeRefreshTokensAsync(string uid, CancellationToken ct) =>
+        WriteAsync(async (connection, transaction) => await ExecuteAsync(connection, transaction,
+            "UPDATE users SET revoked = TRUE WHERE uid = @uid", ct, ("uid", uid)) > 0, ct);
+
+    public Task<VoteCounts?> GetAggregateAsync(string voteKey, CancellationToken ct) =>
+        ReadAsync(async connection =>
+        {
+            await using var command = Command(connection, null,
+                "SELECT positive, negative FROM aggregates WHERE vote_key = @key", ("key", voteKey));
+            await using var reader = await command.ExecuteReaderAsync(ct);
+            return await reader.ReadAsync(ct) ? new VoteCounts(reader.GetInt64(0), reader.GetInt64(1)) : null;
+        }, ct);
+
+    public Task<bool?> GetVoteAsync(string voteKey, string uid, CancellationToken ct) =>
+        ReadAsync(async connection =>
+        {
+            await using var command = Command(connection, null,
+                "SELECT positive FROM votes WHERE vote_key = @key AND uid = @uid", ("key", voteKey), ("uid", uid));
+            await using var reader = await command.ExecuteReaderAsync(ct);
+            return await reader.ReadAsync(ct) ? reader.GetBoolean(0) : (bool?)null;
+        }, ct);
+
+    public Task<VoteChange> PutVoteAsync(string voteKey, string uid, bool positive, CancellationToken ct) =>
+        WriteAsync(async (connection, transaction) =>
+        {
+            // Insert-or-nothing first: a concurrent first vote of the same user waits on the row and
+            // then takes the update path, so each entry is counted once.
+            var inserted = await ExecuteAsync(connection, transaction,
+                "INSERT INTO votes (vote_key, uid, positive) VALUES (@key, @uid, @positive) ON CONFLICT (vote_key, uid) DO NOTHING",
+                ct, ("key", voteKey), ("uid", uid), ("positive", positive));
+            VoteChange change;
+            long positiveDelta, negativeDelta;
+            if (inserted == 1)
+            {
+                change = VoteChange.Added;
+                (positiveDelta, negativeDelta) = positive ? (1L, 0L) : (0L, 1L);
+            }
+            else
+            {
+                var updated = await ExecuteAsync(connection, transaction,
+                    "UPDATE votes SET positive = @positive WHERE vote_key = @key AND uid = @uid AND positive <> @positive",
+                    ct, ("key", voteKey), ("uid", uid), ("positive", positive));
+                if (updated == 0)
+                {
+                    return VoteChange.Unchanged;
+                }
+                change = VoteChange.Changed;
+                (positiveDelta, negativeDelta) = positive ? (1L, -1L) : (-1L, 1L);
+            }
+            await ExecuteAsync(connection, transaction,
+                "INSERT INTO aggregates (vote_key, positive, negative) VALUES (@key, @dp, @dn) " +
+                "ON CONFLICT (vote_key) DO UPDATE SET positive = aggregates.positive + excluded.positive, " +
+                "negative = aggregates.negative + excluded.negative",
+                ct, ("key", voteKey), ("dp", positiveDelta), ("dn", negativeDelta));
+            return change;
+        }, ct);
+
+    public Task CreateInstallationAsync(string installationId, string registrationTokenHash, long nowMs, CancellationToken ct) =>
+        WriteAsync(async (connection, transaction) => await ExecuteAsync(connection, transaction,
+            "INSERT INTO push_installations (id, token_hash, created_at) VALUES (@id, @hash, @now)", ct,
+            ("id", installationId), ("hash", registrationTokenHash), ("now", nowMs)), ct);
+
+    public Task<string?> FindInstallationAsync(string registrationTokenHash, CancellationToken ct) =>
+        ReadAsync(async connection => await ScalarAsync(connection, null,
+            "SELECT id FROM push_installations WHERE token_hash = @hash", ct, ("hash", registrationTokenHash)) as string, ct);
+
+    public Task SubscribeAsync(string installationId, string topic, long nowMs, CancellationToken ct) =>
+        WriteAsync(async (connection, transaction) => await ExecuteAsync(connection, transaction,
+            "INSERT INTO push_subscriptions (installation_id, topic, since_id, created_at) " +
+            "VALUES (@id, @topic, (SELECT COALESCE(MAX(id), 0) FROM push_messages), @now) " +
+            "ON CONFLICT (installation_id, topic) DO NOTHING", ct,
+            ("id", installationId), ("topic", topic), ("now", nowMs)), ct);
+
+    public Task UnsubscribeAsync(string installationId, string topic, CancellationToken ct) =>
+        WriteAsync(async (connection, transaction) => await ExecuteAsync(connection, transaction,
+            "DELETE FROM push_subscriptions WHERE installation_id = @id AND topic = @topic", ct,
+            ("id", installationId), ("topic", topic)), ct);
+
+    public Task<long> PublishAsync(NewPushMessage message, CancellationToken ct) =>
+        WriteAsync(async (connection, transaction) =>
+        {
+            if (PublishLockStatement is { } lockStatement)
+            {
+                await ExecuteAsync(connection, transaction, lockStatement, ct);
+            }
+            await ExecuteAsync(connection, transaction,
+                "DELETE FROM push_messages WHERE expires_at <= @now", ct, ("now", message.CreatedMs));
+            var id = await ScalarAsync(connection, transaction,
+                "INSERT INTO push_messages (topic, title, body, sender, created_at, expires_at) " +
+                "VALUES (@topic, @title, @body, @sender, @created, @expires) RETURNING id", ct,
+                ("topic", message.Topic), ("title", message.Title), ("body", message.Body), ("sender", message.Sender),
+                ("created", message.CreatedMs), ("expires", message.ExpiresMs));
+            return Convert.ToInt64(id, System.Globalization.CultureInfo.InvariantCulture);
+        }, ct);
+
+    public Task<IReadOnlyList<StoredPushMessage>> GetPendingMessagesAsync(
+        string installationId, long afterId, long nowMs, int limit, CancellationToken ct) =>
+        ReadAsync<IReadOnlyList<StoredPushMessage>>(async connection =>
+        {
+            await using var command = Command(connection, null,
+                "SELECT m.id, m.topic, m.title, m.body, m.sender FROM push_messages m " +
+                "JOIN push_subscriptions s ON s.topic = m.topic " +
+                "WHERE s.installation_id = @id AND m.id > @after AND m.id > s.since_id AND m.expires_at > @now " +
+                "ORDER BY m.id LIMIT @limit",
+                ("id", installationId), ("after", afterId), ("now", nowMs), ("limit", limit));
+            await using var reader = await command.ExecuteReaderAsync(ct);
+            var messages = new List<StoredPushMessage>();
+            while (await reader.ReadAsync(ct))
+            {
+                messages.Add(new StoredPushMessage(
+                    reader.GetInt64(0), reader.GetString(1), reader.IsDBNull(2) ? null : reader.GetString(2),
+                    reader.GetString(3), reader.GetString(4)));
+            }
+            return messages;
+        }, ct);
+
+    private async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> read, CancellationToken ct)
+    {
+        try
+        {
+            await using var connection = await OpenAsync(ct);
+            return await read(connection);
+        }
+        catch (DbException e) when (IsUnavailable(e))
+        {
+            throw new StoreUnavailableException("The database is busy or unreachable.", e);
+        }
+    }
+
+    private async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<T>> write, CancellationToken ct)
+    {
+        try
+        {
+            await using var connection = await OpenAsync(ct);
+            await using var scope = await BeginWriteAsync(connection, ct);
+            var result = await write(connection, scope.Transaction);
+            // Once the work is done the commit is not cancelled half-way by a departing client.
+            await scope.Transaction.CommitAsync(CancellationToken.None);
+            return result;
+        }
+        catch (DbException e) when (IsUnavailable(e))
+        {
+            throw new StoreUnavailableException("The database is busy or unreachable.", e);
+        }
+    }
+
+    private static async Task<int> ExecuteAsync(
+        DbConnection connection, DbTransaction? transaction, string sql, CancellationToken ct,
+        params (string Name, object? Value)[] parameters)
+    {
+        await using var command = Command(connection, transaction, sql, parameters);
+        return await command.ExecuteNonQueryAsync(ct);
+    }
+
+    private static async Task<object?> ScalarAsync(
+        DbConnection connection, DbTransaction? transaction, string sql, CancellationToken ct,
+        params (string Name, object? Value)[] parameters)
+    {
+        await using var command = Command(connection, transaction, sql, parameters);
+        var value = await command.ExecuteScalarAsync(ct);
+        return value is DBNull ? null : value;
+    }
+
+    private static DbCommand Command(
+        DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.Transaction = transaction;
+        foreach (var (name, value) in parameters)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = name;
+            parameter.Value = value ?? DBNull.Value;
+            command.Parameters.Add(parameter);
+        }
+        return command;
+    }
+}

@@ -1,0 +1,15 @@
+using Flingdeck.Server.Configuration;
+
+namespace Flingdeck.Server.Storage;
+
+internal static class ServerStoreFactory
+{
+    public static IServerStore Create(ServerOptions options) => options.Storage.ToLowerInvariant() switch
+    {
+        "sqlite" => new SqliteStore(Path.Combine(options.ResolveDataDir(), SqliteStore.FileName), options.BusyTimeoutMilliseconds),
+        "postgres" => string.IsNullOrWhiteSpace(options.Postgres)
+            ? throw new ServerConfigurationException("--storage postgres needs --postgres CONNECTION-STRING.")
+            : new PostgresStore(options.Postgres),
+        _ => throw new ServerConfigurationException($"Unknown storage '{options.Storage}': use sqlite or postgres."),
+    };
+}

@@ -1,0 +1,130 @@
+using System.Data;
+using System.Data.Common;
+using Microsoft.Data.Sqlite;
+
+namespace Flingdeck.Server.Storage;
+
+/// <summary>
+/// One SQLite file in WAL mode: readers never block, writers take BEGIN IMMEDIATE with a busy
+/// timeout. Writers of this process queue on a gate first so they do not spin on the file lock.
+/// </summary>
+internal sealed class SqliteStore : RelationalStore
+{
+    public const string FileName = "flingdeck.db";
+
+    private const int SqliteBusy = 5;
+    private const int SqliteLocked = 6;
+    private const int SqliteCantOpen = 14;
+
+    private readonly string connectionString;
+    private readonly string connectionPragmas;
+    private readonly SemaphoreSlim writeGate = new(1, 1);
+    private readonly TimeSpan busyTimeout;
+
+    public SqliteStore(string databasePath, int busyTimeoutMilliseconds)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(databasePath))!);
+        busyTimeout = TimeSpan.FromMilliseconds(busyTimeoutMilliseconds);
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = databasePath,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Cache = SqliteCacheMode.Private,
+            Pooling = true,
+            DefaultTimeout = Math.Max(1, busyTimeoutMilliseconds / 1000),
+        }.ToString();
+        // NORMAL is crash-safe in WAL mode (a commit is atomic); only the last commits before a power
+        // loss can be lost, never half of one.
+        connectionPragmas = $"PRAGMA busy_timeout = {busyTimeoutMilliseconds}; PRAGMA synchronous = NORMAL;";
+    }
+
+    protected override IReadOnlyList<string> SchemaStatements { get; } =
+    [
+        "CREATE TABLE IF NOT EXISTS users (uid TEXT PRIMARY KEY, refresh_hash TEXT NOT NULL UNIQUE, " +
+            "created_at INTEGER NOT NULL, revoked BOOLEAN NOT NULL)",
+        "CREATE TABLE IF NOT EXISTS votes (vote_key TEXT NOT NULL, uid TEXT NOT NULL, positive BOOLEAN NOT NULL, " +
+            "PRIMARY KEY (vote_key, uid))",
+        "CREATE TABLE IF NOT EXISTS aggregates (vote_key TEXT PRIMARY KEY, positive INTEGER NOT NULL, negative INTEGER NOT NULL)",
+        "CREATE TABLE IF NOT EXISTS push_installations (id TEXT PRIMARY KEY, token_hash TEXT NOT NULL UNIQUE, " +
+            "created_at INTEGER NOT NULL)",
+        // AUTOINCREMENT: ids of deleted (expired) messages are never reused, so stream cursors stay valid.
+        "CREATE TABLE IF NOT EXISTS push_messages (id INTEGER PRIMARY KEY AUTOINCREMENT, topic TEXT NOT NULL, " +
+            "title TEXT, body TEXT NOT NULL, sender TEXT NOT NULL, created_at INTEGER NOT NULL, expires_at INTEGER NOT NULL)",
+        "CREATE INDEX IF NOT EXISTS push_messages_topic ON push_messages (topic, id)",
+        "CREATE TABLE IF NOT EXISTS push_subscriptions (installation_id TEXT NOT NULL, topic TEXT NOT NULL, " +
+            "since_id INTEGER NOT NULL, created_at INTEGER NOT NULL, PRIMARY KEY (installation_id, topic))",
+    ];
+
+    public override async Task InitializeAsync(CancellationToken ct)
+    {
+        try
+        {
+            await using var connection = await OpenAsync(ct);
+            await using var command = connection.CreateCommand();
+            command.CommandText = "PRAGMA journal_mode = WAL;";
+            await command.ExecuteNonQueryAsync(ct);
+        }
+        catch (SqliteException e) when (IsUnavailable(e))
+        {
+            throw new StoreUnavailableException("The database is busy or unreachable.", e);
+        }
+        await base.InitializeAsync(ct);
+    }
+
+    protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct)
+    {
+        var connection = new SqliteConnection(connectionString);
+        try
+        {
+            await connection.OpenAsync(ct);
+            await using var command = connection.CreateCommand();
+            command.CommandText = connectionPragmas;
+            await command.ExecuteNonQueryAsync(ct);
+            return connection;
+        }
+        catch
+        {
+            await connection.DisposeAsync();
+            throw;
+        }
+    }
+
+    protected override async ValueTask<WriteScope> BeginWriteAsync(DbConnection connection, CancellationToken ct)
+    {
+        if (!await writeGate.WaitAsync(busyTimeout, ct))
+        {
+            throw new SqliteException("Timed out waiting for the writer gate.", SqliteBusy);
+        }
+        try
+        {
+            // Serializable and not deferred: Microsoft.Data.Sqlite issues BEGIN IMMEDIATE, taking the
+            // write lock up front so the transaction cannot fail to upgrade later.
+            var transaction = ((SqliteConnection)connection).BeginTransaction(IsolationLevel.Serializable, deferred: false);
+            return new WriteScope(transaction, new GateRelease(writeGate));
+        }
+        catch
+        {
+            writeGate.Release();
+            throw;
+        }
+    }
+
+    protected override bool IsUnavailable(DbException exception) =>
+        exception is SqliteException { SqliteErrorCode: SqliteBusy or SqliteLocked or SqliteCantOpen };
+
+    public override ValueTask DisposeAsync()
+    {
+        // Pooled connections keep the file open; release them with the store.
+        using (var connection = new SqliteConnection(connectionString))
+        {
+            SqliteConnection.ClearPool(connection);
+        }
+        writeGate.Dispose();
+        return ValueTask.CompletedTask;
+    }
+
+    private sealed class GateRelease(SemaphoreSlim gate) : IDisposable
+    {
+        public void Dispose() => gate.Release();
+    }
+}

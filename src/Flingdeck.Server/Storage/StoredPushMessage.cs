@@ -1,0 +1,3 @@
+namespace Flingdeck.Server.Storage;
+
+public sealed record StoredPushMessage(long Id, string Topic, string? Title, string Body, string Sender);

@@ -1,0 +1,149 @@
+using Flingdeck.Server.Auth;
+using Flingdeck.Server.Configuration;
+using Flingdeck.Server.Http;
+using Flingdeck.Server.Storage;
+using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.Extensions.Options;
+
+namespace Flingdeck.Server.Tree;
+
+/// <summary>
+/// The vote tree as a JSON tree: <c>{key}/aggregate</c> (read by anyone, written by no one) and
+/// <c>{key}/votes/{uid}</c> (read and written by that user only). A missing node reads as <c>null</c>.
+/// </summary>
+public static class TreeApi
+{
+    private const string Aggregate = "aggregate";
+    private const string Votes = "votes";
+    // "", "v1", "db" come before the tree's own segments.
+    private const int PrefixSegments = 2;
+
+    public static IEndpointRouteBuilder MapTreeApi(this IEndpointRouteBuilder routes)
+    {
+        var group = routes.MapGroup("/v1/db").WithTags("Vote tree");
+        group.MapGet("/{key}/aggregate", GetAggregate);
+        group.MapGet("/{key}/votes/{uid}", GetVote);
+        group.MapPut("/{key}/votes/{uid}", PutVote);
+        group.MapMethods("/{**path}", [HttpMethods.Get, HttpMethods.Put, HttpMethods.Post, HttpMethods.Patch, HttpMethods.Delete],
+            OtherLocation).ExcludeFromDescription();
+        // The server folds an escaped ".." of a tree path away before routing; such a request
+        // still gets the tree's answer (400) rather than a bare 404.
+        routes.MapFallback("/v1/{**path}", FoldedTreePath);
+        return routes;
+    }
+
+    public static async Task<Results<Ok<VoteCounts>, ContentHttpResult, ProblemHttpResult>> GetAggregate(
+        HttpContext context, IServerStore store, CancellationToken ct)
+    {
+        if (Names(context, out var names) is { } problem)
+        {
+            return problem;
+        }
+        if (names is not [var key, Aggregate])
+        {
+            return ApiProblems.BadRequest("A child name must not contain . or /.");
+        }
+        var counts = await store.GetAggregateAsync(key, ct);
+        return counts is null ? NullNode() : TypedResults.Ok(counts);
+    }
+
+    public static async Task<Results<Ok<VoteEntry>, ContentHttpResult, UnauthorizedHttpResult, ProblemHttpResult>> GetVote(
+        HttpContext context, IServerStore store, CancellationToken ct)
+    {
+        if (Names(context, out var names) is { } problem)
+        {
+            return problem;
+        }
+        if (names is not [var key, Votes, var uid])
+        {
+            return ApiProblems.BadRequest("A child name must not contain . or /.");
+        }
+        var caller = UserId.Of(context.User);
+        if (caller is null)
+        {
+            return TypedResults.Unauthorized();
+        }
+        if (caller != uid)
+        {
+            return ApiProblems.Forbidden("Only the user's own vote entry can be read.");
+        }
+        var positive = await store.GetVoteAsync(key, uid, ct);
+        return positive is null ? NullNode() : TypedResults.Ok(new VoteEntry(uid, positive.Value));
+    }
+
+    public static async Task<Results<Ok<VoteEntry>, UnauthorizedHttpResult, ProblemHttpResult>> PutVote(
+        HttpContext context, IServerStore store, IOptions<ServerOptions> options, CancellationToken ct)
+    {
+        if (Names(context, out var names) is { } problem)
+        {
+            return problem;
+        }
+        if (names is not [var key, Votes, var uid])
+        {
+            return ApiProblems.BadRequest("A child name must not contain . or /.");
+        }
+        var caller = UserId.Of(context.User);
+        if (caller is null)
+        {
+            return TypedResults.Unauthorized();
+        }
+        if (caller != uid)
+        {
+            return ApiProblems.Forbidden("Only the user's own vote entry can be written.");
+        }
+        var maxBytes = options.Value.MaxBodyBytes;
+        var body = await BodyReader.ReadAsync(context.Request, maxBytes, ct);
+        if (body is null)
+        {
+            return ApiProblems.TooLarge(maxBytes);
+        }
+        if (VoteEntryBody.Problem(body, uid, out var positive) is { } bodyProblem)
+        {
+            return ApiProblems.BadRequest(bodyProblem);
+        }
+        await store.PutVoteAsync(key, uid, positive, ct);
+        return TypedResults.Ok(new VoteEntry(uid, positive));
+    }
+
+    /// <summary>Every other location of the tree: names are checked, writes under an aggregate are forbidden, the rest is not served.</summary>
+    public static Results<ProblemHttpResult, StatusCodeHttpResult> OtherLocation(HttpContext context)
+    {
+        if (Names(context, out var names) is { } problem)
+        {
+            return problem;
+        }
+        var isRead = HttpMethods.IsGet(context.Request.Method);
+        if (!isRead && names is [_, Aggregate, ..])
+        {
+            return ApiProblems.Forbidden("The aggregate is kept by the server and cannot be written.");
+        }
+        if (names is [_, Votes, _] or [_, Aggregate])
+        {
+            return TypedResults.StatusCode(StatusCodes.Status405MethodNotAllowed);
+        }
+        return ApiProblems.NotFound("Only {key}/aggregate and {key}/votes/{uid} are served.");
+    }
+
+    public static IResult FoldedTreePath(HttpContext context) =>
+        RawPath.Segments(context, 0) is ["v1", "db", ..] ? OtherLocation(context) : TypedResults.NotFound();
+
+    private static ProblemHttpResult? Names(HttpContext context, out IReadOnlyList<string> names)
+    {
+        var segments = RawPath.Segments(context, PrefixSegments);
+        names = segments ?? [];
+        if (segments is null)
+        {
+            return ApiProblems.BadRequest("The path is not valid percent-encoded UTF-8.");
+        }
+        foreach (var name in segments)
+        {
+            if (ChildName.Problem(name) is { } problem)
+            {
+                return ApiProblems.BadRequest(problem);
+            }
+        }
+        return null;
+    }
+
+    private static ContentHttpResult NullNode() => TypedResults.Text("null", "application/json");
+}

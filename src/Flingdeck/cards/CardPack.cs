@@ -1,0 +1,238 @@
+using Flingdeck.Engine;
+using Flingdeck.Engine.Saving;
+using Flingdeck.Engine.Ui;
+using Flingdeck.Localization;
+
+namespace Flingdeck.Cards;
+
+/// <summary>
+/// One deck of cards of one type, loaded for every language of the language list. Each language has a deck
+/// in dealing order (dealt from the top, the dealt card goes to the bottom) and the file order as reference.
+/// The deck order, the on/off state and the numbers already dealt survive restarts.
+/// Starts before the dealer, which reads the loaded decks in its own first frame.
+/// </summary>
+[ExecutionOrder(-200)]
+public sealed class CardPack : Component, ISaveable
+{
+    public string key = "";
+    public CardType type;
+    public Sprite? art;
+    public bool defaultPack;
+    public bool active;
+    public bool hideInMenu;
+    public Color textColor = Color.Black;
+    public bool disableShuffling;
+    public bool disablePersistentOrders;
+
+    /// <summary>Card numbers already dealt, per language, each at most once, in dealing order.</summary>
+    public Dictionary<string, List<int>> cardsSeen = new(StringComparer.Ordinal);
+    /// <summary>The deck of each loaded language; the first card is dealt next.</summary>
+    public Dictionary<string, List<Card>> cards = new(StringComparer.Ordinal);
+    /// <summary>The file order of each loaded language.</summary>
+    public Dictionary<string, List<Card>> nonShuffledCards = new(StringComparer.Ordinal);
+    public SeededRandom random = SeededRandom.Unpredictable();
+    /// <summary>Saved deck orders handed over by <see cref="OnLoad"/>, applied once the cards are loaded.</summary>
+    public Dictionary<string, List<int>>? cardOrder;
+    public bool initialized;
+
+    // Languages in load order, so saved orders come out in the language list's order.
+    private readonly List<string> loadedLanguages = new();
+
+    public string Key => key;
+    public string Title => Strings()?.GetLocalizedString(key) ?? key;
+    public string DescriptionText => Strings()?.GetLocalizedString(StringKeys.PackDescription(key)) ?? StringKeys.PackDescription(key);
+    public bool ShowInMenu => !hideInMenu;
+
+    public override void Start()
+    {
+        LoadCards();
+        initialized = true;
+    }
+
+    public void LoadCards()
+    {
+        cards.Clear();
+        nonShuffledCards.Clear();
+        loadedLanguages.Clear();
+        var languages = Strings()?.languages ?? [];
+        foreach (var language in languages)
+        {
+            if (cards.ContainsKey(language.key)) continue;
+            var text = world.resources.LoadText("Cards/" + key + "_" + language.key);
+            if (text == null) continue;
+            var pieces = text.Split('\n');
+            var list = new List<Card>(pieces.Length);
+            for (int i = 0; i < pieces.Length; i++)
+            {
+                var card = new Card(i + 1, pieces[i], this);
+                if (card.metadata.Problem != null)
+                    world.log.Warning($"Card {i + 1} of pack {key} ({language.key}) has a malformed tag: {card.metadata.Problem}; it is dealt as the tag reads, untimed where the timer is unreadable.");
+                list.Add(card);
+            }
+            nonShuffledCards[language.key] = new List<Card>(list);
+            if (!disableShuffling) random.Shuffle(list);
+            cards[language.key] = list;
+            loadedLanguages.Add(language.key);
+        }
+        if (cardOrder != null) SetCardOrders(cardOrder);
+    }
+
+    private void SetCardOrders(Dictionary<string, List<int>> orders)
+    {
+        foreach (var (language, order) in orders)
+        {
+            if (!nonShuffledCards.TryGetValue(language, out var reference)) continue;
+            // A different length means the card file changed since the order was saved.
+            if (order.Count != reference.Count) continue;
+            if (!IsPermutation(order, reference.Count))
+            {
+                world.log.Warning($"Saved deck order of pack {key} ({language}) is not an order of its {reference.Count} cards; keeping a fresh shuffle.");
+                continue;
+            }
+            var deck = new List<Card>(order.Count);
+            foreach (int i in order) deck.Add(reference[i]);
+            cards[language] = deck;
+        }
+    }
+
+    private static bool IsPermutation(List<int> order, int size)
+    {
+        var seen = new bool[size];
+        foreach (int i in order)
+        {
+            if (i < 0 || i >= size || seen[i]) return false;
+            seen[i] = true;
+        }
+        return true;
+    }
+
+    private List<SerializableCardOrder> GetCardOrders()
+    {
+        var result = new List<SerializableCardOrder>();
+        if (!active || disablePersistentOrders) return result;
+        foreach (var language in loadedLanguages)
+        {
+            var deck = cards[language];
+            var order = new List<int>(deck.Count);
+            foreach (var card in deck) order.Add(card.number - 1);
+            result.Add(new SerializableCardOrder { key = language, order = order });
+        }
+        return result;
+    }
+
+    public bool SupportsLanguage(string language) => cards.ContainsKey(language);
+
+    public bool IsActive() => active;
+
+    public void SetActive(bool active)
+    {
+        this.active = active;
+        if (active && HasSeenAllCards()) ResetCardsSeen();
+    }
+
+    /// <summary>
+    /// Flips the pack on or off. Switching off the pack of the current card deals a new Truth card at once;
+    /// so does any toggle while the current card belongs to a pack that is off (a deal that found no pack
+    /// earlier left it there), so a card of a pack that is off is never dealt onto the table again.
+    /// </summary>
+    public bool ToggleActive()
+    {
+        SetActive(!active);
+        var dealer = CardSystem.Instance;
+        var current = dealer?.currentCard;
+        if (dealer != null && current != null && ((current.pack.key == key && !active) || !current.pack.active))
+            dealer.Generate(CardType.Truth);
+        return true;
+    }
+
+    /// <summary>The deck of the selected language (empty if the pack has none).</summary>
+    public List<Card> GetCards() => cards.TryGetValue(SelectedLanguage(), out var deck) ? deck : new List<Card>();
+
+    public int GetCount() => cards.TryGetValue(SelectedLanguage(), out var deck) ? deck.Count : 0;
+
+    public Card? GetCardByNumber(int number) =>
+        nonShuffledCards.TryGetValue(SelectedLanguage(), out var reference) && number >= 1 && number <= reference.Count
+            ? reference[number - 1]
+            : null;
+
+    /// <summary>The selected language's cards by number (the file order is that order).</summary>
+    public IEnumerable<Card> GetCardsOrdered() =>
+        nonShuffledCards.TryGetValue(SelectedLanguage(), out var reference) ? reference : Enumerable.Empty<Card>();
+
+    public List<Card> TakeCards(int count) => GetCardsOrdered().Take(Math.Max(0, count)).ToList();
+
+    /// <summary>Deals the top card of the selected language's deck, moves it to the bottom and marks it seen.</summary>
+    public Card? Generate()
+    {
+        if (!cards.TryGetValue(SelectedLanguage(), out var deck) || deck.Count == 0)
+        {
+            world.log.Error($"Pack {key} has no cards in language '{SelectedLanguage()}'; nothing dealt.");
+            return null;
+        }
+        var card = deck[0];
+        deck.RemoveAt(0);
+        deck.Add(card);
+        MarkCardSeen(card);
+        return card;
+    }
+
+    public void MarkCardSeen(Card card)
+    {
+        var language = SelectedLanguage();
+        if (!cardsSeen.TryGetValue(language, out var seen)) cardsSeen[language] = seen = new List<int>();
+        if (!seen.Contains(card.number)) seen.Add(card.number);
+    }
+
+    public bool HasSeenAllCards()
+    {
+        var language = SelectedLanguage();
+        if (!cards.TryGetValue(language, out var deck)) return false;
+        int seen = cardsSeen.TryGetValue(language, out var list) ? list.Count : 0;
+        return seen == deck.Count;
+    }
+
+    public void ResetCardsSeen() => cardsSeen = new Dictionary<string, List<int>>(StringComparer.Ordinal);
+
+    public bool OnSaveCondition() => initialized;
+
+    public string OnSave()
+    {
+        var record = new CardPackSaveState { active = active, cards = GetCardOrders(), cardsSeen = new List<SerializableCardsSeen>() };
+        foreach (var (language, seen) in cardsSeen)
+            record.cardsSeen.Add(new SerializableCardsSeen { key = language, cardsSeen = new List<int>(seen) });
+        return Records.ToJson(record);
+    }
+
+    public void OnLoad(string? data)
+    {
+        if (!string.IsNullOrEmpty(data))
+        {
+            if (Records.TryFromJson<CardPackSaveState>(data, out var record, out var error)) Restore(record);
+            else
+            {
+                world.log.Error($"Saved state of pack {key} is unreadable ({error}); the pack starts as on a first run.");
+                data = null;
+            }
+        }
+        // Only a first run (or an unreadable record) turns a default pack on: a stored "off" wins.
+        if (string.IsNullOrEmpty(data) && defaultPack) active = true;
+        cardsSeen ??= new Dictionary<string, List<int>>(StringComparer.Ordinal);
+    }
+
+    private void Restore(CardPackSaveState record)
+    {
+        active = record.active;
+        cardOrder = new Dictionary<string, List<int>>(StringComparer.Ordinal);
+        foreach (var entry in record.cards ?? [])
+            if (entry?.key != null && entry.order != null) cardOrder.TryAdd(entry.key, entry.order);
+        cardsSeen = new Dictionary<string, List<int>>(StringComparer.Ordinal);
+        foreach (var entry in record.cardsSeen ?? [])
+            if (entry?.key != null && entry.cardsSeen != null) cardsSeen.TryAdd(entry.key, entry.cardsSeen.Distinct().ToList());
+    }
+
+    private string SelectedLanguage() => Strings()?.selectedLanguage ?? "";
+
+    private static LocalizationSystem? Strings() => LocalizationSystem.Instance;
+
+    public override string ToString() => "CardPack " + key;
+}

@@ -1,0 +1,244 @@
+using Flingdeck.Core;
+using Flingdeck.Engagement;
+using Flingdeck.Engine;
+using Flingdeck.Engine.Saving;
+using Flingdeck.Localization;
+using Flingdeck.Menu;
+
+namespace Flingdeck.Cards;
+
+/// <summary>
+/// The dealer: gathers the packs beneath it, holds the card on the table, picks the pack of each new card,
+/// slips in a rule card after a drawn number of prompt cards while a rule pack is on, keeps one pack of each
+/// regular type on, restores the current card after a restart and previews the coming cards.
+/// Starts after the packs (their decks) and the statistics (the run's start time, which seeds the generator).
+/// </summary>
+[ExecutionOrder(-100)]
+public sealed class CardSystem : Singleton<CardSystem>, ISaveable
+{
+    public Card? currentCard;
+    public MinMaxRange ruleCardEvery = new();
+    public int currentRuleCardEvery;
+    public int currentCardCount;
+    public CardPack[] packs = [];
+    public SeededRandom? random;
+    public bool initialized;
+    public CardSystemData? toLoad;
+    public int totalCardsPlayed;
+    public int cardsPlayedSession;
+
+    /// <summary>General random source for the rule-card stretches; kept apart from <see cref="random"/>.</summary>
+    internal Random generalRandom = new();
+
+    // Where the seeded generator stood after the last deal: the preview replays from here instead of
+    // re-drawing every value of the run, so its cost is independent of how long the run has been.
+    private SeededRandom? previewStart;
+    private readonly SeededRandom previewScratch = new(0);
+    private readonly List<CardPack> candidates = new();
+    private readonly Dictionary<string, int> previewPicks = new(StringComparer.Ordinal);
+
+    public override void OnStart()
+    {
+        base.OnStart();
+        SeedGenerator();
+        currentRuleCardEvery = ruleCardEvery.GetRandomValue(generalRandom);
+        packs = gameObject.GetComponentsInChildren<CardPack>().ToArray();
+        MenuPanel.Instance?.Initialize();
+        if (toLoad != null)
+        {
+            if (!string.IsNullOrEmpty(toLoad.cardPack))
+            {
+                var pack = Array.Find(packs, p => p.key == toLoad.cardPack);
+                if (pack != null && pack.SupportsLanguage(SelectedLanguage())) currentCard = pack.GetCardByNumber(toLoad.cardNumber);
+            }
+            // The count survives even a record that names no card, so it never falls back to its start value.
+            totalCardsPlayed = toLoad.totalCardsPlayed;
+        }
+        CheckValidity();
+        initialized = true;
+    }
+
+    /// <summary>Seeds from the day of the year of the run's start, so launches on the same UTC day deal alike.</summary>
+    private void SeedGenerator()
+    {
+        random = new SeededRandom(SeedDay());
+        previewStart = random.Clone();
+    }
+
+    private int SeedDay()
+    {
+        var stats = MiscStateSystem.Instance;
+        return (stats != null ? stats.Started : world.clock.UtcNow).DayOfYear;
+    }
+
+    // ------------------------------------------------------------------ packs and counts
+
+    /// <summary>Packs with cards in the selected language, in scene order.</summary>
+    public IEnumerable<CardPack> GetPacks()
+    {
+        var language = SelectedLanguage();
+        foreach (var p in packs)
+            if (p.SupportsLanguage(language)) yield return p;
+    }
+
+    /// <summary>Available packs that are switched on, in scene order.</summary>
+    public IEnumerable<CardPack> GetActivePacks()
+    {
+        var language = SelectedLanguage();
+        foreach (var p in packs)
+            if (p.SupportsLanguage(language) && p.IsActive()) yield return p;
+    }
+
+    public int GetTotalPacks() => GetTotalPacks(RegularTypes);
+
+    public int GetTotalPacks(IReadOnlyList<CardType> types)
+    {
+        var language = SelectedLanguage();
+        int n = 0;
+        foreach (var p in packs)
+            if (p.SupportsLanguage(language) && p.IsActive() && Contains(types, p.type)) n++;
+        return n;
+    }
+
+    public int GetTotalCards() => GetTotalCards(RegularTypes);
+
+    public int GetTotalCards(IReadOnlyList<CardType> types)
+    {
+        var language = SelectedLanguage();
+        int n = 0;
+        foreach (var p in packs)
+            if (p.SupportsLanguage(language) && p.IsActive() && Contains(types, p.type)) n += p.GetCount();
+        return n;
+    }
+
+    private static readonly CardType[] RegularTypes = [CardType.Truth, CardType.Dare];
+
+    private static bool Contains(IReadOnlyList<CardType> types, CardType t)
+    {
+        for (int i = 0; i < types.Count; i++)
+            if (types[i] == t) return true;
+        return false;
+    }
+
+    /// <summary>For each regular type without an active pack, switches on its first available default pack.</summary>
+    public void CheckTotalPacks()
+    {
+        var language = SelectedLanguage();
+        foreach (var type in RegularTypes)
+        {
+            if (GetTotalPacks([type]) > 0) continue;
+            var fallback = Array.Find(packs, p => p.defaultPack && p.type == type && p.SupportsLanguage(language));
+            fallback?.ToggleActive();
+        }
+    }
+
+    /// <summary>Keeps the packs on, then makes sure the current card is one of a pack that is on.</summary>
+    public void CheckValidity()
+    {
+        CheckTotalPacks();
+        if (currentCard != null && currentCard.pack.active) return;
+        Generate(CardType.Truth);
+    }
+
+    // ------------------------------------------------------------------ dealing
+
+    public void Generate() => Generate(CardType.Truth);
+
+    /// <summary>
+    /// Deals the next card and makes it current: a rule card when one is due, else a card of
+    /// <paramref name="type"/>. With no pack to deal from nothing is dealt, the current card stays and no
+    /// count moves.
+    /// </summary>
+    public void Generate(CardType type)
+    {
+        if (random == null) SeedGenerator();
+        var language = SelectedLanguage();
+        bool rulePackOn = false;
+        foreach (var p in packs)
+            if (p.type == CardType.Utility && p.SupportsLanguage(language) && p.IsActive()) { rulePackOn = true; break; }
+        bool ruleDue = rulePackOn && currentCardCount == currentRuleCardEvery;
+        var wanted = ruleDue ? CardType.Utility : type;
+        CollectCandidates(language, wanted, regularOnly: false);
+        if (candidates.Count == 0)
+        {
+            world.log.Warning($"No active {wanted} pack in language '{language}' to deal from; the current card stays.");
+            return;
+        }
+        if (rulePackOn)
+        {
+            currentCardCount++;
+            if (ruleDue)
+            {
+                currentRuleCardEvery = ruleCardEvery.GetRandomValue(generalRandom);
+                currentCardCount = 0;
+            }
+        }
+        int r = random!.NextNonNegative();
+        var card = candidates[r % candidates.Count].Generate();
+        previewStart!.CopyFrom(random);
+        if (card == null) return;
+        currentCard = card;
+        cardsPlayedSession++;
+        totalCardsPlayed++;
+    }
+
+    private void CollectCandidates(string language, CardType type, bool regularOnly)
+    {
+        candidates.Clear();
+        foreach (var p in packs)
+        {
+            if (!p.SupportsLanguage(language) || !p.IsActive()) continue;
+            if (regularOnly ? CardTypeUtils.IsRegularType(p.type) : p.type == type) candidates.Add(p);
+        }
+    }
+
+    /// <summary>The coming prompt cards (both regular types mixed, rule cards ignored); changes nothing.</summary>
+    public List<Card> GetNextCards(int count)
+    {
+        var result = new List<Card>(Math.Max(0, count));
+        GetNextCards(count, result);
+        return result;
+    }
+
+    /// <summary>As <see cref="GetNextCards(int)"/>, filling <paramref name="into"/> (cleared first) so a per-frame caller allocates nothing.</summary>
+    public void GetNextCards(int count, List<Card> into)
+    {
+        into.Clear();
+        if (random == null) SeedGenerator();
+        var language = SelectedLanguage();
+        CollectCandidates(language, CardType.Truth, regularOnly: true);
+        if (candidates.Count == 0) return;
+        previewScratch.CopyFrom(previewStart!);
+        previewPicks.Clear();
+        for (int i = 0; i < count; i++)
+        {
+            int r = previewScratch.NextNonNegative();
+            var pack = candidates[r % candidates.Count];
+            previewPicks.TryGetValue(pack.key, out int before);
+            previewPicks[pack.key] = before + 1;
+            var deck = pack.GetCards();
+            if (before < deck.Count) into.Add(deck[before]);
+        }
+    }
+
+    // ------------------------------------------------------------------ saving
+
+    public bool OnSaveCondition() => initialized;
+
+    public string OnSave() => Records.ToJson(new CardSystemData
+    {
+        totalCardsPlayed = totalCardsPlayed,
+        cardNumber = currentCard?.number ?? 0,
+        cardPack = currentCard?.pack.key ?? "",
+    });
+
+    public void OnLoad(string? data)
+    {
+        toLoad = null;
+        if (string.IsNullOrEmpty(data)) return;
+        if (Records.TryFromJson<CardSystemData>(data, out var record, out var error)) toLoad = record;
+        else world.log.Error($"Saved dealer state is unreadable ({error}); the dealer starts as on a first run.");
+    }
+
+    private static string SelectedLanguage() => LocalizationSystem.Instance?.selectedLanguage ?? "";
+}

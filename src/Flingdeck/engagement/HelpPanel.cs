@@ -1,0 +1,19 @@
+using Flingdeck.Core;
+
+namespace Flingdeck.Engagement;
+
+/// <summary>A hint that appears when the table has been left idle for a while.</summary>
+public sealed class HelpPanel : UICustomGameObjectPanel<HelpPanel>
+{
+    public override void OnUpdate()
+    {
+        base.OnUpdate();
+        if (!active && MiscStateSystem.Instance is { } stats && stats.ShouldShowHelp()) Show();
+    }
+
+    public override void Show()
+    {
+        base.Show();
+        if (MiscStateSystem.Instance is { } stats) stats.timesShownHelpPanel += 1;
+    }
+}

@@ -1,0 +1,47 @@
+using Flingdeck.Core;
+using Flingdeck.Engine;
+
+namespace Flingdeck.Engagement;
+
+/// <summary>Asks for a rating on the store page.</summary>
+public sealed class RateNowPanel : UICustomGameObjectPanel<RateNowPanel>
+{
+    public AnimationTransition? transition;
+    /// <summary>The game's store page on the desktop (configuration); empty opens nothing.</summary>
+    public string storePageURL = "";
+
+    public override void Hide()
+    {
+        if (transition == null) { base.Hide(); return; }
+        transition.TransitionOut(() => base.Hide());
+    }
+
+    public override void Show()
+    {
+        base.Show();
+        transition?.TransitionIn();
+        if (MiscStateSystem.Instance is { } stats)
+        {
+            stats.timesAskedForRating += 1;
+            stats.positiveActionsTaken = 0;
+        }
+    }
+
+    /// <summary>Opens the store page; whether a page opened or not, the player counts as having rated.</summary>
+    public void Rate()
+    {
+        var platform = world.platform;
+        if (platform.kind == PlatformKind.Android)
+            world.links.Open("market://details?id=" + Uri.EscapeDataString(platform.applicationIdentifier));
+        else if (!string.IsNullOrWhiteSpace(storePageURL))
+            world.links.Open(storePageURL);
+        if (MiscStateSystem.Instance is { } stats) stats.hasRated = true;
+        Hide();
+    }
+
+    public void ShowContactUs()
+    {
+        ContactUsPanel.Instance?.Show();
+        Hide();
+    }
+}

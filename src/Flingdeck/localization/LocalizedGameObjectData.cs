@@ -1,0 +1,10 @@
+using Flingdeck.Engine;
+
+namespace Flingdeck.Localization;
+
+/// <summary>An object shown only for one language.</summary>
+public sealed class LocalizedGameObjectData
+{
+    public string language = "";
+    public GameObject? obj;
+}

@@ -1,0 +1,22 @@
+using Flingdeck.Engine;
+using Flingdeck.Engine.Ui;
+
+namespace Flingdeck.Localization;
+
+/// <summary>An image that shows the picture listed for the selected language; without an entry it keeps its picture.</summary>
+public sealed class LocalizedSprite : Component
+{
+    public Image? image;
+    public List<LocalizedSpriteData> languages = new();
+
+    public override void Update()
+    {
+        if (image == null || LocalizationSystem.Instance is not { } loc) return;
+        for (int i = 0; i < languages.Count; i++)
+        {
+            if (!string.Equals(languages[i].language, loc.selectedLanguage, StringComparison.Ordinal)) continue;
+            image.sprite = languages[i].sprite;
+            return;
+        }
+    }
+}

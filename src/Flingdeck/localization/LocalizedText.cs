@@ -1,0 +1,19 @@
+using Flingdeck.Engine;
+using Flingdeck.Engine.Ui;
+
+namespace Flingdeck.Localization;
+
+/// <summary>A label that shows the string-table entry of its key in the selected language, looked up every frame.</summary>
+public sealed class LocalizedText : Component
+{
+    public string key = "";
+    public Label? text;
+
+    public override void Awake() => text ??= gameObject.GetComponent<Label>();
+
+    public override void Update()
+    {
+        if (text == null || LocalizationSystem.Instance is not { } loc) return;
+        text.text = loc.GetLocalizedString(key);
+    }
+}

@@ -1,0 +1,44 @@
+namespace Flingdeck.Localization;
+
+/// <summary>
+/// Every string-table key the code asks for, in one place, so the content test can check that each shipped
+/// table holds them. A subsystem that looks up a new key adds it here.
+/// </summary>
+public static class StringKeys
+{
+    // Card face: header of a pack's cards when the pack has none of its own.
+    public const string DEFAULT_HEADER = "default_header";
+
+    // Main menu.
+    public const string PACKS_HEADER = "PACKS_HEADER";
+    public const string RULES_HEADER = "RULES_HEADER";
+    public const string SETTINGS_HEADER = "SETTINGS_HEADER";
+    public const string SELECTED_PACKS_TEXT = "SELECTED_PACKS_TEXT";
+    public const string SELECTED_RULES_TEXT = "SELECTED_RULES_TEXT";
+
+    // Pack buttons.
+    public const string CARDS_TEXT = "CARDS_TEXT";
+
+    // Weekly missions.
+    public const string WEEK = "WEEK";
+    public const string MISSION_ODD = "MISSION_ODD";
+    public const string MISSION_EVEN = "MISSION_EVEN";
+
+    /// <summary>The keys asked for whatever packs exist.</summary>
+    public static readonly IReadOnlyList<string> Fixed =
+    [
+        DEFAULT_HEADER, PACKS_HEADER, RULES_HEADER, SETTINGS_HEADER, SELECTED_PACKS_TEXT, SELECTED_RULES_TEXT,
+        CARDS_TEXT, WEEK, MISSION_ODD, MISSION_EVEN,
+    ];
+
+    /// <summary>A pack's title is looked up under its key.</summary>
+    public static string PackTitle(string packKey) => packKey;
+
+    public static string PackDescription(string packKey) => packKey + "_description";
+
+    /// <summary>The header on a pack's cards; <see cref="DEFAULT_HEADER"/> stands in when a table lacks it.</summary>
+    public static string PackHeader(string packKey) => packKey + "_header";
+
+    /// <summary>The keys asked for each pack offered in a language.</summary>
+    public static IEnumerable<string> ForPack(string packKey) => [PackTitle(packKey), PackDescription(packKey), PackHeader(packKey)];
+}

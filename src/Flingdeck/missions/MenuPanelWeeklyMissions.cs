@@ -1,0 +1,30 @@
+using Flingdeck.Core;
+using Flingdeck.Engine;
+
+namespace Flingdeck.Missions;
+
+/// <summary>The menu's list of mission buttons: this week's mission and the following weeks'.</summary>
+public sealed class MenuPanelWeeklyMissions : Singleton<MenuPanelWeeklyMissions>
+{
+    public GameObject? parent;
+    public GameObject? buttonTemplate;
+    public int numberToSpawn = 4;
+
+    /// <summary>Rebuilds the list for the selected language and the current week.</summary>
+    public void Initialize()
+    {
+        if (parent == null || buttonTemplate == null) return;
+        GameObjectUtils.DestroyChildren(parent);
+        var system = MissionSystem.Instance;
+        if (system == null) return;
+        int week = system.GetWeekNumber();
+        var chosen = system.GetMissions().Where(m => m.weekNumber >= week).Take(Math.Max(0, numberToSpawn)).OrderBy(m => m.weekNumber);
+        foreach (var mission in chosen)
+        {
+            var copy = world.Instantiate(buttonTemplate, parent);
+            var button = copy.GetComponent<MissionButton>();
+            if (button != null) button.mission = mission;
+            copy.SetActive(true);
+        }
+    }
+}

@@ -1,0 +1,57 @@
+using System.Globalization;
+using Flingdeck.Engine;
+using Flingdeck.Engine.Ui;
+using Flingdeck.Localization;
+
+namespace Flingdeck.Missions;
+
+/// <summary>One entry of the menu's mission list; only this week's can be pressed.</summary>
+public sealed class MissionButton : Component
+{
+    public WeeklyMission? mission;
+    public List<Label> title = new();
+    public List<Label> miscText = new();
+    public GameObject? inactive;
+    public GameObject? active;
+    public Image? image;
+    public Sprite? oddImage;
+    public Sprite? evenImage;
+    public Button? button;
+
+    private string? lastWeekWord;
+    private int lastWeek = -1;
+    private string titleText = "";
+
+    public override void Start() => button?.onClick.AddListener(OnClick);
+
+    public override void Update()
+    {
+        if (mission == null) return;
+        var loc = LocalizationSystem.Instance;
+        var system = MissionSystem.Instance;
+        if (loc == null || system == null) return;
+        var word = loc.GetLocalizedString("WEEK");
+        if (!ReferenceEquals(word, lastWeekWord) || lastWeek != mission.weekNumber)
+        {
+            // Rebuilt only when the word or the week changes, so steady frames allocate nothing.
+            titleText = world.platform.ToTitleCase(word) + " " + mission.weekNumber.ToString(CultureInfo.InvariantCulture);
+            lastWeekWord = word;
+            lastWeek = mission.weekNumber;
+        }
+        for (int i = 0; i < title.Count; i++) title[i].text = titleText;
+        bool odd = mission.weekNumber % 2 != 0;
+        var sub = loc.GetLocalizedString(odd ? "MISSION_ODD" : "MISSION_EVEN");
+        for (int i = 0; i < miscText.Count; i++) miscText[i].text = sub;
+        if (image != null) image.sprite = odd ? oddImage : evenImage;
+        bool current = mission.weekNumber == system.GetWeekNumber();
+        if (button != null) button.interactable = current;
+        active?.SetActive(current);
+        inactive?.SetActive(!current);
+    }
+
+    public void OnClick()
+    {
+        if (mission == null || MissionSystem.Instance is not { } system || mission.weekNumber != system.GetWeekNumber()) return;
+        MissionPanel.Instance?.ShowMissionPanel(mission);
+    }
+}

@@ -1,0 +1,45 @@
+using Flingdeck.Core;
+using Flingdeck.Localization;
+
+namespace Flingdeck.Missions;
+
+/// <summary>
+/// Loads one mission per calendar week for every language at its first frame and knows the current week:
+/// first four-day week, <see cref="startOfWeek"/> as the week's first day, by the device culture's calendar.
+/// </summary>
+public sealed class MissionSystem : Singleton<MissionSystem>
+{
+    public DayOfWeek startOfWeek = DayOfWeek.Sunday;
+    public Dictionary<string, List<WeeklyMission>> missions = new(StringComparer.Ordinal);
+
+    public override void OnStart()
+    {
+        base.OnStart();
+        missions.Clear();
+        var loc = LocalizationSystem.Instance;
+        if (loc != null)
+        {
+            foreach (var language in loc.languages)
+            {
+                var text = world.resources.LoadText("Missions/" + language.key);
+                if (text == null) continue;
+                var pieces = text.Split('\n');
+                var list = new List<WeeklyMission>(pieces.Length);
+                for (int i = 0; i < pieces.Length; i++) list.Add(new WeeklyMission(i + 1, pieces[i]));
+                missions[language.key] = list;
+            }
+        }
+        MenuPanelWeeklyMissions.Instance?.Initialize();
+    }
+
+    /// <summary>The selected language's missions; empty when that language has none.</summary>
+    public List<WeeklyMission> GetMissions()
+    {
+        var language = LocalizationSystem.Instance?.selectedLanguage ?? "";
+        return missions.TryGetValue(language, out var list) ? list : [];
+    }
+
+    /// <summary>The current week, from the local date and time now.</summary>
+    public int GetWeekNumber() =>
+        WeekNumbering.WeekOfYear(world.clock.LocalNow, startOfWeek, world.platform.culture.Calendar);
+}

@@ -1,0 +1,108 @@
+using System.Net;
+using System.Net.Http.Json;
+using Flingdeck.Server.Auth;
+using Flingdeck.Server.Configuration;
+using Flingdeck.Server.Tests.Support;
+
+namespace Flingdeck.Server.Tests;
+
+public sealed class AuthTests
+{
+    [SkippableTheory]
+    [MemberData(nameof(StorageKinds.All), MemberType = typeof(StorageKinds))]
+    public async Task Refresh_token_keeps_the_uid_until_it_is_revoked(string storage)
+    {
+        await using var host = await ServerHost.StartAsync(storage);
+        using var client = host.CreateClient();
+        var user = await Api.SignUpAsync(client);
+        Assert.Equal(TokenService.IdTokenLifetimeSeconds, user.ExpiresIn);
+
+        using var renewed = await client.PostAsJsonAsync("/v1/auth/token", new { refreshToken = user.RefreshToken });
+        Assert.Equal(HttpStatusCode.OK, renewed.StatusCode);
+        var token = (await renewed.Content.ReadFromJsonAsync<TokenResponse>())!;
+        Assert.Equal(user.Uid, token.Uid);
+        (await Api.PutVoteAsync(client, user with { IdToken = token.IdToken }, "k_en_1", true)).EnsureSuccessStatusCode();
+
+        using var unknown = await client.PostAsJsonAsync("/v1/auth/token", new { refreshToken = TokenService.NewSecret() });
+        Assert.Equal(HttpStatusCode.Unauthorized, unknown.StatusCode);
+        using var malformed = await client.PostAsync("/v1/auth/token", new StringContent("refresh please"));
+        Assert.Equal(HttpStatusCode.BadRequest, malformed.StatusCode);
+
+        Assert.True(await host.Store.RevokeRefreshTokensAsync(user.Uid, default));
+        using var revoked = await client.PostAsJsonAsync("/v1/auth/token", new { refreshToken = user.RefreshToken });
+        Assert.Equal(HttpStatusCode.Unauthorized, revoked.StatusCode);
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(StorageKinds.All), MemberType = typeof(StorageKinds))]
+    public async Task The_client_renews_its_id_token_once_on_401_and_before_it_expires(string storage)
+    {
+        // The server's clock starts two hours back, so the first ID token it issues is already expired.
+        var serverTime = new ManualTime(DateTimeOffset.UtcNow.AddHours(-2));
+        await using var host = await ServerHost.StartAsync(storage, time: serverTime, onLoopback: true);
+        var clientTime = new ManualTime(DateTimeOffset.UtcNow);
+        await using var client = Online.OnlineClient.Create(
+            host.LoopbackAddress, Path.Combine(host.DataDir, "game"), null, clientTime, Online.PushTiming.Default);
+        var uid = (await client.Auth.SignInAnonymouslyAsync()).UserId;
+        serverTime.Advance(TimeSpan.FromHours(2));
+        var vote = client.Database.Root.Child("k_en_1").Child("votes").Child(uid);
+
+        await vote.SetRawJsonValueAsync(Api.VoteJson(uid, true));
+        Assert.Equal(true, await host.Store.GetVoteAsync("k_en_1", uid, default));
+
+        // With the renewal due, a revoked sign-in shows: the token still valid on the server is not used.
+        clientTime.Advance(TimeSpan.FromMinutes(56));
+        await host.Store.RevokeRefreshTokensAsync(uid, default);
+        var refused = await Assert.ThrowsAsync<Online.OnlineRequestException>(() => vote.SetRawJsonValueAsync(Api.VoteJson(uid, false)));
+        Assert.Equal(HttpStatusCode.Unauthorized, refused.StatusCode);
+        Assert.Equal(true, await host.Store.GetVoteAsync("k_en_1", uid, default));
+    }
+
+    [Fact]
+    public async Task Sign_ups_past_the_limit_get_429_with_retry_after()
+    {
+        await using var host = await ServerHost.StartAsync(StorageKinds.Sqlite,
+            new Dictionary<string, string?> { ["SignUpPermitLimit"] = "3", ["SignUpWindowSeconds"] = "600" });
+        using var client = host.CreateClient();
+        var first = await Api.SignUpAsync(client);
+        await Api.SignUpAsync(client);
+        await Api.SignUpAsync(client);
+
+        using var refused = await client.PostAsync("/v1/auth/anonymous", null);
+
+        Assert.Equal(HttpStatusCode.TooManyRequests, refused.StatusCode);
+        Assert.True(refused.Headers.RetryAfter?.Delta >= TimeSpan.FromSeconds(1));
+        // Returning users are not limited.
+        using var renewed = await client.PostAsJsonAsync("/v1/auth/token", new { refreshToken = first.RefreshToken });
+        Assert.Equal(HttpStatusCode.OK, renewed.StatusCode);
+    }
+
+    [Fact]
+    public async Task Refuses_to_start_without_a_signing_key_and_generates_owner_only_keys_when_told()
+    {
+        var dataDir = Directory.CreateTempSubdirectory("flingdeck-keys-").FullName;
+        try
+        {
+            var error = Assert.Throws<ServerConfigurationException>(() => ServerApp.Create(["--data-dir", dataDir]));
+            Assert.Contains("--generate-keys", error.Message, StringComparison.Ordinal);
+            Assert.False(File.Exists(Path.Combine(dataDir, ServerKeys.SigningKeyFileName)));
+
+            await ServerApp.Create(["--data-dir", dataDir, "--generate-keys"]).DisposeAsync();
+            var signing = Path.Combine(dataDir, ServerKeys.SigningKeyFileName);
+            var admin = Path.Combine(dataDir, ServerKeys.AdminKeyFileName);
+            var firstKey = await File.ReadAllTextAsync(signing);
+            if (!OperatingSystem.IsWindows())
+            {
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(signing));
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(admin));
+            }
+
+            await ServerApp.Create(["--generate-keys", "--data-dir", dataDir]).DisposeAsync();
+            Assert.Equal(firstKey, await File.ReadAllTextAsync(signing));
+        }
+        finally
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+}

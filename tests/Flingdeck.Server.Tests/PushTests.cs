@@ -1,0 +1,180 @@
+using System.Net;
+using System.Net.Http.Json;
+using System.Text.Json;
+using Flingdeck.Online;
+using Flingdeck.Server.Push;
+using Flingdeck.Server.Tests.Support;
+
+namespace Flingdeck.Server.Tests;
+
+public sealed class PushTests
+{
+    [SkippableTheory]
+    [MemberData(nameof(StorageKinds.All), MemberType = typeof(StorageKinds))]
+    public async Task Stream_delivers_live_messages_of_subscribed_topics_after_the_last_event_id(string storage)
+    {
+        var time = new ManualTime(DateTimeOffset.UtcNow);
+        await using var host = await ServerHost.StartAsync(storage, time: time);
+        using var client = host.CreateClient();
+        var phone = await RegisterAsync(client);
+        var tablet = await RegisterAsync(client);
+        await SubscriptionAsync(client, HttpMethod.Put, phone, "notifications_en");
+        await SubscriptionAsync(client, HttpMethod.Put, phone, "notifications_en");
+        await SubscriptionAsync(client, HttpMethod.Put, tablet, "notifications_de");
+
+        var welcome = await PublishAsync(client, host, "notifications_en", new { body = "Welcome", title = "Hi" });
+        await PublishAsync(client, host, "notifications_de", new { body = "Willkommen" });
+        await PublishAsync(client, host, "notifications_en", new { body = "Short-lived", ttlSeconds = 60 });
+        time.Advance(TimeSpan.FromSeconds(61));
+        var later = await PublishAsync(client, host, "notifications_en", new { body = "Later" });
+
+        await using (var stream = await EventStream.OpenAsync(client, phone.RegistrationToken))
+        {
+            var first = await stream.NextAsync();
+            Assert.Equal(welcome.ToString(System.Globalization.CultureInfo.InvariantCulture), first.Id);
+            Assert.Equal(new PushEvent("/topics/notifications_en", "Hi", "Welcome", "notifications_en"), Data(first));
+            // The expired message and the other language's message are not delivered.
+            Assert.Equal("Later", Data(await stream.NextAsync()).Body);
+        }
+        await using (var resumed = await EventStream.OpenAsync(client, phone.RegistrationToken, welcome.ToString(System.Globalization.CultureInfo.InvariantCulture)))
+        {
+            Assert.Equal("Later", Data(await resumed.NextAsync()).Body);
+        }
+        await using (var other = await EventStream.OpenAsync(client, tablet.RegistrationToken))
+        {
+            Assert.Equal(new PushEvent("/topics/notifications_de", null, "Willkommen", "notifications_de"), Data(await other.NextAsync()));
+        }
+
+        // A device that connects weeks later still gets a message within its 28 days.
+        time.Advance(TimeSpan.FromDays(27));
+        await SubscriptionAsync(client, HttpMethod.Delete, phone, "notifications_en");
+        await SubscriptionAsync(client, HttpMethod.Delete, phone, "notifications_en");
+        await PublishAsync(client, host, "notifications_en", new { body = "After unsubscribing" });
+        await SubscriptionAsync(client, HttpMethod.Put, phone, "notifications_fr");
+        await using (var stream = await EventStream.OpenAsync(client, tablet.RegistrationToken))
+        {
+            Assert.Equal("Willkommen", Data(await stream.NextAsync()).Body);
+        }
+        await using (var stream = await EventStream.OpenAsync(client, phone.RegistrationToken, later.ToString(System.Globalization.CultureInfo.InvariantCulture)))
+        {
+            // Live: published while the stream is open.
+            var pending = stream.NextAsync();
+            await PublishAsync(client, host, "notifications_fr", new { body = "Bonjour" });
+            Assert.Equal("Bonjour", Data(await pending).Body);
+        }
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(StorageKinds.All), MemberType = typeof(StorageKinds))]
+    public async Task Refused_push_requests_get_their_status_and_store_nothing(string storage)
+    {
+        await using var host = await ServerHost.StartAsync(storage);
+        using var client = host.CreateClient();
+        var device = await RegisterAsync(client);
+        var valid = new { body = "Hi" };
+        var cases = new (string Name, HttpMethod Method, string Path, string? Token, string? AdminKey, object? Body, HttpStatusCode Expected)[]
+        {
+            ("subscribe without token", HttpMethod.Put, "/v1/push/subscriptions/t", null, null, null, HttpStatusCode.Unauthorized),
+            ("subscribe with unknown token", HttpMethod.Put, "/v1/push/subscriptions/t", "nope", null, null, HttpStatusCode.Unauthorized),
+            ("unsubscribe without token", HttpMethod.Delete, "/v1/push/subscriptions/t", null, null, null, HttpStatusCode.Unauthorized),
+            ("topic with space", HttpMethod.Put, "/v1/push/subscriptions/a%20b", device.RegistrationToken, null, null, HttpStatusCode.BadRequest),
+            ("topic with slash", HttpMethod.Put, "/v1/push/subscriptions/a%2Fb", device.RegistrationToken, null, null, HttpStatusCode.BadRequest),
+            ("topic with umlaut", HttpMethod.Put, "/v1/push/subscriptions/%C3%BC", device.RegistrationToken, null, null, HttpStatusCode.BadRequest),
+            ("topic of 901", HttpMethod.Put, "/v1/push/subscriptions/" + new string('t', 901), device.RegistrationToken, null, null, HttpStatusCode.BadRequest),
+            ("topic of 900", HttpMethod.Put, "/v1/push/subscriptions/" + new string('t', 900), device.RegistrationToken, null, null, HttpStatusCode.NoContent),
+            ("topic with every allowed sign", HttpMethod.Put, "/v1/push/subscriptions/aZ09-_.~%25", device.RegistrationToken, null, null, HttpStatusCode.NoContent),
+            ("publish without admin key", HttpMethod.Post, "/v1/push/topics/t/messages", null, null, valid, HttpStatusCode.Unauthorized),
+            ("publish with wrong admin key", HttpMethod.Post, "/v1/push/topics/t/messages", null, "guess", valid, HttpStatusCode.Unauthorized),
+            ("publish to bad topic", HttpMethod.Post, "/v1/push/topics/a%23b/messages", null, host.AdminKey, valid, HttpStatusCode.BadRequest),
+            ("publish empty body", HttpMethod.Post, "/v1/push/topics/t/messages", null, host.AdminKey, new { body = "" }, HttpStatusCode.BadRequest),
+            ("publish unknown member", HttpMethod.Post, "/v1/push/topics/t/messages", null, host.AdminKey, new { body = "x", to = "all" }, HttpStatusCode.BadRequest),
+            ("publish longer than 28 days", HttpMethod.Post, "/v1/push/topics/t/messages", null, host.AdminKey, new { body = "x", ttlSeconds = 2419201 }, HttpStatusCode.BadRequest),
+            ("publish oversized", HttpMethod.Post, "/v1/push/topics/t/messages", null, host.AdminKey, new { body = new string('x', 20000) }, HttpStatusCode.RequestEntityTooLarge),
+            ("stream without token", HttpMethod.Get, "/v1/push/stream", null, null, null, HttpStatusCode.Unauthorized),
+        };
+
+        var failures = new List<string>();
+        foreach (var (name, method, path, token, adminKey, body, expected) in cases)
+        {
+            using var request = new HttpRequestMessage(method, path);
+            if (token is not null)
+            {
+                request.Headers.Add(PushApi.RegistrationTokenHeader, token);
+            }
+            if (adminKey is not null)
+            {
+                request.Headers.Add(PushApi.AdminKeyHeader, adminKey);
+            }
+            if (body is not null)
+            {
+                request.Content = JsonContent.Create(body);
+            }
+            using var response = await client.SendAsync(request);
+            if (response.StatusCode != expected)
+            {
+                failures.Add($"{name}: expected {(int)expected}, got {(int)response.StatusCode}");
+            }
+        }
+        Assert.Empty(failures);
+
+        await SubscriptionAsync(client, HttpMethod.Put, device, "t");
+        await PublishAsync(client, host, "t", new { body = "Marker" });
+        await using var stream = await EventStream.OpenAsync(client, device.RegistrationToken);
+        Assert.Equal("Marker", Data(await stream.NextAsync()).Body);
+    }
+
+    [Fact]
+    public async Task Publishing_is_refused_when_the_server_has_no_admin_key()
+    {
+        var keyFolder = Directory.CreateTempSubdirectory("flingdeck-signing-").FullName;
+        var signingKey = Path.Combine(keyFolder, "signing.key");
+        await File.WriteAllTextAsync(signingKey, Convert.ToBase64String(new byte[32].Select((_, i) => (byte)i).ToArray()));
+        try
+        {
+            await using var host = await ServerHost.StartAsync(StorageKinds.Sqlite,
+                new Dictionary<string, string?> { ["GenerateKeys"] = "false", ["SigningKeyFile"] = signingKey });
+            using var client = host.CreateClient();
+            using var request = new HttpRequestMessage(HttpMethod.Post, "/v1/push/topics/t/messages")
+            {
+                Content = JsonContent.Create(new { body = "Hi" }),
+            };
+            request.Headers.Add(PushApi.AdminKeyHeader, "");
+            using var response = await client.SendAsync(request);
+            Assert.Equal(HttpStatusCode.Forbidden, response.StatusCode);
+        }
+        finally
+        {
+            Directory.Delete(keyFolder, recursive: true);
+        }
+    }
+
+    private static PushEvent Data(ServerSentEvent message) =>
+        JsonSerializer.Deserialize<PushEvent>(message.Data, JsonSerializerOptions.Web)!;
+
+    private static async Task<RegistrationResponse> RegisterAsync(HttpClient client)
+    {
+        using var response = await client.PostAsync("/v1/push/register", null);
+        Assert.Equal(HttpStatusCode.Created, response.StatusCode);
+        return (await response.Content.ReadFromJsonAsync<RegistrationResponse>())!;
+    }
+
+    private static async Task SubscriptionAsync(HttpClient client, HttpMethod method, RegistrationResponse device, string topic)
+    {
+        using var request = new HttpRequestMessage(method, $"/v1/push/subscriptions/{topic}");
+        request.Headers.Add(PushApi.RegistrationTokenHeader, device.RegistrationToken);
+        using var response = await client.SendAsync(request);
+        Assert.Equal(HttpStatusCode.NoContent, response.StatusCode);
+    }
+
+    private static async Task<long> PublishAsync(HttpClient client, ServerHost host, string topic, object body)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, $"/v1/push/topics/{topic}/messages")
+        {
+            Content = JsonContent.Create(body),
+        };
+        request.Headers.Add(PushApi.AdminKeyHeader, host.AdminKey);
+        using var response = await client.SendAsync(request);
+        Assert.Equal(HttpStatusCode.Accepted, response.StatusCode);
+        return (await response.Content.ReadFromJsonAsync<PublishResponse>())!.Id;
+    }
+}

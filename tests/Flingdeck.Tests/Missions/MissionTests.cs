@@ -1,0 +1,106 @@
+using Flingdeck.Engine;
+using Flingdeck.Engine.Ui;
+using Flingdeck.Missions;
+
+namespace Flingdeck.Tests.Missions;
+
+public class MissionTests
+{
+    private static List<MissionButton> Buttons(TestGame g) =>
+        g.world.FindObjectsOfType<MissionButton>().Where(b => b.gameObject.activeSelf && b.mission != null).ToList();
+
+    [Fact]
+    public void The_list_starts_at_this_weeks_mission_and_only_it_can_be_opened()
+    {
+        // 2027-03-10 lies in week 10 (weeks starting on Sunday).
+        using var g = new TestGame();
+        g.Step(2);
+        Assert.Equal(10, MissionSystem.Instance!.GetWeekNumber());
+        var buttons = Buttons(g);
+        Assert.Equal([10, 11, 12, 13], buttons.Select(b => b.mission!.weekNumber));
+        Assert.Equal([true, false, false, false], buttons.Select(b => b.button!.interactable));
+        var expected = File.ReadAllText(Path.Combine(TestGame.ContentDir, "Missions", "en.txt")).Split('\n');
+
+        buttons[1].OnClick();
+        g.Step();
+        Assert.False(MissionPanel.Instance!.IsActive());
+
+        buttons[0].button!.Click();
+        g.Step();
+        var panel = MissionPanel.Instance!;
+        Assert.True(panel.IsActive());
+        Assert.True(panel.panel!.activeSelf);
+        Assert.Equal(expected[9], panel.cardText!.text);
+        Assert.False(panel.odd!.activeSelf);
+        Assert.True(panel.even!.activeSelf);
+    }
+
+    [Fact]
+    public void Every_opening_starts_fully_covered()
+    {
+        using var g = new TestGame();
+        g.Step(2);
+        var button = Buttons(g)[0];
+        button.OnClick();
+        g.Step();
+        var scratch = MissionPanel.Instance!.scratchCardManager!;
+        var r = scratch.rectTransform!.rect;
+        for (float y = r.y; y < r.yMax; y += 40) scratch.Rub(new System.Numerics.Vector2(r.center.X, y), r);
+        Assert.True(scratch.clearedFraction > 0.1f);
+        MissionPanel.Instance!.Hide();
+        g.StepSeconds(1);
+        button.OnClick();
+        g.Step();
+        Assert.Equal(0f, scratch.clearedFraction);
+    }
+
+    [Fact]
+    public void A_file_of_52_lines_ending_with_a_line_feed_gives_53_missions_and_week_53_starts_there()
+    {
+        var content = Path.Combine(Path.GetTempPath(), "fd-content-" + Guid.NewGuid().ToString("N"));
+        CopyDir(TestGame.ContentDir, content);
+        try
+        {
+            File.WriteAllText(Path.Combine(content, "Missions", "en.txt"), string.Concat(Enumerable.Range(1, 52).Select(i => "Mission " + i + "\n")));
+            // 2028-12-31 lies in week 53 with weeks starting on Sunday.
+            using var g = new TestGame(configure: c => { c.contentDir = content; c.now = new DateTime(2028, 12, 31, 12, 0, 0, DateTimeKind.Utc); });
+            g.Step(2);
+            var missions = MissionSystem.Instance!.GetMissions();
+            Assert.Equal(53, missions.Count);
+            Assert.Equal("", missions[52].text);
+            Assert.Equal(53, MissionSystem.Instance.GetWeekNumber());
+            var buttons = Buttons(g);
+            Assert.Equal([53], buttons.Select(b => b.mission!.weekNumber));
+            Assert.True(buttons[0].active!.activeSelf);
+            Assert.False(buttons[0].inactive!.activeSelf);
+        }
+        finally { Directory.Delete(content, true); }
+    }
+
+    [Fact]
+    public void A_language_without_missions_empties_the_list()
+    {
+        var content = Path.Combine(Path.GetTempPath(), "fd-content-" + Guid.NewGuid().ToString("N"));
+        CopyDir(TestGame.ContentDir, content);
+        try
+        {
+            File.Delete(Path.Combine(content, "Missions", "de.txt"));
+            using var g = new TestGame(configure: c => c.contentDir = content);
+            g.Step(2);
+            Assert.NotEmpty(Buttons(g));
+            Flingdeck.Localization.LocalizationSystem.Instance!.ChangeLanguage("de");
+            g.Step();
+            Assert.Empty(Buttons(g));
+            // The inactive template survives every rebuild.
+            Assert.Single(g.world.FindObjectsOfType<MissionButton>(includeInactive: true), b => b.mission == null);
+        }
+        finally { Directory.Delete(content, true); }
+    }
+
+    private static void CopyDir(string from, string to)
+    {
+        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(dir.Replace(from, to));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(file, file.Replace(from, to));
+    }
+}
