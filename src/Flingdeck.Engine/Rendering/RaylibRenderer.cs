@@ -119,7 +119,7 @@ public sealed class RaylibRenderer : IRenderer
         ctx.SortedRoots(CanvasRenderMode.ScreenSpace, screenCanvases);
         var (s, ox, oy) = CanvasScaler.Fit(world.screenWidth, world.screenHeight);
         SetBlend(BlendMode.CustomSeparate);
-        for (int i = 0; i < screenCanvases.Count; i++) painter.Paint(screenCanvases[i], new UiXform(s, s, ox, oy), Raylib.GetRenderHeight());
+        for (int i = 0; i < screenCanvases.Count; i++) painter.Paint(screenCanvases[i], new UiXform(s, s, ox, oy), world.screenHeight);
         Rlgl.DrawRenderBatchActive();
         SetBlend(BlendMode.Alpha);
 
