@@ -114,8 +114,18 @@ public sealed class AlarmPanel : UICustomGameObjectPanel<AlarmPanel>
     /// <summary>Whether the pointer is on the timer button (the parent of the time display) or anything inside it.</summary>
     public bool IsTouchingButton()
     {
+        var button = text?.gameObject.parent;
+        if (button == null) return false;
+        // The input's primary pointer is the first touch on a touch screen and the mouse elsewhere.
+        var point = world.input.pointerPosition;
+        if (UiContext.Of(world).eventSystem is { } events) return events.IsUnder(point, button);
+        UiRaycaster.RaycastAll(world, point, hits);
+        for (int i = 0; i < hits.Count; i++)
+            if (hits[i].gameObject.IsChildOf(button)) return true;
         return false;
     }
+
+    private readonly List<Graphic> hits = new();
 
     private static Card? DealerCard() => CardSystem.HasInstance ? CardSystem.Instance?.currentCard : null;
 }
