@@ -13,7 +13,11 @@ public static class SceneBuilder
 {
     public static void Build(World world, GameContext context)
     {
+        // Pointer events before every other component's update, so click listeners run first.
+        world.CreateObject("EventSystem").AddComponent<UiEventSystem>();
         CardsSceneBuilder.Build(world, context);
+        // The menu before the missions: they fill the menu's "MissionsList" container.
+        MenuSceneBuilder.Build(world, context);
         MissionsSceneBuilder.Build(world, context);
         EngagementSceneBuilder.Build(world, context);
         var canvasObj = world.CreateObject("Canvas");
@@ -28,5 +32,6 @@ public static class SceneBuilder
         var label = title.AddComponent<Label>();
         label.text = "Flingdeck";
         label.fontSize = 120;
+        MenuSceneBuilder.ConnectTable(world);
     }
 }
