@@ -103,6 +103,8 @@ public static class TableSceneBuilder
         interaction.dealPositionCurve = new Curve(new Keyframe(0, 0, 3, 3), new Keyframe(1, 1, 0, 0));
         interaction.dealRotationCurve = new Curve(new Keyframe(0, 0, 2, 2), new Keyframe(1, 1, 0, 0));
         interaction.dealShadowCurve = new Curve(new Keyframe(0, 0, 0, 0), new Keyframe(0.7f, 0.25f), new Keyframe(1, 1, 0, 0));
+        // A tilt the eye can see at this scale: a lag of 3 units leans the card by about 4.5°.
+        interaction.grabSpeedToRotation = 1.5f;
         interaction.glowImage = glow;
         interaction.glowLight = glowLight;
 
