@@ -28,6 +28,15 @@ public sealed class TableGame : IDisposable
     public void Step(int frames = 1) => game.Step(frames);
     public void StepSeconds(double s) => game.StepSeconds(s);
 
+    /// <summary>Runs the first frame and accepts the terms of use, whose page would cover the table's buttons.</summary>
+    public void Begin()
+    {
+        Step();
+        Flingdeck.Engagement.TermsOfUsePanel.Instance!.Hide();
+        // Its closing animation still covers the table for a moment.
+        StepSeconds(0.5);
+    }
+
     /// <summary>Steps until the first deal is over and the card rests.</summary>
     public void UntilResting()
     {
