@@ -5,6 +5,7 @@ public static class Program
     private const string Usage = """
         Usage: Flingdeck.Bench <benchmark> [options]
           content [--content-dir DIR] [--runs N]   start-up loading of every pack, string table and mission list of all languages
+          idle [--components N] [--frames N]       steady frames of a world of idle components: bytes and time per frame
         """;
 
     public static int Main(string[] args)
@@ -19,6 +20,7 @@ public static class Program
             return args[0] switch
             {
                 "content" => ContentBench.Run(args[1..]),
+                "idle" => IdleWorldBench.Run(args[1..]),
                 _ => Fail($"unknown benchmark '{args[0]}'"),
             };
         }

@@ -97,6 +97,8 @@ public sealed class LocalizationSystem : Singleton<LocalizationSystem>, ISaveabl
                 selectedLanguage = record.selectedLanguage;
                 return;
             }
+            else if (!string.IsNullOrEmpty(record.selectedLanguage))
+                world.log.Warning($"Saved language '{record.selectedLanguage}' is not offered any more; detecting the language.");
         }
         DetectLanguage();
     }
