@@ -34,6 +34,9 @@ public sealed class BackendHandler : Singleton<BackendHandler>
     /// <summary>The vote database once it is configured (first frame, unless voting is disabled); null before and without it.</summary>
     internal Task<ITreeDatabase>? Database => database;
 
+    /// <summary>Completes once every topic call made so far has been answered (tests wait on it).</summary>
+    internal Task PendingTopicCalls => topicCalls;
+
     /// <summary>The start sequence, in place of the singleton's start hook.</summary>
     public override void Start()
     {
