@@ -22,6 +22,7 @@ public static class SceneBuilder
         MenuSceneBuilder.Build(world, context);
         MissionsSceneBuilder.Build(world, context);
         EngagementSceneBuilder.Build(world, context);
+        VotingSceneBuilder.Build(world, context);
         TableSceneBuilder.Build(world, context);
         MenuSceneBuilder.ConnectTable(world);
     }

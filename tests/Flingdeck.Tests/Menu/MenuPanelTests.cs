@@ -2,6 +2,7 @@ using Flingdeck.Cards;
 using Flingdeck.Engagement;
 using Flingdeck.Localization;
 using Flingdeck.Table;
+using Flingdeck.Voting;
 using static Flingdeck.Tests.Menu.MenuFixture;
 
 namespace Flingdeck.Tests.Menu;
@@ -171,10 +172,10 @@ public class MenuPanelTests
         g.Step();
         Assert.Equal(!notificationsBefore, NotificationSystem.Instance.notificationsEnabled);
         Assert.Equal(NotificationSystem.Instance.notificationsEnabled, menu.notificationsEnabledImage!.activeSelf);
-        Assert.Equal(Voting.VotingSystem.Instance!.votingEnabled, menu.votingEnabledImage!.activeSelf);
+        Assert.Equal(VotingSystem.Instance!.votingEnabled, menu.votingEnabledImage!.activeSelf);
         voting.Click();
         g.Step();
-        Assert.Equal(Voting.VotingSystem.Instance.votingEnabled, menu.votingEnabledImage.activeSelf);
+        Assert.Equal(VotingSystem.Instance.votingEnabled, menu.votingEnabledImage.activeSelf);
 
         menu.HideSettings();
         g.StepSeconds(Transition - 0.05);
