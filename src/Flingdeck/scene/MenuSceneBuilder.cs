@@ -54,7 +54,7 @@ public static class MenuSceneBuilder
         menu.privacyPolicyURL = config.privacyPolicyURL;
         menu.termsOfUseURL = config.termsOfUseURL;
 
-        var sheet = UiFactory.Box(world, "Sheet", content, Theme.NightPanel);
+        var sheet = UiFactory.Box(world, "Sheet", content, Theme.Night);
         sheet.rectTransform!.Stretch();
         var column = UiFactory.Node(world, "Column", content, out var columnRect);
         columnRect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(CanvasScaler.ReferenceWidth, CanvasScaler.ReferenceHeight));
@@ -383,7 +383,7 @@ public static class MenuSceneBuilder
         var scrim = UiFactory.Box(world, "Scrim", panel, Theme.Scrim);
         scrim.rectTransform!.Stretch(-2000, -2000, -2000, -2000);
         var card = UiFactory.Box(world, "Card", panel, Theme.Paper, 48);
-        card.rectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(920, 1480));
+        card.rectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(920, 1340));
         var c = card.gameObject;
 
         menu.settingsHeader = UiFactory.Text(world, "SettingsHeader", c, "", Theme.TitleSize * 0.85f, Theme.Ink, bold: true);
