@@ -8,6 +8,7 @@ using Flingdeck.Engine.Animation;
 using Flingdeck.Engine.Ui;
 using Flingdeck.Localization;
 using Flingdeck.Menu;
+using Flingdeck.Missions;
 using Flingdeck.Presentation;
 using Flingdeck.Table;
 using Flingdeck.Voting;
@@ -75,13 +76,18 @@ public static class MenuSceneBuilder
         BuildConsole(world, config);
     }
 
-    /// <summary>After the whole scene is built: the menu takes the table's card object.</summary>
-    public static void ConnectTable(World world)
+    /// <summary>
+    /// After the whole scene is built: the menu takes the table's card object, and the mission reveal, which
+    /// opens from the menu and over it, becomes the first panel that Escape closes.
+    /// </summary>
+    public static void Connect(World world)
     {
         var menu = world.FindObjectsOfType<MenuPanel>(includeInactive: true).FirstOrDefault();
         if (menu == null) return;
         menu.cardInteraction ??= world.FindObjectsOfType<CardInteraction>(includeInactive: true).FirstOrDefault();
         if (menu.cardInteraction == null) world.log.Warning("The scene has no card on the table; the menu opens and closes without one.");
+        if (world.FindObjectsOfType<MissionPanel>(includeInactive: true).FirstOrDefault() is { } missions)
+            ClosablePanels.Of(world).Register(MissionsSceneBuilder.PanelSortingOrder, () => missions.active, missions.Hide);
     }
 
     // ------------------------------------------------------------------ blur

@@ -24,6 +24,6 @@ public static class SceneBuilder
         EngagementSceneBuilder.Build(world, context);
         VotingSceneBuilder.Build(world, context);
         TableSceneBuilder.Build(world, context);
-        MenuSceneBuilder.ConnectTable(world);
+        MenuSceneBuilder.Connect(world);
     }
 }

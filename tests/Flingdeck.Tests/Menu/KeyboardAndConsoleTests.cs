@@ -43,6 +43,19 @@ public class KeyboardAndConsoleTests
     }
 
     [Fact]
+    public void Escape_closes_the_mission_reveal_over_the_menu_before_the_menu()
+    {
+        using var g = Start();
+        Open(g);
+        var reveal = Flingdeck.Missions.MissionPanel.Instance!;
+        reveal.ShowMissionPanel(Flingdeck.Missions.MissionSystem.Instance!.GetMissions()[0]);
+        Press(g, Key.Escape, Transition + 0.05);
+        Assert.False(reveal.IsActive());
+        Assert.True(Panel.active);
+        Assert.False(Panel.IsClosing);
+    }
+
+    [Fact]
     public void Escape_during_the_closing_animation_opens_the_menu_again()
     {
         using var g = Start();

@@ -204,4 +204,29 @@ public class MenuPanelTests
         Assert.Equal("fr", LocalizationSystem.Instance.selectedLanguage);
         Assert.Equal("fr", buttons.Single(b => b.selectedFrame!.activeSelf).language);
     }
+
+    [Fact]
+    public void Opening_the_menu_right_after_a_fling_ends_the_wait_so_Play_deals_the_flung_card_again()
+    {
+        using var g = Start();
+        var card = Card(g);
+        Assert.True(g.host.StepUntil(() => card.state == CardInteraction.State.Resting, 3));
+        var flung = CardSystem.Instance!.currentCard;
+        int dealt = CardSystem.Instance.cardsPlayedSession;
+        g.PressKey(Engine.Input.Key.Right);
+        Assert.True(g.host.StepUntil(() => card.state == CardInteraction.State.Flinged, 1));
+
+        Panel.OnMenuButtonClick();
+        g.StepSeconds(card.dealDelay + 1);
+        Assert.False(card.gameObject.activeSelf);
+        Assert.Same(flung, CardSystem.Instance.currentCard);
+        Assert.Equal(dealt, CardSystem.Instance.cardsPlayedSession);
+
+        Panel.OnPlayClick();
+        g.StepSeconds(Transition + 0.05);
+        Assert.True(card.gameObject.activeSelf);
+        Assert.Equal(CardInteraction.State.Dealed, card.state);
+        g.StepSeconds(card.dealDelay + 1);
+        Assert.Same(flung, CardSystem.Instance.currentCard);
+    }
 }
