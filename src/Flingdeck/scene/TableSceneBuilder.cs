@@ -33,6 +33,9 @@ public static class TableSceneBuilder
     public static readonly Vector2 FaceLayout = new(700, 1000);
     public const int TableCanvasOrder = 5;
 
+    /// <summary>The printed paper of a Truth, a Dare and a rule card (drawn by scripts/card-faces.cs).</summary>
+    public static readonly string[] FaceSprites = ["Table/face_truth.png", "Table/face_dare.png", "Table/face_rule.png"];
+
     /// <summary>Backgrounds in list order; the chooser lays its buttons out in reverse.</summary>
     public static readonly string[] Backgrounds = ["bg:felt", "bg:wood", "bg:slate", "bg:midnight"];
 
@@ -131,9 +134,8 @@ public static class TableSceneBuilder
 
         face = card.AddComponent<CardObject>();
 
-        var background = UiFactory.Box(world, "Background", front, Theme.Paper, 44);
+        var background = UiFactory.Picture(world, "Background", front, FaceSprites[0], preserveAspect: false);
         background.rectTransform!.Stretch();
-        background.raycastTarget = false;
         face.cardBackground = background;
 
         var header = UiFactory.Text(world, "Header", front, "", 54, Theme.White, bold: true);
@@ -162,9 +164,9 @@ public static class TableSceneBuilder
         corner.rectTransform!.Place(new Vector2(1, 1), new Vector2(-70, -85), new Vector2(48, 48));
         face.packArt.Add(corner);
 
-        face.cardBackgrounds.Add(new ImageData { type = CardType.Truth, sprite = null });
-        face.cardBackgrounds.Add(new ImageData { type = CardType.Dare, sprite = null });
-        face.cardBackgrounds.Add(new ImageData { type = CardType.Utility, sprite = null });
+        face.cardBackgrounds.Add(new ImageData { type = CardType.Truth, sprite = new Sprite(FaceSprites[0]) });
+        face.cardBackgrounds.Add(new ImageData { type = CardType.Dare, sprite = new Sprite(FaceSprites[1]) });
+        face.cardBackgrounds.Add(new ImageData { type = CardType.Utility, sprite = new Sprite(FaceSprites[2]) });
         return front;
     }
 
