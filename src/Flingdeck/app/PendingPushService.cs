@@ -3,32 +3,34 @@ using Flingdeck.Online;
 namespace Flingdeck.App;
 
 /// <summary>
-/// Push topics of a backend that is still starting. Handlers added meanwhile are attached once it is up;
-/// topic calls wait for it.
+/// Push topics of a backend that may still be starting. The real service is joined when the first handler is
+/// added (which also starts its stream, so the token it issues first reaches that handler); topic calls wait
+/// for it.
 /// </summary>
-public sealed class PendingPushService : IPushService
+public sealed class PendingPushService(Task<IPushService> ready) : IPushService
 {
-    private readonly Task<IPushService> ready;
     private readonly Lock sync = new();
     private EventHandler<string>? tokenReceived;
     private EventHandler<PushMessage>? messageReceived;
-
-    public PendingPushService(Task<IPushService> ready)
-    {
-        this.ready = ready;
-        ready.ContinueWith(static (t, state) => ((PendingPushService)state!).Attach(t.Result), this,
-            CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
-    }
+    private bool joined;
 
     public event EventHandler<string>? TokenReceived
     {
-        add { lock (sync) tokenReceived += value; }
+        add
+        {
+            lock (sync) tokenReceived += value;
+            Join();
+        }
         remove { lock (sync) tokenReceived -= value; }
     }
 
     public event EventHandler<PushMessage>? MessageReceived
     {
-        add { lock (sync) messageReceived += value; }
+        add
+        {
+            lock (sync) messageReceived += value;
+            Join();
+        }
         remove { lock (sync) messageReceived -= value; }
     }
 
@@ -38,7 +40,18 @@ public sealed class PendingPushService : IPushService
     public async Task UnsubscribeAsync(string topic, CancellationToken ct = default) =>
         await (await ready.WaitAsync(ct).ConfigureAwait(false)).UnsubscribeAsync(topic, ct).ConfigureAwait(false);
 
-    private void Attach(IPushService push)
+    private void Join()
+    {
+        lock (sync)
+        {
+            if (joined) return;
+            joined = true;
+        }
+        ready.ContinueWith(static (t, state) => ((PendingPushService)state!).Forward(t.Result), this,
+            CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    private void Forward(IPushService push)
     {
         push.TokenReceived += (sender, token) => Volatile.Read(ref tokenReceived)?.Invoke(sender, token);
         push.MessageReceived += (sender, message) => Volatile.Read(ref messageReceived)?.Invoke(sender, message);

@@ -74,7 +74,8 @@ public sealed class BackendHandlerTests
     public void The_embedded_backend_keeps_its_files_in_the_data_folder_and_the_player_keeps_one_id_across_runs()
     {
         using var game = Games.Start("embedded");
-        Frames.Until(game, () => game.Of<BackendHandler>().IsLoggedIn(), "the sign-in");
+        // The push service's first token reaches the handler although the service started before the scene.
+        Frames.Until(game, () => game.Of<BackendHandler>().IsLoggedIn() && game.Logged("Received Registration Token: "), "the sign-in and the push token");
         var uid = game.Of<BackendHandler>().user!.UserId;
         Assert.True(game.Logged($"User signed in successfully:  ({uid})"));
         Assert.True(File.Exists(Path.Combine(game.dataDir, "server", "signing.key")));
