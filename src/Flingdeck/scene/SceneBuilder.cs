@@ -16,6 +16,7 @@ public static class SceneBuilder
         CardsSceneBuilder.Build(world, context);
         MissionsSceneBuilder.Build(world, context);
         EngagementSceneBuilder.Build(world, context);
+        VotingSceneBuilder.Build(world, context);
         var canvasObj = world.CreateObject("Canvas");
         canvasObj.objectId = "canvas";
         canvasObj.AddComponent<Canvas>();
