@@ -15,6 +15,7 @@ public static class SceneBuilder
     {
         CardsSceneBuilder.Build(world, context);
         MissionsSceneBuilder.Build(world, context);
+        TutorialSceneBuilder.Build(world, context);
         EngagementSceneBuilder.Build(world, context);
         VotingSceneBuilder.Build(world, context);
         var canvasObj = world.CreateObject("Canvas");
