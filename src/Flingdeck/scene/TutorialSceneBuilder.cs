@@ -9,7 +9,7 @@ namespace Flingdeck.Scene;
 /// <summary>The tutorial's three hint bubbles: fling the card, open the menu, vote.</summary>
 public static class TutorialSceneBuilder
 {
-    public const int SortingOrder = 30;
+    public const int SortingOrder = 25;
 
     public static void Build(World world, GameContext context)
     {
