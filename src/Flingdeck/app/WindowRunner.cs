@@ -1,15 +1,25 @@
+using Flingdeck.Engine.Hosting;
+
 namespace Flingdeck.App;
 
-/// <summary>Plays the game in a desktop window.</summary>
+/// <summary>Plays the game in a desktop window: the configured size or a fitted 9:16 one, until it closes.</summary>
 public static class WindowRunner
 {
     public static void Run(GameHost host, Func<bool> signalled)
     {
-        // The window host arrives with the renderer; until then a windowed run behaves like a headless one.
-        host.world.log.Warning("No window support in this build; running without a window.");
-        var world = host.world;
-        int frames = host.config.frames ?? 600;
-        for (int i = 0; i < frames && !world.quitRequested && !signalled(); i++) world.Step(host.config.fixedDt ?? 1f / 60f);
-        world.Quit();
+        var config = host.config;
+        var options = new WindowOptions
+        {
+            size = config.windowWidth is { } w && config.windowHeight is { } h ? (w, h) : null,
+            fullscreen = config.fullscreen,
+            frames = config.frames,
+            fixedDt = config.fixedDt,
+            screenshotPath = config.screenshot,
+            stopRequested = signalled,
+        };
+        using var window = new WindowHost(host.world, options);
+        window.Run();
+        // A frame limit or a closed window has quit the world already; a stop request from the world has not.
+        if (!host.world.quitRequested) host.world.Quit();
     }
 }
