@@ -62,6 +62,9 @@ public static class TableSceneBuilder
         var camera = cam.AddComponent<Camera>();
         camera.fieldOfView = CameraFieldOfView;
         camera.backgroundColor = Theme.Night;
+        var fit = cam.AddComponent<TableCamera>();
+        fit.view = camera;
+        fit.referenceFieldOfView = CameraFieldOfView;
     }
 
     /// <summary>The table object; returns the picture under it that shows the chosen background.</summary>
@@ -114,7 +117,7 @@ public static class TableSceneBuilder
         var facePoint = world.CreateObject("FacePoint", card);
         facePoint.transform.localPosition = new Vector3(0, 0, -0.05f);
 
-        var glow = BuildGlow(world, card, visual, out var glowLight);
+        var glow = BuildGlow(world, visual, out var glowLight);
 
         var interaction = card.AddComponent<CardInteraction>();
         interaction.dealPositionCurve = new Curve(new Keyframe(0, 0, 3, 3), new Keyframe(1, 1, 0, 0));
@@ -150,7 +153,9 @@ public static class TableSceneBuilder
         canvas.renderMode = CanvasRenderMode.WorldSpace;
         canvas.worldSize = CardSize;
         canvas.pixelSize = FaceLayout;
-        canvas.resolutionScale = 1.5f;
+        // One texture pixel per layout unit: on a 1080-wide window the card is about 570 pixels wide, so the
+        // mipmapped 700-pixel picture stays sharp, and each redraw of the face costs half of a 1.5× picture.
+        canvas.resolutionScale = 1f;
         front.AddComponent<RectTransform>();
 
         face = card.AddComponent<CardObject>();
@@ -208,31 +213,37 @@ public static class TableSceneBuilder
         return back;
     }
 
-    /// <summary>A warm halo around the held card, and a faint pool of light it casts on the table.</summary>
-    private static Image BuildGlow(World world, GameObject card, GameObject visual, out GameObject light)
+    /// <summary>
+    /// The light of the held card: a golden rim around it and a faint pool of light on the table. Both sit under
+    /// the light object, which is on only while the card glows, so a resting card draws neither.
+    /// </summary>
+    private static Image BuildGlow(World world, GameObject visual, out GameObject light)
     {
-        var holder = world.CreateObject("Glow", visual);
+        light = world.CreateObject("GlowLight", visual);
+        var pool = world.CreateObject("Pool", light);
+        pool.transform.localPosition = new Vector3(0, 0, 0.008f);
+        var poolQuad = pool.AddComponent<SpriteQuad>();
+        poolQuad.sprite = new Sprite("ui:glow");
+        poolQuad.size = CardSize * 1.9f;
+        poolQuad.color = Theme.Gold;
+        poolQuad.alpha = 0.38f;
+        poolQuad.additive = true;
+        poolQuad.sortOrder = -1;
+
+        var holder = world.CreateObject("Rim", light);
         holder.transform.localPosition = new Vector3(0, 0, 0.004f);
-        // A golden rim just outside the card's edge, the size of the card plus a margin on every side.
+        // The size of the card plus a margin on every side, just behind it.
         const float rim = 0.14f;
         var canvas = holder.AddComponent<Canvas>();
         canvas.renderMode = CanvasRenderMode.WorldSpace;
         canvas.worldSize = CardSize + new Vector2(2 * rim);
         canvas.pixelSize = FaceLayout + new Vector2(2 * rim * FaceLayout.X / CardSize.X);
+        // A coarse picture: the rim's edge comes out soft, which suits a glow, and the texture is small.
+        canvas.resolutionScale = 0.25f;
         holder.AddComponent<RectTransform>();
         var glow = UiFactory.Box(world, "GlowImage", holder, Theme.Gold.WithAlpha(0.95f), 44 + rim * FaceLayout.X / CardSize.X);
         glow.rectTransform!.Stretch();
         glow.raycastTarget = false;
-
-        light = world.CreateObject("GlowLight", card);
-        light.transform.localPosition = new Vector3(0, 0, 0.008f);
-        var pool = light.AddComponent<SpriteQuad>();
-        pool.sprite = new Sprite("ui:glow");
-        pool.size = CardSize * 1.9f;
-        pool.color = Theme.Gold;
-        pool.alpha = 0.38f;
-        pool.additive = true;
-        pool.sortOrder = -1;
         light.SetActive(false);
         return glow;
     }
