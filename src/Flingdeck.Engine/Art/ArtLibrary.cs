@@ -10,12 +10,13 @@ public static class ArtLibrary
 {
     public const int IconSize = 256;
 
+    /// <summary>Every id, the ones most screens need first.</summary>
     public static IEnumerable<string> Ids()
     {
+        foreach (var n in new[] { "round", "soft", "card-back", "glow", "shadow", "check", "thumbup", "thumbdown", "play", "pause", "alarm", "menu", "gear", "back", "close" })
+            yield return "ui:" + n;
         foreach (var n in IconArt.IconNames) yield return "icon:" + n;
         foreach (var n in BackgroundArt.Names) yield return "bg:" + n;
-        foreach (var n in new[] { "round", "glow", "shadow", "soft", "check", "thumbup", "thumbdown", "play", "pause", "alarm", "menu", "gear", "back", "close", "card-back" })
-            yield return "ui:" + n;
     }
 
     public static bool IsProcedural(string id) => id.StartsWith("icon:", StringComparison.Ordinal) || id.StartsWith("bg:", StringComparison.Ordinal) || id.StartsWith("ui:", StringComparison.Ordinal);

@@ -10,9 +10,26 @@ public static class Raster
     {
         var img = new ArtImage(size, size);
         float pixel = 2f / size;
-        Parallel.For(0, size, y =>
+        const int block = 8;
+        int blocks = (size + block - 1) / block;
+        // A distance never changes faster than the distance moved, so a block whose centre lies farther from the
+        // edge than its half diagonal is entirely inside or outside: it is filled without sampling each pixel.
+        float reach = block * pixel * 0.7072f + pixel;
+        Parallel.For(0, blocks * blocks, b =>
         {
-            for (int x = 0; x < size; x++)
+            int bx = b % blocks * block, by = b / blocks * block;
+            int x1 = Math.Min(size, bx + block), y1 = Math.Min(size, by + block);
+            var centre = new Vector2((bx + (x1 - bx) / 2f) * pixel - 1, 1 - (by + (y1 - by) / 2f) * pixel);
+            float dc = sdf(centre);
+            if (MathF.Abs(dc) > reach)
+            {
+                float a = dc < 0 ? 1 : 0;
+                for (int y = by; y < y1; y++)
+                for (int x = bx; x < x1; x++) img.Set(x, y, 1, 1, 1, a);
+                return;
+            }
+            for (int y = by; y < y1; y++)
+            for (int x = bx; x < x1; x++)
             {
                 var p = new Vector2((x + 0.5f) * pixel - 1, 1 - (y + 0.5f) * pixel);
                 img.Set(x, y, 1, 1, 1, Sdf.Coverage(sdf(p), pixel));

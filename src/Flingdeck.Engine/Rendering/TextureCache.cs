@@ -1,16 +1,45 @@
+using System.Collections.Concurrent;
 using Flingdeck.Engine.Art;
 using Raylib_cs;
 
 namespace Flingdeck.Engine.Rendering;
 
 /// <summary>
-/// Owns every texture a sprite id resolves to: pictures the engine draws itself (generated on first use) and
-/// PNG files of the content folder. Each is loaded once, with mipmaps and trilinear filtering, and unloaded
-/// with the cache. An id that cannot be resolved is reported once and then stays unresolved.
+/// Owns every texture a sprite id resolves to: pictures the engine draws itself and PNG files of the content
+/// folder. Each is loaded once, with mipmaps and trilinear filtering, and unloaded with the cache. An id that
+/// cannot be resolved is reported once and then stays unresolved. The small pictures (icons, symbols, the
+/// card back) are drawn on a worker thread from the start, so the first frames rarely wait for them; table
+/// backgrounds, large and used one at a time, are drawn when first asked for.
 /// </summary>
-internal sealed class TextureCache(Resources resources, Log log) : IDisposable
+internal sealed class TextureCache : IDisposable
 {
     private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Lazy<ArtImage?>> art = new(StringComparer.Ordinal);
+    private readonly Resources resources;
+    private readonly Log log;
+    private readonly CancellationTokenSource stop = new();
+
+    public TextureCache(Resources resources, Log log)
+    {
+        this.resources = resources;
+        this.log = log;
+        var token = stop.Token;
+        _ = Task.Run(() =>
+        {
+            foreach (var id in ArtLibrary.Ids())
+            {
+                if (token.IsCancellationRequested) return;
+                if (!id.StartsWith("bg:", StringComparison.Ordinal)) _ = Picture(id).Value;
+            }
+        }, token).ContinueWith(t => log.Error("Drawing the built-in pictures failed: " + t.Exception?.GetBaseException().Message),
+            CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+    }
+
+    /// <summary>Marks a picture that is already on the graphics card, so the worker skips it.</summary>
+    private static readonly Lazy<ArtImage?> Uploaded = new(() => null);
+
+    private Lazy<ArtImage?> Picture(string id) =>
+        art.GetOrAdd(id, static key => new Lazy<ArtImage?>(() => ArtLibrary.Generate(key), LazyThreadSafetyMode.ExecutionAndPublication));
 
     public bool TryGet(string? id, out Texture2D texture)
     {
@@ -32,8 +61,10 @@ internal sealed class TextureCache(Resources resources, Log log) : IDisposable
         {
             if (ArtLibrary.IsProcedural(id))
             {
-                var art = ArtLibrary.Generate(id);
-                if (art != null) return Upload(art);
+                var picture = Picture(id).Value;
+                // The pixels live on the graphics card from now on.
+                art[id] = Uploaded;
+                if (picture != null) return Upload(picture);
                 log.Warning($"No picture is drawn for sprite '{id}'.");
                 return null;
             }
@@ -83,6 +114,7 @@ internal sealed class TextureCache(Resources resources, Log log) : IDisposable
 
     public void Dispose()
     {
+        stop.Cancel();
         foreach (var t in textures.Values)
             if (t is { } tex) Raylib.UnloadTexture(tex);
         textures.Clear();

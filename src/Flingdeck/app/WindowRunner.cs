@@ -2,24 +2,23 @@ using Flingdeck.Engine.Hosting;
 
 namespace Flingdeck.App;
 
-/// <summary>Plays the game in a desktop window: the configured size or a fitted 9:16 one, until it closes.</summary>
+/// <summary>Plays the game in a desktop window until it is closed, the frame limit is reached or a signal arrives.</summary>
 public static class WindowRunner
 {
     public static void Run(GameHost host, Func<bool> signalled)
     {
-        var config = host.config;
+        var c = host.config;
         var options = new WindowOptions
         {
-            size = config.windowWidth is { } w && config.windowHeight is { } h ? (w, h) : null,
-            fullscreen = config.fullscreen,
-            frames = config.frames,
-            fixedDt = config.fixedDt,
-            screenshotPath = config.screenshot,
+            size = c.windowWidth is { } w && c.windowHeight is { } h ? (w, h) : null,
+            fullscreen = c.fullscreen,
+            frames = c.frames,
+            fixedDt = c.fixedDt,
+            screenshotPath = c.screenshot,
             stopRequested = signalled,
         };
         using var window = new WindowHost(host.world, options);
         window.Run();
-        // A frame limit or a closed window has quit the world already; a stop request from the world has not.
         if (!host.world.quitRequested) host.world.Quit();
     }
 }

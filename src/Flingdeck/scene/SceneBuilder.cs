@@ -17,10 +17,14 @@ public static class SceneBuilder
         var events = world.CreateObject("UiEventSystem");
         events.objectId = "uieventsystem";
         events.AddComponent<UiEventSystem>();
-
         CardsSceneBuilder.Build(world, context);
+        // The menu before the missions: they fill the menu's "MissionsList" container.
+        MenuSceneBuilder.Build(world, context);
         MissionsSceneBuilder.Build(world, context);
+        TutorialSceneBuilder.Build(world, context);
         EngagementSceneBuilder.Build(world, context);
+        VotingSceneBuilder.Build(world, context);
         TableSceneBuilder.Build(world, context);
+        MenuSceneBuilder.Connect(world);
     }
 }
