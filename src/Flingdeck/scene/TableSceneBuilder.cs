@@ -297,7 +297,9 @@ public static class TableSceneBuilder
         time.rectTransform!.Stretch(110, 10, 30, 10);
 
         var audio = holder.AddComponent<AudioSource>();
-        audio.clip = "tone:alarm";
+        // The chime is played again each time it ends, for as long as the alarm rings.
+        audio.clip = "Sounds/alarm.wav";
+        audio.clipLength = 1.2f;
         audio.loop = false;
 
         var panel = holder.AddComponent<AlarmPanel>();
