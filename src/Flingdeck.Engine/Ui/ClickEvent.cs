@@ -1,6 +1,9 @@
 namespace Flingdeck.Engine.Ui;
 
-/// <summary>A button's click listeners. A copied button starts with a copy of the listener list.</summary>
+/// <summary>
+/// Listeners of a UI event: a button's click, a scroll view's drag begin or end. A copied component starts
+/// with a copy of the listener list.
+/// </summary>
 public sealed class ClickEvent : ICopyable
 {
     private readonly List<Action> listeners = new();

@@ -10,6 +10,9 @@ public abstract class Graphic : Component, IAnimatedVisual
     /// <summary>Alpha driven by animations, multiplied into <see cref="color"/> and the parents' groups.</summary>
     public float animatedAlpha { get; set; } = 1f;
 
+    /// <summary>Brightness factor of a button's hover or press state, applied when drawing.</summary>
+    internal float stateTint = 1f;
+
     public void SetAnimatedChannel(int channel, float value)
     {
         color = channel switch

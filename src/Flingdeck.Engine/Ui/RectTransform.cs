@@ -66,27 +66,38 @@ public sealed class RectTransform : Component
     {
         get
         {
-            var p = gameObject.parent?.GetComponent<RectTransform>();
-            if (p != null) return p.rect;
-            var canvas = gameObject.parent == null ? gameObject.GetComponent<Canvas>() : null;
-            if (canvas != null) return canvas.CanvasRect;
+            // Objects without a rectangle pass their parent's on, as the drawing walk does.
+            for (var o = gameObject.parent; o != null; o = o.parent)
+            {
+                if (o.GetComponent<RectTransform>() is { } p) return p.rect;
+                if (o.GetComponent<Canvas>() is { } oc) return oc.CanvasRect;
+            }
+            if (gameObject.GetComponent<Canvas>() is { } canvas) return canvas.CanvasRect;
             return new UiRect(0, 0, CanvasScaler.ReferenceWidth, CanvasScaler.ReferenceHeight);
         }
     }
 
-    /// <summary>The rectangle in canvas units (before this object's scale).</summary>
+    /// <summary>
+    /// The rectangle in canvas units (before scale). A canvas object whose parent is not a UI element is the
+    /// canvas's own rectangle.
+    /// </summary>
     public UiRect rect
     {
         get
         {
-            if (gameObject.GetComponent<Canvas>() is { } c && gameObject.parent == null) return c.CanvasRect;
-            var p = ParentRect;
-            float x0 = p.x + p.width * anchorMin.X + offsetMin.X;
-            float y0 = p.y + p.height * anchorMin.Y + offsetMin.Y;
-            float x1 = p.x + p.width * anchorMax.X + offsetMax.X;
-            float y1 = p.y + p.height * anchorMax.Y + offsetMax.Y;
-            return new UiRect(x0, y0, x1 - x0, y1 - y0);
+            if (gameObject.GetComponent<Canvas>() is { } c && c.IsRoot) return c.CanvasRect;
+            return ComputeRect(ParentRect);
         }
+    }
+
+    /// <summary>This rectangle inside a known parent rectangle (walkers compute rectangles top-down with it).</summary>
+    public UiRect ComputeRect(in UiRect p)
+    {
+        float x0 = p.x + p.width * anchorMin.X + offsetMin.X;
+        float y0 = p.y + p.height * anchorMin.Y + offsetMin.Y;
+        float x1 = p.x + p.width * anchorMax.X + offsetMax.X;
+        float y1 = p.y + p.height * anchorMax.Y + offsetMax.Y;
+        return new UiRect(x0, y0, x1 - x0, y1 - y0);
     }
 }
 
@@ -97,4 +108,12 @@ public readonly record struct UiRect(float x, float y, float width, float height
     public float yMax => y + height;
     public Vector2 center => new(x + width / 2, y + height / 2);
     public bool Contains(Vector2 p) => p.X >= x && p.X <= xMax && p.Y >= y && p.Y <= yMax;
+
+    /// <summary>The overlap of two rectangles (zero-sized when they do not overlap).</summary>
+    public UiRect Intersect(in UiRect o)
+    {
+        float x0 = MathF.Max(x, o.x), y0 = MathF.Max(y, o.y);
+        float x1 = MathF.Min(xMax, o.xMax), y1 = MathF.Min(yMax, o.yMax);
+        return new UiRect(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
 }
