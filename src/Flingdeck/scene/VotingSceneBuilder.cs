@@ -58,7 +58,10 @@ public static class VotingSceneBuilder
         BuildPanel(world);
     }
 
-    /// <summary>The vote area, a strip at the bottom of the table under the card.</summary>
+    /// <summary>
+    /// The vote area, right under the resting card (which ends about 408 units below the layout's centre) and
+    /// above the table's fling hint at the bottom edge.
+    /// </summary>
     private static void BuildPanel(World world)
     {
         var canvas = UiFactory.Canvas(world, "VoteCanvas", PanelSortingOrder);
@@ -66,44 +69,45 @@ public static class VotingSceneBuilder
         holderRect.Stretch();
 
         var wrapper = UiFactory.Node(world, "ButtonWrapper", holder, out var wrapperRect);
-        wrapperRect.Place(new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(1000, 330), new Vector2(0.5f, 1));
+        wrapperRect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 432), new Vector2(900, 300), new Vector2(0.5f, 0));
         var backdrop = UiFactory.Box(world, "Backdrop", wrapper, Theme.NightPanel, Theme.Radius);
         backdrop.rectTransform!.Stretch();
         backdrop.raycastTarget = false;
 
-        var question = UiFactory.Text(world, "Question", wrapper, "", Theme.BodySize, Theme.White, bold: true);
+        var question = UiFactory.Text(world, "Question", wrapper, "", Theme.BodySize, Theme.White, TextAlignment.Left, bold: true);
         question.rectTransform!.anchorMin = new Vector2(0, 0);
         question.rectTransform.anchorMax = new Vector2(1, 0);
-        question.rectTransform.offsetMin = new Vector2(40, 20);
-        question.rectTransform.offsetMax = new Vector2(-40, 90);
+        question.rectTransform.offsetMin = new Vector2(44, 18);
+        question.rectTransform.offsetMax = new Vector2(-300, 84);
         EngagementSceneBuilder.Localize(question, "VOTE_QUESTION");
 
         var buttons = UiFactory.Node(world, "Buttons", wrapper, out var buttonsRect);
-        buttonsRect.Stretch(0, 100, 0, 20);
+        buttonsRect.Stretch(0, 96, 0, 16);
         var up = UiFactory.IconButton(world, "ThumbUp", buttons, "ui:thumbup", Theme.Rule, Theme.White, () => CardVotePanel.Instance?.VotePositive());
-        up.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(-160, 0), new Vector2(190, 190));
+        up.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(-150, 0), new Vector2(176, 176));
         var down = UiFactory.IconButton(world, "ThumbDown", buttons, "ui:thumbdown", Theme.Accent, Theme.White, () => CardVotePanel.Instance?.VoteNegative());
-        down.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(160, 0), new Vector2(190, 190));
+        down.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(150, 0), new Vector2(176, 176));
 
         var result = UiFactory.Node(world, "ResultInfo", wrapper, out var resultRect);
-        resultRect.Stretch(0, 100, 0, 20);
-        var positiveBar = ResultRow(world, result, "Positive", "ui:thumbup", Theme.Rule, -50, out var positiveText);
-        var negativeBar = ResultRow(world, result, "Negative", "ui:thumbdown", Theme.Accent, 50, out var negativeText);
+        resultRect.Stretch(0, 96, 0, 16);
+        var positiveBar = ResultRow(world, result, "Positive", "ui:thumbup", Theme.Rule, -46, out var positiveText);
+        var negativeBar = ResultRow(world, result, "Negative", "ui:thumbdown", Theme.Accent, 46, out var negativeText);
 
+        // The count sits in the question's line, at its right end.
         var count = UiFactory.Node(world, "VoteCount", result, out var countRect);
-        countRect.anchorMin = new Vector2(0, 1);
-        countRect.anchorMax = new Vector2(1, 1);
-        countRect.offsetMin = new Vector2(40, -40);
-        countRect.offsetMax = new Vector2(-40, 10);
+        countRect.anchorMin = new Vector2(1, 0);
+        countRect.anchorMax = new Vector2(1, 0);
+        countRect.offsetMin = new Vector2(-290, -78);
+        countRect.offsetMax = new Vector2(-44, -12);
         var countText = UiFactory.Text(world, "Count", count, "0", Theme.SmallSize, Theme.Gold, TextAlignment.Right, bold: true);
         countText.rectTransform!.anchorMin = new Vector2(0, 0);
-        countText.rectTransform.anchorMax = new Vector2(0.5f, 1);
+        countText.rectTransform.anchorMax = new Vector2(0.4f, 1);
         countText.rectTransform.offsetMin = Vector2.Zero;
-        countText.rectTransform.offsetMax = new Vector2(-8, 0);
+        countText.rectTransform.offsetMax = new Vector2(-6, 0);
         var votesLabel = UiFactory.Text(world, "VotesLabel", count, "", Theme.SmallSize, Theme.Muted, TextAlignment.Left);
-        votesLabel.rectTransform!.anchorMin = new Vector2(0.5f, 0);
+        votesLabel.rectTransform!.anchorMin = new Vector2(0.4f, 0);
         votesLabel.rectTransform.anchorMax = new Vector2(1, 1);
-        votesLabel.rectTransform.offsetMin = new Vector2(8, 0);
+        votesLabel.rectTransform.offsetMin = new Vector2(6, 0);
         votesLabel.rectTransform.offsetMax = Vector2.Zero;
         EngagementSceneBuilder.Localize(votesLabel, "VOTES_LABEL");
 
@@ -129,15 +133,15 @@ public static class VotingSceneBuilder
         var row = UiFactory.Node(world, name + "Row", parent, out var rowRect);
         rowRect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(900, 80));
         var thumb = UiFactory.Picture(world, "Thumb", row, icon, fill);
-        thumb.rectTransform!.Place(new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(72, 72));
-        var track = UiFactory.Box(world, "Track", row, new Color(1, 1, 1, 0.12f), 28);
-        track.rectTransform!.Place(new Vector2(0, 0.5f), new Vector2(110, 0), new Vector2(CardVotePanel.BarLength, 56), new Vector2(0, 0.5f));
+        thumb.rectTransform!.Place(new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(68, 68));
+        var track = UiFactory.Box(world, "Track", row, new Color(1, 1, 1, 0.12f), 26);
+        track.rectTransform!.Place(new Vector2(0, 0.5f), new Vector2(140, 0), new Vector2(CardVotePanel.BarLength, 52), new Vector2(0, 0.5f));
         track.raycastTarget = false;
-        var bar = UiFactory.Box(world, name + "Bar", row, fill, 28);
-        bar.rectTransform!.Place(new Vector2(0, 0.5f), new Vector2(110, 0), new Vector2(0, 56), new Vector2(0, 0.5f));
+        var bar = UiFactory.Box(world, name + "Bar", row, fill, 26);
+        bar.rectTransform!.Place(new Vector2(0, 0.5f), new Vector2(140, 0), new Vector2(0, 52), new Vector2(0, 0.5f));
         bar.raycastTarget = false;
         percent = UiFactory.Text(world, name + "Percent", row, "0%", Theme.HeadingSize, Theme.White, TextAlignment.Left, bold: true);
-        percent.rectTransform!.Place(new Vector2(0, 0.5f), new Vector2(640, 0), new Vector2(240, 80), new Vector2(0, 0.5f));
+        percent.rectTransform!.Place(new Vector2(0, 0.5f), new Vector2(670, 0), new Vector2(200, 80), new Vector2(0, 0.5f));
         return bar;
     }
 

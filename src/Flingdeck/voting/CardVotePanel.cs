@@ -45,6 +45,8 @@ public sealed class CardVotePanel : Singleton<CardVotePanel>
     // What the labels show, so they are rewritten (and the result logged) only when it changes.
     private int shownTotal = -1;
     private int shownPositive = -1;
+    private List<Button>? voteButtons;
+    private readonly List<Graphic> hits = new();
 
     public override void OnEnable() => StartCoroutine(Routine());
 
@@ -93,9 +95,32 @@ public sealed class CardVotePanel : Singleton<CardVotePanel>
         if (buttons.activeInHierarchy)
         {
             var input = world.input;
-            if (input.KeyPressed(Key.Up)) VotePositive();
-            else if (input.KeyPressed(Key.Down)) VoteNegative();
+            if (input.KeyPressed(Key.Up) && Reachable(0)) VotePositive();
+            else if (input.KeyPressed(Key.Down) && Reachable(1)) VoteNegative();
         }
+    }
+
+    /// <summary>
+    /// Whether the vote button (0 positive, 1 negative) is the topmost element at its own centre: a key votes
+    /// only when a click could, not from under a panel that covers the table.
+    /// </summary>
+    private bool Reachable(int index)
+    {
+        voteButtons ??= buttons.GetComponentsInChildren<Button>(includeInactive: true);
+        if (index >= voteButtons.Count) return false;
+        var button = voteButtons[index];
+        var rect = button.targetGraphic?.rectTransform;
+        var canvas = FindCanvas(button.gameObject);
+        if (rect == null || canvas == null) return false;
+        UiRaycaster.RaycastAll(world, canvas.CanvasToScreen(rect.rect.center), hits);
+        return hits.Count > 0 && hits[0].gameObject.IsChildOf(button.gameObject);
+    }
+
+    private static Canvas? FindCanvas(GameObject o)
+    {
+        for (var p = o; p != null; p = p.parent)
+            if (p.parent == null) return p.GetComponent<Canvas>();
+        return null;
     }
 
     public void Initialize()

@@ -18,8 +18,16 @@ public sealed class CardVotePanelTests
         Assert.False(panel.resultInfo.activeSelf);
         var card = panel.currentCard!;
         var key = Games.Key(card, "en");
+        // A panel over the table takes the keys away from the buttons under it.
+        game.Of<Flingdeck.Engagement.ContactUsPanel>().Show();
+        game.StepSeconds(0.5);
+        game.Press(Key.Up);
+        Assert.False(panel.voteClicked);
+        game.Of<Flingdeck.Engagement.ContactUsPanel>().Hide();
+        game.StepSeconds(0.5);
 
         game.Press(Key.Up);
+        Assert.True(panel.voteClicked);
         panel.VotePositive();
         panel.VoteNegative();
         game.Press(Key.Down);

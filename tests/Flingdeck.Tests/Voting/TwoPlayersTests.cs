@@ -25,7 +25,7 @@ public sealed partial class TwoPlayersTests : IDisposable
         var address = server.address;
         string playerA = Path.Combine(root, "a"), playerB = Path.Combine(root, "b");
 
-        var first = Play(playerA, address, "Up");
+        var first = Play(playerA, address, "Up", acceptTerms: true);
         // The deck order is shuffled per data folder: the second player starts from the first one's saved
         // game (never its sign-in), so both are dealt the same card.
         Directory.CreateDirectory(Path.Combine(playerB, "SaveData"));
@@ -38,15 +38,26 @@ public sealed partial class TwoPlayersTests : IDisposable
         Assert.Equal((first.key, "50", "50", "2"), again);
     }
 
-    /// <summary>One headless run in real time; <paramref name="key"/> pressed three seconds in. Returns the last result it showed.</summary>
-    private (string key, string positive, string negative, string total) Play(string dataDir, Uri backend, string? key)
+    /// <summary>
+    /// One headless run in real time: the terms of use accepted (a first run shows them over the table) and
+    /// <paramref name="key"/> pressed four seconds in. Returns the last result it showed.
+    /// </summary>
+    private (string key, string positive, string negative, string total) Play(string dataDir, Uri backend, string? key, bool acceptTerms = false)
     {
         string[] args = ["--headless", "--realtime", "--data-dir", dataDir, "--backend", backend.AbsoluteUri];
         if (key != null)
         {
             // The run ends five seconds after the script's last event.
             var script = Path.Combine(root, Guid.NewGuid().ToString("N") + ".jsonl");
-            File.WriteAllText(script, $$"""{"t":3,"type":"key","key":"{{key}}"}""");
+            var lines = new List<string>();
+            if (acceptTerms)
+            {
+                // "I agree", the right-hand button at the foot of the terms page (reference layout units).
+                lines.Add("""{"t":2,"type":"down","x":742,"y":1585}""");
+                lines.Add("""{"t":2.1,"type":"up","x":742,"y":1585}""");
+            }
+            lines.Add($$"""{"t":4,"type":"key","key":"{{key}}"}""");
+            File.WriteAllLines(script, lines);
             args = [.. args, "--input-script", script];
         }
         else args = [.. args, "--frames", "300"];

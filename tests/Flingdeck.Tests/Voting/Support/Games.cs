@@ -50,7 +50,18 @@ public static class Games
         var dealer = game.Of<CardSystem>();
         Frames.Until(game, () => panel.initialized && panel.hasCheckedForExistingVote && ReferenceEquals(panel.currentCard, dealer.currentCard),
             "the vote panel has checked the dealt card");
+        AcceptTerms(game);
         return panel;
+    }
+
+    /// <summary>Accepts the terms of use if their page is up: it covers the vote buttons, which keys then do not reach.</summary>
+    public static void AcceptTerms(this TestGame game)
+    {
+        var terms = game.Of<Flingdeck.Engagement.TermsOfUsePanel>();
+        if (!terms.IsActive()) return;
+        terms.Hide();
+        // Its closing animation still covers the table for a moment.
+        game.StepSeconds(0.5);
     }
 
     public static void Press(this TestGame game, Flingdeck.Engine.Input.Key key)
