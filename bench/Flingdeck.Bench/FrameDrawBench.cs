@@ -52,10 +52,11 @@ public static class FrameDrawBench
             Console.WriteLine($"frame --draw: {width}x{height} window, {frames} frames per phase, renderer {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}");
             for (int i = 0; i < 300; i++) { world.Step(dt); renderer.Draw(world); }
             if (card.state != CardInteraction.State.Resting) throw new InvalidOperationException("the card is not resting");
+            long redraws0 = renderer.canvasRedraws;
             var resting = MeasureScene(world, renderer, frames, dt);
-            int glyphs = CountGlyphs(world);
+            double restingRedraws = (renderer.canvasRedraws - redraws0) / (double)frames;
+            int glyphs = CountScreenGlyphs(world);
             int quads = renderer.lastQuadCount;
-            int canvases = CountWorldCanvases(world);
 
             double t0 = world.time.timeAsDouble + dt;
             input.Enqueue(new InputEvent(t0, "down", 540, 960));
@@ -66,18 +67,18 @@ public static class FrameDrawBench
             }
             for (int i = 0; i < 300; i++) { world.Step(dt); renderer.Draw(world); }
             if (card.state != CardInteraction.State.Grabbed) throw new InvalidOperationException("the card is not held");
+            redraws0 = renderer.canvasRedraws;
             var dragged = MeasureScene(world, renderer, frames, dt);
+            double draggedRedraws = (renderer.canvasRedraws - redraws0) / (double)frames;
 
             var fontPath = game.world.resources.AssetPath("Fonts/DejaVuSans.ttf");
-            var bare = MeasureBare(fontPath, glyphs, Math.Max(0, quads - glyphs), frames, textures: 0);
-            var bareTextured = MeasureBare(fontPath, glyphs, Math.Max(0, quads - glyphs), frames, textures: canvases);
+            var bare = MeasureBare(fontPath, glyphs, Math.Max(0, quads - glyphs), frames);
 
-            Console.WriteLine($"  scene: {quads} quads per frame, {glyphs} of them glyphs, {canvases} card canvas(es) drawn into textures each frame while resting");
-            Console.WriteLine($"  resting: draw cost per frame {resting.mean:0.000} ms (median {resting.median:0.000} ms)");
-            Console.WriteLine($"  dragged: draw cost per frame {dragged.mean:0.000} ms (median {dragged.median:0.000} ms)");
-            Console.WriteLine($"  bare raylib, same glyph and quad count: {bare.mean:0.000} ms (median {bare.median:0.000} ms)");
-            Console.WriteLine($"  bare raylib, the same plus {canvases} 708x1008 texture pass(es) with mipmaps: {bareTextured.mean:0.000} ms (median {bareTextured.median:0.000} ms)");
-            Console.WriteLine($"  ratio scene/bare (resting, mean): {resting.mean / bare.mean:0.00}; scene/bare with texture passes: {resting.mean / bareTextured.mean:0.00}");
+            Console.WriteLine($"  scene at rest: {quads} quads per frame, {glyphs} of them glyphs of the screen canvases");
+            Console.WriteLine($"  resting: draw cost per frame {resting.mean:0.000} ms (median {resting.median:0.000} ms), card canvas textures redrawn per frame {restingRedraws:0.###}");
+            Console.WriteLine($"  dragged: draw cost per frame {dragged.mean:0.000} ms (median {dragged.median:0.000} ms), card canvas textures redrawn per frame {draggedRedraws:0.###}");
+            Console.WriteLine($"  bare raylib, same glyph and quad count (one quad window-sized, one card-sized): {bare.mean:0.000} ms (median {bare.median:0.000} ms)");
+            Console.WriteLine($"  ratio scene/bare at rest (mean): {resting.mean / bare.mean:0.00}");
             return 0;
         }
         finally
@@ -98,32 +99,22 @@ public static class FrameDrawBench
         return Summarise(samples);
     }
 
-    private static int CountWorldCanvases(Engine.World world)
-    {
-        int n = 0;
-        foreach (var canvas in UiContext.Of(world).Canvases)
-            if (canvas.isActiveAndEnabled && canvas.IsRoot && canvas.renderMode == CanvasRenderMode.WorldSpace) n++;
-        return n;
-    }
-
-    /// <summary>Glyphs drawn this frame: four vertices for each visible character of every shown label.</summary>
-    private static int CountGlyphs(Engine.World world)
+    /// <summary>Glyphs the screen canvases draw every frame: four vertices for each visible character of every shown label.</summary>
+    private static int CountScreenGlyphs(Engine.World world)
     {
         int n = 0;
         var ctx = UiContext.Of(world);
         foreach (var canvas in ctx.Canvases)
         {
-            if (!canvas.isActiveAndEnabled || !canvas.IsRoot) continue;
+            if (!canvas.isActiveAndEnabled || !canvas.IsRoot || canvas.renderMode != CanvasRenderMode.ScreenSpace) continue;
             foreach (var label in canvas.gameObject.GetComponentsInChildren<Label>())
                 if (label.enabled && label.color.a * label.animatedAlpha > 0.002f) n += label.vertexCount / 4;
         }
         return n;
     }
 
-    private static (double mean, double median) MeasureBare(string? fontPath, int glyphs, int quads, int frames, int textures)
+    private static (double mean, double median) MeasureBare(string? fontPath, int glyphs, int quads, int frames)
     {
-        var targets = new RenderTexture2D[textures];
-        for (int i = 0; i < textures; i++) targets[i] = Raylib.LoadRenderTexture(708, 1008);
         var font = fontPath != null ? Raylib.LoadFontEx(fontPath, 96, null, 0) : Raylib.GetFontDefault();
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         var white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -134,20 +125,17 @@ public static class FrameDrawBench
         {
             Raylib.BeginDrawing();
             watch.Restart();
-            for (int k = 0; k < textures; k++)
-            {
-                Raylib.BeginTextureMode(targets[k]);
-                Raylib.ClearBackground(new Color(0, 0, 0, 0));
-                Raylib.DrawTexturePro(white, new Rectangle(0, 0, 1, 1), new Rectangle(4, 4, 700, 1000), Vector2.Zero, 0, new Color(255, 247, 232, 255));
-                Raylib.EndTextureMode();
-                var tex = targets[k].Texture;
-                Raylib.GenTextureMipmaps(ref tex);
-            }
             Raylib.ClearBackground(new Color(20, 18, 30, 255));
             for (int i = 0; i < quads; i++)
             {
-                float x = (i * 37) % w, y = (i * 53) % h;
-                Raylib.DrawTexturePro(white, new Rectangle(0, 0, 1, 1), new Rectangle(x, y, 80, 60), Vector2.Zero, 0, new Color(255, 240, 220, 200));
+                // Like the scene: the table picture covers the window, the card a good part of it, the rest is small.
+                var r = i switch
+                {
+                    0 => new Rectangle(0, 0, w, h),
+                    1 => new Rectangle(w * 0.23f, h * 0.29f, w * 0.54f, h * 0.43f),
+                    _ => new Rectangle((i * 37) % w, (i * 53) % h, 80, 60),
+                };
+                Raylib.DrawTexturePro(white, new Rectangle(0, 0, 1, 1), r, Vector2.Zero, 0, new Color(255, 240, 220, 200));
             }
             for (int i = 0; i < glyphs; i++)
             {
@@ -160,7 +148,6 @@ public static class FrameDrawBench
             if (f >= 0) samples[f] = ms;
         }
         if (fontPath != null) Raylib.UnloadFont(font);
-        foreach (var t in targets) Raylib.UnloadRenderTexture(t);
         return Summarise(samples);
     }
 
