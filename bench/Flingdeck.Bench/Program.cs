@@ -24,8 +24,15 @@ public static class Program
                 "content" => ContentBench.Run(args[1..]),
                 "idle" => IdleWorldBench.Run(args[1..]),
                 "frame" => FrameBench.Run(args[1..]),
+                "startup" => StartupBench.Run(args[1..]),
+                "startup-bare" => BareWindowStartup.Run(args[1..]),
                 _ => Fail($"unknown benchmark '{args[0]}'"),
             };
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine("Flingdeck.Bench: " + e.Message);
+            return 1;
         }
         catch (ArgumentException e)
         {
