@@ -25,6 +25,7 @@ public static class ContentBench
     {
         string contentDir = Path.Combine(AppContext.BaseDirectory, "content");
         int runs = 50;
+        string? json = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -34,6 +35,7 @@ public static class ContentBench
                     if (!int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out runs) || runs < 1)
                         throw new ArgumentException("--runs needs a positive whole number");
                     break;
+                case "--json" when i + 1 < args.Length: json = args[++i]; break;
                 default: throw new ArgumentException($"unknown option '{args[i]}'");
             }
         }
@@ -51,6 +53,8 @@ public static class ContentBench
             Console.WriteLine($"first run (includes JIT): {Ms(cold.total)} ms  [lists {Ms(cold.lists)}, tables {Ms(cold.tables)}, cards {Ms(cold.cards)}, missions {Ms(cold.missions)}]");
             Console.WriteLine($"later runs ({runs}): median {Ms(Median(warm, s => s.total))} ms, min {Ms(warm.Min(s => s.total))} ms, max {Ms(warm.Max(s => s.total))} ms" +
                               $"  [median lists {Ms(Median(warm, s => s.lists))}, tables {Ms(Median(warm, s => s.tables))}, cards {Ms(Median(warm, s => s.cards))}, missions {Ms(Median(warm, s => s.missions))}]");
+            ReportFile.Write(json, new ContentReport(counts.languages, counts.packs, counts.cards, counts.tables, counts.missions,
+                cold.total, runs, Median(warm, s => s.total), warm.Min(s => s.total), warm.Max(s => s.total)));
             return 0;
         }
         finally

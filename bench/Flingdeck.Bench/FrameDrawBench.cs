@@ -34,8 +34,9 @@ public static class FrameDrawBench
         table.draw = renderer.Draw;
         using var bare = new BareDrawLoop(table.world.resources.AssetPath("Fonts/DejaVuSans.ttf"));
         string windowText = $"{Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}";
+        var gl = GlInfo.Describe();
         Console.WriteLine($"frame --draw: {size.width}x{size.height} window, {frames} frames per phase after {2 * WarmFrames} warm-up frames, " +
-                          $"renderer {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}");
+                          $"renderer {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, OpenGL: {gl ?? "unknown"}");
 
         foreach (var phase in FramePhases.Table(table, 2 * WarmFrames + frames + 60))
             figures.Add(Report(Measure(table, renderer, bare, phase, frames)));
@@ -58,7 +59,7 @@ public static class FrameDrawBench
 
         double peak = PeakMemory.OfThisProcess();
         Console.WriteLine($"  peak resident memory of this process (game scenes, window, embedded backend): {peak:0} MiB");
-        ReportFile.Write(json, new FrameReport(windowText, figures, peak));
+        ReportFile.Write(json, new FrameReport(windowText, figures, peak) { glRenderer = gl });
         return 0;
     }
 
@@ -75,8 +76,10 @@ public static class FrameDrawBench
         var presented = new double[frames];
         long redraws = renderer.canvasRedraws;
         long before = GC.GetAllocatedBytesForCurrentThread();
+        int allocating = 0;
         for (int i = 0; i < frames; i++)
         {
+            long frameStart = GC.GetAllocatedBytesForCurrentThread();
             long started = Stopwatch.GetTimestamp();
             world.Step(FrameScene.Dt);
             update[i] = Stopwatch.GetElapsedTime(started).TotalMilliseconds * 1000;
@@ -84,6 +87,7 @@ public static class FrameDrawBench
             renderer.Draw(world);
             presented[i] = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
             draw[i] = renderer.lastDrawMilliseconds;
+            if (GC.GetAllocatedBytesForCurrentThread() != frameStart) allocating++;
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         if (!phase.steady()) throw new InvalidOperationException($"the scene left the measured state ({phase.title})");
@@ -96,6 +100,7 @@ public static class FrameDrawBench
             drawMs = drawn.mean,
             drawMedianMs = drawn.median,
             presentedMs = presented.Average(),
+            allocatingFrames = allocating,
             quads = quads,
             glyphs = glyphs,
             canvasRedrawsPerFrame = (renderer.canvasRedraws - redraws) / (double)frames,
@@ -109,7 +114,8 @@ public static class FrameDrawBench
     {
         Console.WriteLine($"  {f.title}: {f.quads} quads per frame, {f.glyphs} of them glyphs of the screen canvases; " +
                           $"card canvas textures redrawn per frame {f.canvasRedrawsPerFrame:0.###}");
-        Console.WriteLine($"    update {f.updateMicros:0.0} µs, draw {f.drawMs:0.000} ms (median {f.drawMedianMs:0.000} ms), with presenting {f.presentedMs:0.000} ms, allocated per frame {f.bytesPerFrame:0.###} bytes");
+        Console.WriteLine($"    update {f.updateMicros:0.0} µs, draw {f.drawMs:0.000} ms (median {f.drawMedianMs:0.000} ms), with presenting {f.presentedMs:0.000} ms, " +
+                          $"allocated per frame {f.bytesPerFrame:0.###} bytes ({f.bytesPerFrame * f.frames:0} in {f.allocatingFrames} of {f.frames} frames)");
         Console.WriteLine($"    bare raylib, same glyph and quad count: {f.bareMs:0.000} ms (median {f.bareMedianMs:0.000} ms), with presenting {f.barePresentedMs:0.000} ms; " +
                           $"ratio draw/bare {f.drawMs / f.bareMs:0.00}, (update + draw)/bare {(f.updateMicros / 1000 + f.drawMs) / f.bareMs:0.00}, presented/bare presented {f.presentedMs / f.barePresentedMs:0.00}");
         return f;

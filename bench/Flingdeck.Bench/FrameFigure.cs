@@ -10,6 +10,8 @@ internal sealed record FrameFigure(string phase, string title, int frames, doubl
     public double? drawMedianMs { get; init; }
     /// <summary>The whole frame's drawing including presenting it (with a software renderer, most pixels are filled here).</summary>
     public double? presentedMs { get; init; }
+    /// <summary>Frames that allocated at all (window runs): a one-off shows as one frame, a steady cost as all of them.</summary>
+    public int? allocatingFrames { get; init; }
     public int? quads { get; init; }
     public int? glyphs { get; init; }
     public double? canvasRedrawsPerFrame { get; init; }

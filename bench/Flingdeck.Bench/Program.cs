@@ -4,10 +4,19 @@ public static class Program
 {
     private const string Usage = """
         Usage: Flingdeck.Bench <benchmark> [options]
+          all [--quick] [--no-server] [--server-seconds N]
+                                                   every figure of the performance budgets in one run, with baselines, ratios
+                                                   and a summary table (under xvfb-run -a when there is no display)
           content [--content-dir DIR] [--runs N]   start-up loading of every pack, string table and mission list of all languages
           idle [--components N] [--frames N]       steady frames of a world of idle components: bytes and time per frame
-          frame [--frames N]                       the game scene headless, card resting and dragged: bytes and update time per frame
-          frame [--frames N] --draw [--window WxH] update and draw time per frame in a window (under xvfb-run -a) beside a bare raylib loop
+          frame [--frames N]                       the game scene headless (card at rest, held, menu open, vote buttons, vote result):
+                                                   bytes and update time per frame
+          frame [--frames N] --draw [--window WxH] the same phases in a window (under xvfb-run -a): update and draw time per frame
+                                                   beside a bare raylib loop of the same glyph and quad count
+          startup [--runs N] [--session-seconds S] [--window WxH]
+                                                   process start to first presented frame of the game beside a bare raylib window
+                                                   loading the same font set (under xvfb-run -a); peak memory of the game
+          (content, frame and startup also take --json FILE: their figures as JSON)
         """;
 
     public static int Main(string[] args)
@@ -21,6 +30,7 @@ public static class Program
         {
             return args[0] switch
             {
+                "all" => AllBench.Run(args[1..]),
                 "content" => ContentBench.Run(args[1..]),
                 "idle" => IdleWorldBench.Run(args[1..]),
                 "frame" => FrameBench.Run(args[1..]),
