@@ -19,6 +19,7 @@ public static class FrameBench
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--frames" && i + 1 < args.Length) frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            else if (args[i] == "--draw") return FrameDrawBench.Run(args[(i + 1)..], Math.Min(frames, 2000));
             else throw new ArgumentException("unknown option " + args[i]);
         }
 

@@ -7,6 +7,7 @@ public static class Program
           content [--content-dir DIR] [--runs N]   start-up loading of every pack, string table and mission list of all languages
           idle [--components N] [--frames N]       steady frames of a world of idle components: bytes and time per frame
           frame [--frames N]                       the game scene headless, card resting and dragged: bytes and update time per frame
+          frame [--frames N] --draw [--window WxH] draw time per frame in a window (under xvfb-run -a) beside a bare raylib loop
         """;
 
     public static int Main(string[] args)

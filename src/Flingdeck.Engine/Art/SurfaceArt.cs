@@ -18,8 +18,8 @@ public static class SurfaceArt
     public static ArtImage Glow(int size = 256) => Raster.Paint(size, size, (u, v, _) =>
     {
         float r = Vector2.Distance(new Vector2(u, v), new Vector2(0.5f)) * 2;
-        float a = MathF.Pow(MathF.Max(0, 1 - r), 2.2f);
-        return (1, 1, 1, a);
+        float k = MathF.Max(0, 1 - r * r);
+        return (1, 1, 1, k * k);
     });
 
     /// <summary>A soft falloff used as nine-slice corners of blurred shadows: opaque at the centre, clear at the rim.</summary>
@@ -30,13 +30,13 @@ public static class SurfaceArt
         return (1, 1, 1, a * a * (3 - 2 * a));
     });
 
-    /// <summary>A blurred dark rounded rectangle with room around it for the blur.</summary>
+    /// <summary>A blurred rounded rectangle with room around it for the blur; white, so it tints to a shadow or a glow.</summary>
     public static ArtImage Shadow(int size = 256) => Raster.Paint(size, size, (u, v, _) =>
     {
         var p = new Vector2(u * 2 - 1, v * 2 - 1);
         float d = Sdf.RoundBox(p, Vector2.Zero, new Vector2(0.62f), 0.22f);
         float a = 1 - Smooth(-0.32f, 0.34f, d);
-        return (0, 0, 0, a);
+        return (1, 1, 1, a);
     });
 
     /// <summary>A card back: a deep violet field with a fine lattice, a gold frame and a sparkle medallion.</summary>

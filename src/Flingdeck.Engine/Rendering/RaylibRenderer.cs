@@ -24,6 +24,7 @@ public sealed class RaylibRenderer : IRenderer
     private readonly UiPainter painter;
     private readonly RaylibTextMeasurer measurer;
     private readonly Dictionary<Canvas, RenderTexture2D> targets = new();
+    private readonly Dictionary<Canvas, ulong> signatures = new();
     private readonly List<Canvas> screenCanvases = new();
     private readonly List<Canvas> worldCanvases = new();
     private readonly List<DrawItem> items = new();
@@ -49,6 +50,9 @@ public sealed class RaylibRenderer : IRenderer
     }
 
     public ITextMeasurer textMeasurer => measurer;
+
+    /// <summary>World-space canvas textures redrawn since start (a canvas whose tree did not change is not redrawn).</summary>
+    public long canvasRedraws { get; private set; }
 
     /// <summary>CPU time of the last frame's drawing (milliseconds) and the quads it sent.</summary>
     public double lastDrawMilliseconds { get; private set; }
@@ -119,7 +123,7 @@ public sealed class RaylibRenderer : IRenderer
         ctx.SortedRoots(CanvasRenderMode.ScreenSpace, screenCanvases);
         var (s, ox, oy) = CanvasScaler.Fit(world.screenWidth, world.screenHeight);
         SetBlend(BlendMode.CustomSeparate);
-        for (int i = 0; i < screenCanvases.Count; i++) painter.Paint(screenCanvases[i], new UiXform(s, s, ox, oy), Raylib.GetRenderHeight());
+        for (int i = 0; i < screenCanvases.Count; i++) painter.Paint(screenCanvases[i], new UiXform(s, s, ox, oy), world.screenHeight);
         Rlgl.DrawRenderBatchActive();
         SetBlend(BlendMode.Alpha);
 
@@ -157,12 +161,17 @@ public sealed class RaylibRenderer : IRenderer
     {
         var (w, h) = CanvasPixels(canvas);
         int tw = w + 2 * CanvasPadding, th = h + 2 * CanvasPadding;
+        ulong signature = painter.Signature(canvas);
         if (!targets.TryGetValue(canvas, out var rt) || rt.Texture.Width != tw || rt.Texture.Height != th)
         {
             if (rt.Id != 0) Raylib.UnloadRenderTexture(rt);
             rt = Raylib.LoadRenderTexture(tw, th);
             targets[canvas] = rt;
         }
+        // Unchanged since the last frame: the texture still shows it.
+        else if (signatures.TryGetValue(canvas, out var last) && last == signature) return;
+        signatures[canvas] = signature;
+        canvasRedraws++;
         Raylib.BeginTextureMode(rt);
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
         SetBlend(BlendMode.CustomSeparate, force: true);
@@ -349,7 +358,12 @@ public sealed class RaylibRenderer : IRenderer
             Raylib.UnloadRenderTexture(rt);
             (gone ??= new()).Add(canvas);
         }
-        if (gone != null) foreach (var c in gone) targets.Remove(c);
+        if (gone != null)
+            foreach (var c in gone)
+            {
+                targets.Remove(c);
+                signatures.Remove(c);
+            }
         painter.Sweep();
     }
 

@@ -15,9 +15,6 @@ internal sealed class UiPainter(QuadBatch batch, FontSet fonts, ITextMeasurer me
 {
     private readonly List<UiRect> clips = new();
     private readonly Dictionary<ScratchSurface, ScratchTexture> scratch = new();
-    private Shader maskShader;
-    private int maskLocation = -1;
-    private bool shaderTried;
     private Texture2D disc;
     private bool discLoaded;
     private int targetHeight;
@@ -26,8 +23,10 @@ internal sealed class UiPainter(QuadBatch batch, FontSet fonts, ITextMeasurer me
     {
         public Texture2D texture;
         public byte[] pixels = [];
+        public byte[]? cover;
+        public string? coverId;
         public int version = -1;
-        public int w, h;
+        public int w, h, cellsW, cellsH;
     }
 
     /// <summary>Draws a root canvas's tree. <paramref name="targetHeight"/> is the height of what is drawn into, for clipping.</summary>
@@ -72,6 +71,73 @@ internal sealed class UiPainter(QuadBatch batch, FontSet fonts, ITextMeasurer me
         var kids = o.Children;
         for (int i = 0; i < kids.Count; i++) Walk(kids[i], x, rect, alpha);
         if (clipped) PopClip();
+    }
+
+    // ------------------------------------------------------------------ change detection
+
+    /// <summary>
+    /// A fingerprint of everything that decides how a canvas's tree looks (activity, rectangles, scales, alphas,
+    /// colours, pictures, text meshes, scratch covers). Equal fingerprints draw equal pictures, so a canvas texture
+    /// is only redrawn when its fingerprint changes. Labels lay out here if their text changed.
+    /// </summary>
+    public ulong Signature(Canvas canvas)
+    {
+        ulong h = 14695981039346656037UL;
+        Sign(canvas.gameObject, canvas.CanvasRect, ref h);
+        return h;
+    }
+
+    private static void Mix(ref ulong h, ulong v)
+    {
+        h ^= v + 0x9E3779B97F4A7C15UL + (h << 6) + (h >> 2);
+        h *= 1099511628211UL;
+    }
+
+    private static void Mix(ref ulong h, float v) => Mix(ref h, (ulong)BitConverter.SingleToUInt32Bits(v));
+    private static void Mix(ref ulong h, UiColor c) { Mix(ref h, c.r); Mix(ref h, c.g); Mix(ref h, c.b); Mix(ref h, c.a); }
+
+    private void Sign(GameObject o, UiRect parentRect, ref ulong h)
+    {
+        Mix(ref h, o.activeSelf ? 1UL : 2UL);
+        if (!o.activeSelf) return;
+        var rt = o.GetComponent<RectTransform>();
+        var rect = rt == null ? parentRect : (o.GetComponent<Canvas>() is { } c && c.IsRoot ? c.CanvasRect : rt.ComputeRect(parentRect));
+        Mix(ref h, rect.x); Mix(ref h, rect.y); Mix(ref h, rect.width); Mix(ref h, rect.height);
+        if (rt != null)
+        {
+            var s = rt.transform.localScale;
+            Mix(ref h, s.X); Mix(ref h, s.Y);
+            Mix(ref h, rt.pivot.X); Mix(ref h, rt.pivot.Y);
+        }
+        if (o.GetComponent<CanvasGroup>() is { } g) { Mix(ref h, g.enabled ? g.alpha * g.animatedAlpha : -1f); }
+        if (o.GetComponent<Graphic>() is { } gr)
+        {
+            Mix(ref h, gr.enabled ? 3UL : 4UL);
+            Mix(ref h, gr.color);
+            Mix(ref h, gr.animatedAlpha);
+            Mix(ref h, gr.stateTint);
+            switch (gr)
+            {
+                case Image img:
+                    Mix(ref h, (ulong)(uint)(img.sprite?.id.GetHashCode() ?? 0));
+                    Mix(ref h, img.preserveAspect ? 5UL : 6UL);
+                    Mix(ref h, img.cornerRadius);
+                    break;
+                case Label label:
+                    label.Refresh(rect.width, rect.height, measurer);
+                    Mix(ref h, (ulong)(uint)label.meshVersion);
+                    Mix(ref h, (ulong)(uint)label.GetHashCode());
+                    break;
+                case ScratchSurface sc:
+                    Mix(ref h, (ulong)(uint)sc.version);
+                    Mix(ref h, (ulong)(uint)(sc.coverSprite?.id.GetHashCode() ?? 0));
+                    break;
+            }
+        }
+        Mix(ref h, o.GetComponent<RectMask>() is { enabled: true } ? 7UL : 8UL);
+        var kids = o.Children;
+        Mix(ref h, (ulong)kids.Count);
+        for (int i = 0; i < kids.Count; i++) Sign(kids[i], rect, ref h);
     }
 
     // ------------------------------------------------------------------ clipping
@@ -181,6 +247,14 @@ internal sealed class UiPainter(QuadBatch batch, FontSet fonts, ITextMeasurer me
 
     private static Color32 Fade(Color32 c, float a) => c with { a = (byte)Math.Clamp((int)(c.a * a + 0.5f), 0, 255) };
 
+    /// <summary>Longest side of a scratch cover's composed picture, in pixels.</summary>
+    private const int CoverResolution = 512;
+
+    /// <summary>
+    /// A scratch cover is one texture: the cover picture (or plain white, tinted) with the rubbed-away cells cut
+    /// out of its alpha. It is composed on the CPU when the cells or the picture change, which costs nothing in
+    /// frames where nobody scratches and needs no special shader.
+    /// </summary>
     private void DrawScratch(ScratchSurface s, UiRect r, float a)
     {
         var cells = s.Cells;
@@ -190,37 +264,84 @@ internal sealed class UiPainter(QuadBatch batch, FontSet fonts, ITextMeasurer me
             st = new ScratchTexture();
             scratch[s] = st;
         }
-        if (st.w != s.cellsX || st.h != s.cellsY)
+        string? coverId = s.coverSprite?.id;
+        if (st.texture.Id == 0 || !string.Equals(st.coverId, coverId, StringComparison.Ordinal) || st.cellsW != s.cellsX || st.cellsH != s.cellsY)
         {
-            if (st.texture.Id != 0) Raylib.UnloadTexture(st.texture);
-            st.w = s.cellsX;
-            st.h = s.cellsY;
-            st.pixels = new byte[st.w * st.h * 4];
-            st.texture = UploadPlain(new Art.ArtImage(st.w, st.h));
-            Raylib.SetTextureFilter(st.texture, TextureFilter.Bilinear);
-            Raylib.SetTextureWrap(st.texture, TextureWrap.Clamp);
+            st.coverId = coverId;
+            st.cellsW = s.cellsX;
+            st.cellsH = s.cellsY;
+            LoadCover(st, coverId);
             st.version = -1;
         }
         if (st.version != s.version)
         {
-            for (int i = 0; i < cells.Length; i++)
-            {
-                st.pixels[i * 4] = st.pixels[i * 4 + 1] = st.pixels[i * 4 + 2] = 255;
-                st.pixels[i * 4 + 3] = cells[i];
-            }
+            Compose(st, cells);
             Raylib.UpdateTexture(st.texture, st.pixels);
             st.version = s.version;
         }
-        var col = Tint(s.color, 1, a);
-        if (s.coverSprite != null && textures.TryGet(s.coverSprite.id, out var cover) && EnsureMaskShader())
+        batch.Rect(st.texture.Id, r.x, r.y, r.width, r.height, 0, 0, 1, 1, Tint(s.color, 1, a));
+    }
+
+    private void LoadCover(ScratchTexture st, string? coverId)
+    {
+        if (st.texture.Id != 0) Raylib.UnloadTexture(st.texture);
+        st.cover = null;
+        int w = st.cellsW * 4, h = st.cellsH * 4;
+        if (coverId != null && textures.TryGet(coverId, out var tex))
         {
-            Raylib.BeginShaderMode(maskShader);
-            Raylib.SetShaderValueTexture(maskShader, maskLocation, st.texture);
-            batch.Rect(cover.Id, r.x, r.y, r.width, r.height, 0, 0, 1, 1, col);
-            Raylib.EndShaderMode();
-            return;
+            // The picture's pixels, read back once and scaled to a modest size.
+            var img = Raylib.LoadImageFromTexture(tex);
+            float k = MathF.Min(1, CoverResolution / (float)Math.Max(img.Width, img.Height));
+            w = Math.Max(1, (int)(img.Width * k));
+            h = Math.Max(1, (int)(img.Height * k));
+            if (img.Width != w || img.Height != h) Raylib.ImageResize(ref img, w, h);
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            st.cover = new byte[w * h * 4];
+            unsafe { new ReadOnlySpan<byte>(img.Data, st.cover.Length).CopyTo(st.cover); }
+            Raylib.UnloadImage(img);
         }
-        batch.Rect(st.texture.Id, r.x, r.y, r.width, r.height, 0, 0, 1, 1, col);
+        else if (coverId != null) log.Warning($"Scratch cover '{coverId}' is unavailable; the cover is plain.");
+        st.w = w;
+        st.h = h;
+        st.pixels = new byte[w * h * 4];
+        st.texture = UploadPlain(new Art.ArtImage(w, h));
+        Raylib.SetTextureFilter(st.texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(st.texture, TextureWrap.Clamp);
+    }
+
+    private static void Compose(ScratchTexture st, ReadOnlySpan<byte> cells)
+    {
+        int cw = st.cellsW, ch = st.cellsH;
+        var px = st.pixels;
+        var cover = st.cover;
+        for (int y = 0; y < st.h; y++)
+        {
+            float fy = Math.Clamp((y + 0.5f) * ch / st.h - 0.5f, 0, ch - 1);
+            int y0 = (int)fy, y1 = Math.Min(ch - 1, y0 + 1);
+            float ty = fy - y0;
+            for (int x = 0; x < st.w; x++)
+            {
+                float fx = Math.Clamp((x + 0.5f) * cw / st.w - 0.5f, 0, cw - 1);
+                int x0 = (int)fx, x1 = Math.Min(cw - 1, x0 + 1);
+                float tx = fx - x0;
+                float top = cells[y0 * cw + x0] + (cells[y0 * cw + x1] - cells[y0 * cw + x0]) * tx;
+                float bottom = cells[y1 * cw + x0] + (cells[y1 * cw + x1] - cells[y1 * cw + x0]) * tx;
+                float m = (top + (bottom - top) * ty) / 255f;
+                int i = (y * st.w + x) * 4;
+                if (cover != null)
+                {
+                    px[i] = cover[i];
+                    px[i + 1] = cover[i + 1];
+                    px[i + 2] = cover[i + 2];
+                    px[i + 3] = (byte)(cover[i + 3] * m + 0.5f);
+                }
+                else
+                {
+                    px[i] = px[i + 1] = px[i + 2] = 255;
+                    px[i + 3] = (byte)(255 * m + 0.5f);
+                }
+            }
+        }
     }
 
     private static unsafe Texture2D UploadPlain(Art.ArtImage art)
@@ -230,33 +351,6 @@ internal sealed class UiPainter(QuadBatch batch, FontSet fonts, ITextMeasurer me
             var img = new Raylib_cs.Image { Data = p, Width = art.width, Height = art.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             return Raylib.LoadTextureFromImage(img);
         }
-    }
-
-    private const string MaskFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform sampler2D maskTexture;
-        uniform vec4 colDiffuse;
-        out vec4 finalColor;
-        void main()
-        {
-            vec4 texel = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
-            finalColor = vec4(texel.rgb, texel.a * texture(maskTexture, fragTexCoord).a);
-        }
-        """;
-
-    private bool EnsureMaskShader()
-    {
-        if (!shaderTried)
-        {
-            shaderTried = true;
-            maskShader = Raylib.LoadShaderFromMemory(null, MaskFragment);
-            maskLocation = Raylib.GetShaderLocation(maskShader, "maskTexture");
-            if (maskLocation < 0) log.Warning("The scratch cover shader is unavailable; covers draw without their picture.");
-        }
-        return maskLocation >= 0;
     }
 
     /// <summary>Unloads the textures of scratch surfaces that no longer exist.</summary>
@@ -276,6 +370,5 @@ internal sealed class UiPainter(QuadBatch batch, FontSet fonts, ITextMeasurer me
     {
         foreach (var st in scratch.Values) if (st.texture.Id != 0) Raylib.UnloadTexture(st.texture);
         scratch.Clear();
-        if (maskLocation >= 0) Raylib.UnloadShader(maskShader);
     }
 }

@@ -66,7 +66,7 @@ public sealed class GameHost : IDisposable
 
     public void Dispose()
     {
-        if (!world.quitRequested) world.Quit();
+        world.Quit();
         context.Dispose();
     }
 }

@@ -19,6 +19,6 @@ public static class WindowRunner
         };
         using var window = new WindowHost(host.world, options);
         window.Run();
-        if (!host.world.quitRequested) host.world.Quit();
+        host.world.Quit();
     }
 }

@@ -19,6 +19,14 @@ public sealed class ClosablePanels
         entries.Insert(i, (layer, isOpen, close));
     }
 
+    /// <summary>Layer of the topmost open panel, or null when none is open.</summary>
+    public int? TopmostOpenLayer()
+    {
+        foreach (var (layer, isOpen, _) in entries)
+            if (isOpen()) return layer;
+        return null;
+    }
+
     /// <summary>Closes the topmost open panel; false when none is open.</summary>
     public bool CloseTopmost()
     {

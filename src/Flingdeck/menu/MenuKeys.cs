@@ -5,7 +5,7 @@ namespace Flingdeck.Menu;
 
 /// <summary>
 /// The menu's keys: Escape closes the topmost open panel (the settings before the menu, which closes
-/// through Play) or, with none open, opens the menu; Enter is Play while the menu is open.
+/// through Play) or, with none open, opens the menu; Enter is Play while the menu is the topmost open panel.
 /// </summary>
 public sealed class MenuKeys : Component
 {
@@ -31,6 +31,8 @@ public sealed class MenuKeys : Component
         {
             if (!ClosablePanels.Of(world).CloseTopmost()) menu.OnMenuButtonClick();
         }
-        else if (input.KeyPressed(Key.Enter) && menu.active && !menu.IsClosing) menu.OnPlayClick();
+        // Enter is Play only while nothing is open above the menu (a mission card, the settings, a prompt).
+        else if (input.KeyPressed(Key.Enter) && menu.active && !menu.IsClosing && ClosablePanels.Of(world).TopmostOpenLayer() == MenuLayer)
+            menu.OnPlayClick();
     }
 }

@@ -150,8 +150,7 @@ public sealed class MenuPanel : UIGameObjectPanel<MenuPanel>
     public override void Show()
     {
         base.Show();
-        // Step 2 of the tutorial ("open the menu") is nothing but this flag, so it is set here directly.
-        if (MiscStateSystem.Instance is { } stats) stats.tutorialStep2Done = true;
+        TutorialPanel.Instance?.Step2Done();
     }
 
     public void OnMenuButtonClick() => OnMenuButtonClick(null);

@@ -21,6 +21,7 @@ public static class SceneBuilder
         // The menu before the missions: they fill the menu's "MissionsList" container.
         MenuSceneBuilder.Build(world, context);
         MissionsSceneBuilder.Build(world, context);
+        TutorialSceneBuilder.Build(world, context);
         EngagementSceneBuilder.Build(world, context);
         VotingSceneBuilder.Build(world, context);
         TableSceneBuilder.Build(world, context);

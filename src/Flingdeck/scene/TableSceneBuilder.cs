@@ -5,6 +5,7 @@ using Flingdeck.Engine;
 using Flingdeck.Engine.Animation;
 using Flingdeck.Engine.Audio;
 using Flingdeck.Engine.Physics;
+using Flingdeck.Engine.Rendering;
 using Flingdeck.Engine.Ui;
 using Flingdeck.Presentation;
 using Flingdeck.Table;
@@ -61,15 +62,26 @@ public static class TableSceneBuilder
         var camera = cam.AddComponent<Camera>();
         camera.fieldOfView = CameraFieldOfView;
         camera.backgroundColor = Theme.Night;
+        var fit = cam.AddComponent<TableCamera>();
+        fit.view = camera;
+        fit.referenceFieldOfView = CameraFieldOfView;
     }
 
+    /// <summary>The table object; returns the picture under it that shows the chosen background.</summary>
     private static GameObject BuildTable(World world)
     {
         var table = world.CreateObject("Table");
         table.objectId = "table";
         // The pointer's ray meets the table here; endless, so a card dragged to the window's edge still follows.
         table.AddComponent<PlaneCollider>();
-        return table;
+        // The picture lies just under the table plane, so the card's shadow (on the plane) draws over it.
+        var picture = world.CreateObject("TablePicture", table);
+        picture.transform.localPosition = new Vector3(0, 0, 0.05f);
+        var quad = picture.AddComponent<SpriteQuad>();
+        quad.sprite = new Sprite(Backgrounds[0]);
+        quad.fillView = true;
+        quad.sortOrder = -100;
+        return picture;
     }
 
     private static void BuildBackgroundSystem(World world, GameObject tableTop)
@@ -80,7 +92,7 @@ public static class TableSceneBuilder
         bg.componentId = nameof(BackgroundSystem);
         bg.selectedBackground = 0;
         foreach (var id in Backgrounds) bg.backgrounds.Add(new Sprite(id));
-        _ = tableTop;
+        bg.backgroundRenderer = tableTop.GetComponent<SpriteQuad>();
     }
 
     // ------------------------------------------------------------------ the card
@@ -95,12 +107,17 @@ public static class TableSceneBuilder
         var body = card.AddComponent<BoxCollider>();
         body.size = new Vector3(CardSize.X, CardSize.Y, 0.02f);
 
-        var front = BuildFace(world, card, out var face);
-        var back = BuildBack(world, card);
+        var shadow = card.AddComponent<ShadowQuad>();
+        shadow.size = CardSize * 0.97f;
+
+        // Face, back and glow scale together with the lift; the outline and body stay card-sized.
+        var visual = world.CreateObject("CardPicture", card);
+        var front = BuildFace(world, card, visual, out var face);
+        var back = BuildBack(world, visual);
         var facePoint = world.CreateObject("FacePoint", card);
         facePoint.transform.localPosition = new Vector3(0, 0, -0.05f);
 
-        var glow = BuildGlow(world, card, out var glowLight);
+        var glow = BuildGlow(world, visual, out var glowLight);
 
         var interaction = card.AddComponent<CardInteraction>();
         interaction.dealPositionCurve = new Curve(new Keyframe(0, 0, 3, 3), new Keyframe(1, 1, 0, 0));
@@ -108,6 +125,9 @@ public static class TableSceneBuilder
         interaction.dealShadowCurve = new Curve(new Keyframe(0, 0, 0, 0), new Keyframe(0.7f, 0.25f), new Keyframe(1, 1, 0, 0));
         // A tilt the eye can see at this scale: a lag of 3 units leans the card by about 4.5°.
         interaction.grabSpeedToRotation = 1.5f;
+        // Flight at a speed the eye can follow off the table, spinning away from the side it flies to.
+        interaction.flingSpeedModifier = 0.6f;
+        interaction.flingRotationModifier = 4f;
         interaction.glowImage = glow;
         interaction.glowLight = glowLight;
 
@@ -117,19 +137,25 @@ public static class TableSceneBuilder
         rotation.targetFacePoint = facePoint.transform;
         rotation.col = body;
 
+        var lift = card.AddComponent<CardLift>();
+        lift.card = interaction;
+        lift.visual = visual.transform;
+        lift.shadow = shadow;
         _ = face;
     }
 
     /// <summary>The printed face: a background per card type, a header band, number, prompt, pack name and art.</summary>
-    private static GameObject BuildFace(World world, GameObject card, out CardObject face)
+    private static GameObject BuildFace(World world, GameObject card, GameObject visual, out CardObject face)
     {
-        var front = world.CreateObject("CardFront", card);
+        var front = world.CreateObject("CardFront", visual);
         front.transform.localPosition = new Vector3(0, 0, -0.011f);
         var canvas = front.AddComponent<Canvas>();
         canvas.renderMode = CanvasRenderMode.WorldSpace;
         canvas.worldSize = CardSize;
         canvas.pixelSize = FaceLayout;
-        canvas.resolutionScale = 1.5f;
+        // One texture pixel per layout unit: on a 1080-wide window the card is about 570 pixels wide, so the
+        // mipmapped 700-pixel picture stays sharp, and each redraw of the face costs half of a 1.5× picture.
+        canvas.resolutionScale = 1f;
         front.AddComponent<RectTransform>();
 
         face = card.AddComponent<CardObject>();
@@ -143,16 +169,16 @@ public static class TableSceneBuilder
         face.headerText = header;
 
         var number = UiFactory.Text(world, "Number", front, "", 30, Theme.InkSoft, TextAlignment.Right, bold: true);
-        number.rectTransform!.Stretch(40, 150, 48, 1000 - 150 - 44);
+        number.rectTransform!.Stretch(40, 180, 50, 1000 - 180 - 44);
         face.numberText = number;
 
         var art = UiFactory.Picture(world, "PackArt", front, "icon:spark", Theme.InkSoft.WithAlpha(0.85f));
-        art.rectTransform!.Place(new Vector2(0, 0), new Vector2(82, 172), new Vector2(64, 64));
+        art.rectTransform!.Place(new Vector2(0, 0), new Vector2(80, 202), new Vector2(62, 62));
         face.packArt.Add(art);
 
-        var prompt = UiFactory.Text(world, "Prompt", front, "", 58, Theme.Ink);
-        prompt.rectTransform!.Stretch(64, 230, 64, 170);
-        prompt.fontSizeMin = 26;
+        var prompt = UiFactory.Text(world, "Prompt", front, "", 74, Theme.Ink, bold: true);
+        prompt.rectTransform!.Stretch(60, 260, 60, 165);
+        prompt.fontSizeMin = 28;
         prompt.lineSpacing = 1.2f;
         face.cardText = prompt;
 
@@ -171,9 +197,9 @@ public static class TableSceneBuilder
     }
 
     /// <summary>The back: a second face canvas turned to look the other way, shown when the card faces away.</summary>
-    private static GameObject BuildBack(World world, GameObject card)
+    private static GameObject BuildBack(World world, GameObject visual)
     {
-        var back = world.CreateObject("CardBack", card);
+        var back = world.CreateObject("CardBack", visual);
         back.transform.localPosition = new Vector3(0, 0, 0.011f);
         back.transform.localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
         var canvas = back.AddComponent<Canvas>();
@@ -187,20 +213,37 @@ public static class TableSceneBuilder
         return back;
     }
 
-    private static Image BuildGlow(World world, GameObject card, out GameObject light)
+    /// <summary>
+    /// The light of the held card: a golden rim around it and a faint pool of light on the table. Both sit under
+    /// the light object, which is on only while the card glows, so a resting card draws neither.
+    /// </summary>
+    private static Image BuildGlow(World world, GameObject visual, out GameObject light)
     {
-        var holder = world.CreateObject("Glow", card);
+        light = world.CreateObject("GlowLight", visual);
+        var pool = world.CreateObject("Pool", light);
+        pool.transform.localPosition = new Vector3(0, 0, 0.008f);
+        var poolQuad = pool.AddComponent<SpriteQuad>();
+        poolQuad.sprite = new Sprite("ui:glow");
+        poolQuad.size = CardSize * 1.9f;
+        poolQuad.color = Theme.Gold;
+        poolQuad.alpha = 0.38f;
+        poolQuad.additive = true;
+        poolQuad.sortOrder = -1;
+
+        var holder = world.CreateObject("Rim", light);
         holder.transform.localPosition = new Vector3(0, 0, 0.004f);
+        // The size of the card plus a margin on every side, just behind it.
+        const float rim = 0.14f;
         var canvas = holder.AddComponent<Canvas>();
         canvas.renderMode = CanvasRenderMode.WorldSpace;
-        canvas.worldSize = CardSize * 1.22f;
-        canvas.pixelSize = FaceLayout * 1.22f;
+        canvas.worldSize = CardSize + new Vector2(2 * rim);
+        canvas.pixelSize = FaceLayout + new Vector2(2 * rim * FaceLayout.X / CardSize.X);
+        // A coarse picture: the rim's edge comes out soft, which suits a glow, and the texture is small.
+        canvas.resolutionScale = 0.25f;
         holder.AddComponent<RectTransform>();
-        var glow = UiFactory.Picture(world, "GlowImage", holder, "ui:glow", Theme.Gold.WithAlpha(0.9f), preserveAspect: false);
+        var glow = UiFactory.Box(world, "GlowImage", holder, Theme.Gold.WithAlpha(0.95f), 44 + rim * FaceLayout.X / CardSize.X);
         glow.rectTransform!.Stretch();
-
-        light = world.CreateObject("GlowLight", card);
-        light.transform.localPosition = new Vector3(0, 0, 0.008f);
+        glow.raycastTarget = false;
         light.SetActive(false);
         return glow;
     }
@@ -233,7 +276,7 @@ public static class TableSceneBuilder
         var holder = UiFactory.Node(world, "AlarmPanel", canvas, out var holderRect);
         holderRect.Stretch();
         var content = UiFactory.Node(world, "TimerPanel", canvas, out var contentRect);
-        contentRect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -520), new Vector2(320, 120));
+        contentRect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -575), new Vector2(320, 120));
 
         var button = UiFactory.Box(world, "TimerButton", content, Theme.NightPanel, 60);
         button.rectTransform!.Stretch();
@@ -246,12 +289,17 @@ public static class TableSceneBuilder
         var alarm = UiFactory.Picture(world, "AlarmIcon", button.gameObject, "ui:alarm", Theme.Gold);
         foreach (var icon in new[] { play, pause, alarm })
             icon.rectTransform!.Place(new Vector2(0, 0.5f), new Vector2(64, 0), new Vector2(60, 60));
+        // The hints below the button belong to the icons, so they show exactly with the ready and the ringing state.
+        TimerHint(world, play.gameObject, "TIMER_HINT");
+        TimerHint(world, alarm.gameObject, "ALARM_HINT");
 
         var time = UiFactory.Text(world, "Time", button.gameObject, "0:00", 64, Theme.White, bold: true);
         time.rectTransform!.Stretch(110, 10, 30, 10);
 
         var audio = holder.AddComponent<AudioSource>();
+        // The chime is played again each time it ends, for as long as the alarm rings.
         audio.clip = "Sounds/alarm.wav";
+        audio.clipLength = 1.2f;
         audio.loop = false;
 
         var panel = holder.AddComponent<AlarmPanel>();
@@ -264,25 +312,36 @@ public static class TableSceneBuilder
         content.SetActive(false);
     }
 
+    private static void TimerHint(World world, GameObject icon, string key)
+    {
+        var hint = UiFactory.Text(world, "Hint", icon, "", Theme.SmallSize * 0.9f, Theme.Muted);
+        // From the icon's centre (64 units into the 320-wide button) to the middle below the button.
+        hint.rectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(160 - 64, 95), new Vector2(700, 50));
+        EngagementSceneBuilder.Localize(hint, key);
+    }
+
     private static void BuildBackgroundChooser(World world, GameObject canvas)
     {
         var holder = UiFactory.Node(world, "SelectBackground", canvas, out var holderRect);
         holderRect.Stretch();
         var chooser = holder.AddComponent<SelectBackgroundPanel>();
 
-        var open = UiFactory.Box(world, "BackgroundButton", holder, Theme.White, 999);
-        open.rectTransform!.Place(new Vector2(1, 0), new Vector2(-96, 96), new Vector2(112, 112));
+        var open = UiFactory.Box(world, "BackgroundButton", holder, Theme.Paper, 30);
+        open.rectTransform!.Place(new Vector2(1, 0), new Vector2(-100, 100), new Vector2(116, 116));
         var openButton = open.gameObject.AddComponent<Button>();
         openButton.targetGraphic = open;
         openButton.onClick.AddListener(chooser.Show);
         var preview = UiFactory.Picture(world, "Preview", open.gameObject, Backgrounds[0], preserveAspect: false);
-        preview.rectTransform!.Stretch(8, 8, 8, 8);
-        preview.cornerRadius = 999;
+        preview.rectTransform!.Stretch(11, 11, 11, 11);
+        var caption = UiFactory.Text(world, "Caption", open.gameObject, "", 26, Theme.Muted, bold: true);
+        caption.rectTransform!.Place(new Vector2(0.5f, 1), new Vector2(0, 34), new Vector2(200, 40));
+        EngagementSceneBuilder.Localize(caption, "BACKGROUND");
         chooser.menuButton = open.gameObject;
         chooser.menuButtonImage = preview;
 
         var panel = UiFactory.Node(world, "BackgroundChooser", holder, out var panelRect);
         panelRect.Stretch();
+        chooser.panel = panel;
         var scrim = UiFactory.Box(world, "Scrim", panel, Theme.Scrim);
         scrim.rectTransform!.Stretch();
         var close = scrim.gameObject.AddComponent<Button>();
@@ -314,8 +373,7 @@ public static class TableSceneBuilder
             var self = tileImage.gameObject;
             tileButton.onClick.AddListener(() => chooser.Select(self));
             var picture = UiFactory.Picture(world, "Picture", self, Backgrounds[n - 1 - i], preserveAspect: false);
-            picture.rectTransform!.Stretch(12, 12, 12, 12);
-            picture.cornerRadius = 24;
+            picture.rectTransform!.Stretch(14, 14, 14, 14);
         }
         panel.SetActive(false);
     }

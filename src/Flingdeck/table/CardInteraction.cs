@@ -219,14 +219,23 @@ public sealed class CardInteraction : Component
         DealCard();
     }
 
-    /// <summary>Where the pointer's ray from the main camera meets the scene's colliders; the last point when it meets none.</summary>
+    /// <summary>
+    /// Where the pointer's ray from the main camera meets the scene's colliders; the last point when it meets none.
+    /// The card's own body (the collider its front-or-back test looks for) is passed through: the pointer is
+    /// on the table under the card, not on the lifted card.
+    /// </summary>
     private Vector3 PointerOnTable()
     {
         var cam = Camera.Main(world);
         if (cam == null) return lastMousePos;
         var ray = cam.ScreenPointToRay(world.input.pointerPosition);
-        return Engine.Physics.Physics.Raycast(world, ray, out var hit) ? hit.point : lastMousePos;
+        int n = Engine.Physics.Physics.RaycastAll(world, ray, rayHits);
+        for (int i = 0; i < n; i++)
+            if (!rayHits[i].collider.gameObject.IsChildOf(gameObject)) return rayHits[i].point;
+        return lastMousePos;
     }
+
+    private readonly List<RaycastHit> rayHits = new();
 
     /// <summary>The pointer's screen position on the table plane as the main camera sees it (creation only).</summary>
     private Vector3 PointerOnTablePlane()

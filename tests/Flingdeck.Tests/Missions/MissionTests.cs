@@ -108,6 +108,25 @@ public class MissionTests
         finally { Directory.Delete(content, true); }
     }
 
+    [Fact]
+    public void Holding_the_scratch_key_reveals_the_card_and_Enter_does_not_close_the_menu_beneath()
+    {
+        using var g = new TestGame();
+        g.Step(2);
+        OpenMenu(g);
+        g.StepSeconds(1);
+        Buttons(g)[0].OnClick();
+        g.Step();
+        var scratch = MissionPanel.Instance!.scratchCardManager!;
+        g.input.Enqueue(new Flingdeck.Engine.Input.InputEvent(g.world.time.timeAsDouble, "keydown", key: Flingdeck.Engine.Input.Key.S));
+        g.StepSeconds(3);
+        Assert.True(scratch.clearedFraction > 0.5f, "cleared " + scratch.clearedFraction);
+        g.PressKey(Flingdeck.Engine.Input.Key.Enter);
+        g.StepSeconds(1);
+        Assert.True(Flingdeck.Menu.MenuPanel.Instance!.IsActive());
+        Assert.True(MissionPanel.Instance.IsActive());
+    }
+
     private static void CopyDir(string from, string to)
     {
         foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(dir.Replace(from, to));
