@@ -14,6 +14,9 @@ internal sealed class SqliteStore : RelationalStore
 
     private const int SqliteBusy = 5;
     private const int SqliteLocked = 6;
+    private const int SqliteReadOnly = 8;
+    private const int SqliteIoError = 10;
+    private const int SqliteFull = 13;
     private const int SqliteCantOpen = 14;
 
     private readonly string connectionString;
@@ -109,8 +112,13 @@ internal sealed class SqliteStore : RelationalStore
         }
     }
 
+    // A file that is read-only, full or failing its writes refuses this one write; SQLite rolls the
+    // transaction back, and the write may succeed once the file is writable again.
     protected override bool IsUnavailable(DbException exception) =>
-        exception is SqliteException { SqliteErrorCode: SqliteBusy or SqliteLocked or SqliteCantOpen };
+        exception is SqliteException
+        {
+            SqliteErrorCode: SqliteBusy or SqliteLocked or SqliteReadOnly or SqliteIoError or SqliteFull or SqliteCantOpen,
+        };
 
     public override ValueTask DisposeAsync()
     {
