@@ -120,15 +120,29 @@ internal sealed class SqliteStore : RelationalStore
             SqliteErrorCode: SqliteBusy or SqliteLocked or SqliteReadOnly or SqliteIoError or SqliteFull or SqliteCantOpen,
         };
 
+    // A connection opened while the file was not writable is opened read-only by SQLite and stays so;
+    // kept in the pool it would refuse writes long after the file is writable again. Emptying the pool
+    // (connections in use are closed when they come back) lets the next writes open fresh ones.
+    protected override void OnUnavailable(DbException exception)
+    {
+        if (exception is SqliteException { SqliteErrorCode: SqliteReadOnly })
+        {
+            ClearPool();
+        }
+    }
+
     public override ValueTask DisposeAsync()
     {
         // Pooled connections keep the file open; release them with the store.
-        using (var connection = new SqliteConnection(connectionString))
-        {
-            SqliteConnection.ClearPool(connection);
-        }
+        ClearPool();
         writeGate.Dispose();
         return ValueTask.CompletedTask;
+    }
+
+    private void ClearPool()
+    {
+        using var connection = new SqliteConnection(connectionString);
+        SqliteConnection.ClearPool(connection);
     }
 
     private sealed class GateRelease(SemaphoreSlim gate) : IDisposable
