@@ -9,6 +9,12 @@ namespace Flingdeck.Bench.Server;
 /// </summary>
 internal static class LoadRunner
 {
+    /// <summary>
+    /// Unmeasured closed-loop time before each run. One request per connection opens the connections but
+    /// leaves the code in the JIT's first tier: whichever target ran first then looked slower than it is.
+    /// </summary>
+    public static TimeSpan Warmup { get; set; } = TimeSpan.FromSeconds(2);
+
     public static async Task<LoadResult> RunAsync(
         string name, Uri baseAddress, int connections, TimeSpan duration,
         Func<HttpClient, int, Random, Task<bool>> request, double? targetPerSecond = null)
@@ -16,8 +22,17 @@ internal static class LoadRunner
         using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = connections, PooledConnectionLifetime = Timeout.InfiniteTimeSpan };
         using var client = new HttpClient(handler) { BaseAddress = baseAddress, Timeout = TimeSpan.FromSeconds(30) };
 
-        // Warm up: open the connections and let the JIT settle.
+        // Warm up: open the connections, then keep them busy until the JIT has settled.
         await Task.WhenAll(Enumerable.Range(0, connections).Select(i => request(client, i, new Random(i))));
+        var warming = Stopwatch.StartNew();
+        await Task.WhenAll(Enumerable.Range(0, connections).Select(worker => Task.Run(async () =>
+        {
+            var random = new Random(500 + worker);
+            while (warming.Elapsed < Warmup)
+            {
+                await request(client, worker, random);
+            }
+        })));
 
         var latencies = new List<double>[connections];
         var failures = new long[connections];

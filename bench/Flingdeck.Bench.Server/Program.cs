@@ -5,7 +5,7 @@ using Flingdeck.Bench.Server;
 // Measures the backend on this machine over loopback: votes/s and aggregate reads/s with p50/p99
 // at 64 and 256 connections on SQLite and PostgreSQL, beside a bare ASP.NET endpoint and pgbench
 // running the same vote transaction. Every run is bounded in time.
-//   dotnet run -c Release --project bench/Flingdeck.Bench.Server -- [--seconds 5] [--postgres CONNECTION-STRING]
+//   dotnet run -c Release --project bench/Flingdeck.Bench.Server -- [--seconds 5] [--warmup 2] [--postgres CONNECTION-STRING]
 var seconds = 5;
 var postgres = Environment.GetEnvironmentVariable("FLINGDECK_TEST_POSTGRES");
 for (var i = 0; i + 1 < args.Length; i += 2)
@@ -14,6 +14,9 @@ for (var i = 0; i + 1 < args.Length; i += 2)
     {
         case "--seconds":
             seconds = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            break;
+        case "--warmup":
+            LoadRunner.Warmup = TimeSpan.FromSeconds(double.Parse(args[i + 1], CultureInfo.InvariantCulture));
             break;
         case "--postgres":
             postgres = args[i + 1];
@@ -26,7 +29,7 @@ for (var i = 0; i + 1 < args.Length; i += 2)
 const int keys = 1000;
 int[] connectionCounts = [64, 256];
 var duration = TimeSpan.FromSeconds(seconds);
-Console.WriteLine($"Flingdeck server benchmark: {Environment.ProcessorCount} cores, {seconds} s per run, {keys} card keys, loopback");
+Console.WriteLine($"Flingdeck server benchmark: {Environment.ProcessorCount} cores, {seconds} s per run after {LoadRunner.Warmup.TotalSeconds:0.#} s of warm-up, {keys} card keys, loopback");
 
 // Start-up of the in-process server as the game starts it: first in this process (cold), then again
 // on the same data folder (keys and file present).
@@ -42,17 +45,6 @@ foreach (var run in new[] { "cold, new data folder", "warm, same data folder" })
 Directory.Delete(embeddedDir, recursive: true);
 
 var results = new List<LoadResult>();
-double minimalPeak;
-await using (var minimal = await MinimalEndpoint.StartAsync())
-{
-    foreach (var connections in connectionCounts)
-    {
-        results.Add(await LoadRunner.RunAsync("minimal endpoint GET", minimal.BaseAddress, connections, duration,
-            async (client, _, _) => (await client.GetAsync("ping")).IsSuccessStatusCode));
-        Console.WriteLine(results[^1]);
-    }
-    minimalPeak = results.Max(r => r.PerSecond);
-}
 
 async Task<(double Votes, double Reads)> MeasureAsync(string storage, ServerTarget target)
 {
@@ -106,6 +98,25 @@ else
         pgbenchTps = tps is null ? pgbenchTps : Math.Max(pgbenchTps ?? 0, tps.Value);
     }
 }
+
+// The floor is measured last, in a process whose thread pool and JIT the other runs have warmed: measured
+// first it came out below the service's own reads.
+var floor = new List<LoadResult>();
+await using (var minimal = await MinimalEndpoint.StartAsync())
+{
+    foreach (var connections in connectionCounts)
+    {
+        floor.Add(await LoadRunner.RunAsync("minimal endpoint GET", minimal.BaseAddress, connections, duration,
+            async (client, _, _) =>
+            {
+                using var response = await client.GetAsync("ping");
+                return response.IsSuccessStatusCode;
+            }));
+        Console.WriteLine(floor[^1]);
+    }
+}
+results.AddRange(floor);
+var minimalPeak = floor.Max(r => r.PerSecond);
 
 Console.WriteLine();
 Console.WriteLine("Ratios (peak over the connection counts, same run):");

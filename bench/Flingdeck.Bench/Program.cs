@@ -6,6 +6,8 @@ public static class Program
         Usage: Flingdeck.Bench <benchmark> [options]
           content [--content-dir DIR] [--runs N]   start-up loading of every pack, string table and mission list of all languages
           idle [--components N] [--frames N]       steady frames of a world of idle components: bytes and time per frame
+          frame [--frames N]                       the game scene headless, card resting and dragged: bytes and update time per frame
+          frame [--frames N] --draw [--window WxH] draw time per frame in a window (under xvfb-run -a) beside a bare raylib loop
         """;
 
     public static int Main(string[] args)
@@ -21,6 +23,7 @@ public static class Program
             {
                 "content" => ContentBench.Run(args[1..]),
                 "idle" => IdleWorldBench.Run(args[1..]),
+                "frame" => FrameBench.Run(args[1..]),
                 _ => Fail($"unknown benchmark '{args[0]}'"),
             };
         }

@@ -62,6 +62,7 @@ public sealed class World
     public int screenWidth { get; set; } = 1080;
     public int screenHeight { get; set; } = 1920;
     public bool quitRequested { get; private set; }
+    private bool quitDone;
     public bool paused { get; private set; }
     public IReadOnlyList<GameObject> Roots => roots;
 
@@ -429,14 +430,15 @@ public sealed class World
     /// <summary>Quit as a window close would: the slot is saved, then every component hears the quit notice.</summary>
     public void Quit()
     {
-        if (quitRequested) return;
+        if (quitDone) return;
+        quitDone = true;
         quitRequested = true;
         current = this;
         saveStore?.Save("quit");
         Broadcast("OnApplicationQuit", static c => c.OnApplicationQuit());
     }
 
-    /// <summary>Asks the host to end the run after this frame.</summary>
+    /// <summary>Asks the host to end the run after this frame; the host then quits (and saves) as a window close would.</summary>
     public void RequestQuit() => quitRequested = true;
 
     private void Broadcast(string what, Action<Component> call)

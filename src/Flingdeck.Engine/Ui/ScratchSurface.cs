@@ -14,7 +14,7 @@ public sealed class ScratchSurface : Graphic
     /// <summary>Brush radius in reference units; the edge is soft over the outer third.</summary>
     public float brushRadius = 70f;
     /// <summary>The key that scratches along an automatic path while held.</summary>
-    public Input.Key scratchKey = Input.Key.Space;
+    public Input.Key scratchKey = Input.Key.S;
     public Sprite? coverSprite;
 
     private byte[] cells = [];

@@ -9,6 +9,8 @@ public sealed class GameContext(GameConfig config, World world) : IDisposable
 
     public GameConfig config { get; } = config;
     public World world { get; } = world;
+    /// <summary>The run's online services; null when the backend is off.</summary>
+    public OnlineBackend? online { get; set; }
 
     /// <summary>Disposes <paramref name="d"/> when the run ends.</summary>
     public T Own<T>(T d) where T : IDisposable

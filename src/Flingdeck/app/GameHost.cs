@@ -50,6 +50,8 @@ public sealed class GameHost : IDisposable
         store.Load();
         world.saveStore = store;
         var context = new GameContext(config, world);
+        // Started before the scene is built: an embedded service comes up on a worker thread meanwhile.
+        if (OnlineBackend.Start(config, log) is { } online) context.online = context.Own(online);
         var host = new GameHost(config, world, context);
         world.LoadScene(() => SceneBuilder.Build(world, context));
         return host;
@@ -64,7 +66,7 @@ public sealed class GameHost : IDisposable
 
     public void Dispose()
     {
-        if (!world.quitRequested) world.Quit();
+        world.Quit();
         context.Dispose();
     }
 }

@@ -67,7 +67,7 @@ public sealed class MiscStateSystem : Singleton<MiscStateSystem>, ISaveable
         TimeSinceLastCardFling.TotalSeconds > secondsBeforeShowingHelp
         && timesShownHelpPanel < timesToShowHelp
         && !(Menu.MenuPanel.HasInstance && Menu.MenuPanel.Instance!.active)
-        && !HelpBlockers.TimerRunning(world);
+        && !(Table.AlarmPanel.HasInstance && Table.AlarmPanel.Instance is { timerActive: true });
 
     public void OnCardFling()
     {

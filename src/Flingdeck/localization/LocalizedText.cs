@@ -11,6 +11,9 @@ public sealed class LocalizedText : Component
 
     public override void Awake() => text ??= gameObject.GetComponent<Label>();
 
+    // Also on enable, so a label that appears mid-frame never shows a frame without its text.
+    public override void OnEnable() => Update();
+
     public override void Update()
     {
         if (text == null || LocalizationSystem.Instance is not { } loc) return;

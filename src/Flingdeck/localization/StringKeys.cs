@@ -15,6 +15,8 @@ public static class StringKeys
     public const string SETTINGS_HEADER = "SETTINGS_HEADER";
     public const string SELECTED_PACKS_TEXT = "SELECTED_PACKS_TEXT";
     public const string SELECTED_RULES_TEXT = "SELECTED_RULES_TEXT";
+    /// <summary>The menu's second summary line (rule packs), set as that line's key in the scene.</summary>
+    public const string SELECTED_RULE_PACKS_TEXT = "SELECTED_RULE_PACKS_TEXT";
 
     // Pack buttons.
     public const string CARDS_TEXT = "CARDS_TEXT";
@@ -28,7 +30,7 @@ public static class StringKeys
     public static readonly IReadOnlyList<string> Fixed =
     [
         DEFAULT_HEADER, PACKS_HEADER, RULES_HEADER, SETTINGS_HEADER, SELECTED_PACKS_TEXT, SELECTED_RULES_TEXT,
-        CARDS_TEXT, WEEK, MISSION_ODD, MISSION_EVEN,
+        SELECTED_RULE_PACKS_TEXT, CARDS_TEXT, WEEK, MISSION_ODD, MISSION_EVEN,
     ];
 
     /// <summary>A pack's title is looked up under its key.</summary>

@@ -1,10 +1,249 @@
+using System.Globalization;
+using Flingdeck.Cards;
 using Flingdeck.Core;
+using Flingdeck.Engagement;
+using Flingdeck.Engine;
+using Flingdeck.Engine.Ui;
+using Flingdeck.Localization;
+using Flingdeck.Table;
+using Flingdeck.Voting;
 
 namespace Flingdeck.Menu;
 
-/// <summary>The main menu. Placeholder: only what the dealer and the language switch call.</summary>
+/// <summary>
+/// The main menu over the table: the pack lists (built from templates by <see cref="Initialize"/>), the
+/// selection summary, the settings panel with the notification and voting indicators and the links, and
+/// Play. Opening takes the card off the table once the menu is in; Play, allowed only while a Truth and a
+/// Dare pack are on, animates the menu out, puts the card back and deals it again.
+/// Every text is looked up again each frame while the menu is shown, so the language follows at once.
+/// </summary>
 public sealed class MenuPanel : UIGameObjectPanel<MenuPanel>
 {
-    /// <summary>Rebuilds the pack lists.</summary>
-    public void Initialize() { }
+    public Label? rulesHeader;
+    public Label? packsHeader;
+    public List<SelectedPackText> selectedPacksText = new();
+    public Label? selectedRulesText;
+    public CardType packSectionCardType;
+    public CardType ruleSectionCardType;
+    public GameObject? packTemplate;
+    public GameObject? rulePackTemplate;
+    public GameObject? packParent;
+    public GameObject? ruleParent;
+    public RectTransformOffset rulesListOffset = new();
+    public RectTransformOffset packsListOffset = new();
+    public Color ruleColor = Color.White;
+    public Label? settingsHeader;
+    public GameObject? settingsPanel;
+    public GameObject? notificationsEnabledImage;
+    public GameObject? votingEnabledImage;
+    public CardInteraction? cardInteraction;
+    public AnimationTransition? blurTransition;
+    public AnimationTransition? menuTransition;
+    public AnimationTransition? settingsPanelTransition;
+    public string contactEmail = "";
+    public string privacyPolicyURL = "";
+    public string termsOfUseURL = "";
+    /// <summary>Further pack lists in the regular section's frame (the Dare column beside the Truth one).</summary>
+    public List<PackSection> extraPackSections = new();
+
+    // Which way the menu is animating, so the keyboard can tell "open" from "closing".
+    private bool closing;
+    private bool settingsClosing;
+    private readonly Dictionary<string, string> summaryVariables = new(2, StringComparer.Ordinal);
+    private readonly Dictionary<string, string> rulesVariables = new(1, StringComparer.Ordinal);
+    private readonly System.Text.StringBuilder names = new();
+
+    /// <summary>The menu is shown and playing its closing animation.</summary>
+    public bool IsClosing => active && closing;
+
+    /// <summary>The settings panel is shown and not on its way out.</summary>
+    public bool SettingsShown => settingsPanel != null && settingsPanel.activeSelf && !settingsClosing;
+
+    /// <summary>Rebuilds the pack lists for the packs the dealer offers in the selected language.</summary>
+    public void Initialize()
+    {
+        var dealer = CardSystem.Instance;
+        BuildList(dealer, packParent, packTemplate, packSectionCardType);
+        BuildList(dealer, ruleParent, rulePackTemplate, ruleSectionCardType);
+        foreach (var section in extraPackSections)
+            BuildList(dealer, section.parent, section.template, section.cardType);
+    }
+
+    private void BuildList(CardSystem? dealer, GameObject? parent, GameObject? template, CardType type)
+    {
+        if (parent == null) return;
+        // Only active children go: a template kept (inactive) inside its container stays.
+        var children = parent.Children;
+        for (int i = 0; i < children.Count; i++)
+            if (children[i].activeSelf) world.Destroy(children[i]);
+        if (dealer == null || template == null) return;
+        foreach (var pack in dealer.GetPacks())
+        {
+            if (pack.type != type || !pack.ShowInMenu) continue;
+            var copy = world.Instantiate(template, parent);
+            var toggle = copy.GetComponent<CardPackToggle>();
+            if (toggle != null) toggle.pack = pack;
+            copy.SetActive(true);
+        }
+    }
+
+    public override void OnStart()
+    {
+        base.OnStart();
+        blurTransition?.TransitionIn();
+    }
+
+    public override void OnUpdate()
+    {
+        base.OnUpdate();
+        if (!active) return;
+        var loc = LocalizationSystem.Instance;
+        var dealer = CardSystem.Instance;
+        if (loc == null || dealer == null) return;
+
+        if (rulesHeader != null) rulesHeader.text = loc.GetLocalizedString(StringKeys.RULES_HEADER);
+        if (packsHeader != null) packsHeader.text = loc.GetLocalizedString(StringKeys.PACKS_HEADER);
+
+        foreach (var line in selectedPacksText)
+        {
+            if (line.text == null) continue;
+            var key = string.IsNullOrEmpty(line.translationKey) ? StringKeys.SELECTED_PACKS_TEXT : line.translationKey;
+            int cards = dealer.GetTotalCards(line.types);
+            int packs = dealer.GetTotalPacks(line.types);
+            summaryVariables.Clear();
+            summaryVariables["$cardCount"] = TextUtils.FormatColor(cards.ToString(CultureInfo.InvariantCulture), line.numberColor);
+            summaryVariables["$packCount"] = TextUtils.FormatColor(packs.ToString(CultureInfo.InvariantCulture), line.numberColor);
+            line.text.text = loc.GetLocalizedString(key, summaryVariables);
+        }
+
+        if (selectedRulesText != null)
+        {
+            names.Clear();
+            int rulePacks = 0;
+            foreach (var pack in dealer.GetActivePacks())
+            {
+                if (pack.type != CardType.Utility) continue;
+                if (rulePacks++ > 0) names.Append(", ");
+                names.Append(loc.GetLocalizedString(pack.key));
+            }
+            rulesVariables["$rules"] = TextUtils.FormatColor(names.ToString(), ruleColor);
+            selectedRulesText.text = loc.GetLocalizedString(StringKeys.SELECTED_RULES_TEXT, rulesVariables);
+            selectedRulesText.enabled = rulePacks > 0;
+        }
+
+        if (settingsHeader != null) settingsHeader.text = loc.GetLocalizedString(StringKeys.SETTINGS_HEADER);
+
+        if (notificationsEnabledImage != null)
+            notificationsEnabledImage.SetActive(NotificationSystem.Instance is { notificationsEnabled: true });
+        if (votingEnabledImage != null)
+            votingEnabledImage.SetActive(VotingSystem.Instance is { votingEnabled: true });
+
+        if (FrameOf(ruleParent) is { } ruleFrame) TransformUtils.SetTopBottom(ruleFrame, rulesListOffset);
+        if (FrameOf(packParent) is { } packFrame) TransformUtils.SetTopBottom(packFrame, packsListOffset);
+    }
+
+    /// <summary>The section's frame: the parent of the list container's parent (container → viewport → frame).</summary>
+    private static RectTransform? FrameOf(GameObject? listParent) =>
+        listParent?.parent?.parent?.GetComponent<RectTransform>();
+
+    /// <summary>Sets the flag and marks the tutorial's "open the menu" step done.</summary>
+    public override void Show()
+    {
+        base.Show();
+        TutorialPanel.Instance?.Step2Done();
+    }
+
+    public void OnMenuButtonClick() => OnMenuButtonClick(null);
+
+    /// <summary>Opens the menu: blur over the table, menu in; once it is in the card leaves the table.</summary>
+    public void OnMenuButtonClick(Action? onDone)
+    {
+        closing = false;
+        Show();
+        blurTransition?.TransitionOut();
+        if (menuTransition == null)
+        {
+            OnMenuInDone();
+            onDone?.Invoke();
+            return;
+        }
+        menuTransition.TransitionIn(() =>
+        {
+            OnMenuInDone();
+            onDone?.Invoke();
+        });
+    }
+
+    /// <summary>The menu is in: the card object goes off (ending a wait for the next card).</summary>
+    public void OnMenuInDone() => cardInteraction?.gameObject.SetActive(false);
+
+    /// <summary>Whether Play may close the menu: a Truth and a Dare pack are on.</summary>
+    public bool CanPlay()
+    {
+        var dealer = CardSystem.Instance;
+        if (dealer == null) return false;
+        bool truth = false, dare = false;
+        foreach (var pack in dealer.GetActivePacks())
+        {
+            if (pack.type == CardType.Truth) truth = true;
+            else if (pack.type == CardType.Dare) dare = true;
+        }
+        return truth && dare;
+    }
+
+    /// <summary>Closes the menu and deals the current card again; does nothing at all until a Truth and a Dare pack are on.</summary>
+    public void OnPlayClick()
+    {
+        if (!CanPlay()) return;
+        closing = true;
+        blurTransition?.TransitionIn();
+        if (menuTransition == null)
+        {
+            OnMenuOutDone();
+            return;
+        }
+        menuTransition.TransitionOut(OnMenuOutDone);
+    }
+
+    private void OnMenuOutDone()
+    {
+        closing = false;
+        if (cardInteraction != null)
+        {
+            cardInteraction.gameObject.SetActive(true);
+            cardInteraction.DealCard();
+        }
+        Hide();
+    }
+
+    public void ShowSettings()
+    {
+        if (settingsPanel == null) return;
+        settingsClosing = false;
+        settingsPanel.SetActive(true);
+        settingsPanelTransition?.TransitionIn();
+    }
+
+    public void HideSettings()
+    {
+        if (settingsPanel == null) return;
+        if (settingsPanelTransition == null)
+        {
+            settingsPanel.SetActive(false);
+            return;
+        }
+        settingsClosing = true;
+        settingsPanelTransition.TransitionOut(() =>
+        {
+            settingsClosing = false;
+            settingsPanel.SetActive(false);
+        });
+    }
+
+    public void OpenTermsOfUse() => world.links.Open(termsOfUseURL);
+
+    public void OpenPrivacyPolicy() => world.links.Open(privacyPolicyURL);
+
+    /// <summary>Opens a mail to <see cref="contactEmail"/>: "mailto:" and the address (a mail URI has no "//").</summary>
+    public void OpenContact() => world.links.Open("mailto:" + contactEmail);
 }

@@ -35,7 +35,6 @@ public static class EngagementSceneBuilder
 
         var help = Modal<HelpPanel>(world, canvas, "Help", "HELP_TITLE", "HELP_TEXT", "icon:spark", out _, out var helpButtons, withTransition: false);
         Action(world, helpButtons, "OK", Theme.Accent, () => HelpPanel.Instance?.Hide());
-        _ = help;
 
         var terms = Modal<TermsOfUsePanel>(world, canvas, "Terms", "TERMS_TITLE", "TERMS_TEXT", "", out var termsBody, out var termsButtons, tall: true);
         terms.termsOfUseURL = config.termsOfUseURL;
@@ -43,6 +42,14 @@ public static class EngagementSceneBuilder
         termsBody.alignment = TextAlignment.TopLeft;
         Action(world, termsButtons, "TERMS_FULL", Theme.PaperShade, () => TermsOfUsePanel.Instance?.OpenFullTerms(), Theme.Ink);
         Action(world, termsButtons, "TERMS_ACCEPT", Theme.Accent, () => TermsOfUsePanel.Instance?.Hide());
+
+        // Escape closes the topmost prompt before anything below it. The terms are not among them: they close
+        // only on an explicit "I agree".
+        var closable = Menu.ClosablePanels.Of(world);
+        closable.Register(SortingOrder, () => preRate.active, preRate.Hide);
+        closable.Register(SortingOrder, () => rateNow.active, rateNow.Hide);
+        closable.Register(SortingOrder, () => contact.active, contact.Hide);
+        closable.Register(SortingOrder, () => help.active, help.Hide);
     }
 
     /// <summary>A centred card over a dimmed table: icon, title, body text and a row of buttons.</summary>

@@ -107,7 +107,11 @@ public static class MissionsSceneBuilder
         coverRect.Stretch();
         var scratch = cover.AddComponent<ScratchSurface>();
         scratch.color = Color.FromHex("#B9B2C9FF");
-        scratch.coverSprite = new Sprite("ui:scratch");
+        scratch.coverSprite = new Sprite("ui:card-back");
+
+        var hint = UiFactory.Text(world, "ScratchHint", panelObj, "", Theme.BodySize, Theme.White, bold: true);
+        hint.rectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -680), new Vector2(900, 90));
+        EngagementSceneBuilder.Localize(hint, "SCRATCH_HINT");
 
         var close = UiFactory.IconButton(world, "Close", panelObj, "ui:close", Theme.Accent, Theme.White, null);
         close.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 610), new Vector2(130, 130));

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Flingdeck.App;
 using Flingdeck.Engine;
 using Flingdeck.Engine.Ui;
@@ -13,20 +12,19 @@ public static class SceneBuilder
 {
     public static void Build(World world, GameContext context)
     {
+        // Updates run in creation order: the event system comes first, so button clicks of a frame are handled
+        // before any game component reads the frame's UI state.
+        var events = world.CreateObject("UiEventSystem");
+        events.objectId = "uieventsystem";
+        events.AddComponent<UiEventSystem>();
         CardsSceneBuilder.Build(world, context);
+        // The menu before the missions: they fill the menu's "MissionsList" container.
+        MenuSceneBuilder.Build(world, context);
         MissionsSceneBuilder.Build(world, context);
+        TutorialSceneBuilder.Build(world, context);
         EngagementSceneBuilder.Build(world, context);
-        var canvasObj = world.CreateObject("Canvas");
-        canvasObj.objectId = "canvas";
-        canvasObj.AddComponent<Canvas>();
-        canvasObj.AddComponent<RectTransform>();
-        var bg = world.CreateObject("Background", canvasObj);
-        bg.AddComponent<RectTransform>().Stretch();
-        bg.AddComponent<Image>().color = new Color(0.12f, 0.35f, 0.24f);
-        var title = world.CreateObject("Title", canvasObj);
-        title.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(900, 200));
-        var label = title.AddComponent<Label>();
-        label.text = "Flingdeck";
-        label.fontSize = 120;
+        VotingSceneBuilder.Build(world, context);
+        TableSceneBuilder.Build(world, context);
+        MenuSceneBuilder.Connect(world);
     }
 }

@@ -100,6 +100,19 @@ public sealed class SaveSlotStoreTests : IDisposable
         return null;
     }
 
+    [Fact]
+    public void Quitting_after_a_request_to_quit_still_saves_once()
+    {
+        var (w, s) = NewWorld();
+        w.LoadScene(() => AddRec(w, "x", "a", "v"));
+        w.RequestQuit();
+        Assert.True(w.quitRequested);
+        w.Quit();
+        w.Quit();
+        Assert.Equal(1, s.saveCount);
+        Assert.Equal("{\"v\":\"v\"}", ReadEntry("x-a"));
+    }
+
     [Theory]
     [InlineData("{\"metaData\":{\"gameVersion\":1}")]
     [InlineData("not json at all")]

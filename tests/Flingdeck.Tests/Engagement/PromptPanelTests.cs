@@ -99,3 +99,25 @@ public class PromptPanelTests
         Assert.True(HelpPanel.Instance.IsActive());
     }
 }
+
+public class PromptKeyTests
+{
+    [Fact]
+    public void Escape_closes_an_open_prompt_first_but_never_dismisses_the_terms()
+    {
+        using var g = new TestGame();
+        g.Step();
+        Assert.True(TermsOfUsePanel.Instance!.IsActive());
+        g.PressKey(Flingdeck.Engine.Input.Key.Escape);
+        g.StepSeconds(1);
+        Assert.True(TermsOfUsePanel.Instance.IsActive());
+        Assert.True(Flingdeck.Menu.MenuPanel.Instance!.IsActive());
+        TermsOfUsePanel.Instance.Hide();
+        HelpPanel.Instance!.Show();
+        g.Step();
+        g.PressKey(Flingdeck.Engine.Input.Key.Escape);
+        g.Step(2);
+        Assert.False(HelpPanel.Instance.IsActive());
+        Assert.True(Flingdeck.Menu.MenuPanel.Instance.IsActive());
+    }
+}

@@ -6,8 +6,17 @@ namespace Flingdeck.Tests.Missions;
 
 public class MissionTests
 {
+    // The list lives in the main menu, which is closed at launch: its buttons are found while hidden too.
     private static List<MissionButton> Buttons(TestGame g) =>
-        g.world.FindObjectsOfType<MissionButton>().Where(b => b.gameObject.activeSelf && b.mission != null).ToList();
+        g.world.FindObjectsOfType<MissionButton>(includeInactive: true).Where(b => b.gameObject.activeSelf && !b.IsDestroyed && b.mission != null).ToList();
+
+    /// <summary>The buttons refresh and take presses while the menu that holds them is open.</summary>
+    private static void OpenMenu(TestGame g)
+    {
+        Flingdeck.Menu.MenuPanel.Instance!.OnMenuButtonClick();
+        // The content shows in the next frame; its buttons start and refresh in the one after.
+        g.Step(2);
+    }
 
     [Fact]
     public void The_list_starts_at_this_weeks_mission_and_only_it_can_be_opened()
@@ -15,6 +24,7 @@ public class MissionTests
         // 2027-03-10 lies in week 10 (weeks starting on Sunday).
         using var g = new TestGame();
         g.Step(2);
+        OpenMenu(g);
         Assert.Equal(10, MissionSystem.Instance!.GetWeekNumber());
         var buttons = Buttons(g);
         Assert.Equal([10, 11, 12, 13], buttons.Select(b => b.mission!.weekNumber));
@@ -65,6 +75,7 @@ public class MissionTests
             // 2028-12-31 lies in week 53 with weeks starting on Sunday.
             using var g = new TestGame(configure: c => { c.contentDir = content; c.now = new DateTime(2028, 12, 31, 12, 0, 0, DateTimeKind.Utc); });
             g.Step(2);
+            OpenMenu(g);
             var missions = MissionSystem.Instance!.GetMissions();
             Assert.Equal(53, missions.Count);
             Assert.Equal("", missions[52].text);
@@ -95,6 +106,25 @@ public class MissionTests
             Assert.Single(g.world.FindObjectsOfType<MissionButton>(includeInactive: true), b => b.mission == null);
         }
         finally { Directory.Delete(content, true); }
+    }
+
+    [Fact]
+    public void Holding_the_scratch_key_reveals_the_card_and_Enter_does_not_close_the_menu_beneath()
+    {
+        using var g = new TestGame();
+        g.Step(2);
+        OpenMenu(g);
+        g.StepSeconds(1);
+        Buttons(g)[0].OnClick();
+        g.Step();
+        var scratch = MissionPanel.Instance!.scratchCardManager!;
+        g.input.Enqueue(new Flingdeck.Engine.Input.InputEvent(g.world.time.timeAsDouble, "keydown", key: Flingdeck.Engine.Input.Key.S));
+        g.StepSeconds(3);
+        Assert.True(scratch.clearedFraction > 0.5f, "cleared " + scratch.clearedFraction);
+        g.PressKey(Flingdeck.Engine.Input.Key.Enter);
+        g.StepSeconds(1);
+        Assert.True(Flingdeck.Menu.MenuPanel.Instance!.IsActive());
+        Assert.True(MissionPanel.Instance.IsActive());
     }
 
     private static void CopyDir(string from, string to)

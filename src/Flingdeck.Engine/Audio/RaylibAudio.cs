@@ -1,0 +1,102 @@
+using Raylib_cs;
+
+namespace Flingdeck.Engine.Audio;
+
+/// <summary>
+/// Sound through raylib's audio device. Clips are content paths ("Sounds/alarm.wav") or "tone:alarm" for
+/// the built-in chime; each loads once. Without a device it stays silent after one warning, but still
+/// reports clip lengths (read from the files). Looping sounds restart when they end: call
+/// <see cref="Update"/> once a frame.
+/// </summary>
+public sealed class RaylibAudio : IAudio, IDisposable
+{
+    private readonly Resources resources;
+    private readonly Log log;
+    private readonly Dictionary<string, Sound?> sounds = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> lengths = new(StringComparer.Ordinal);
+    private readonly List<string> looping = new();
+    private readonly bool ownsDevice;
+
+    public RaylibAudio(Resources resources, Log log)
+    {
+        this.resources = resources;
+        this.log = log;
+        Raylib.InitAudioDevice();
+        deviceReady = Raylib.IsAudioDeviceReady();
+        ownsDevice = deviceReady;
+        if (!deviceReady) log.Warning("No audio device: sounds are silent.");
+    }
+
+    public bool deviceReady { get; }
+
+    public float Length(string clip)
+    {
+        if (lengths.TryGetValue(clip, out var l)) return l;
+        l = 0;
+        if (LoadWave(clip) is { } wave)
+        {
+            // The count is of frames (one sample per channel each).
+            if (wave.SampleRate > 0) l = wave.SampleCount / (float)wave.SampleRate;
+            Raylib.UnloadWave(wave);
+        }
+        lengths[clip] = l;
+        return l;
+    }
+
+    public void Play(string clip, bool loop)
+    {
+        if (!deviceReady || GetSound(clip) is not { } s) return;
+        Raylib.PlaySound(s);
+        if (loop && !looping.Contains(clip)) looping.Add(clip);
+    }
+
+    public void Stop(string clip)
+    {
+        looping.Remove(clip);
+        if (deviceReady && sounds.TryGetValue(clip, out var s) && s is { } sound) Raylib.StopSound(sound);
+    }
+
+    /// <summary>Restarts looping sounds that have finished.</summary>
+    public void Update()
+    {
+        if (!deviceReady) return;
+        for (int i = 0; i < looping.Count; i++)
+            if (sounds.TryGetValue(looping[i], out var s) && s is { } sound && !Raylib.IsSoundPlaying(sound)) Raylib.PlaySound(sound);
+    }
+
+    private Sound? GetSound(string clip)
+    {
+        if (sounds.TryGetValue(clip, out var s)) return s;
+        s = null;
+        if (LoadWave(clip) is { } wave)
+        {
+            var sound = Raylib.LoadSoundFromWave(wave);
+            Raylib.UnloadWave(wave);
+            if (Raylib.IsSoundValid(sound)) s = sound;
+        }
+        if (s == null) log.Warning($"Sound '{clip}' could not be loaded.");
+        sounds[clip] = s;
+        return s;
+    }
+
+    private Wave? LoadWave(string clip)
+    {
+        if (clip == "tone:alarm")
+        {
+            var w = Raylib.LoadWaveFromMemory(".wav", ToneGenerator.Alarm());
+            return Raylib.IsWaveValid(w) ? w : null;
+        }
+        if (clip.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(clip)) return null;
+        var path = resources.AssetPath(clip);
+        if (path == null) return null;
+        var wave = Raylib.LoadWave(path);
+        return Raylib.IsWaveValid(wave) ? wave : null;
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in sounds.Values) if (s is { } sound) Raylib.UnloadSound(sound);
+        sounds.Clear();
+        if (ownsDevice) Raylib.CloseAudioDevice();
+    }
+}

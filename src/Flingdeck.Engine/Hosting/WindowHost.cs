@@ -1,0 +1,175 @@
+using System.Numerics;
+using Flingdeck.Engine.Audio;
+using Flingdeck.Engine.Input;
+using Flingdeck.Engine.Rendering;
+using Raylib_cs;
+
+namespace Flingdeck.Engine.Hosting;
+
+/// <summary>How a <see cref="WindowHost"/> runs.</summary>
+public sealed record WindowOptions
+{
+    public string title { get; init; } = "Flingdeck";
+    /// <summary>Window size in pixels; null fits a 9:16 window to about 85 % of the monitor's height.</summary>
+    public (int width, int height)? size { get; init; }
+    public bool fullscreen { get; init; }
+    /// <summary>Frames to run before quitting as a window close would; null runs until closed.</summary>
+    public int? frames { get; init; }
+    /// <summary>Fixed frame time in seconds; null measures it.</summary>
+    public float? fixedDt { get; init; }
+    /// <summary>PNG written from the last frame before quitting.</summary>
+    public string? screenshotPath { get; init; }
+    public int targetFps { get; init; } = 60;
+    /// <summary>Polled once a frame; true ends the run as a window close would (signals, say).</summary>
+    public Func<bool>? stopRequested { get; init; }
+}
+
+/// <summary>
+/// Runs a world in a desktop window: opens it (resizable, 4× multisampling, vsync, high DPI), installs the raylib
+/// renderer, the window's input (unless the world already has real input, such as a script) and the sound
+/// device, then loops: poll → pause or resume on focus loss, focus regain, minimise and restore → the window's
+/// size into the world → step → draw. F11 toggles fullscreen. The window's close button, the frame limit or
+/// <see cref="World.Quit"/>/<see cref="World.RequestQuit"/> end the loop; the screenshot, if asked for, is of
+/// the last frame. The host knows nothing of the game: it is handed a built world and options.
+/// </summary>
+public sealed class WindowHost(World world, WindowOptions options) : IDisposable
+{
+    private RaylibAudio? audio;
+    private bool open;
+    private bool paused;
+    private bool hadFocus;
+
+    public World world { get; } = world;
+    public WindowOptions options { get; } = options;
+    public RaylibRenderer? renderer { get; private set; }
+    public long framesRun { get; private set; }
+    /// <summary>Whether the screenshot was written.</summary>
+    public bool screenshotSaved { get; private set; }
+
+    /// <summary>Opens the window and installs the renderer, input and audio (done by <see cref="Run"/> if needed).</summary>
+    public void Open()
+    {
+        if (open) return;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
+        var (w, h) = options.size ?? (540, 960);
+        Raylib.InitWindow(w, h, options.title);
+        open = true;
+        if (options.size == null) FitToMonitor();
+        Raylib.SetWindowMinSize(240, 320);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(options.targetFps);
+        if (options.fullscreen) Raylib.ToggleBorderlessWindowed();
+
+        renderer = new RaylibRenderer(world.resources, world.log);
+        renderer.Attach(world);
+        if (world.input is NullInput) world.input = new RaylibInput();
+        if (world.audio is NullAudio)
+        {
+            audio = new RaylibAudio(world.resources, world.log);
+            world.audio = audio;
+        }
+        world.screenWidth = Raylib.GetScreenWidth();
+        world.screenHeight = Raylib.GetScreenHeight();
+    }
+
+    private static void FitToMonitor()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mh = Raylib.GetMonitorHeight(monitor), mw = Raylib.GetMonitorWidth(monitor);
+        if (mh <= 0 || mw <= 0) return;
+        int h = (int)(mh * 0.85f);
+        int w = h * 9 / 16;
+        if (w > mw * 0.95f)
+        {
+            w = (int)(mw * 0.95f);
+            h = w * 16 / 9;
+        }
+        Raylib.SetWindowSize(w, h);
+        var pos = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowPosition((int)pos.X + (mw - w) / 2, (int)pos.Y + (mh - h) / 2);
+    }
+
+    /// <summary>Runs until the window closes, the frame limit is reached or the world asks to quit; returns the frames run.</summary>
+    public long Run()
+    {
+        Open();
+        var r = renderer!;
+        while (true)
+        {
+            if (Raylib.WindowShouldClose() || options.stopRequested?.Invoke() == true)
+            {
+                Finish(r, quit: true);
+                break;
+            }
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+            TrackPause();
+            world.screenWidth = Math.Max(1, Raylib.GetScreenWidth());
+            world.screenHeight = Math.Max(1, Raylib.GetScreenHeight());
+
+            float dt = options.fixedDt ?? MeasuredDt();
+            world.Step(dt);
+            audio?.Update();
+            r.Draw(world);
+            framesRun++;
+
+            if (world.quitRequested)
+            {
+                Finish(r, quit: false);
+                break;
+            }
+            if (options.frames is { } n && framesRun >= n)
+            {
+                Finish(r, quit: true);
+                break;
+            }
+        }
+        return framesRun;
+    }
+
+    private float MeasuredDt()
+    {
+        float dt = Raylib.GetFrameTime();
+        // The first frame has no measurement; a stall (dragging the window, a breakpoint) is cut to a tenth of a second.
+        if (dt <= 0) dt = 1f / Math.Max(1, options.targetFps);
+        return MathF.Min(dt, 0.1f);
+    }
+
+    /// <summary>Focus loss and minimising pause the app; regaining focus and restoring resume it.</summary>
+    private void TrackPause()
+    {
+        bool focused = Raylib.IsWindowFocused();
+        if (focused) hadFocus = true;
+        // A window that never had focus (no window manager) is not paused by that alone.
+        bool shouldPause = Raylib.IsWindowMinimized() || (hadFocus && !focused);
+        if (shouldPause == paused) return;
+        paused = shouldPause;
+        world.SetPaused(paused);
+    }
+
+    private void Finish(RaylibRenderer r, bool quit)
+    {
+        if (options.screenshotPath != null)
+        {
+            screenshotSaved = r.SaveScreenshot(options.screenshotPath);
+            if (!screenshotSaved) world.log.Warning("No screenshot was written to " + options.screenshotPath + ".");
+        }
+        if (quit) world.Quit();
+    }
+
+    public void Dispose()
+    {
+        if (!open) return;
+        open = false;
+        renderer?.Dispose();
+        renderer = null;
+        if (audio != null)
+        {
+            if (ReferenceEquals(world.audio, audio)) world.audio = new NullAudio(world.log);
+            audio.Dispose();
+            audio = null;
+        }
+        if (world.input is RaylibInput) world.input = new NullInput();
+        Raylib.CloseWindow();
+    }
+}

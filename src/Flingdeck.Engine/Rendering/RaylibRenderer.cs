@@ -1,0 +1,378 @@
+using System.Diagnostics;
+using System.Numerics;
+using Flingdeck.Engine.Physics;
+using Flingdeck.Engine.Ui;
+using Raylib_cs;
+using UiColor = Flingdeck.Engine.Ui.Color;
+
+namespace Flingdeck.Engine.Rendering;
+
+/// <summary>
+/// Draws a world with raylib, one frame per <see cref="Draw"/>: world-space canvases into their textures, then
+/// the 3D table from the main camera (shadows, quads and canvas pictures, painter's order: lower sort order
+/// first, then farther first), then the screen canvases in sorting order. The world's z is mirrored for raylib,
+/// which is right-handed: the camera at negative z looking at +z becomes one at positive z looking at −z, so +x
+/// stays the screen's right. Construct it after the window is open; it owns every texture, font and shader it
+/// loads and unloads them on <see cref="Dispose"/>.
+/// </summary>
+public sealed class RaylibRenderer : IRenderer
+{
+    private readonly Log log;
+    private readonly FontSet fonts;
+    private readonly TextureCache textures;
+    private readonly QuadBatch batch = new();
+    private readonly UiPainter painter;
+    private readonly RaylibTextMeasurer measurer;
+    private readonly Dictionary<Canvas, RenderTexture2D> targets = new();
+    private readonly Dictionary<Canvas, ulong> signatures = new();
+    private readonly List<Canvas> screenCanvases = new();
+    private readonly List<Canvas> worldCanvases = new();
+    private readonly List<DrawItem> items = new();
+    private readonly Stopwatch watch = new();
+    private World? lastWorld;
+    private BlendMode blend = BlendMode.Alpha;
+    private long frames;
+
+    private static readonly Comparison<DrawItem> ItemOrder = CompareItems;
+
+    private enum ItemKind : byte { Sprite, Shadow, Canvas }
+
+    private readonly record struct DrawItem(ItemKind kind, int index, int sortOrder, float depth, long seq);
+
+    public RaylibRenderer(Resources resources, Log log)
+    {
+        this.log = log;
+        fonts = new FontSet(resources.AssetPath("Fonts/DejaVuSans.ttf"), resources.AssetPath("Fonts/DejaVuSans-Bold.ttf"), log);
+        measurer = new RaylibTextMeasurer(fonts);
+        textures = new TextureCache(resources, log);
+        painter = new UiPainter(batch, fonts, measurer, textures, log);
+        batch.whiteTexture = Rlgl.GetTextureIdDefault();
+    }
+
+    public ITextMeasurer textMeasurer => measurer;
+
+    /// <summary>World-space canvas textures redrawn since start (a canvas whose tree did not change is not redrawn).</summary>
+    public long canvasRedraws { get; private set; }
+
+    /// <summary>CPU time of the last frame's drawing (milliseconds) and the quads it sent.</summary>
+    public double lastDrawMilliseconds { get; private set; }
+    public int lastQuadCount { get; private set; }
+
+    /// <summary>Makes the world lay text out with this renderer's font.</summary>
+    public void Attach(World world)
+    {
+        var ctx = UiContext.Of(world);
+        if (!ReferenceEquals(ctx.textMeasurer, measurer)) ctx.textMeasurer = measurer;
+    }
+
+    public void Draw(World world)
+    {
+        lastWorld = world;
+        Raylib.BeginDrawing();
+        Render(world);
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Draws the last world again without presenting it and writes that picture at window size.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        if (lastWorld == null) return false;
+        Rlgl.LoadIdentity();
+        Render(lastWorld);
+        Rlgl.DrawRenderBatchActive();
+        var img = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (img.Width <= 0 || img.Height <= 0) return false;
+            // The window may have more pixels than its size (high DPI); the picture is the window's size.
+            int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+            if (w > 0 && h > 0 && (img.Width != w || img.Height != h)) Raylib.ImageResize(ref img, w, h);
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8);
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            return Raylib.ExportImage(img, path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"Screenshot not written to {path}: {e.Message}");
+            return false;
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    private void Render(World world)
+    {
+        watch.Restart();
+        batch.quadCount = 0;
+        Attach(world);
+        var ctx = UiContext.Of(world);
+        var cam = Camera.Main(world);
+
+        ctx.SortedRoots(CanvasRenderMode.WorldSpace, worldCanvases);
+        if (cam != null)
+            for (int i = 0; i < worldCanvases.Count; i++) RenderCanvasTexture(worldCanvases[i]);
+
+        var bg = cam?.backgroundColor ?? new UiColor(0.08f, 0.07f, 0.12f);
+        Raylib.ClearBackground(new Raylib_cs.Color(UiColor.ToByte(bg.r), UiColor.ToByte(bg.g), UiColor.ToByte(bg.b), (byte)255));
+        SetBlend(BlendMode.CustomSeparate, force: true);
+        if (cam != null) Draw3D(world, cam);
+
+        ctx.SortedRoots(CanvasRenderMode.ScreenSpace, screenCanvases);
+        var (s, ox, oy) = CanvasScaler.Fit(world.screenWidth, world.screenHeight);
+        SetBlend(BlendMode.CustomSeparate);
+        for (int i = 0; i < screenCanvases.Count; i++) painter.Paint(screenCanvases[i], new UiXform(s, s, ox, oy), world.screenHeight);
+        Rlgl.DrawRenderBatchActive();
+        SetBlend(BlendMode.Alpha);
+
+        if (++frames % 300 == 0) Sweep();
+        lastQuadCount = batch.quadCount;
+        lastDrawMilliseconds = watch.Elapsed.TotalMilliseconds;
+    }
+
+    /// <summary>
+    /// Colour blends normally; alpha accumulates as coverage (one, one minus source alpha), so canvas textures
+    /// hold premultiplied colour with correct coverage and the window's alpha stays opaque.
+    /// </summary>
+    private void SetBlend(BlendMode mode, bool force = false)
+    {
+        if (mode == blend && !force) return;
+        blend = mode;
+        if (mode == BlendMode.CustomSeparate)
+            Rlgl.SetBlendFactorsSeparate(Gl.SrcAlpha, Gl.OneMinusSrcAlpha, Gl.One, Gl.OneMinusSrcAlpha, Gl.FuncAdd, Gl.FuncAdd);
+        Raylib.BeginBlendMode(mode);
+    }
+
+    // ------------------------------------------------------------------ world-space canvases
+
+    /// <summary>
+    /// Transparent texture pixels around a canvas picture: the picture's own edge then lies inside the texture and
+    /// is smoothed by filtering, instead of being the quad's hard (aliased) edge.
+    /// </summary>
+    private const int CanvasPadding = 4;
+
+    private static (int w, int h) CanvasPixels(Canvas canvas) =>
+        (Math.Clamp((int)MathF.Ceiling(canvas.pixelSize.X * canvas.resolutionScale), 1, 4096),
+         Math.Clamp((int)MathF.Ceiling(canvas.pixelSize.Y * canvas.resolutionScale), 1, 4096));
+
+    private void RenderCanvasTexture(Canvas canvas)
+    {
+        var (w, h) = CanvasPixels(canvas);
+        int tw = w + 2 * CanvasPadding, th = h + 2 * CanvasPadding;
+        ulong signature = painter.Signature(canvas);
+        if (!targets.TryGetValue(canvas, out var rt) || rt.Texture.Width != tw || rt.Texture.Height != th)
+        {
+            if (rt.Id != 0) Raylib.UnloadRenderTexture(rt);
+            rt = Raylib.LoadRenderTexture(tw, th);
+            targets[canvas] = rt;
+        }
+        // Unchanged since the last frame: the texture still shows it.
+        else if (signatures.TryGetValue(canvas, out var last) && last == signature) return;
+        signatures[canvas] = signature;
+        canvasRedraws++;
+        Raylib.BeginTextureMode(rt);
+        Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
+        SetBlend(BlendMode.CustomSeparate, force: true);
+        float qx = w / MathF.Max(1, canvas.pixelSize.X), qy = h / MathF.Max(1, canvas.pixelSize.Y);
+        painter.Paint(canvas, new UiXform(qx, qy, CanvasPadding, CanvasPadding), th);
+        Raylib.EndTextureMode();
+        // Mipmaps keep the picture smooth when the card is small on screen.
+        var tex = rt.Texture;
+        int mips = 1;
+        unsafe { Rlgl.GenTextureMipmaps(tex.Id, tex.Width, tex.Height, tex.Format, &mips); }
+        Rlgl.TextureParameters(tex.Id, Gl.TextureMinFilter, Gl.LinearMipmapLinear);
+    }
+
+    // ------------------------------------------------------------------ 3D
+
+    private static Vector3 Flip(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    private void Draw3D(World world, Camera cam)
+    {
+        var camera = new Camera3D
+        {
+            Position = Flip(cam.position),
+            Target = Flip(cam.position + cam.forward),
+            Up = Flip(cam.up),
+            FovY = cam.fieldOfView,
+            Projection = CameraProjection.Perspective,
+        };
+        Rlgl.SetClipPlanes(cam.nearClipPlane, cam.farClipPlane);
+        Raylib.BeginMode3D(camera);
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+
+        var scene = RenderScene.Of(world);
+        var camPos = cam.position;
+        var fwd = cam.forward;
+        items.Clear();
+        for (int i = 0; i < scene.sprites.Count; i++)
+        {
+            var s = scene.sprites[i];
+            if (!s.isActiveAndEnabled) continue;
+            items.Add(new DrawItem(ItemKind.Sprite, i, s.sortOrder, Vector3.Dot(s.transform.position - camPos, fwd), s.seq));
+        }
+        for (int i = 0; i < scene.shadows.Count; i++)
+        {
+            var s = scene.shadows[i];
+            if (!s.isActiveAndEnabled) continue;
+            var p = s.transform.position;
+            items.Add(new DrawItem(ItemKind.Shadow, i, s.sortOrder, Vector3.Dot(p with { Z = 0 } - camPos, fwd), s.seq));
+        }
+        for (int i = 0; i < worldCanvases.Count; i++)
+        {
+            var c = worldCanvases[i];
+            items.Add(new DrawItem(ItemKind.Canvas, i, c.sortOrder, Vector3.Dot(c.transform.position - camPos, fwd), c.registrationSeq));
+        }
+        items.Sort(ItemOrder);
+
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            switch (it.kind)
+            {
+                case ItemKind.Sprite: DrawSprite(scene.sprites[it.index], cam); break;
+                case ItemKind.Shadow: DrawShadow(scene.shadows[it.index]); break;
+                case ItemKind.Canvas: DrawCanvasQuad(worldCanvases[it.index]); break;
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndMode3D();
+        Rlgl.EnableBackfaceCulling();
+        SetBlend(BlendMode.CustomSeparate);
+    }
+
+    private static int CompareItems(DrawItem a, DrawItem b)
+    {
+        int o = a.sortOrder.CompareTo(b.sortOrder);
+        if (o != 0) return o;
+        o = b.depth.CompareTo(a.depth);
+        return o != 0 ? o : a.seq.CompareTo(b.seq);
+    }
+
+    private static Color32 ToColor32(UiColor c, float alpha) =>
+        new(UiColor.ToByte(c.r), UiColor.ToByte(c.g), UiColor.ToByte(c.b), UiColor.ToByte(c.a * alpha));
+
+    private void DrawSprite(SpriteQuad s, Camera cam)
+    {
+        uint texId = 0;
+        float aspect = 0;
+        if (s.sprite != null)
+        {
+            if (!textures.TryGet(s.sprite.id, out var tex)) return;
+            texId = tex.Id;
+            aspect = tex.Height > 0 ? tex.Width / (float)tex.Height : 0;
+        }
+        var col = ToColor32(s.color, s.alpha);
+        if (col.a == 0) return;
+        SetBlend(s.additive ? BlendMode.Additive : BlendMode.CustomSeparate);
+
+        Vector3 centre, right, up;
+        float w, h;
+        if (s.fillView)
+        {
+            // Cover the camera's view at the quad's depth, cropping the picture rather than stretching it.
+            var fwd = cam.forward;
+            float depth = MathF.Max(cam.nearClipPlane * 2, Vector3.Dot(s.transform.position - cam.position, fwd));
+            float vh = cam.ViewHeightAt(depth) * 1.02f, vw = vh * cam.aspect;
+            if (aspect > 0)
+            {
+                if (aspect > vw / vh) { h = vh; w = vh * aspect; }
+                else { w = vw; h = vw / aspect; }
+            }
+            else { w = vw; h = vh; }
+            centre = cam.position + fwd * depth;
+            right = cam.right;
+            up = cam.up;
+        }
+        else
+        {
+            w = s.size.X;
+            h = s.size.Y;
+            if (s.preserveAspect && aspect > 0)
+            {
+                if (w / h > aspect) w = h * aspect;
+                else h = w / aspect;
+            }
+            var m = s.transform.localToWorldMatrix;
+            centre = Vector3.Transform(Vector3.Zero, m);
+            right = Vector3.TransformNormal(Vector3.UnitX, m);
+            up = Vector3.TransformNormal(Vector3.UnitY, m);
+        }
+        var hx = right * (w / 2);
+        var hy = up * (h / 2);
+        batch.Quad(texId, Flip(centre - hx + hy), Flip(centre - hx - hy), Flip(centre + hx - hy), Flip(centre + hx + hy), 0, 0, 1, 1, col, col, col, col);
+    }
+
+    private void DrawShadow(ShadowQuad s)
+    {
+        if (!textures.TryGet("ui:soft", out var soft)) return;
+        var col = ToColor32(s.color, Math.Clamp(s.opacity, 0, 1));
+        if (col.a == 0) return;
+        SetBlend(BlendMode.CustomSeparate);
+        var t = s.transform;
+        var p = t.position;
+        // Lies flat on the table, turned like its object about z.
+        var ax3 = Vector3.Transform(Vector3.UnitX, t.rotation);
+        float angle = MathF.Atan2(ax3.Y, ax3.X);
+        var ax = new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0);
+        var down = new Vector3(MathF.Sin(angle), -MathF.Cos(angle), 0);
+        var centre = new Vector3(p.X + s.offset.X, p.Y + s.offset.Y, 0);
+        float spread = MathF.Max(0, s.spread);
+        // The edge fades from half a spread inside the footprint to a full spread outside it.
+        float ix = MathF.Max(0, s.size.X / 2 - spread / 2), iy = MathF.Max(0, s.size.Y / 2 - spread / 2);
+        float ox = s.size.X / 2 + spread, oy = s.size.Y / 2 + spread;
+        Span<float> xs = [-ox, -ix, ix, ox];
+        Span<float> ys = [-oy, -iy, iy, oy];
+        Span<float> uv = [0, 0.5f, 0.5f, 1];
+        var origin = Flip(centre);
+        batch.NineSlice(soft.Id, origin, Flip(ax), Flip(down), xs, ys, uv, uv, col);
+    }
+
+    private void DrawCanvasQuad(Canvas c)
+    {
+        if (!targets.TryGetValue(c, out var rt)) return;
+        SetBlend(BlendMode.AlphaPremultiply);
+        var m = c.transform.localToWorldMatrix;
+        var (pw, ph) = CanvasPixels(c);
+        float w = c.worldSize.X / 2 * (1 + 2f * CanvasPadding / pw), h = c.worldSize.Y / 2 * (1 + 2f * CanvasPadding / ph);
+        var tl = Flip(Vector3.Transform(new Vector3(-w, h, 0), m));
+        var bl = Flip(Vector3.Transform(new Vector3(-w, -h, 0), m));
+        var br = Flip(Vector3.Transform(new Vector3(w, -h, 0), m));
+        var tr = Flip(Vector3.Transform(new Vector3(w, h, 0), m));
+        var white = Color32.White;
+        // Render textures are stored bottom row first: the picture's top is v = 1.
+        batch.Quad(rt.Texture.Id, tl, bl, br, tr, 0, 1, 1, 0, white, white, white, white);
+    }
+
+    // ------------------------------------------------------------------ housekeeping
+
+    private void Sweep()
+    {
+        List<Canvas>? gone = null;
+        foreach (var (canvas, rt) in targets)
+        {
+            if (!canvas.IsDestroyed) continue;
+            Raylib.UnloadRenderTexture(rt);
+            (gone ??= new()).Add(canvas);
+        }
+        if (gone != null)
+            foreach (var c in gone)
+            {
+                targets.Remove(c);
+                signatures.Remove(c);
+            }
+        painter.Sweep();
+    }
+
+    public void Dispose()
+    {
+        foreach (var rt in targets.Values) Raylib.UnloadRenderTexture(rt);
+        targets.Clear();
+        painter.Dispose();
+        textures.Dispose();
+        fonts.Dispose();
+    }
+}

@@ -1,0 +1,21 @@
+namespace Flingdeck.Engine.Rendering;
+
+/// <summary>Measures text with the advances of the font the raylib renderer draws with.</summary>
+internal sealed class RaylibTextMeasurer(FontSet fonts) : ITextMeasurer
+{
+    public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold = false)
+    {
+        float w = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                cp = char.ConvertToUtf32(text[i], text[i + 1]);
+                i++;
+            }
+            w += fonts.Advance(cp, bold);
+        }
+        return w * fontSize;
+    }
+}

@@ -1,0 +1,122 @@
+using System.Collections.Concurrent;
+using Flingdeck.Engine.Art;
+using Raylib_cs;
+
+namespace Flingdeck.Engine.Rendering;
+
+/// <summary>
+/// Owns every texture a sprite id resolves to: pictures the engine draws itself and PNG files of the content
+/// folder. Each is loaded once, with mipmaps and trilinear filtering, and unloaded with the cache. An id that
+/// cannot be resolved is reported once and then stays unresolved. The small pictures (icons, symbols, the
+/// card back) are drawn on a worker thread from the start, so the first frames rarely wait for them; table
+/// backgrounds, large and used one at a time, are drawn when first asked for.
+/// </summary>
+internal sealed class TextureCache : IDisposable
+{
+    private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Lazy<ArtImage?>> art = new(StringComparer.Ordinal);
+    private readonly Resources resources;
+    private readonly Log log;
+    private readonly CancellationTokenSource stop = new();
+
+    public TextureCache(Resources resources, Log log)
+    {
+        this.resources = resources;
+        this.log = log;
+        var token = stop.Token;
+        _ = Task.Run(() =>
+        {
+            foreach (var id in ArtLibrary.Ids())
+            {
+                if (token.IsCancellationRequested) return;
+                if (!id.StartsWith("bg:", StringComparison.Ordinal)) _ = Picture(id).Value;
+            }
+        }, token).ContinueWith(t => log.Error("Drawing the built-in pictures failed: " + t.Exception?.GetBaseException().Message),
+            CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+    }
+
+    /// <summary>Marks a picture that is already on the graphics card, so the worker skips it.</summary>
+    private static readonly Lazy<ArtImage?> Uploaded = new(() => null);
+
+    private Lazy<ArtImage?> Picture(string id) =>
+        art.GetOrAdd(id, static key => new Lazy<ArtImage?>(() => ArtLibrary.Generate(key), LazyThreadSafetyMode.ExecutionAndPublication));
+
+    public bool TryGet(string? id, out Texture2D texture)
+    {
+        texture = default;
+        if (string.IsNullOrEmpty(id)) return false;
+        if (!textures.TryGetValue(id, out var t))
+        {
+            t = Load(id);
+            textures[id] = t;
+        }
+        if (t == null) return false;
+        texture = t.Value;
+        return true;
+    }
+
+    private Texture2D? Load(string id)
+    {
+        try
+        {
+            if (ArtLibrary.IsProcedural(id))
+            {
+                var picture = Picture(id).Value;
+                // The pixels live on the graphics card from now on.
+                art[id] = Uploaded;
+                if (picture != null) return Upload(picture);
+                log.Warning($"No picture is drawn for sprite '{id}'.");
+                return null;
+            }
+            if (id.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(id))
+            {
+                log.Warning($"Refused sprite path outside the content folder: {id}");
+                return null;
+            }
+            var path = resources.AssetPath(id);
+            if (path == null)
+            {
+                log.Warning($"Sprite '{id}' not found in the content folder.");
+                return null;
+            }
+            var tex = Raylib.LoadTexture(path);
+            if (tex.Id == 0)
+            {
+                log.Warning($"Sprite '{id}' could not be read as a picture.");
+                return null;
+            }
+            return Finish(tex);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            log.Warning($"Sprite '{id}' could not be loaded: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Makes a texture of a picture in memory.</summary>
+    public static unsafe Texture2D Upload(ArtImage art)
+    {
+        fixed (byte* data = art.rgba)
+        {
+            var img = new Image { Data = data, Width = art.width, Height = art.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            return Finish(Raylib.LoadTextureFromImage(img));
+        }
+    }
+
+    private static Texture2D Finish(Texture2D tex)
+    {
+        Raylib.GenTextureMipmaps(ref tex);
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
+        return tex;
+    }
+
+    public void Dispose()
+    {
+        stop.Cancel();
+        foreach (var t in textures.Values)
+            if (t is { } tex) Raylib.UnloadTexture(tex);
+        textures.Clear();
+    }
+}

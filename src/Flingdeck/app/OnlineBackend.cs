@@ -1,0 +1,112 @@
+using Flingdeck.Engine;
+using Flingdeck.Online;
+using Flingdeck.Server;
+using Flingdeck.Voting;
+
+namespace Flingdeck.App;
+
+/// <summary>
+/// The online services of a run, from the backend setting: a server address, the service hosted in this
+/// process on loopback ("embedded", its SQLite file and keys in the data folder's "server" folder), or none
+/// ("off"). The embedded service starts on a worker thread at launch, so the game never waits for it.
+/// Disposing stops the client, then the embedded service.
+/// </summary>
+public sealed class OnlineBackend : IDisposable
+{
+    public const string EmbeddedFolder = "server";
+    private static readonly TimeSpan StopTimeout = TimeSpan.FromSeconds(10);
+
+    private readonly Log log;
+    private readonly Lock sync = new();
+    private readonly Task<OnlineClient> client;
+    private EmbeddedServer? server;
+    private bool disposed;
+
+    private OnlineBackend(Log log, Func<OnlineBackend, Task<OnlineClient>> connect)
+    {
+        this.log = log;
+        client = connect(this);
+        services = new OnlineServices(
+            new PendingAuthService(Then(client, static c => c.Auth)),
+            Then(client, static c => c.Database),
+            new PendingPushService(Then(client, static c => c.Push)));
+        BackgroundTask.Quietly(services.database);
+    }
+
+    public OnlineServices services { get; }
+
+    /// <summary>The services for <paramref name="config"/>'s backend setting; null when it is "off".</summary>
+    public static OnlineBackend? Start(GameConfig config, Log log)
+    {
+        switch (config.backend)
+        {
+            case "off":
+                return null;
+            case "embedded":
+                var folder = Path.Combine(config.dataDir, EmbeddedFolder);
+                return new OnlineBackend(log, backend => Task.Run(() => backend.StartEmbeddedAsync(folder, config.dataDir)));
+            default:
+                var address = new Uri(config.backend, UriKind.Absolute);
+                return new OnlineBackend(log, backend => Task.FromResult(backend.Connect(address, config.dataDir)));
+        }
+    }
+
+    private async Task<OnlineClient> StartEmbeddedAsync(string folder, string dataDir)
+    {
+        EmbeddedServer started;
+        try { started = await EmbeddedServer.StartAsync(folder).ConfigureAwait(false); }
+        catch (Exception e)
+        {
+            log.Error("The embedded backend could not start: " + e.Message);
+            throw;
+        }
+        lock (sync)
+        {
+            if (!disposed)
+            {
+                server = started;
+                log.Info("Embedded backend listening on " + started.BaseAddress);
+                return Connect(started.BaseAddress, dataDir);
+            }
+        }
+        // The run ended while the service was starting.
+        await started.DisposeAsync().ConfigureAwait(false);
+        throw new ObjectDisposedException(nameof(OnlineBackend));
+    }
+
+    /// <summary>A part of the client once it exists; a failed start fails it with the same error, not a wrapper.</summary>
+    private static async Task<T> Then<T>(Task<OnlineClient> client, Func<OnlineClient, T> part) => part(await client.ConfigureAwait(false));
+
+    private OnlineClient Connect(Uri address, string dataDir) =>
+        // The client retries its push stream by itself; its reports are warnings, not faults of the game.
+        OnlineClient.Create(address, dataDir, message => log.Warning("Backend: " + message));
+
+    public void Dispose()
+    {
+        lock (sync)
+        {
+            if (disposed) return;
+            disposed = true;
+        }
+        // Off the caller's thread: the disposals await, and the caller may be the frame loop. A service still
+        // starting is waited for, so nothing of it outlives the run.
+        var stop = Task.Run(async () =>
+        {
+            OnlineClient? connected = null;
+            try { connected = await client.ConfigureAwait(false); }
+            catch (Exception) { }
+            if (connected != null) await connected.DisposeAsync().ConfigureAwait(false);
+            EmbeddedServer? toStop;
+            lock (sync) toStop = server;
+            if (toStop != null) await toStop.DisposeAsync().ConfigureAwait(false);
+        });
+        try
+        {
+            if (!stop.Wait(StopTimeout)) log.Warning("The backend connection did not close within " + StopTimeout.TotalSeconds + " s.");
+        }
+        catch (AggregateException e)
+        {
+            log.Warning("Closing the backend connection failed: " + BackgroundTask.Describe(e));
+        }
+    }
+}

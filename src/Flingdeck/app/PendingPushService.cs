@@ -1,0 +1,59 @@
+using Flingdeck.Online;
+
+namespace Flingdeck.App;
+
+/// <summary>
+/// Push topics of a backend that may still be starting. The real service is joined when the first handler is
+/// added (which also starts its stream, so the token it issues first reaches that handler); topic calls wait
+/// for it.
+/// </summary>
+public sealed class PendingPushService(Task<IPushService> ready) : IPushService
+{
+    private readonly Lock sync = new();
+    private EventHandler<string>? tokenReceived;
+    private EventHandler<PushMessage>? messageReceived;
+    private bool joined;
+
+    public event EventHandler<string>? TokenReceived
+    {
+        add
+        {
+            lock (sync) tokenReceived += value;
+            Join();
+        }
+        remove { lock (sync) tokenReceived -= value; }
+    }
+
+    public event EventHandler<PushMessage>? MessageReceived
+    {
+        add
+        {
+            lock (sync) messageReceived += value;
+            Join();
+        }
+        remove { lock (sync) messageReceived -= value; }
+    }
+
+    public async Task SubscribeAsync(string topic, CancellationToken ct = default) =>
+        await (await ready.WaitAsync(ct).ConfigureAwait(false)).SubscribeAsync(topic, ct).ConfigureAwait(false);
+
+    public async Task UnsubscribeAsync(string topic, CancellationToken ct = default) =>
+        await (await ready.WaitAsync(ct).ConfigureAwait(false)).UnsubscribeAsync(topic, ct).ConfigureAwait(false);
+
+    private void Join()
+    {
+        lock (sync)
+        {
+            if (joined) return;
+            joined = true;
+        }
+        ready.ContinueWith(static (t, state) => ((PendingPushService)state!).Forward(t.Result), this,
+            CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
+    private void Forward(IPushService push)
+    {
+        push.TokenReceived += (sender, token) => Volatile.Read(ref tokenReceived)?.Invoke(sender, token);
+        push.MessageReceived += (sender, message) => Volatile.Read(ref messageReceived)?.Invoke(sender, message);
+    }
+}

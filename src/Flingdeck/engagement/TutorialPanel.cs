@@ -1,0 +1,68 @@
+using Flingdeck.Cards;
+using Flingdeck.Core;
+using Flingdeck.Engine;
+using Flingdeck.Voting;
+
+namespace Flingdeck.Engagement;
+
+/// <summary>
+/// Teaches a first-time player in three steps, each an overlay shown only while due: fling a card, open the
+/// menu, vote. Progress lives in the play statistics so a step done stays done; while the voting step shows,
+/// voting is kept switched on.
+/// </summary>
+public sealed class TutorialPanel : Singleton<TutorialPanel>
+{
+    public int secondsToShowStep1;
+    public int cardsToShowStep2;
+    public int cardsToEnableVoting;
+    public GameObject? step1;
+    public GameObject? step2;
+    public GameObject? step3;
+
+    public void Step1Done() { if (MiscStateSystem.Instance is { } s) s.tutorialStep1Done = true; }
+    public void Step2Done() { if (MiscStateSystem.Instance is { } s) s.tutorialStep2Done = true; }
+    public void Step3Done() { if (MiscStateSystem.Instance is { } s) s.tutorialStep3Done = true; }
+
+    public bool ShouldShowStep1()
+    {
+        var s = MiscStateSystem.Instance;
+        return s != null && !s.cardFlinged && !s.tutorialStep1Done && s.TimePlayed.TotalSeconds > secondsToShowStep1;
+    }
+
+    public bool ShouldShowStep2()
+    {
+        var s = MiscStateSystem.Instance;
+        return s != null && s.tutorialStep1Done && !s.tutorialStep2Done && TotalCardsPlayed() > cardsToShowStep2;
+    }
+
+    public bool ShouldShowStep3()
+    {
+        var s = MiscStateSystem.Instance;
+        return s != null && s.tutorialStep1Done && s.tutorialStep2Done && !s.tutorialStep3Done
+            && TotalCardsPlayed() > cardsToEnableVoting && !VotingDisabled();
+    }
+
+    private static int TotalCardsPlayed() => CardSystem.Instance?.totalCardsPlayed ?? 0;
+
+    private static bool VotingDisabled() => BackendHandler.Instance?.disableVoting ?? true;
+
+    private static bool Visible(GameObject? o) => o != null && o.activeInHierarchy;
+
+    public override void Update()
+    {
+        var stats = MiscStateSystem.Instance;
+        if (stats != null && stats.cardFlinged && !stats.tutorialStep1Done) Step1Done();
+
+        step1?.SetActive(ShouldShowStep1() && !Visible(step2) && !Visible(step3));
+        step2?.SetActive(ShouldShowStep2() && !Visible(step1) && !Visible(step3));
+        if (step3 != null)
+        {
+            if (ShouldShowStep3() && !Visible(step1) && !Visible(step2))
+            {
+                if (VotingSystem.Instance is { } voting && !voting.votingEnabled) voting.votingEnabled = true;
+                step3.SetActive(true);
+            }
+            else step3.SetActive(false);
+        }
+    }
+}

@@ -1,0 +1,55 @@
+using System.Globalization;
+using Flingdeck.Cards;
+using Flingdeck.Engine;
+using Flingdeck.Engine.Ui;
+using Flingdeck.Localization;
+
+namespace Flingdeck.Menu;
+
+/// <summary>
+/// One pack button of the menu: art, title, description, card count and an on marker, read from the pack
+/// and the string tables every frame; a press switches the pack on or off.
+/// </summary>
+public sealed class CardPackToggle : Component
+{
+    public CardPack? pack;
+    public Image? art;
+    public Label? title;
+    public Label? description;
+    public Label? cardAmount;
+    public Button? button;
+    public Image? selected;
+    public Image? selectedBG;
+
+    // One dictionary reused every frame for the count variable.
+    private readonly Dictionary<string, string> countVariables = new(1, StringComparer.Ordinal);
+    private int shownCount = -1;
+    private string shownCountText = "";
+
+    public override void Start() => button?.onClick.AddListener(OnClick);
+
+    public void OnClick() => pack?.ToggleActive();
+
+    public override void Update()
+    {
+        if (pack == null) return;
+        if (art != null) art.sprite = pack.art;
+        if (selectedBG != null) selectedBG.enabled = true;
+        if (selected != null) selected.enabled = pack.IsActive();
+        var loc = LocalizationSystem.Instance;
+        if (loc == null) return;
+        if (title != null) title.text = loc.GetLocalizedString(pack.key);
+        if (cardAmount != null)
+        {
+            int count = pack.GetCount();
+            if (count != shownCount)
+            {
+                shownCount = count;
+                shownCountText = count.ToString(CultureInfo.InvariantCulture);
+            }
+            countVariables["$cardCount"] = shownCountText;
+            cardAmount.text = loc.GetLocalizedString(StringKeys.CARDS_TEXT, countVariables);
+        }
+        if (description != null) description.text = pack.DescriptionText;
+    }
+}

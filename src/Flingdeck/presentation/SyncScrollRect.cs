@@ -1,0 +1,62 @@
+using Flingdeck.Engine;
+using Flingdeck.Engine.Ui;
+
+namespace Flingdeck.Presentation;
+
+/// <summary>
+/// Keeps another scroll view in step with the one on this object: while this one is dragged the other is
+/// disabled and follows its position and speed exactly; when the drag ends the other takes over the same
+/// speed and coasts on its own. Put one on each of the two views, pointing at each other, so either leads.
+/// </summary>
+public sealed class SyncScrollRect : Component
+{
+    public ScrollView? otherScroll;
+    public bool scrolling;
+
+    private ScrollView? own;
+    private Action? beginDrag;
+    private Action? endDrag;
+
+    public override void Awake()
+    {
+        own = gameObject.GetComponent<ScrollView>();
+        beginDrag = OnBeginDrag;
+        endDrag = OnEndDrag;
+    }
+
+    public override void OnEnable()
+    {
+        own?.onBeginDrag.AddListener(beginDrag!);
+        own?.onEndDrag.AddListener(endDrag!);
+    }
+
+    public override void OnDisable()
+    {
+        own?.onBeginDrag.RemoveListener(beginDrag!);
+        own?.onEndDrag.RemoveListener(endDrag!);
+        if (scrolling) OnEndDrag();
+    }
+
+    public void OnBeginDrag()
+    {
+        scrolling = true;
+        if (otherScroll != null) otherScroll.enabled = false;
+    }
+
+    public void OnEndDrag()
+    {
+        if (own != null && otherScroll != null) otherScroll.velocity = own.velocity;
+        scrolling = false;
+        if (otherScroll != null) otherScroll.enabled = true;
+    }
+
+    public override void Update() => Follow();
+
+    /// <summary>While dragging: the other view's speed and content position are this view's.</summary>
+    private void Follow()
+    {
+        if (!scrolling || own?.content == null || otherScroll?.content == null) return;
+        otherScroll.velocity = own.velocity;
+        otherScroll.content.anchoredPosition = own.content.anchoredPosition;
+    }
+}

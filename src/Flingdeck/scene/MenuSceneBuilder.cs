@@ -1,0 +1,513 @@
+using System.Numerics;
+using Flingdeck.App;
+using Flingdeck.Cards;
+using Flingdeck.Core;
+using Flingdeck.Engagement;
+using Flingdeck.Engine;
+using Flingdeck.Engine.Animation;
+using Flingdeck.Engine.Ui;
+using Flingdeck.Localization;
+using Flingdeck.Menu;
+using Flingdeck.Missions;
+using Flingdeck.Presentation;
+using Flingdeck.Table;
+using Flingdeck.Voting;
+
+namespace Flingdeck.Scene;
+
+/// <summary>
+/// The main menu and what belongs to it: the menu button on the table, the blur over the table, the menu
+/// (summary, Truth and Dare pack columns that scroll together, rule packs, the weekly missions container,
+/// Play), the settings panel (switches, language buttons, links), the menu's keys, and the log console.
+/// The menu is closed at launch, so the first card is on the table at once; the tutorial then points to it.
+/// Layout is in reference units inside a centred 1080×1920 column; backgrounds stretch to the screen.
+/// </summary>
+public static class MenuSceneBuilder
+{
+    public const int MenuButtonSortingOrder = 20;
+    public const int MenuSortingOrder = MenuKeys.MenuLayer;
+    public const int ConsoleSortingOrder = 100;
+    public const string MenuObjectId = "menupanel";
+
+    private const float Side = 40;
+    private const float ColumnGap = 24;
+    private const float PackTileHeight = 300;
+    private const float RuleTileHeight = 130;
+    private const float ListSpacing = 20;
+    private static readonly Color LineColor = Color.FromHex("#FFFFFFE6");
+
+    public static void Build(World world, GameContext context)
+    {
+        var config = context.config;
+        var menuCanvas = UiFactory.Canvas(world, "MenuCanvas", MenuSortingOrder);
+        var blur = BuildBlur(world, menuCanvas);
+
+        var holder = UiFactory.Node(world, "MenuPanel", menuCanvas, out var holderRect);
+        holder.objectId = MenuObjectId;
+        holderRect.Stretch();
+        // The panel's content is its first child, shown exactly while the panel is.
+        var content = UiFactory.Node(world, "MenuContent", holder, out var contentRect);
+        contentRect.Stretch();
+        var menu = holder.AddComponent<MenuPanel>();
+        menu.blurTransition = blur;
+        menu.menuTransition = UiFactory.FadeTransition(holder, content, slideY: 60);
+        menu.contactEmail = config.contactEmail;
+        menu.privacyPolicyURL = config.privacyPolicyURL;
+        menu.termsOfUseURL = config.termsOfUseURL;
+
+        var sheet = UiFactory.Box(world, "Sheet", content, Theme.Night);
+        sheet.rectTransform!.Stretch();
+        var column = UiFactory.Node(world, "Column", content, out var columnRect);
+        columnRect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(CanvasScaler.ReferenceWidth, CanvasScaler.ReferenceHeight));
+
+        BuildTitle(world, column);
+        BuildSummary(world, column, menu);
+        BuildPackColumns(world, column, menu);
+        BuildRules(world, column, menu);
+        BuildMissionsContainer(world, column);
+        BuildPlay(world, column, menu);
+        BuildSettings(world, column, menu);
+
+        var keys = holder.AddComponent<MenuKeys>();
+        keys.menu = menu;
+
+        BuildMenuButton(world, menu);
+        content.SetActive(false);
+        BuildConsole(world, config);
+    }
+
+    /// <summary>
+    /// After the whole scene is built: the menu takes the table's card object, and the mission reveal, which
+    /// opens from the menu and over it, becomes the first panel that Escape closes.
+    /// </summary>
+    public static void Connect(World world)
+    {
+        var menu = world.FindObjectsOfType<MenuPanel>(includeInactive: true).FirstOrDefault();
+        if (menu == null) return;
+        menu.cardInteraction ??= world.FindObjectsOfType<CardInteraction>(includeInactive: true).FirstOrDefault();
+        if (menu.cardInteraction == null) world.log.Warning("The scene has no card on the table; the menu opens and closes without one.");
+        if (world.FindObjectsOfType<MissionPanel>(includeInactive: true).FirstOrDefault() is { } missions)
+            ClosablePanels.Of(world).Register(MissionsSceneBuilder.PanelSortingOrder, () => missions.active, missions.Hide);
+    }
+
+    // ------------------------------------------------------------------ blur
+
+    /// <summary>
+    /// A full-screen scrim over the table that fades in while the menu opens ("out": the table goes) and fades
+    /// away while play resumes ("in": the table comes back). It sits on an object that never goes inactive.
+    /// </summary>
+    private static AnimationTransition BuildBlur(World world, GameObject canvas)
+    {
+        var scrim = UiFactory.Box(world, "Blur", canvas, Theme.Scrim);
+        scrim.rectTransform!.Stretch();
+        scrim.raycastTarget = false;
+        scrim.animatedAlpha = 0;
+        var obj = scrim.gameObject;
+        var player = obj.AddComponent<AnimationPlayer>();
+        const float length = Theme.PanelTransition;
+        var clipIn = new AnimationClip("blur-in", length, new AnimationTrack(TrackTarget.Alpha, UiFactory.Ease(0, length, 1, 0)));
+        var clipOut = new AnimationClip("blur-out", length, new AnimationTrack(TrackTarget.Alpha, UiFactory.Ease(0, length, 0, 1)));
+        player.clips.Add(clipIn);
+        player.clips.Add(clipOut);
+        var t = obj.AddComponent<AnimationTransition>();
+        t.transitionInClip = clipIn;
+        t.transitionOutClip = clipOut;
+        t.animation = player;
+        return t;
+    }
+
+    // ------------------------------------------------------------------ menu body
+
+    private static void BuildTitle(World world, GameObject column)
+    {
+        // The brand name is not translated, so its colour ramp, applied once, stays.
+        var logo = UiFactory.Text(world, "Logo", column, "Flingdeck", 112, Theme.White, bold: true);
+        logo.rectTransform!.Place(new Vector2(0.5f, 0), new Vector2(0, 105), new Vector2(720, 140));
+        logo.autoSize = false;
+        logo.cornerColors = [Theme.Gold, Theme.Accent, Theme.Gold, Theme.Accent];
+        logo.gameObject.AddComponent<TextGradient>();
+    }
+
+    private static void BuildSummary(World world, GameObject column, MenuPanel menu)
+    {
+        var packsLine = Line(world, column, "SelectedPacks", 185);
+        var rulePacksLine = Line(world, column, "SelectedRulePacks", 235);
+        menu.selectedPacksText.Add(new SelectedPackText
+        {
+            types = [CardType.Truth, CardType.Dare],
+            text = packsLine,
+            translationKey = StringKeys.SELECTED_PACKS_TEXT,
+            numberColor = Theme.Gold,
+        });
+        menu.selectedPacksText.Add(new SelectedPackText
+        {
+            types = [CardType.Utility],
+            text = rulePacksLine,
+            translationKey = StringKeys.SELECTED_RULE_PACKS_TEXT,
+            numberColor = Theme.Rule,
+        });
+        menu.selectedRulesText = Line(world, column, "SelectedRules", 285);
+        menu.ruleColor = Theme.Rule;
+    }
+
+    private static Label Line(World world, GameObject column, string name, float top)
+    {
+        var l = UiFactory.Text(world, name, column, "", 36, LineColor);
+        Band(l.rectTransform!, Side, top, Side, 50);
+        return l;
+    }
+
+    /// <summary>Truth packs on the left, Dare packs on the right; the two columns scroll together row by row.</summary>
+    private static void BuildPackColumns(World world, GameObject column, MenuPanel menu)
+    {
+        menu.packsHeader = Heading(world, column, "PacksHeader", 345);
+        var truthHead = UiFactory.Text(world, "TruthHead", column, "", Theme.SmallSize, Theme.Truth, TextAlignment.Left, bold: true);
+        Band(truthHead.rectTransform!, Side + 10, 415, CanvasScaler.ReferenceWidth / 2 + ColumnGap / 2, 50);
+        EngagementSceneBuilder.Localize(truthHead, "TRUTH_SIDE");
+        var dareHead = UiFactory.Text(world, "DareHead", column, "", Theme.SmallSize, Theme.Dare, TextAlignment.Left, bold: true);
+        Band(dareHead.rectTransform!, CanvasScaler.ReferenceWidth / 2 + ColumnGap / 2 + 10, 415, Side, 50);
+        EngagementSceneBuilder.Localize(dareHead, "DARE_SIDE");
+
+        var frame = UiFactory.Node(world, "PacksFrame", column, out var frameRect);
+        frameRect.Stretch(Side, 0, Side, 0);
+        menu.packsListOffset = new RectTransformOffset { top = 470, bottom = CanvasScaler.ReferenceHeight - 1110 };
+        TransformUtils.SetTopBottom(frameRect, menu.packsListOffset);
+
+        var truthView = ScrollList(world, frame, "TruthPacks", out var truthList);
+        truthView.GetComponent<RectTransform>()!.anchorMax = new Vector2(0.5f, 1);
+        truthView.GetComponent<RectTransform>()!.offsetMax = new Vector2(-ColumnGap / 2, 0);
+        var dareView = ScrollList(world, frame, "DarePacks", out var dareList);
+        dareView.GetComponent<RectTransform>()!.anchorMin = new Vector2(0.5f, 0);
+        dareView.GetComponent<RectTransform>()!.offsetMin = new Vector2(ColumnGap / 2, 0);
+        Pair(truthView, dareView);
+
+        menu.packSectionCardType = CardType.Truth;
+        menu.packParent = truthList;
+        menu.packTemplate = PackTile(world, truthList, "TruthPackTemplate", Theme.Truth);
+        menu.extraPackSections.Add(new PackSection
+        {
+            cardType = CardType.Dare,
+            parent = dareList,
+            template = PackTile(world, dareList, "DarePackTemplate", Theme.Dare),
+        });
+    }
+
+    private static void BuildRules(World world, GameObject column, MenuPanel menu)
+    {
+        menu.rulesHeader = Heading(world, column, "RulesHeader", 1125);
+        var frame = UiFactory.Node(world, "RulesFrame", column, out var frameRect);
+        frameRect.Stretch(Side, 0, Side, 0);
+        menu.rulesListOffset = new RectTransformOffset { top = 1190, bottom = CanvasScaler.ReferenceHeight - 1470 };
+        TransformUtils.SetTopBottom(frameRect, menu.rulesListOffset);
+        ScrollList(world, frame, "RulePacks", out var ruleList);
+        menu.ruleSectionCardType = CardType.Utility;
+        menu.ruleParent = ruleList;
+        menu.rulePackTemplate = RuleTile(world, ruleList);
+    }
+
+    /// <summary>The weekly missions' heading and their (empty) scrolling list, which the missions fill.</summary>
+    private static void BuildMissionsContainer(World world, GameObject column)
+    {
+        var heading = Heading(world, column, "MissionsHeader", 1485);
+        EngagementSceneBuilder.Localize(heading, "MISSIONS_HEADER");
+        var frame = UiFactory.Node(world, "MissionsFrame", column, out var frameRect);
+        frameRect.Stretch(Side, 1550, Side, CanvasScaler.ReferenceHeight - 1722);
+        ScrollList(world, frame, "Missions", out var list, spacing: 16);
+        list.name = MissionsSceneBuilder.ListContainerName;
+    }
+
+    private static void BuildPlay(World world, GameObject column, MenuPanel menu)
+    {
+        var hint = UiFactory.Text(world, "PlayHint", column, "", 30, Theme.Gold);
+        Band(hint.rectTransform!, Side, 1726, Side, 42);
+        EngagementSceneBuilder.Localize(hint, "PLAY_NEEDS_PACKS");
+
+        var play = UiFactory.Button(world, "Play", column, "", Theme.Accent, Theme.White, menu.OnPlayClick, out var label);
+        play.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 1830), new Vector2(620, 120));
+        label.fontSize = Theme.HeadingSize;
+        EngagementSceneBuilder.Localize(label, "PLAY");
+        var group = play.gameObject.AddComponent<CanvasGroup>();
+
+        var cue = column.AddComponent<PlayNeedsPacksHint>();
+        cue.menu = menu;
+        cue.hint = hint.gameObject;
+        cue.playButtonGroup = group;
+    }
+
+    private static Label Heading(World world, GameObject column, string name, float top)
+    {
+        var l = UiFactory.Text(world, name, column, "", Theme.HeadingSize, Theme.White, TextAlignment.Left, bold: true);
+        Band(l.rectTransform!, Side + 10, top, Side, 64);
+        return l;
+    }
+
+    /// <summary>Spans the parent's width less the side margins, at a fixed height from the parent's top.</summary>
+    private static void Band(RectTransform rt, float left, float top, float right, float height)
+    {
+        rt.anchorMin = Vector2.Zero;
+        rt.anchorMax = new Vector2(1, 0);
+        rt.offsetMin = new Vector2(left, top);
+        rt.offsetMax = new Vector2(-right, top + height);
+    }
+
+    /// <summary>
+    /// A clipped, vertically scrolling view filling <paramref name="frame"/> with a stacking list as its content:
+    /// frame → view (viewport) → list. A clear backdrop lets a drag start between the entries.
+    /// </summary>
+    private static GameObject ScrollList(World world, GameObject frame, string name, out GameObject list, float spacing = ListSpacing)
+    {
+        var backdrop = UiFactory.Box(world, name, frame, Color.Clear);
+        backdrop.rectTransform!.Stretch();
+        var view = backdrop.gameObject;
+        view.AddComponent<RectMask>();
+        list = UiFactory.Node(world, name + "List", view, out var listRect);
+        listRect.anchorMin = Vector2.Zero;
+        listRect.anchorMax = new Vector2(1, 0);
+        listRect.pivot = Vector2.Zero;
+        listRect.offsetMin = Vector2.Zero;
+        listRect.offsetMax = Vector2.Zero;
+        var layout = list.AddComponent<VerticalLayout>();
+        layout.spacing = spacing;
+        layout.paddingBottom = 8;
+        var scroll = view.AddComponent<ScrollView>();
+        scroll.content = listRect;
+        scroll.vertical = true;
+        scroll.horizontal = false;
+        return view;
+    }
+
+    private static void Pair(GameObject a, GameObject b)
+    {
+        var sa = a.AddComponent<SyncScrollRect>();
+        sa.otherScroll = b.GetComponent<ScrollView>();
+        var sb = b.AddComponent<SyncScrollRect>();
+        sb.otherScroll = a.GetComponent<ScrollView>();
+    }
+
+    // ------------------------------------------------------------------ pack buttons
+
+    /// <summary>A Truth or Dare pack tile: art and count on top, then title and description; a dot marks it on.</summary>
+    private static GameObject PackTile(World world, GameObject list, string name, Color typeColor)
+    {
+        var root = TileRoot(world, list, name, PackTileHeight, out var button);
+        Art(world, root, typeColor, out var art).Place(Vector2.Zero, new Vector2(26, 26), new Vector2(104, 104), Vector2.Zero);
+        var count = UiFactory.Text(world, "CardAmount", root, "", 28, Theme.InkSoft, TextAlignment.Left);
+        count.rectTransform!.Place(Vector2.Zero, new Vector2(146, 52), new Vector2(200, 52), Vector2.Zero);
+        var (selected, selectedBG) = Marker(world, root, typeColor, new Vector2(-24, 26));
+        var title = UiFactory.Text(world, "Title", root, "", 44, Theme.Ink, TextAlignment.Left, bold: true);
+        Band(title.rectTransform!, 28, 142, 24, 56);
+        title.fontSizeMin = 24;
+        title.wordWrap = false;
+        var description = UiFactory.Text(world, "Description", root, "", 28, Theme.InkSoft, TextAlignment.TopLeft);
+        Band(description.rectTransform!, 28, 202, 24, PackTileHeight - 202 - 18);
+        description.fontSizeMin = 18;
+        return Toggle(root, button, art, title, description, count, selected, selectedBG);
+    }
+
+    /// <summary>A rule pack row: art, title over description, card count, and the on marker at the right.</summary>
+    private static GameObject RuleTile(World world, GameObject list)
+    {
+        var root = TileRoot(world, list, "RulePackTemplate", RuleTileHeight, out var button);
+        Art(world, root, Theme.Rule, out var art).Place(new Vector2(0, 0.5f), new Vector2(24, 0), new Vector2(86, 86), new Vector2(0, 0.5f));
+        var title = UiFactory.Text(world, "Title", root, "", 40, Theme.Ink, TextAlignment.BottomLeft, bold: true);
+        title.rectTransform!.Stretch(130, 12, 330, RuleTileHeight - 66);
+        title.fontSizeMin = 24;
+        title.wordWrap = false;
+        var description = UiFactory.Text(world, "Description", root, "", 26, Theme.InkSoft, TextAlignment.TopLeft);
+        description.rectTransform!.Stretch(130, 68, 330, 8);
+        description.fontSizeMin = 16;
+        var count = UiFactory.Text(world, "CardAmount", root, "", 28, Theme.InkSoft, TextAlignment.Right);
+        count.rectTransform!.Place(new Vector2(1, 0.5f), new Vector2(-120, 0), new Vector2(190, 60), new Vector2(1, 0.5f));
+        var (selected, selectedBG) = Marker(world, root, Theme.Rule, new Vector2(-24, (RuleTileHeight - 72) / 2));
+        return Toggle(root, button, art, title, description, count, selected, selectedBG);
+    }
+
+    private static GameObject TileRoot(World world, GameObject list, string name, float height, out Button button)
+    {
+        var root = UiFactory.Node(world, name, list, out var rect);
+        rect.anchorMin = Vector2.Zero;
+        rect.anchorMax = new Vector2(1, 0);
+        rect.offsetMin = Vector2.Zero;
+        rect.offsetMax = new Vector2(0, height);
+        var bg = root.AddComponent<Image>();
+        bg.color = Theme.Paper;
+        bg.cornerRadius = Theme.Radius;
+        button = root.AddComponent<Button>();
+        button.targetGraphic = bg;
+        return root;
+    }
+
+    /// <summary>The pack's picture on a soft disc of its type's colour; returns the disc, to be placed by the caller.</summary>
+    private static RectTransform Art(World world, GameObject root, Color typeColor, out Image picture)
+    {
+        var disc = UiFactory.Box(world, "ArtDisc", root, typeColor.WithAlpha(0.16f), 999);
+        disc.raycastTarget = false;
+        picture = UiFactory.Picture(world, "Art", disc.gameObject, "icon:star", typeColor);
+        picture.rectTransform!.Stretch(14, 14, 14, 14);
+        return disc.rectTransform!;
+    }
+
+    /// <summary>A ring that is always drawn and a dot inside it drawn while the pack is on, at the top right.</summary>
+    private static (Image selected, Image selectedBG) Marker(World world, GameObject root, Color typeColor, Vector2 topRight)
+    {
+        var ring = UiFactory.Box(world, "SelectedBG", root, Theme.PaperShade, 999);
+        ring.rectTransform!.Place(new Vector2(1, 0), topRight, new Vector2(72, 72), new Vector2(1, 0));
+        ring.raycastTarget = false;
+        var dot = UiFactory.Box(world, "Selected", ring.gameObject, typeColor, 999);
+        dot.rectTransform!.Stretch(14, 14, 14, 14);
+        dot.raycastTarget = false;
+        return (dot, ring);
+    }
+
+    private static GameObject Toggle(GameObject root, Button button, Image art, Label title, Label description, Label count, Image selected, Image selectedBG)
+    {
+        var toggle = root.AddComponent<CardPackToggle>();
+        toggle.art = art;
+        toggle.title = title;
+        toggle.description = description;
+        toggle.cardAmount = count;
+        toggle.button = button;
+        toggle.selected = selected;
+        toggle.selectedBG = selectedBG;
+        // The template stays inside its container, inactive: the list's rebuild keeps it.
+        root.SetActive(false);
+        return root;
+    }
+
+    // ------------------------------------------------------------------ settings
+
+    private static void BuildSettings(World world, GameObject column, MenuPanel menu)
+    {
+        var open = UiFactory.IconButton(world, "SettingsButton", column, "ui:gear", Theme.NightPanel, Theme.White, menu.ShowSettings);
+        open.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(-100, 105), new Vector2(120, 120));
+
+        // The transition sits on a holder that stays active while the panel itself is hidden.
+        var holder = UiFactory.Node(world, "Settings", column, out var holderRect);
+        holderRect.Stretch();
+        var panel = UiFactory.Node(world, "SettingsPanel", holder, out var panelRect);
+        panelRect.Stretch();
+        var scrim = UiFactory.Box(world, "Scrim", panel, Theme.Scrim);
+        scrim.rectTransform!.Stretch(-2000, -2000, -2000, -2000);
+        var card = UiFactory.Box(world, "Card", panel, Theme.Paper, 48);
+        card.rectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(920, 1340));
+        var c = card.gameObject;
+
+        menu.settingsHeader = UiFactory.Text(world, "SettingsHeader", c, "", Theme.TitleSize * 0.85f, Theme.Ink, bold: true);
+        Band(menu.settingsHeader.rectTransform!, 150, 46, 150, 100);
+        var close = UiFactory.IconButton(world, "Close", c, "ui:close", Theme.PaperShade, Theme.Ink, menu.HideSettings);
+        close.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(-96, 96), new Vector2(110, 110));
+
+        menu.notificationsEnabledImage = SwitchRow(world, c, "Notifications", "NOTIFICATIONS", 190,
+            () => NotificationSystem.Instance?.ToggleNotificationsEnabled());
+        menu.votingEnabledImage = SwitchRow(world, c, "Voting", "VOTING", 320,
+            () => VotingSystem.Instance?.ToggleVotingEnabled());
+
+        var languageLabel = UiFactory.Text(world, "LanguageLabel", c, "", Theme.BodySize, Theme.Ink, TextAlignment.Left, bold: true);
+        Band(languageLabel.rectTransform!, 70, 470, 70, 60);
+        EngagementSceneBuilder.Localize(languageLabel, "LANGUAGE");
+        BuildLanguageButtons(world, c, 545);
+
+        float y = 860;
+        foreach (var (key, action) in new (string, Action)[]
+                 {
+                     ("TERMS_OF_USE", menu.OpenTermsOfUse),
+                     ("PRIVACY_POLICY", menu.OpenPrivacyPolicy),
+                     ("CONTACT", menu.OpenContact),
+                 })
+        {
+            var b = UiFactory.Button(world, key, c, "", Theme.PaperShade, Theme.Ink, action, out var label);
+            Band(b.GetComponent<RectTransform>()!, 70, y, 70, 116);
+            EngagementSceneBuilder.Localize(label, key);
+            y += 140;
+        }
+
+        menu.settingsPanel = panel;
+        menu.settingsPanelTransition = UiFactory.FadeTransition(holder, panel);
+        panel.SetActive(false);
+    }
+
+    /// <summary>A labelled switch; returns the "on" look, which the menu shows while the setting is on.</summary>
+    private static GameObject SwitchRow(World world, GameObject card, string name, string key, float top, Action toggle)
+    {
+        var label = UiFactory.Text(world, name + "Label", card, "", Theme.BodySize, Theme.Ink, TextAlignment.Left);
+        Band(label.rectTransform!, 70, top, 300, 110);
+        EngagementSceneBuilder.Localize(label, key);
+
+        var track = UiFactory.Box(world, name + "Switch", card, Theme.PaperShade, 999);
+        track.rectTransform!.Place(new Vector2(1, 0), new Vector2(-70, top + 55), new Vector2(180, 96), new Vector2(1, 0.5f));
+        var button = track.gameObject.AddComponent<Button>();
+        button.targetGraphic = track;
+        button.onClick.AddListener(toggle);
+        var offKnob = UiFactory.Box(world, "Knob", track.gameObject, Theme.White, 999);
+        offKnob.rectTransform!.Place(new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(80, 80), new Vector2(0, 0.5f));
+        offKnob.raycastTarget = false;
+
+        var on = UiFactory.Box(world, "On", track.gameObject, Theme.Accent, 999);
+        on.rectTransform!.Stretch();
+        on.raycastTarget = false;
+        var onKnob = UiFactory.Box(world, "Knob", on.gameObject, Theme.White, 999);
+        onKnob.rectTransform!.Place(new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(80, 80), new Vector2(1, 0.5f));
+        onKnob.raycastTarget = false;
+        on.gameObject.SetActive(false);
+        return on.gameObject;
+    }
+
+    /// <summary>One button per language of the list, two a row, each named in its own language.</summary>
+    private static void BuildLanguageButtons(World world, GameObject card, float top)
+    {
+        var languages = world.FindObjectOfType<LocalizationSystem>()?.languages ?? [];
+        const float width = 370, height = 112, gapX = 40, gapY = 24;
+        for (int i = 0; i < languages.Length; i++)
+        {
+            var key = languages[i].key;
+            int row = i / 2, col = i % 2;
+            var frameBox = UiFactory.Box(world, "Language " + key, card, Theme.PaperShade, Theme.Radius);
+            frameBox.rectTransform!.Place(new Vector2(0.5f, 0), new Vector2((col == 0 ? -1 : 1) * (width + gapX) / 2, top + row * (height + gapY) + height / 2), new Vector2(width, height));
+            var button = frameBox.gameObject.AddComponent<Button>();
+            button.targetGraphic = frameBox;
+            var selectedFrame = UiFactory.Box(world, "Selected", frameBox.gameObject, Theme.Accent, Theme.Radius);
+            selectedFrame.rectTransform!.Stretch();
+            selectedFrame.raycastTarget = false;
+            var name = UiFactory.Text(world, "Name", frameBox.gameObject, "", Theme.BodySize, Theme.Ink, bold: true);
+            name.rectTransform!.Stretch(16, 8, 16, 8);
+            EngagementSceneBuilder.Localize(name, "LANGUAGE_" + key);
+            var select = frameBox.gameObject.AddComponent<LanguageSelect>();
+            select.language = key;
+            select.selectedFrame = selectedFrame.gameObject;
+            button.onClick.AddListener(select.Select);
+        }
+    }
+
+    // ------------------------------------------------------------------ table and console
+
+    /// <summary>The round menu button at the table's top left, under the menu's own canvas.</summary>
+    private static void BuildMenuButton(World world, MenuPanel menu)
+    {
+        var canvas = UiFactory.Canvas(world, "MenuButtonCanvas", MenuButtonSortingOrder);
+        var button = UiFactory.IconButton(world, "MenuButton", canvas, "ui:menu", Theme.NightPanel, Theme.White, menu.OnMenuButtonClick);
+        button.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(100, 100), new Vector2(128, 128));
+    }
+
+    /// <summary>The log console over everything: collecting from the start when enabled, shown and hidden with F12.</summary>
+    private static void BuildConsole(World world, GameConfig config)
+    {
+        var canvas = UiFactory.Canvas(world, "ConsoleCanvas", ConsoleSortingOrder);
+        var area = UiFactory.Box(world, "ConsoleTextArea", canvas, Color.FromHex("#000000C0"));
+        area.raycastTarget = false;
+        area.rectTransform!.Stretch(ConsoleToggle.InsetPixels, ConsoleToggle.InsetPixels, 0, 0);
+        area.gameObject.AddComponent<RectMask>();
+        var text = UiFactory.Text(world, "Text", area.gameObject, "", 24, Color.FromHex("#D8F5D0FF"), TextAlignment.TopLeft);
+        text.rectTransform!.Stretch(12, 8, 12, 8);
+        text.autoSize = false;
+        text.richText = false;
+        text.lineSpacing = 1.1f;
+
+        var console = canvas.AddComponent<ConsoleToUI>();
+        console.textArea = text;
+        console.enabled = config.enableConsole;
+        var toggle = canvas.AddComponent<ConsoleToggle>();
+        toggle.console = console;
+        toggle.textArea = area.gameObject;
+        area.gameObject.SetActive(false);
+    }
+}

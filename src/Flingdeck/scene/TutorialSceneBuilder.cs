@@ -1,0 +1,65 @@
+using System.Numerics;
+using Flingdeck.App;
+using Flingdeck.Engagement;
+using Flingdeck.Engine;
+using Flingdeck.Engine.Ui;
+
+namespace Flingdeck.Scene;
+
+/// <summary>The tutorial's three hint bubbles: fling the card, open the menu, vote.</summary>
+public static class TutorialSceneBuilder
+{
+    public const int SortingOrder = 25;
+
+    public static void Build(World world, GameContext context)
+    {
+        var canvas = UiFactory.Canvas(world, "TutorialCanvas", SortingOrder);
+        var holder = world.CreateObject("TutorialPanel", canvas);
+        holder.AddComponent<RectTransform>().Stretch();
+        var tutorial = holder.AddComponent<TutorialPanel>();
+        tutorial.secondsToShowStep1 = 6;
+        tutorial.cardsToShowStep2 = 3;
+        tutorial.cardsToEnableVoting = 6;
+
+        tutorial.step1 = Bubble(world, canvas, "TutorialStep1", "TUTORIAL_STEP1", "icon:spark",
+            anchor: new Vector2(0.5f, 1f), position: new Vector2(0, -330), pointer: PointerSide.None);
+        tutorial.step2 = Bubble(world, canvas, "TutorialStep2", "TUTORIAL_STEP2", "ui:menu",
+            anchor: new Vector2(0f, 0f), position: new Vector2(400, 290), pointer: PointerSide.TopLeft);
+        tutorial.step3 = Bubble(world, canvas, "TutorialStep3", "TUTORIAL_STEP3", "ui:thumbup",
+            anchor: new Vector2(0.5f, 1f), position: new Vector2(0, -560), pointer: PointerSide.Bottom, withButton: true);
+    }
+
+    private enum PointerSide { None, TopLeft, Bottom }
+
+    private static GameObject Bubble(World world, GameObject canvas, string name, string key, string icon, Vector2 anchor, Vector2 position,
+        PointerSide pointer, bool withButton = false)
+    {
+        var bubble = UiFactory.Box(world, name, canvas, Theme.Paper, 40);
+        bubble.raycastTarget = withButton;
+        float height = withButton ? 330 : 220;
+        bubble.rectTransform!.Place(anchor, position, new Vector2(760, height));
+        var badge = UiFactory.Box(world, "Badge", bubble.gameObject, Theme.Accent, 999);
+        badge.raycastTarget = false;
+        badge.rectTransform!.Place(new Vector2(0, 0), new Vector2(100, 110), new Vector2(120, 120));
+        UiFactory.Picture(world, "Icon", badge.gameObject, icon, Theme.White).rectTransform!.Stretch(26, 26, 26, 26);
+        var text = UiFactory.Text(world, "Text", bubble.gameObject, "", Theme.BodySize, Theme.Ink, TextAlignment.Left, bold: true);
+        text.rectTransform!.Stretch(190, 24, 36, withButton ? 130 : 24);
+        EngagementSceneBuilder.Localize(text, key);
+        if (pointer != PointerSide.None)
+        {
+            var tip = UiFactory.Box(world, "Pointer", bubble.gameObject, Theme.Paper, 8);
+            tip.raycastTarget = false;
+            tip.transform.SetRotationZ(45);
+            tip.rectTransform!.Place(pointer == PointerSide.TopLeft ? new Vector2(0, 0) : new Vector2(0.5f, 1),
+                pointer == PointerSide.TopLeft ? new Vector2(-10, 40) : new Vector2(0, 10), new Vector2(60, 60));
+        }
+        if (withButton)
+        {
+            var b = UiFactory.Button(world, "GotIt", bubble.gameObject, "", Theme.Accent, Theme.White, () => TutorialPanel.Instance?.Step3Done(), out var label);
+            b.GetComponent<RectTransform>()!.Place(new Vector2(1, 1), new Vector2(-180, -75), new Vector2(300, 100));
+            EngagementSceneBuilder.Localize(label, "TUTORIAL_GOT_IT");
+        }
+        bubble.gameObject.SetActive(false);
+        return bubble.gameObject;
+    }
+}

@@ -1,0 +1,143 @@
+using Flingdeck.Core;
+using Flingdeck.Engine;
+using Flingdeck.Online;
+
+namespace Flingdeck.Voting;
+
+/// <summary>
+/// The game's connection to its online services: signs the player in anonymously once per run, keeps the
+/// signed-in user, and subscribes this device to push topics. Nothing else waits for it: without a user
+/// there is simply no voting. Its start sequence runs on its own first frame.
+/// </summary>
+public sealed class BackendHandler : Singleton<BackendHandler>
+{
+    /// <summary>
+    /// Set once when the sign-in succeeds, never cleared. The sign-in completes on a worker thread and the
+    /// main thread reads this every frame: the volatile write publishes the (immutable) user whole.
+    /// </summary>
+    public volatile OnlineUser? user;
+    public bool disableVoting;
+
+    /// <summary>The backend to talk to; none when the run has no online services.</summary>
+    internal OnlineServices? services;
+    /// <summary>Shows arriving push messages on screen; optional.</summary>
+    internal PushToast? toast;
+
+    private Task<ITreeDatabase>? database;
+    // Topic calls run one after another, so that an unsubscribe followed by a subscribe to the same topic
+    // (a language chosen again) cannot reach the service in the opposite order.
+    private Task topicCalls = Task.CompletedTask;
+    private MainThreadContext? mainThread;
+    private Log log = null!;
+    private bool started;
+
+    /// <summary>The vote database once it is configured (first frame, unless voting is disabled); null before and without it.</summary>
+    internal Task<ITreeDatabase>? Database => database;
+
+    /// <summary>Completes once every topic call made so far has been answered (tests wait on it).</summary>
+    internal Task PendingTopicCalls => topicCalls;
+
+    /// <summary>The start sequence, in place of the singleton's start hook.</summary>
+    public override void Start()
+    {
+        if (started) return;
+        started = true;
+        log = world.log;
+        mainThread = world.syncContext;
+        if (services == null)
+        {
+            log.Info("Online services are off in this run: no sign-in, voting or push messages.");
+            return;
+        }
+        services.push.TokenReceived += OnTokenReceived;
+        services.push.MessageReceived += OnMessageReceived;
+        if (disableVoting) return;
+        database = services.database;
+        BeginSignIn(services.auth);
+    }
+
+    public bool IsLoggedIn() => user != null;
+
+    /// <summary>Asks the push service to subscribe this device to <paramref name="topic"/>; returns at once.</summary>
+    public void Subscribe(string topic)
+    {
+        if (services is not { } online) return;
+        QueueTopicCall(() => online.push.SubscribeAsync(topic), "Subscribing to topic " + topic);
+    }
+
+    /// <summary>Asks the push service to unsubscribe this device from <paramref name="topic"/>; returns at once.</summary>
+    public void Unsubscribe(string topic)
+    {
+        if (services is not { } online) return;
+        QueueTopicCall(() => online.push.UnsubscribeAsync(topic), "Unsubscribing from topic " + topic);
+    }
+
+    /// <summary>Called by the push service, on any thread: the token is the device's public push address.</summary>
+    public void OnTokenReceived(object? sender, string token) => log.Info("Received Registration Token: " + token);
+
+    /// <summary>Called by the push service, on any thread: logs the message and shows it briefly on the main thread.</summary>
+    public void OnMessageReceived(object? sender, PushMessage e)
+    {
+        log.Info("Received a new message from: " + e.From);
+        if (toast != null) mainThread?.Post(static state => ((PushToastRequest)state!).Show(), new PushToastRequest(toast, e.Title, e.Body));
+    }
+
+    private void QueueTopicCall(Func<Task> call, string what)
+    {
+        topicCalls = AfterAsync(topicCalls, call);
+        BackgroundTask.Observe(topicCalls, world.log, what);
+    }
+
+    private static async Task AfterAsync(Task previous, Func<Task> call)
+    {
+        // The earlier call's failure was logged for that call; this one runs regardless.
+        if (!previous.IsCompleted)
+        {
+            try { await previous.ConfigureAwait(false); }
+            catch (Exception) { }
+        }
+        await Started(call).ConfigureAwait(false);
+    }
+
+    private void BeginSignIn(IAuthService auth)
+    {
+        var signIn = Started(() => auth.SignInAnonymouslyAsync());
+        // The completion may run on a worker thread: it only publishes the user and logs.
+        signIn.ContinueWith(OnSignInCompleted, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    private void OnSignInCompleted(Task<OnlineUser> task)
+    {
+        if (task.IsCanceled || task.Exception?.InnerException is OperationCanceledException)
+        {
+            log.Error("SignInAnonymouslyAsync was canceled.");
+            return;
+        }
+        if (task.IsFaulted)
+        {
+            log.Error("SignInAnonymouslyAsync encountered an error: " + BackgroundTask.Describe(task.Exception!));
+            return;
+        }
+        var signedIn = task.Result;
+        user = signedIn;
+        log.Info(string.Format("User signed in successfully: {0} ({1})", signedIn.DisplayName, signedIn.UserId));
+    }
+
+    /// <summary>Runs a service call so that an exception thrown before its first await becomes the task's failure.</summary>
+    private static Task Started(Func<Task> call)
+    {
+        try { return call(); }
+        catch (Exception e) { return Task.FromException(e); }
+    }
+
+    private static Task<T> Started<T>(Func<Task<T>> call)
+    {
+        try { return call(); }
+        catch (Exception e) { return Task.FromException<T>(e); }
+    }
+
+    private sealed record PushToastRequest(PushToast toast, string? title, string body)
+    {
+        public void Show() => toast.Show(title, body);
+    }
+}

@@ -1,0 +1,244 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using Flingdeck.Cards;
+using Flingdeck.Core;
+using Flingdeck.Engine;
+using Flingdeck.Engine.Input;
+using Flingdeck.Engine.Ui;
+using Flingdeck.Localization;
+
+namespace Flingdeck.Voting;
+
+/// <summary>
+/// The vote area under the card on the table: a positive and a negative button while the player has not
+/// voted on the dealt card, then two bars with the shares and the number of votes. Follows the dealer's
+/// card and the selected language every frame; shown for prompt cards only, while voting is on, once the
+/// player is signed in. Up and Down vote while the buttons show.
+/// Requests are never cancelled, so each one carries the generation of the card it was made for and its
+/// completion is dropped when the panel has moved on to another card or language since.
+/// </summary>
+public sealed class CardVotePanel : Singleton<CardVotePanel>
+{
+    /// <summary>Full bar length, in reference-layout units, for a share of 100%.</summary>
+    public const float BarLength = 500;
+
+    public int minimumVotes;
+    public GameObject buttonWrapper = null!;
+    public GameObject buttons = null!;
+    public GameObject resultInfo = null!;
+    public GameObject voteCount = null!;
+    public Label voteCountText = null!;
+    public Label positiveText = null!;
+    public Label negativeText = null!;
+    public Image positiveBar = null!;
+    public Image negativeBar = null!;
+    public string selectedLanguage = "";
+    public Card? currentCard;
+    public VoteResult? votes;
+    public bool initialized;
+    public bool hasCheckedForExistingVote;
+    public bool voteClicked;
+
+    // Bumped at every change of card or language; a completion for an older generation touches nothing.
+    private int generation;
+    // What the labels show, so they are rewritten (and the result logged) only when it changes.
+    private int shownTotal = -1;
+    private int shownPositive = -1;
+    private List<Button>? voteButtons;
+    private readonly List<Graphic> hits = new();
+
+    public override void OnEnable() => StartCoroutine(Routine());
+
+    private IEnumerator Routine()
+    {
+        while (true)
+        {
+            yield return null;
+            try { Tick(); }
+            catch (Exception e) { world.log.Error("CardVotePanel failed in its frame: " + e); }
+        }
+    }
+
+    /// <summary>The per-frame routine.</summary>
+    private void Tick()
+    {
+        var language = LocalizationSystem.Instance?.selectedLanguage ?? "";
+        var dealerCard = CardSystem.Instance?.currentCard;
+
+        if (!initialized && BackendHandler.Instance is { } backend && backend.IsLoggedIn()) Initialize();
+
+        if (initialized)
+        {
+            // Also taken up when the panel started without a card (the dealer had none at sign-in).
+            if (dealerCard == null) return;
+            if (currentCard == null || dealerCard.pack.key != currentCard.pack.key || dealerCard.number != currentCard.number || language != selectedLanguage)
+            {
+                selectedLanguage = language;
+                currentCard = dealerCard;
+                votes = null;
+                voteClicked = false;
+                generation++;
+                shownTotal = -1;
+                BackgroundTask.Observe(CheckForExistingVoteAsync(), world.log, "The vote check of " + Describe());
+            }
+        }
+
+        if (votes != null) ShowVotes(votes);
+
+        bool ready = VotingSystem.Instance is { votingEnabled: true } && hasCheckedForExistingVote;
+        bool regular = currentCard != null && CardTypeUtils.IsRegularType(currentCard.pack.type);
+        buttonWrapper.SetActive(ready && regular);
+        buttons.SetActive(ready && votes == null && regular);
+        resultInfo.SetActive(ready && votes != null && regular);
+
+        if (buttons.activeInHierarchy)
+        {
+            var input = world.input;
+            if (input.KeyPressed(Key.Up) && Reachable(0)) VotePositive();
+            else if (input.KeyPressed(Key.Down) && Reachable(1)) VoteNegative();
+        }
+    }
+
+    /// <summary>
+    /// Whether the vote button (0 positive, 1 negative) is the topmost element at its own centre: a key votes
+    /// only when a click could, not from under a panel that covers the table.
+    /// </summary>
+    private bool Reachable(int index)
+    {
+        voteButtons ??= buttons.GetComponentsInChildren<Button>(includeInactive: true);
+        if (index >= voteButtons.Count) return false;
+        var button = voteButtons[index];
+        var rect = button.targetGraphic?.rectTransform;
+        var canvas = FindCanvas(button.gameObject);
+        if (rect == null || canvas == null) return false;
+        UiRaycaster.RaycastAll(world, canvas.CanvasToScreen(rect.rect.center), hits);
+        return hits.Count > 0 && hits[0].gameObject.IsChildOf(button.gameObject);
+    }
+
+    private static Canvas? FindCanvas(GameObject o)
+    {
+        for (var p = o; p != null; p = p.parent)
+            if (p.parent == null) return p.GetComponent<Canvas>();
+        return null;
+    }
+
+    public void Initialize()
+    {
+        initialized = true;
+        selectedLanguage = LocalizationSystem.Instance?.selectedLanguage ?? "";
+        currentCard = CardSystem.Instance?.currentCard;
+        votes = null;
+        voteClicked = false;
+        generation++;
+        shownTotal = -1;
+        if (currentCard == null)
+        {
+            // Nothing to check yet; the routine starts the check once the dealer has a card.
+            hasCheckedForExistingVote = false;
+            return;
+        }
+        BackgroundTask.Observe(CheckForExistingVoteAsync(), world.log, "The vote check of " + Describe());
+    }
+
+    public async Task CheckForExistingVoteAsync()
+    {
+        hasCheckedForExistingVote = false;
+        var request = Capture();
+        bool voted = await VotingSystem.Instance!.HasVotedAsync(request.pack, request.language, request.number);
+        if (request.generation != generation) return;
+        if (voted) await FetchVotesAsync();
+        if (request.generation != generation) return;
+        hasCheckedForExistingVote = true;
+    }
+
+    public async Task FetchVotesAsync()
+    {
+        var request = Capture();
+        try
+        {
+            var result = await VotingSystem.Instance!.GetVotesAsync(request.pack, request.language, request.number);
+            if (request.generation == generation) votes = result;
+        }
+        catch (Exception e)
+        {
+            world.log.Error(e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Writes the vote, then shows totals read after the write, which the backend has counted the vote in.
+    /// Only when that read fails does the panel add the player's own vote itself (to nothing, as it knows no
+    /// other totals for sure).
+    /// </summary>
+    public async Task VoteAsync(bool positive)
+    {
+        var request = Capture();
+        var voting = VotingSystem.Instance!;
+        await voting.VoteAsync(request.pack, request.language, request.number, positive);
+        VoteResult? counted = null;
+        try
+        {
+            // Read afresh: a cached total may predate the vote or already hold it, and adding one to it
+            // would count the vote twice. The read also refreshes the cache for this card.
+            counted = await voting.ReadVotesAsync(request.pack, request.language, request.number);
+        }
+        catch (Exception e)
+        {
+            world.log.Error(e.Message);
+        }
+        if (request.generation != generation) return;
+        if (counted != null)
+        {
+            votes = counted;
+            return;
+        }
+        votes ??= new VoteResult(0, 0);
+        if (positive) votes.positiveVotes++;
+        else votes.negativeVotes++;
+    }
+
+    public void VotePositive() => Vote(true);
+
+    public void VoteNegative() => Vote(false);
+
+    private void Vote(bool positive)
+    {
+        if (voteClicked || currentCard == null) return;
+        voteClicked = true;
+        BackgroundTask.Observe(VoteAsync(positive), world.log, "The vote on " + Describe());
+    }
+
+    private void ShowVotes(VoteResult result)
+    {
+        int total = result.TotalVotes;
+        int positivePercent = result.PositivePercentage;
+        SetWidth(positiveBar, result.PositivePercentageFloat * BarLength);
+        SetWidth(negativeBar, result.NegativePercentageFloat * BarLength);
+        voteCount.SetActive(total >= minimumVotes);
+        if (total == shownTotal && positivePercent == shownPositive) return;
+        shownTotal = total;
+        shownPositive = positivePercent;
+        voteCountText.text = total.ToString(CultureInfo.InvariantCulture);
+        positiveText.text = positivePercent.ToString(CultureInfo.InvariantCulture) + "%";
+        negativeText.text = result.NegativePercentage.ToString(CultureInfo.InvariantCulture) + "%";
+        world.log.Info($"Votes on {Describe()}: {positiveText.text} positive, {negativeText.text} negative, {total} votes");
+    }
+
+    private static void SetWidth(Image bar, float width)
+    {
+        var rect = bar.rectTransform;
+        if (rect == null) return;
+        rect.sizeDelta = new Vector2(width, rect.sizeDelta.Y);
+    }
+
+    private Request Capture()
+    {
+        var card = currentCard ?? throw new InvalidOperationException("The vote panel has no card.");
+        return new Request(generation, card.pack.key, selectedLanguage, card.number);
+    }
+
+    private string Describe() => currentCard == null ? "no card" : VotingSystem.Instance?.GetKey(currentCard.pack.key, selectedLanguage, currentCard.number) ?? "";
+
+    private readonly record struct Request(int generation, string pack, string language, int number);
+}

@@ -1,0 +1,15 @@
+using Flingdeck.Online;
+
+namespace Flingdeck.Voting;
+
+/// <summary>
+/// The backend's services as the game's systems use them. A backend hosted in the game's own process
+/// takes a moment to start, so the database is handed over as a task; sign-in and topic calls made
+/// meanwhile wait inside the services themselves.
+/// </summary>
+public sealed class OnlineServices(IAuthService auth, Task<ITreeDatabase> database, IPushService push)
+{
+    public IAuthService auth { get; } = auth;
+    public Task<ITreeDatabase> database { get; } = database;
+    public IPushService push { get; } = push;
+}

@@ -1,0 +1,43 @@
+using Flingdeck.Engine;
+using Flingdeck.Engine.Ui;
+
+namespace Flingdeck.Voting;
+
+/// <summary>
+/// A banner at the top of the screen that shows an arriving push message for a few seconds. A newer message
+/// replaces the one on screen and starts the time again.
+/// </summary>
+public sealed class PushToast : Component
+{
+    public float secondsShown = 4;
+    public GameObject? banner;
+    public Label? titleText;
+    public Label? bodyText;
+
+    private double hideAt = double.NegativeInfinity;
+
+    public override void Start()
+    {
+        if (hideAt == double.NegativeInfinity) banner?.SetActive(false);
+    }
+
+    /// <summary>Shows the message; main thread only.</summary>
+    public void Show(string? title, string body)
+    {
+        if (titleText != null)
+        {
+            titleText.text = title ?? "";
+            titleText.gameObject.SetActive(!string.IsNullOrEmpty(title));
+        }
+        if (bodyText != null) bodyText.text = body;
+        hideAt = world.time.timeAsDouble + secondsShown;
+        banner?.SetActive(true);
+    }
+
+    public bool IsShowing => banner != null && banner.activeSelf;
+
+    public override void Update()
+    {
+        if (banner != null && banner.activeSelf && world.time.timeAsDouble >= hideAt) banner.SetActive(false);
+    }
+}

@@ -1,0 +1,7 @@
+namespace Flingdeck.Voting;
+
+/// <summary>Saved record of the voting store.</summary>
+public sealed class VotingSaveData
+{
+    public bool votingEnabled;
+}

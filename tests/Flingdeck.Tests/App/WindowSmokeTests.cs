@@ -1,0 +1,34 @@
+using Flingdeck.Engine.Tests.Ui;
+
+namespace Flingdeck.Tests.App;
+
+public sealed class WindowSmokeTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "fd-window-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    [SkippableFact]
+    public void The_real_game_runs_120_frames_in_a_window_and_its_screenshot_shows_the_scene()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Assert.False(Environment.GetEnvironmentVariable("CI") == "true", "CI needs a display for the window test (scripts/test.sh runs the tests under xvfb-run).");
+            Skip.If(true, "No display: run the tests under xvfb-run (scripts/test.sh does) to open the game's window.");
+        }
+        var shot = Path.Combine(dir, "shot.png");
+        var r = GameProcess.Run(TimeSpan.FromSeconds(120), null,
+            "--window", "540x960", "--frames", "120", "--screenshot", shot, "--backend", "off", "--data-dir", dir);
+        Assert.True(r.exitCode == 0, r.stderr);
+        var (width, height, channels, pixels) = PngReader.Read(shot);
+        Assert.Equal((540, 960), (width, height));
+        var distinct = new HashSet<int>();
+        for (int i = 0; i + channels <= pixels.Length; i += channels * 97)
+            distinct.Add(pixels[i] << 16 | pixels[i + 1] << 8 | pixels[i + 2]);
+        Assert.True(distinct.Count > 20, $"the screenshot is nearly one flat colour ({distinct.Count} colours sampled)");
+        Assert.True(File.Exists(Path.Combine(dir, "SaveData", "Slot0.savegame")));
+    }
+}
