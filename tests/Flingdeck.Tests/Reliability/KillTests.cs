@@ -17,7 +17,7 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
     private const int Runs = 24;
     private const int PlainFrames = 120;
     // Enough frames to keep the busy run in its frame loop for a good while after start-up.
-    private const int BusyFrames = 40_000;
+    private const int BusyFrames = 12_000;
     private const string DealerKey = "cardsystem-CardSystem";
 
     private readonly string dir = Path.Combine(Path.GetTempPath(), "fd-kill-" + Guid.NewGuid().ToString("N"));
@@ -98,25 +98,39 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
 
     private string[] TemporaryFiles() => Directory.GetFiles(SaveDir, "*.tmp");
 
-    /// <summary>Pointer drags across the table and key presses (fling, vote, timer, menu and back) over the whole run.</summary>
+    /// <summary>
+    /// Every 1.5 s of game time the resting card is flung, by a quick drag or a key, alternately right and
+    /// left, then voted on and its timer pressed, so cards are played and records change in every run.
+    /// </summary>
     private static string BusyScript(double seconds)
     {
         var text = new StringBuilder();
-        var keys = new[] { "Right", "Up", "Left", "Space", "Down", "Space", "Escape", "Enter" };
         var i = 0;
-        for (var t = 0.2; t < seconds; t += 0.4, i++)
+        for (var t = 2.0; t < seconds; t += 1.5, i++)
         {
-            var toRight = i % 2 == 0;
-            Line(text, t, "down", 540, 1100);
-            Line(text, t + 0.05, "move", toRight ? 760 : 320, 1060);
-            Line(text, t + 0.1, "up", toRight ? 1060 : 20, 1000);
-            text.Append(CultureInfo.InvariantCulture, $"{{\"t\":{t + 0.25:F2},\"type\":\"key\",\"key\":\"{keys[i % keys.Length]}\"}}\n");
+            var right = i % 2 == 0;
+            if (i % 4 < 2)
+            {
+                var edge = right ? 1080 : 0;
+                Pointer(text, t, "down", 540);
+                for (var step = 1; step <= 6; step++) Pointer(text, t + step / 60.0, "move", 540 + (edge - 540) * step / 6);
+                Pointer(text, t + 0.25, "up", edge);
+            }
+            else
+            {
+                Key(text, t, right ? "Right" : "Left");
+            }
+            Key(text, t + 0.8, i % 3 == 0 ? "Down" : "Up");
+            Key(text, t + 1.0, "Space");
         }
         return text.ToString();
     }
 
-    private static void Line(StringBuilder text, double t, string type, int x, int y) =>
-        text.Append(CultureInfo.InvariantCulture, $"{{\"t\":{t:F2},\"type\":\"{type}\",\"x\":{x},\"y\":{y}}}\n");
+    private static void Pointer(StringBuilder text, double t, string type, int x) =>
+        text.Append(CultureInfo.InvariantCulture, $"{{\"t\":{t:F4},\"type\":\"{type}\",\"x\":{x},\"y\":960}}\n");
+
+    private static void Key(StringBuilder text, double t, string key) =>
+        text.Append(CultureInfo.InvariantCulture, $"{{\"t\":{t:F4},\"type\":\"key\",\"key\":\"{key}\"}}\n");
 
     private static TimeSpan RunToEnd(string[] args)
     {
