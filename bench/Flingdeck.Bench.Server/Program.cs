@@ -5,9 +5,11 @@ using Flingdeck.Bench.Server;
 // Measures the backend on this machine over loopback: votes/s and aggregate reads/s with p50/p99
 // at 64 and 256 connections on SQLite and PostgreSQL, beside a bare ASP.NET endpoint and pgbench
 // running the same vote transaction. Every run is bounded in time.
-//   dotnet run -c Release --project bench/Flingdeck.Bench.Server -- [--seconds 5] [--warmup 2] [--postgres CONNECTION-STRING]
+//   dotnet run -c Release --project bench/Flingdeck.Bench.Server -- [--seconds 5] [--warmup 2] [--postgres CONNECTION-STRING] [--json FILE]
+// --json also writes every figure to FILE, for the game's benchmark command `all`.
 var seconds = 5;
 var postgres = Environment.GetEnvironmentVariable("FLINGDECK_TEST_POSTGRES");
+string? json = null;
 for (var i = 0; i + 1 < args.Length; i += 2)
 {
     switch (args[i])
@@ -20,6 +22,9 @@ for (var i = 0; i + 1 < args.Length; i += 2)
             break;
         case "--postgres":
             postgres = args[i + 1];
+            break;
+        case "--json":
+            json = args[i + 1];
             break;
         default:
             Console.Error.WriteLine($"unknown option {args[i]}");
@@ -34,12 +39,14 @@ Console.WriteLine($"Flingdeck server benchmark: {Environment.ProcessorCount} cor
 // Start-up of the in-process server as the game starts it: first in this process (cold), then again
 // on the same data folder (keys and file present).
 var embeddedDir = Directory.CreateTempSubdirectory("flingdeck-bench-embedded-").FullName;
+var embeddedStartupMs = new List<double>();
 foreach (var run in new[] { "cold, new data folder", "warm, same data folder" })
 {
     var started = Stopwatch.GetTimestamp();
     await using (var embedded = await Flingdeck.Server.EmbeddedServer.StartAsync(embeddedDir))
     {
-        Console.WriteLine($"embedded server start-up ({run}): {Stopwatch.GetElapsedTime(started).TotalMilliseconds:N0} ms");
+        embeddedStartupMs.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        Console.WriteLine($"embedded server start-up ({run}): {embeddedStartupMs[^1]:N0} ms");
     }
 }
 Directory.Delete(embeddedDir, recursive: true);
@@ -80,6 +87,7 @@ await using (var target = await ServerTarget.StartSqliteAsync())
 
 (double Votes, double Reads)? pg = null;
 double? pgbenchTps = null;
+var pgbenchRuns = new List<PgbenchRun>();
 if (string.IsNullOrWhiteSpace(postgres))
 {
     Console.WriteLine("PostgreSQL: skipped (no --postgres and no FLINGDECK_TEST_POSTGRES)");
@@ -94,6 +102,10 @@ else
     foreach (var connections in connectionCounts)
     {
         var tps = await Pgbench.RunAsync(postgres, schema, connections, duration);
+        if (tps is { } measured)
+        {
+            pgbenchRuns.Add(new PgbenchRun(connections, measured));
+        }
         Console.WriteLine(tps is null ? "pgbench: not available" : $"pgbench vote transaction          {connections,5} conn {tps,10:N0} /s");
         pgbenchTps = tps is null ? pgbenchTps : Math.Max(pgbenchTps ?? 0, tps.Value);
     }
@@ -131,7 +143,14 @@ if (pg is { } p)
     }
     Console.WriteLine($"  postgres reads / minimal  {p.Reads / minimalPeak,10:P1}   ({p.Reads:N0} /s)");
 }
-Console.WriteLine($"  peak resident memory of this process (server and load generator): {Process.GetCurrentProcess().PeakWorkingSet64 / (1024 * 1024)} MiB");
+var peakMiB = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
+Console.WriteLine($"  peak resident memory of this process (server and load generator): {peakMiB:0} MiB");
+if (json != null)
+{
+    var report = new ServerReport(Environment.ProcessorCount, seconds, LoadRunner.Warmup.TotalSeconds, keys, pg != null,
+        embeddedStartupMs, results, pgbenchRuns, peakMiB);
+    await File.WriteAllTextAsync(json, System.Text.Json.JsonSerializer.Serialize(report));
+}
 var failed = results.Sum(r => r.Failures);
 if (failed > 0)
 {

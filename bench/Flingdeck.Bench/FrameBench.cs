@@ -1,102 +1,97 @@
 using System.Diagnostics;
 using System.Globalization;
-using Flingdeck.App;
-using Flingdeck.Engagement;
-using Flingdeck.Engine.Input;
-using Flingdeck.Table;
 
 namespace Flingdeck.Bench;
 
 /// <summary>
 /// Steady frames of the real game scene, headless: bytes allocated per frame and update cost per frame while
-/// the card rests and while it is dragged around the table.
+/// the card rests, while it is held and dragged around the table, while the menu is open, and (signed in to
+/// the embedded backend) while the vote buttons and then the vote result show under the card.
 /// </summary>
 public static class FrameBench
 {
     public static int Run(string[] args)
     {
-        int frames = 6000;
+        int? frames = null;
+        bool draw = false;
+        string? json = null;
+        (int width, int height) window = (540, 960);
         for (int i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--frames" && i + 1 < args.Length) frames = int.Parse(args[++i], CultureInfo.InvariantCulture);
-            else if (args[i] == "--draw") return FrameDrawBench.Run(args[(i + 1)..], Math.Min(frames, 2000));
-            else throw new ArgumentException("unknown option " + args[i]);
+            switch (args[i])
+            {
+                case "--frames" when i + 1 < args.Length:
+                    if (!int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n < 1)
+                        throw new ArgumentException("--frames needs a positive whole number");
+                    frames = n;
+                    break;
+                case "--draw": draw = true; break;
+                case "--window" when i + 1 < args.Length: window = ParseSize(args[++i]); break;
+                case "--json" when i + 1 < args.Length: json = args[++i]; break;
+                default: throw new ArgumentException("unknown option " + args[i]);
+            }
         }
+        if (draw) return FrameDrawBench.Run(window, frames ?? 2000, json);
+        return RunHeadless(frames ?? 6000, json);
+    }
 
-        var dir = Path.Combine(Path.GetTempPath(), "flingdeck-bench-" + Guid.NewGuid().ToString("N"));
+    private static int RunHeadless(int frames, string? json)
+    {
+        int warm = WarmFrames(frames);
+        Console.WriteLine($"frame: the game scene headless, {frames} steady frames per phase after {2 * warm} warm-up frames, dt {FrameScene.Dt:0.#####} s");
+        var figures = new List<FrameFigure>();
+        using (var table = FrameScene.Start())
+        {
+            foreach (var phase in FramePhases.Table(table, 2 * warm + frames + 60))
+                figures.Add(Report(Measure(table, phase, warm, frames)));
+        }
         try
         {
-            using var game = Start(dir, out var input);
-            var card = game.world.FindObjectOfType<CardInteraction>()!;
-            var world = game.world;
-            const float dt = 1f / 60f;
-
-            Console.WriteLine($"frame: the game scene headless, {frames} steady frames per phase, dt {dt:0.#####} s");
-            Warm(game, frames);
-            Report("resting", Measure(game, frames, () => card.state == CardInteraction.State.Resting));
-
-            // The drag: pressed on the card, then a slow circle around the table, never released while measured.
-            double t0 = world.time.timeAsDouble + dt;
-            input.Enqueue(new InputEvent(t0, "down", 540, 960));
-            int total = 2 * frames + 600;
-            for (int i = 1; i <= total; i++)
-            {
-                double a = i * 0.01;
-                input.Enqueue(new InputEvent(t0 + i * dt, "move", (float)(540 + 220 * Math.Sin(a)), (float)(960 + 300 * Math.Cos(a) - 300)));
-            }
-            game.Step(600);
-            Report("dragged", Measure(game, frames, () => card.state == CardInteraction.State.Grabbed));
-            return 0;
+            using var vote = FrameScene.Start("embedded");
+            foreach (var phase in FramePhases.Vote(vote)) figures.Add(Report(Measure(vote, phase, warm, frames)));
         }
-        finally
+        catch (InvalidOperationException e)
         {
-            try { Directory.Delete(dir, true); } catch (IOException) { }
+            Console.WriteLine("  vote phases skipped: " + e.Message);
         }
+        double peak = PeakMemory.OfThisProcess();
+        Console.WriteLine($"  peak resident memory of this process: {peak:0} MiB");
+        ReportFile.Write(json, new FrameReport(null, figures, peak));
+        return 0;
     }
 
-    internal static GameHost Start(string dir, out ScriptedInput input)
-    {
-        var config = new GameConfig
-        {
-            dataDir = dir,
-            contentDir = Path.Combine(AppContext.BaseDirectory, "content"),
-            headless = true,
-            backend = "off",
-            deviceLanguage = "en",
-        };
-        input = new ScriptedInput();
-        var game = GameHost.Create(config, input, new Engine.RecordingLinks(), log: new Engine.Log { writeToStderr = false });
-        game.Step();
-        // Steady play: the one-time pages are out of the way and the idle hint has been shown its times.
-        TermsOfUsePanel.Instance?.Hide();
-        if (MiscStateSystem.Instance is { } stats) stats.timesShownHelpPanel = stats.timesToShowHelp;
-        game.StepSeconds(2);
-        return game;
-    }
+    /// <summary>Frames run twice before measuring a phase, a pause between: past tiered compilation, whose one-off allocations are not the frame's.</summary>
+    private static int WarmFrames(int frames) => Math.Max(3000, frames / 2);
 
-    /// <summary>Runs past tiered compilation, whose one-off allocations are not the frame's.</summary>
-    internal static void Warm(GameHost game, int frames)
+    private static FrameFigure Measure(FrameScene scene, FramePhase phase, int warm, int frames)
     {
-        game.Step(Math.Max(3000, frames / 2));
+        scene.Frames(warm);
         Thread.Sleep(200);
-        game.Step(Math.Max(3000, frames / 2));
-    }
-
-    private static (long bytes, TimeSpan elapsed, int frames) Measure(GameHost game, int frames, Func<bool> steady)
-    {
-        if (!steady()) throw new InvalidOperationException("the scene is not in the state to measure");
+        scene.Frames(warm);
+        if (!phase.steady()) throw new InvalidOperationException($"the scene is not in the state to measure ({phase.title})");
         var sw = new Stopwatch();
         long before = GC.GetAllocatedBytesForCurrentThread();
         sw.Start();
-        game.Step(frames);
+        scene.Frames(frames);
         sw.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        if (!steady()) throw new InvalidOperationException("the scene left the measured state");
-        return (bytes, sw.Elapsed, frames);
+        if (!phase.steady()) throw new InvalidOperationException($"the scene left the measured state ({phase.title})");
+        return new FrameFigure(phase.key, phase.title, frames, bytes / (double)frames, sw.Elapsed.TotalMilliseconds * 1000 / frames);
     }
 
-    private static void Report(string phase, (long bytes, TimeSpan elapsed, int frames) r)
+    private static FrameFigure Report(FrameFigure f)
     {
-        Console.WriteLine($"  {phase}: allocated per frame {r.bytes / (double)r.frames:0.###} bytes ({r.bytes} in all), update cost per frame {r.elapsed.TotalMilliseconds * 1000 / r.frames:0.0} µs");
+        Console.WriteLine($"  {f.title}: allocated per frame {f.bytesPerFrame:0.###} bytes ({f.bytesPerFrame * f.frames:0} in all), update cost per frame {f.updateMicros:0.0} µs");
+        return f;
+    }
+
+    internal static (int width, int height) ParseSize(string text)
+    {
+        var parts = text.Split('x');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && w > 0 && h > 0)
+            return (w, h);
+        throw new ArgumentException($"'{text}' is not a size like 540x960");
     }
 }

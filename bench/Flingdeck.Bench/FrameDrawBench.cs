@@ -1,106 +1,122 @@
 using System.Diagnostics;
-using System.Numerics;
+using Flingdeck.Engine;
 using Flingdeck.Engine.Hosting;
-using Flingdeck.Engine.Input;
 using Flingdeck.Engine.Rendering;
 using Flingdeck.Engine.Ui;
-using Flingdeck.Table;
 using Raylib_cs;
-using Color = Raylib_cs.Color;
 
 namespace Flingdeck.Bench;
 
 /// <summary>
-/// Draw cost per frame of the game scene with the raylib renderer in a real window (under Xvfb on a server),
-/// beside a bare raylib loop in the same window that draws as many glyphs and other quads per frame. Both are
-/// timed from the start of drawing to the flushed batch; presenting the frame is left out of both.
+/// Update and draw cost per frame of the game scene with the raylib renderer in a real window (under Xvfb on a
+/// server), phase by phase, each beside a bare raylib loop in the same window that draws as many glyphs and
+/// other quads per frame. Drawing is timed from its start to the flushed batch, and again with presenting the frame.
+/// Bytes allocated per frame here cover the update and the drawing.
 /// </summary>
 public static class FrameDrawBench
 {
-    public static int Run(string[] args, int frames)
+    private const int WarmFrames = 300;
+
+    internal static int Run((int width, int height) size, int frames, string? json)
     {
-        int width = 540, height = 960;
-        for (int i = 0; i < args.Length; i++)
-        {
-            if (args[i] == "--window" && i + 1 < args.Length)
-            {
-                var parts = args[++i].Split('x');
-                width = int.Parse(parts[0], System.Globalization.CultureInfo.InvariantCulture);
-                height = int.Parse(parts[1], System.Globalization.CultureInfo.InvariantCulture);
-            }
-            else throw new ArgumentException("unknown option " + args[i]);
-        }
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
             Console.Error.WriteLine("frame --draw needs a display (run it under xvfb-run -a).");
             return 2;
         }
+        var figures = new List<FrameFigure>();
+        using var table = FrameScene.Start();
+        using var window = new WindowHost(table.world, new WindowOptions { size = size });
+        window.Open();
+        // Unthrottled: the measurement is of the drawing, not of the frame pacing.
+        Raylib.SetTargetFPS(0);
+        var renderer = window.renderer!;
+        table.draw = renderer.Draw;
+        using var bare = new BareDrawLoop(table.world.resources.AssetPath("Fonts/DejaVuSans.ttf"));
+        string windowText = $"{Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}";
+        Console.WriteLine($"frame --draw: {size.width}x{size.height} window, {frames} frames per phase after {2 * WarmFrames} warm-up frames, " +
+                          $"renderer {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}");
 
-        var dir = Path.Combine(Path.GetTempPath(), "flingdeck-bench-" + Guid.NewGuid().ToString("N"));
+        foreach (var phase in FramePhases.Table(table, 2 * WarmFrames + frames + 60))
+            figures.Add(Report(Measure(table, renderer, bare, phase, frames)));
+        table.draw = null;
+
         try
         {
-            using var game = FrameBench.Start(dir, out var input);
-            using var window = new WindowHost(game.world, new WindowOptions { size = (width, height) });
-            window.Open();
-            // Unthrottled: the measurement is of the drawing, not of the frame pacing.
-            Raylib.SetTargetFPS(0);
-            var renderer = window.renderer!;
-            var world = game.world;
-            var card = world.FindObjectOfType<CardInteraction>()!;
-            const float dt = 1f / 60f;
-
-            Console.WriteLine($"frame --draw: {width}x{height} window, {frames} frames per phase, renderer {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}");
-            for (int i = 0; i < 300; i++) { world.Step(dt); renderer.Draw(world); }
-            if (card.state != CardInteraction.State.Resting) throw new InvalidOperationException("the card is not resting");
-            long redraws0 = renderer.canvasRedraws;
-            var resting = MeasureScene(world, renderer, frames, dt);
-            double restingRedraws = (renderer.canvasRedraws - redraws0) / (double)frames;
-            int glyphs = CountScreenGlyphs(world);
-            int quads = renderer.lastQuadCount;
-
-            double t0 = world.time.timeAsDouble + dt;
-            input.Enqueue(new InputEvent(t0, "down", 540, 960));
-            for (int i = 1; i <= frames + 400; i++)
-            {
-                double a = i * 0.01;
-                input.Enqueue(new InputEvent(t0 + i * dt, "move", (float)(540 + 220 * Math.Sin(a)), (float)(960 + 300 * Math.Cos(a) - 300)));
-            }
-            for (int i = 0; i < 300; i++) { world.Step(dt); renderer.Draw(world); }
-            if (card.state != CardInteraction.State.Grabbed) throw new InvalidOperationException("the card is not held");
-            redraws0 = renderer.canvasRedraws;
-            var dragged = MeasureScene(world, renderer, frames, dt);
-            double draggedRedraws = (renderer.canvasRedraws - redraws0) / (double)frames;
-
-            var fontPath = game.world.resources.AssetPath("Fonts/DejaVuSans.ttf");
-            var bare = MeasureBare(fontPath, glyphs, Math.Max(0, quads - glyphs), frames);
-
-            Console.WriteLine($"  scene at rest: {quads} quads per frame, {glyphs} of them glyphs of the screen canvases");
-            Console.WriteLine($"  resting: draw cost per frame {resting.mean:0.000} ms (median {resting.median:0.000} ms), card canvas textures redrawn per frame {restingRedraws:0.###}");
-            Console.WriteLine($"  dragged: draw cost per frame {dragged.mean:0.000} ms (median {dragged.median:0.000} ms), card canvas textures redrawn per frame {draggedRedraws:0.###}");
-            Console.WriteLine($"  bare raylib, same glyph and quad count (one quad window-sized, one card-sized): {bare.mean:0.000} ms (median {bare.median:0.000} ms)");
-            Console.WriteLine($"  ratio scene/bare at rest (mean): {resting.mean / bare.mean:0.00}");
-            return 0;
+            using var vote = FrameScene.Start("embedded");
+            using var voteRenderer = new RaylibRenderer(vote.world.resources, vote.world.log);
+            voteRenderer.Attach(vote.world);
+            vote.world.screenWidth = Raylib.GetScreenWidth();
+            vote.world.screenHeight = Raylib.GetScreenHeight();
+            vote.draw = voteRenderer.Draw;
+            foreach (var phase in FramePhases.Vote(vote)) figures.Add(Report(Measure(vote, voteRenderer, bare, phase, frames)));
         }
-        finally
+        catch (InvalidOperationException e)
         {
-            try { Directory.Delete(dir, true); } catch (IOException) { }
+            Console.WriteLine("  vote phases skipped: " + e.Message);
         }
+
+        double peak = PeakMemory.OfThisProcess();
+        Console.WriteLine($"  peak resident memory of this process (game scenes, window, embedded backend): {peak:0} MiB");
+        ReportFile.Write(json, new FrameReport(windowText, figures, peak));
+        return 0;
     }
 
-    private static (double mean, double median) MeasureScene(Engine.World world, RaylibRenderer renderer, int frames, float dt)
+    private static FrameFigure Measure(FrameScene scene, RaylibRenderer renderer, BareDrawLoop bare, FramePhase phase, int frames)
     {
-        var samples = new double[frames];
+        Console.Error.WriteLine($"frame --draw: {phase.title}");
+        scene.Frames(WarmFrames);
+        Thread.Sleep(200);
+        scene.Frames(WarmFrames);
+        if (!phase.steady()) throw new InvalidOperationException($"the scene is not in the state to measure ({phase.title})");
+        var world = scene.world;
+        var update = new double[frames];
+        var draw = new double[frames];
+        var presented = new double[frames];
+        long redraws = renderer.canvasRedraws;
+        long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < frames; i++)
         {
-            world.Step(dt);
+            long started = Stopwatch.GetTimestamp();
+            world.Step(FrameScene.Dt);
+            update[i] = Stopwatch.GetElapsedTime(started).TotalMilliseconds * 1000;
+            started = Stopwatch.GetTimestamp();
             renderer.Draw(world);
-            samples[i] = renderer.lastDrawMilliseconds;
+            presented[i] = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            draw[i] = renderer.lastDrawMilliseconds;
         }
-        return Summarise(samples);
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        if (!phase.steady()) throw new InvalidOperationException($"the scene left the measured state ({phase.title})");
+        int glyphs = CountScreenGlyphs(world);
+        int quads = renderer.lastQuadCount;
+        var drawn = Stats.MeanAndMedian(draw);
+        var floor = bare.Measure(glyphs, Math.Max(0, quads - glyphs), frames);
+        return new FrameFigure(phase.key, phase.title, frames, bytes / (double)frames, update.Average())
+        {
+            drawMs = drawn.mean,
+            drawMedianMs = drawn.median,
+            presentedMs = presented.Average(),
+            quads = quads,
+            glyphs = glyphs,
+            canvasRedrawsPerFrame = (renderer.canvasRedraws - redraws) / (double)frames,
+            bareMs = floor.mean,
+            bareMedianMs = floor.median,
+            barePresentedMs = floor.presented,
+        };
+    }
+
+    private static FrameFigure Report(FrameFigure f)
+    {
+        Console.WriteLine($"  {f.title}: {f.quads} quads per frame, {f.glyphs} of them glyphs of the screen canvases; " +
+                          $"card canvas textures redrawn per frame {f.canvasRedrawsPerFrame:0.###}");
+        Console.WriteLine($"    update {f.updateMicros:0.0} µs, draw {f.drawMs:0.000} ms (median {f.drawMedianMs:0.000} ms), with presenting {f.presentedMs:0.000} ms, allocated per frame {f.bytesPerFrame:0.###} bytes");
+        Console.WriteLine($"    bare raylib, same glyph and quad count: {f.bareMs:0.000} ms (median {f.bareMedianMs:0.000} ms), with presenting {f.barePresentedMs:0.000} ms; " +
+                          $"ratio draw/bare {f.drawMs / f.bareMs:0.00}, (update + draw)/bare {(f.updateMicros / 1000 + f.drawMs) / f.bareMs:0.00}, presented/bare presented {f.presentedMs / f.barePresentedMs:0.00}");
+        return f;
     }
 
     /// <summary>Glyphs the screen canvases draw every frame: four vertices for each visible character of every shown label.</summary>
-    private static int CountScreenGlyphs(Engine.World world)
+    private static int CountScreenGlyphs(World world)
     {
         int n = 0;
         var ctx = UiContext.Of(world);
@@ -111,50 +127,5 @@ public static class FrameDrawBench
                 if (label.enabled && label.color.a * label.animatedAlpha > 0.002f) n += label.vertexCount / 4;
         }
         return n;
-    }
-
-    private static (double mean, double median) MeasureBare(string? fontPath, int glyphs, int quads, int frames)
-    {
-        var font = fontPath != null ? Raylib.LoadFontEx(fontPath, 96, null, 0) : Raylib.GetFontDefault();
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        var white = new Texture2D { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        var samples = new double[frames];
-        var watch = new Stopwatch();
-        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        for (int f = -300; f < frames; f++)
-        {
-            Raylib.BeginDrawing();
-            watch.Restart();
-            Raylib.ClearBackground(new Color(20, 18, 30, 255));
-            for (int i = 0; i < quads; i++)
-            {
-                // Like the scene: the table picture covers the window, the card a good part of it, the rest is small.
-                var r = i switch
-                {
-                    0 => new Rectangle(0, 0, w, h),
-                    1 => new Rectangle(w * 0.23f, h * 0.29f, w * 0.54f, h * 0.43f),
-                    _ => new Rectangle((i * 37) % w, (i * 53) % h, 80, 60),
-                };
-                Raylib.DrawTexturePro(white, new Rectangle(0, 0, 1, 1), r, Vector2.Zero, 0, new Color(255, 240, 220, 200));
-            }
-            for (int i = 0; i < glyphs; i++)
-            {
-                float x = (i * 17) % (w - 20), y = 40 + (i / 30) * 28 % (h - 40);
-                Raylib.DrawTextCodepoint(font, 'A' + i % 26, new Vector2(x, y), 28, new Color(40, 30, 60, 255));
-            }
-            Rlgl.DrawRenderBatchActive();
-            double ms = watch.Elapsed.TotalMilliseconds;
-            Raylib.EndDrawing();
-            if (f >= 0) samples[f] = ms;
-        }
-        if (fontPath != null) Raylib.UnloadFont(font);
-        return Summarise(samples);
-    }
-
-    private static (double mean, double median) Summarise(double[] samples)
-    {
-        var sorted = (double[])samples.Clone();
-        Array.Sort(sorted);
-        return (samples.Average(), sorted[sorted.Length / 2]);
     }
 }

@@ -112,6 +112,7 @@ public sealed class WindowHost(World world, WindowOptions options) : IDisposable
             audio?.Update();
             r.Draw(world);
             framesRun++;
+            if (framesRun == 1) LogFirstFrame();
 
             if (world.quitRequested)
             {
@@ -125,6 +126,13 @@ public sealed class WindowHost(World world, WindowOptions options) : IDisposable
             }
         }
         return framesRun;
+    }
+
+    /// <summary>Start-up as the player sees it: from the process's start to the first frame on screen.</summary>
+    private void LogFirstFrame()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        world.log.Info($"First frame presented after {(DateTime.Now - self.StartTime).TotalMilliseconds:0} ms");
     }
 
     private float MeasuredDt()

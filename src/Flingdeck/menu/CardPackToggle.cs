@@ -21,10 +21,15 @@ public sealed class CardPackToggle : Component
     public Image? selected;
     public Image? selectedBG;
 
-    // One dictionary reused every frame for the count variable.
+    // One dictionary reused for the count variable; the count text is rebuilt only when the count or the
+    // entry (another language) changes, and the description's key only when the pack's key does.
     private readonly Dictionary<string, string> countVariables = new(1, StringComparer.Ordinal);
     private int shownCount = -1;
     private string shownCountText = "";
+    private string? countTemplate;
+    private string countText = "";
+    private string? descriptionFor;
+    private string descriptionKey = "";
 
     public override void Start() => button?.onClick.AddListener(OnClick);
 
@@ -42,14 +47,26 @@ public sealed class CardPackToggle : Component
         if (cardAmount != null)
         {
             int count = pack.GetCount();
-            if (count != shownCount)
+            var template = loc.GetLocalizedString(StringKeys.CARDS_TEXT);
+            if (count != shownCount || !ReferenceEquals(template, countTemplate))
             {
                 shownCount = count;
                 shownCountText = count.ToString(CultureInfo.InvariantCulture);
+                countTemplate = template;
+                countVariables["$cardCount"] = shownCountText;
+                countText = loc.GetLocalizedString(StringKeys.CARDS_TEXT, countVariables);
             }
-            countVariables["$cardCount"] = shownCountText;
-            cardAmount.text = loc.GetLocalizedString(StringKeys.CARDS_TEXT, countVariables);
+            cardAmount.text = countText;
         }
-        if (description != null) description.text = pack.DescriptionText;
+        if (description != null)
+        {
+            // The pack's description text, looked up by a key kept while the pack's key stays the same.
+            if (!ReferenceEquals(descriptionFor, pack.key))
+            {
+                descriptionFor = pack.key;
+                descriptionKey = StringKeys.PackDescription(pack.key);
+            }
+            description.text = loc.GetLocalizedString(descriptionKey);
+        }
     }
 }

@@ -15,7 +15,8 @@ namespace Flingdeck.Menu;
 /// selection summary, the settings panel with the notification and voting indicators and the links, and
 /// Play. Opening takes the card off the table once the menu is in; Play, allowed only while a Truth and a
 /// Dare pack are on, animates the menu out, puts the card back and deals it again.
-/// Every text is looked up again each frame while the menu is shown, so the language follows at once.
+/// Every text is looked up again each frame while the menu is shown, so the language follows at once; the
+/// summary lines are rebuilt only when what they show (counts, colours, packs, language) has changed.
 /// </summary>
 public sealed class MenuPanel : UIGameObjectPanel<MenuPanel>
 {
@@ -52,6 +53,23 @@ public sealed class MenuPanel : UIGameObjectPanel<MenuPanel>
     private readonly Dictionary<string, string> summaryVariables = new(2, StringComparer.Ordinal);
     private readonly Dictionary<string, string> rulesVariables = new(1, StringComparer.Ordinal);
     private readonly System.Text.StringBuilder names = new();
+    // The summary texts as last built, with what they were built from: while that is unchanged, the same
+    // strings are shown again instead of being rebuilt (with their colour tags) every frame.
+    private readonly List<BuiltSummary> builtSummaries = new();
+    private readonly List<string> builtRuleNames = new();
+    private string? builtRulesTemplate;
+    private string builtRulesLanguage = "";
+    private Color builtRuleColor;
+    private string? builtRulesText;
+    private int builtRulePacks;
+
+    private sealed class BuiltSummary
+    {
+        public string? template;
+        public int cards, packs;
+        public Color color;
+        public string text = "";
+    }
 
     /// <summary>The menu is shown and playing its closing animation.</summary>
     public bool IsClosing => active && closing;
@@ -104,31 +122,17 @@ public sealed class MenuPanel : UIGameObjectPanel<MenuPanel>
         if (rulesHeader != null) rulesHeader.text = loc.GetLocalizedString(StringKeys.RULES_HEADER);
         if (packsHeader != null) packsHeader.text = loc.GetLocalizedString(StringKeys.PACKS_HEADER);
 
-        foreach (var line in selectedPacksText)
+        for (int i = 0; i < selectedPacksText.Count; i++)
         {
+            var line = selectedPacksText[i];
             if (line.text == null) continue;
-            var key = string.IsNullOrEmpty(line.translationKey) ? StringKeys.SELECTED_PACKS_TEXT : line.translationKey;
-            int cards = dealer.GetTotalCards(line.types);
-            int packs = dealer.GetTotalPacks(line.types);
-            summaryVariables.Clear();
-            summaryVariables["$cardCount"] = TextUtils.FormatColor(cards.ToString(CultureInfo.InvariantCulture), line.numberColor);
-            summaryVariables["$packCount"] = TextUtils.FormatColor(packs.ToString(CultureInfo.InvariantCulture), line.numberColor);
-            line.text.text = loc.GetLocalizedString(key, summaryVariables);
+            line.text.text = SummaryText(i, line, loc, dealer);
         }
 
         if (selectedRulesText != null)
         {
-            names.Clear();
-            int rulePacks = 0;
-            foreach (var pack in dealer.GetActivePacks())
-            {
-                if (pack.type != CardType.Utility) continue;
-                if (rulePacks++ > 0) names.Append(", ");
-                names.Append(loc.GetLocalizedString(pack.key));
-            }
-            rulesVariables["$rules"] = TextUtils.FormatColor(names.ToString(), ruleColor);
-            selectedRulesText.text = loc.GetLocalizedString(StringKeys.SELECTED_RULES_TEXT, rulesVariables);
-            selectedRulesText.enabled = rulePacks > 0;
+            selectedRulesText.text = RulesText(loc, dealer);
+            selectedRulesText.enabled = builtRulePacks > 0;
         }
 
         if (settingsHeader != null) settingsHeader.text = loc.GetLocalizedString(StringKeys.SETTINGS_HEADER);
@@ -140,6 +144,61 @@ public sealed class MenuPanel : UIGameObjectPanel<MenuPanel>
 
         if (FrameOf(ruleParent) is { } ruleFrame) TransformUtils.SetTopBottom(ruleFrame, rulesListOffset);
         if (FrameOf(packParent) is { } packFrame) TransformUtils.SetTopBottom(packFrame, packsListOffset);
+    }
+
+    /// <summary>A summary line: how many cards from how many packs are on, the numbers in the line's colour.</summary>
+    private string SummaryText(int index, SelectedPackText line, LocalizationSystem loc, CardSystem dealer)
+    {
+        while (builtSummaries.Count <= index) builtSummaries.Add(new BuiltSummary());
+        var built = builtSummaries[index];
+        var key = string.IsNullOrEmpty(line.translationKey) ? StringKeys.SELECTED_PACKS_TEXT : line.translationKey;
+        // The entry itself stands for the language: another language's table holds another string.
+        var template = loc.GetLocalizedString(key);
+        int cards = dealer.GetTotalCards(line.types);
+        int packs = dealer.GetTotalPacks(line.types);
+        if (ReferenceEquals(template, built.template) && cards == built.cards && packs == built.packs && line.numberColor == built.color)
+            return built.text;
+        summaryVariables.Clear();
+        summaryVariables["$cardCount"] = TextUtils.FormatColor(cards.ToString(CultureInfo.InvariantCulture), line.numberColor);
+        summaryVariables["$packCount"] = TextUtils.FormatColor(packs.ToString(CultureInfo.InvariantCulture), line.numberColor);
+        built.text = loc.GetLocalizedString(key, summaryVariables);
+        (built.template, built.cards, built.packs, built.color) = (template, cards, packs, line.numberColor);
+        return built.text;
+    }
+
+    /// <summary>The rules line: the names of the rule packs that are on, in the rule colour.</summary>
+    private string RulesText(LocalizationSystem loc, CardSystem dealer)
+    {
+        var template = loc.GetLocalizedString(StringKeys.SELECTED_RULES_TEXT);
+        var language = loc.selectedLanguage;
+        bool same = builtRulesText != null && ReferenceEquals(template, builtRulesTemplate)
+                    && string.Equals(language, builtRulesLanguage, StringComparison.Ordinal) && ruleColor == builtRuleColor;
+        // The rule packs that are on, as the dealer lists them (its packs in scene order, those of the selected
+        // language that are on), walked over its array so that checking costs nothing.
+        int n = 0;
+        foreach (var pack in dealer.packs)
+        {
+            if (pack.type != CardType.Utility || !pack.SupportsLanguage(language) || !pack.IsActive()) continue;
+            if (!same) break;
+            if (n >= builtRuleNames.Count || !ReferenceEquals(builtRuleNames[n], loc.GetLocalizedString(pack.key))) same = false;
+            n++;
+        }
+        if (same && n == builtRuleNames.Count) return builtRulesText!;
+
+        names.Clear();
+        builtRuleNames.Clear();
+        foreach (var pack in dealer.GetActivePacks())
+        {
+            if (pack.type != CardType.Utility) continue;
+            var name = loc.GetLocalizedString(pack.key);
+            if (builtRuleNames.Count > 0) names.Append(", ");
+            names.Append(name);
+            builtRuleNames.Add(name);
+        }
+        rulesVariables["$rules"] = TextUtils.FormatColor(names.ToString(), ruleColor);
+        builtRulesText = loc.GetLocalizedString(StringKeys.SELECTED_RULES_TEXT, rulesVariables);
+        (builtRulesTemplate, builtRulesLanguage, builtRuleColor, builtRulePacks) = (template, language, ruleColor, builtRuleNames.Count);
+        return builtRulesText;
     }
 
     /// <summary>The section's frame: the parent of the list container's parent (container → viewport → frame).</summary>
@@ -181,15 +240,12 @@ public sealed class MenuPanel : UIGameObjectPanel<MenuPanel>
     public bool CanPlay()
     {
         var dealer = CardSystem.Instance;
-        if (dealer == null) return false;
-        bool truth = false, dare = false;
-        foreach (var pack in dealer.GetActivePacks())
-        {
-            if (pack.type == CardType.Truth) truth = true;
-            else if (pack.type == CardType.Dare) dare = true;
-        }
-        return truth && dare;
+        // Counted over fixed type lists: asked every frame while the menu shows, so nothing is allocated.
+        return dealer != null && dealer.GetTotalPacks(TruthOnly) > 0 && dealer.GetTotalPacks(DareOnly) > 0;
     }
+
+    private static readonly CardType[] TruthOnly = [CardType.Truth];
+    private static readonly CardType[] DareOnly = [CardType.Dare];
 
     /// <summary>Closes the menu and deals the current card again; does nothing at all until a Truth and a Dare pack are on.</summary>
     public void OnPlayClick()

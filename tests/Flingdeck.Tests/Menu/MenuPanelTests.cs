@@ -140,6 +140,34 @@ public class MenuPanelTests
     }
 
     [Fact]
+    public void The_summary_lines_are_kept_while_nothing_changes_and_follow_a_language_colour_or_rule_pack_change_while_open()
+    {
+        using var g = Start();
+        Open(g);
+        var menu = Panel;
+        var line = menu.selectedPacksText[0];
+        var rules = menu.selectedRulesText!;
+        SetOn("rules_classic", true);
+        g.Step();
+        var shown = line.text!.text;
+        g.Step();
+        Assert.Same(shown, line.text.text);
+
+        LocalizationSystem.Instance!.ChangeLanguage("de");
+        g.Step();
+        var de = LocalizationSystem.Instance.data["de"];
+        Assert.Matches("^<color=#FFC93CFF>[0-9]+</color> Karten aus <color=#FFC93CFF>[0-9]+</color> Paketen$", line.text.text);
+        Assert.Equal($"Aktive Regeln: <color=#2FB380FF>{de.GetString("rules_classic")}</color>", rules.text);
+
+        line.numberColor = new Flingdeck.Engine.Ui.Color(1, 0, 0);
+        menu.ruleColor = new Flingdeck.Engine.Ui.Color(0, 0, 1);
+        SetOn("rules_chaos", true);
+        g.Step();
+        Assert.StartsWith("<color=#FF0000FF>", line.text.text);
+        Assert.Equal($"Aktive Regeln: <color=#0000FFFF>{de.GetString("rules_classic")}, {de.GetString("rules_chaos")}</color>", rules.text);
+    }
+
+    [Fact]
     public void The_links_open_the_configured_pages_and_a_mailto_uri_without_slashes()
     {
         using var g = Start(c =>

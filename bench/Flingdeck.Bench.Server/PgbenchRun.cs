@@ -1,0 +1,4 @@
+namespace Flingdeck.Bench.Server;
+
+/// <summary>pgbench's rate of the vote transaction at one client count.</summary>
+internal sealed record PgbenchRun(int Connections, double Tps);

@@ -1,0 +1,5 @@
+namespace Flingdeck.Bench.Server;
+
+/// <summary>Every figure of a run, as <c>--json</c> writes it. Load results are told apart by their names.</summary>
+internal sealed record ServerReport(int Cores, int Seconds, double WarmupSeconds, int Keys, bool Postgres,
+    List<double> EmbeddedStartupMs, List<LoadResult> Results, List<PgbenchRun> Pgbench, double PeakResidentMiB);

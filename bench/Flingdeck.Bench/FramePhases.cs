@@ -1,0 +1,57 @@
+using Flingdeck.Cards;
+using Flingdeck.Menu;
+using Flingdeck.Table;
+using Flingdeck.Voting;
+
+namespace Flingdeck.Bench;
+
+/// <summary>
+/// Brings a scene into each state the frame benchmarks measure, one after another: the caller measures a phase
+/// when it is handed over and asks for the next one when done. <paramref name="phaseFrames"/> bounds the frames
+/// the caller runs in one phase (warm-up included), for the scripted drag to last.
+/// </summary>
+internal static class FramePhases
+{
+    public static readonly string[] TableKeys = ["rest", "held", "menu"];
+    public static readonly string[] VoteKeys = ["vote", "result"];
+
+    /// <summary>A scene without online services: the card at rest, the card held and moved about, the menu open.</summary>
+    public static IEnumerable<FramePhase> Table(FrameScene scene, int phaseFrames)
+    {
+        var card = scene.world.FindObjectOfType<CardInteraction>() ?? throw new InvalidOperationException("the scene has no card");
+        var menu = scene.world.FindObjectOfType<MenuPanel>() ?? throw new InvalidOperationException("the scene has no menu");
+        if (!scene.FramesUntil(() => card.state == CardInteraction.State.Resting, TimeSpan.FromSeconds(10)))
+            throw new InvalidOperationException("the card does not come to rest");
+        yield return new FramePhase("rest", "table at rest", () => card.state == CardInteraction.State.Resting);
+
+        scene.QueueDrag(phaseFrames + 300);
+        scene.Frames(120);
+        yield return new FramePhase("held", "card held (dragged)", () => card.state == CardInteraction.State.Grabbed);
+
+        // The drag ends by itself: the card is let go without a flick and goes back to rest.
+        if (!scene.FramesUntil(() => card.gameObject.activeSelf && card.state == CardInteraction.State.Resting, TimeSpan.FromSeconds(20)))
+            throw new InvalidOperationException("the card does not come back to rest");
+        menu.OnMenuButtonClick();
+        scene.Frames(120);
+        yield return new FramePhase("menu", "menu open", () => menu.active && !menu.IsClosing && !card.gameObject.activeSelf);
+    }
+
+    /// <summary>A scene signed in to its embedded backend: the vote buttons under the card, then the result after a vote.</summary>
+    public static IEnumerable<FramePhase> Vote(FrameScene scene)
+    {
+        var panel = scene.world.FindObjectOfType<CardVotePanel>() ?? throw new InvalidOperationException("the scene has no vote panel");
+        var dealer = scene.world.FindObjectOfType<CardSystem>()!;
+        if (!scene.FramesUntil(() => panel.initialized && panel.hasCheckedForExistingVote && ReferenceEquals(panel.currentCard, dealer.currentCard),
+                TimeSpan.FromSeconds(30)))
+            throw new InvalidOperationException("the vote panel did not sign in and check the dealt card");
+        if (!panel.buttons.activeInHierarchy) throw new InvalidOperationException("the vote buttons do not show");
+        scene.Frames(60);
+        yield return new FramePhase("vote", "vote buttons showing", () => panel.buttons.activeInHierarchy);
+
+        panel.VotePositive();
+        if (!scene.FramesUntil(() => panel.resultInfo.activeInHierarchy, TimeSpan.FromSeconds(30)))
+            throw new InvalidOperationException("the vote result does not show");
+        scene.Frames(60);
+        yield return new FramePhase("result", "vote result showing", () => panel.resultInfo.activeInHierarchy && !panel.buttons.activeInHierarchy);
+    }
+}

@@ -1,0 +1,135 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Flingdeck.Bench;
+
+/// <summary>
+/// Start-up of the real game, from process start to its first presented frame (<c>flingdeck --window WxH --frames 1</c>,
+/// which logs that time), beside a bare raylib window loading the same font set; runs alternate, medians are
+/// reported. The data folder is made by one unmeasured first launch (its time is shown apart), so the measured
+/// runs are later launches. Then one scripted session of the real game (drag, menu, fling, vote) for its peak
+/// resident memory.
+/// </summary>
+public static partial class StartupBench
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(90);
+
+    public static int Run(string[] args)
+    {
+        int runs = 7;
+        double sessionSeconds = 12;
+        string? json = null;
+        string window = "540x960";
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--runs" when i + 1 < args.Length:
+                    if (!int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out runs) || runs < 1)
+                        throw new ArgumentException("--runs needs a positive whole number");
+                    break;
+                case "--session-seconds" when i + 1 < args.Length:
+                    if (!double.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out sessionSeconds) || sessionSeconds < 0)
+                        throw new ArgumentException("--session-seconds needs a number of seconds (0: no session)");
+                    break;
+                case "--window" when i + 1 < args.Length:
+                    var (w, h) = FrameBench.ParseSize(args[++i]);
+                    window = $"{w}x{h}";
+                    break;
+                case "--json" when i + 1 < args.Length: json = args[++i]; break;
+                default: throw new ArgumentException("unknown option " + args[i]);
+            }
+        }
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            Console.Error.WriteLine("startup needs a display (run it under xvfb-run -a).");
+            return 2;
+        }
+
+        var dataDir = Path.Combine(Path.GetTempPath(), "flingdeck-bench-startup-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Console.WriteLine($"startup: process start to first presented frame, {window} window, {runs} runs each, alternating");
+            var first = Game(window, dataDir);
+            Console.WriteLine($"  first launch (new data folder, not counted): {first.ms:0} ms");
+            List<double> gameMs = [], gameSeen = [], bareMs = [], bareSeen = [];
+            double? peak = null;
+            for (int i = 0; i < runs; i++)
+            {
+                Console.Error.WriteLine($"startup: run {i + 1} of {runs}");
+                var g = Game(window, dataDir);
+                gameMs.Add(g.ms);
+                gameSeen.Add(g.seenMs);
+                if (g.peak is { } p) peak = Math.Max(peak ?? 0, p);
+                var b = Bare(window);
+                bareMs.Add(b.ms);
+                bareSeen.Add(b.seenMs);
+            }
+            double? sessionPeak = sessionSeconds > 0 ? Session(window, dataDir, sessionSeconds) : null;
+            var report = new StartupReport(window, first.ms, gameMs, gameSeen, bareMs, bareSeen, peak, sessionPeak, sessionSeconds);
+            Console.WriteLine($"  game:        median {report.gameMedianMs:0} ms  (runs {Join(gameMs)}; seen from outside, median {Stats.Median(gameSeen):0} ms)");
+            Console.WriteLine($"  bare window: median {report.bareMedianMs:0} ms  (runs {Join(bareMs)}; seen from outside, median {Stats.Median(bareSeen):0} ms)");
+            Console.WriteLine($"  ratio game/bare (medians): {report.gameMedianMs / report.bareMedianMs:0.00}");
+            Console.WriteLine($"  peak resident memory of the game: {Mib(peak)} at start-up (one frame), {Mib(sessionPeak)} over a {sessionSeconds:0.#} s scripted session");
+            ReportFile.Write(json, report);
+            return 0;
+        }
+        finally
+        {
+            try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
+
+    private static (double ms, double seenMs, double? peak) Game(string window, string dataDir) =>
+        Timed(ChildProcess.Beside("flingdeck", "--window", window, "--frames", "1", "--data-dir", dataDir), "the game");
+
+    private static (double ms, double seenMs, double? peak) Bare(string window) =>
+        Timed(ChildProcess.Beside("Flingdeck.Bench", "startup-bare", "--window", window), "the bare window");
+
+    private static (double ms, double seenMs, double? peak) Timed(System.Diagnostics.ProcessStartInfo start, string what)
+    {
+        var result = ChildProcess.Run(start, Patience);
+        foreach (var (at, text) in result.stdout.Concat(result.stderr))
+        {
+            var m = FirstFrame().Match(text);
+            if (m.Success) return (double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), at.TotalMilliseconds, result.peakResidentMiB);
+        }
+        throw new InvalidOperationException($"{what} did not report its first frame (exit code {result.exitCode}):{Environment.NewLine}{result.Tail()}");
+    }
+
+    /// <summary>The game on its own for a while with a script: a drag, let go; the menu opened and closed; a fling; a vote.</summary>
+    private static double? Session(string window, string dataDir, double seconds)
+    {
+        var script = Path.Combine(dataDir, "session.jsonl");
+        var lines = new List<string> { Event(1.0, "down", 540, 960) };
+        for (int i = 1; i <= 180; i++)
+        {
+            double a = i * 0.035;
+            lines.Add(Event(1.0 + i / 60.0, "move", 540 + 220 * Math.Sin(a), 960 + 300 * Math.Cos(a) - 300));
+        }
+        lines.Add(Event(4.5, "up", 540 + 220 * Math.Sin(180 * 0.035), 960 + 300 * Math.Cos(180 * 0.035) - 300));
+        lines.Add(Key(6.0, "Escape"));
+        lines.Add(Key(8.5, "Escape"));
+        lines.Add(Key(10.0, "Right"));
+        lines.Add(Key(11.0, "Up"));
+        File.WriteAllLines(script, lines);
+        Console.Error.WriteLine($"startup: a {seconds:0.#} s scripted session of the game");
+        int frames = (int)Math.Round(seconds * 60);
+        var result = ChildProcess.Run(ChildProcess.Beside("flingdeck", "--window", window, "--frames", frames.ToString(CultureInfo.InvariantCulture),
+            "--fixed-dt", "0.0166667", "--input-script", script, "--data-dir", dataDir), Patience + TimeSpan.FromSeconds(seconds));
+        if (!result.ok) Console.WriteLine($"  the scripted session failed (exit code {result.exitCode}):{Environment.NewLine}{result.Tail()}");
+        return result.peakResidentMiB;
+
+        static string Event(double t, string type, double x, double y) =>
+            string.Create(CultureInfo.InvariantCulture, $$"""{"t":{{t:0.###}},"type":"{{type}}","x":{{x:0.#}},"y":{{y:0.#}}}""");
+        static string Key(double t, string key) =>
+            string.Create(CultureInfo.InvariantCulture, $$"""{"t":{{t:0.###}},"type":"key","key":"{{key}}"}""");
+    }
+
+    private static string Join(List<double> values) => string.Join(", ", values.Select(v => v.ToString("0", CultureInfo.InvariantCulture)));
+
+    private static string Mib(double? value) => value is { } v ? v.ToString("0", CultureInfo.InvariantCulture) + " MiB" : "n/a";
+
+    [GeneratedRegex(@"First frame presented after ([0-9]+) ms")]
+    private static partial Regex FirstFrame();
+}
