@@ -8,6 +8,7 @@ using Flingdeck.Server.Storage;
 using Flingdeck.Server.Tree;
 using Microsoft.AspNetCore.Authentication.JwtBearer;
 using Microsoft.AspNetCore.DataProtection;
+using Microsoft.AspNetCore.DataProtection.KeyManagement;
 using Microsoft.Extensions.Options;
 
 namespace Flingdeck.Server;
@@ -26,6 +27,8 @@ public static class ServerApp
         builder.Configuration.AddCommandLine(normalized, new Dictionary<string, string>(ServerArguments.SwitchMappings));
 
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        // It warns that keys are stored unencrypted; they are kept in memory only (see below).
+        builder.Logging.AddFilter("Microsoft.AspNetCore.DataProtection.KeyManagement.XmlKeyManager", LogLevel.Error);
         if (embedded)
         {
             // Inside the game the request log would only fill the console.
@@ -44,8 +47,10 @@ public static class ServerApp
 
         services.AddAuthentication(JwtBearerDefaults.AuthenticationScheme).AddJwtBearer();
         // Authentication brings data protection along; nothing here uses it, so keep its keys in
-        // memory instead of writing a key ring into the user's home folder.
+        // memory instead of writing a key ring into the user's home folder. The provider alone is not
+        // enough: the key manager still makes a key at start and stores it in its repository.
         services.AddDataProtection().UseEphemeralDataProtectionProvider();
+        services.Configure<KeyManagementOptions>(keys => keys.XmlRepository = new InMemoryXmlRepository());
         services.AddOptions<JwtBearerOptions>(JwtBearerDefaults.AuthenticationScheme).Configure<ServerKeys>((jwt, keys) =>
         {
             jwt.MapInboundClaims = false;

@@ -52,6 +52,7 @@ public sealed class SaveSlotStore
             entryOrder.Clear();
             meta = new SlotMetaData { gameVersion = GameVersion, creationDate = clock.UtcNow.ToString("O", CultureInfo.InvariantCulture) };
             playedBefore = TimeSpan.Zero;
+            RemoveAbandonedTemporaryFiles();
             if (!File.Exists(path)) return;
             string? problem;
             SlotFile? file = null;
@@ -77,6 +78,49 @@ public sealed class SaveSlotStore
                 if (!entries.ContainsKey(e.guid)) entryOrder.Add(e.guid);
                 entries[e.guid] = e;
             }
+        }
+    }
+
+    /// <summary>
+    /// A save killed before its rename leaves its temporary file behind; the slot itself is intact. Files of
+    /// processes that no longer run are removed so they do not pile up; a running process may still be writing its own.
+    /// </summary>
+    private void RemoveAbandonedTemporaryFiles()
+    {
+        var dir = Path.GetDirectoryName(path);
+        if (dir == null || !Directory.Exists(dir)) return;
+        var prefix = "." + Path.GetFileName(path) + ".";
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(dir, prefix + "*.tmp"))
+            {
+                var name = Path.GetFileName(file);
+                var pid = name.AsSpan(prefix.Length, name.Length - prefix.Length - ".tmp".Length);
+                if (!int.TryParse(pid, NumberStyles.None, CultureInfo.InvariantCulture, out var id) || IsRunning(id)) continue;
+                File.Delete(file);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"Could not remove the temporary files of unfinished saves in {dir}: {e.Message}");
+        }
+    }
+
+    private static bool IsRunning(int processId)
+    {
+        if (processId == Environment.ProcessId) return true;
+        try
+        {
+            using var process = System.Diagnostics.Process.GetProcessById(processId);
+            return !process.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return false;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
         }
     }
 

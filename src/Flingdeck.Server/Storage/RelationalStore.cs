@@ -21,6 +21,11 @@ internal abstract class RelationalStore : IServerStore
     /// <summary>Lock, busy and connection failures, answered with 503 rather than 500.</summary>
     protected abstract bool IsUnavailable(DbException exception);
 
+    /// <summary>Called after a failure that <see cref="IsUnavailable"/> accepted, once its connection is closed.</summary>
+    protected virtual void OnUnavailable(DbException exception)
+    {
+    }
+
     public abstract ValueTask DisposeAsync();
 
     public virtual async Task InitializeAsync(CancellationToken ct)
@@ -172,6 +177,7 @@ internal abstract class RelationalStore : IServerStore
         }
         catch (DbException e) when (IsUnavailable(e))
         {
+            OnUnavailable(e);
             throw new StoreUnavailableException("The database is busy or unreachable.", e);
         }
     }
@@ -189,6 +195,7 @@ internal abstract class RelationalStore : IServerStore
         }
         catch (DbException e) when (IsUnavailable(e))
         {
+            OnUnavailable(e);
             throw new StoreUnavailableException("The database is busy or unreachable.", e);
         }
     }

@@ -14,6 +14,9 @@ internal sealed class SqliteStore : RelationalStore
 
     private const int SqliteBusy = 5;
     private const int SqliteLocked = 6;
+    private const int SqliteReadOnly = 8;
+    private const int SqliteIoError = 10;
+    private const int SqliteFull = 13;
     private const int SqliteCantOpen = 14;
 
     private readonly string connectionString;
@@ -109,18 +112,37 @@ internal sealed class SqliteStore : RelationalStore
         }
     }
 
+    // A file that is read-only, full or failing its writes refuses this one write; SQLite rolls the
+    // transaction back, and the write may succeed once the file is writable again.
     protected override bool IsUnavailable(DbException exception) =>
-        exception is SqliteException { SqliteErrorCode: SqliteBusy or SqliteLocked or SqliteCantOpen };
+        exception is SqliteException
+        {
+            SqliteErrorCode: SqliteBusy or SqliteLocked or SqliteReadOnly or SqliteIoError or SqliteFull or SqliteCantOpen,
+        };
+
+    // A connection opened while the file was not writable is opened read-only by SQLite and stays so;
+    // kept in the pool it would refuse writes long after the file is writable again. Emptying the pool
+    // (connections in use are closed when they come back) lets the next writes open fresh ones.
+    protected override void OnUnavailable(DbException exception)
+    {
+        if (exception is SqliteException { SqliteErrorCode: SqliteReadOnly })
+        {
+            ClearPool();
+        }
+    }
 
     public override ValueTask DisposeAsync()
     {
         // Pooled connections keep the file open; release them with the store.
-        using (var connection = new SqliteConnection(connectionString))
-        {
-            SqliteConnection.ClearPool(connection);
-        }
+        ClearPool();
         writeGate.Dispose();
         return ValueTask.CompletedTask;
+    }
+
+    private void ClearPool()
+    {
+        using var connection = new SqliteConnection(connectionString);
+        SqliteConnection.ClearPool(connection);
     }
 
     private sealed class GateRelease(SemaphoreSlim gate) : IDisposable

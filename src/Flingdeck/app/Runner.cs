@@ -11,6 +11,13 @@ public static class Runner
     {
         var log = new Log();
         log.OpenFile(config.LogPath);
+        try { return RunWithLog(config, log); }
+        // Closed only after the host is disposed, so shutdown messages reach the file too.
+        finally { log.CloseFile(); }
+    }
+
+    private static int RunWithLog(GameConfig config, Log log)
+    {
         using var host = GameHost.Create(config, log: log);
         var world = host.world;
         // SIGINT/SIGTERM ask the frame loop to quit; the loop then saves on its own thread.
@@ -33,7 +40,6 @@ public static class Runner
             world.Quit();
             return 1;
         }
-        finally { log.CloseFile(); }
         return 0;
     }
 

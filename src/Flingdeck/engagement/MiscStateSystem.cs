@@ -55,6 +55,13 @@ public sealed class MiscStateSystem : Singleton<MiscStateSystem>, ISaveable
         if (!hasShownTerms) TermsOfUsePanel.Instance?.Show();
     }
 
+    /// <summary>A rating prompt (either panel) was shown: one more ask, and the returns count again from zero.</summary>
+    public void OnRatingPromptShown()
+    {
+        timesAskedForRating += 1;
+        positiveActionsTaken = 0;
+    }
+
     /// <summary>A rating prompt is due: not rated yet, enough returns to the game, asks left.</summary>
     public bool ShouldShowRate() =>
         !hasRated && positiveActionsTaken >= positiveActionsBeforeRate && timesAskedForRating < timesToAskForRating;

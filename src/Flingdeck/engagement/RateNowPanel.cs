@@ -4,27 +4,15 @@ using Flingdeck.Engine;
 namespace Flingdeck.Engagement;
 
 /// <summary>Asks for a rating on the store page.</summary>
-public sealed class RateNowPanel : UICustomGameObjectPanel<RateNowPanel>
+public sealed class RateNowPanel : UITransitionPanel<RateNowPanel>
 {
-    public AnimationTransition? transition;
     /// <summary>The game's store page on the desktop (configuration); empty opens nothing.</summary>
     public string storePageURL = "";
-
-    public override void Hide()
-    {
-        if (transition == null) { base.Hide(); return; }
-        transition.TransitionOut(() => base.Hide());
-    }
 
     public override void Show()
     {
         base.Show();
-        transition?.TransitionIn();
-        if (MiscStateSystem.Instance is { } stats)
-        {
-            stats.timesAskedForRating += 1;
-            stats.positiveActionsTaken = 0;
-        }
+        MiscStateSystem.Instance?.OnRatingPromptShown();
     }
 
     /// <summary>Opens the store page; whether a page opened or not, the player counts as having rated.</summary>

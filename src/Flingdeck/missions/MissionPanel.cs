@@ -5,9 +5,8 @@ using Flingdeck.Engine.Ui;
 namespace Flingdeck.Missions;
 
 /// <summary>The reveal panel: the mission text under a scratch-off cover, in the odd or even week's design.</summary>
-public sealed class MissionPanel : UICustomGameObjectPanel<MissionPanel>
+public sealed class MissionPanel : UITransitionPanel<MissionPanel>
 {
-    public AnimationTransition? transition;
     public ScratchSurface? scratchCardManager;
     public WeeklyMission? mission;
     public Label? cardText;
@@ -23,17 +22,5 @@ public sealed class MissionPanel : UICustomGameObjectPanel<MissionPanel>
         even?.SetActive(!isOdd);
         scratchCardManager?.ResetCover();
         Show();
-    }
-
-    public override void Show()
-    {
-        base.Show();
-        transition?.TransitionIn();
-    }
-
-    public override void Hide()
-    {
-        if (transition == null) { base.Hide(); return; }
-        transition.TransitionOut(() => base.Hide());
     }
 }

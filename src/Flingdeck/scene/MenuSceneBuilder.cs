@@ -102,18 +102,10 @@ public static class MenuSceneBuilder
         scrim.rectTransform!.Stretch();
         scrim.raycastTarget = false;
         scrim.animatedAlpha = 0;
-        var obj = scrim.gameObject;
-        var player = obj.AddComponent<AnimationPlayer>();
         const float length = Theme.PanelTransition;
-        var clipIn = new AnimationClip("blur-in", length, new AnimationTrack(TrackTarget.Alpha, UiFactory.Ease(0, length, 1, 0)));
-        var clipOut = new AnimationClip("blur-out", length, new AnimationTrack(TrackTarget.Alpha, UiFactory.Ease(0, length, 0, 1)));
-        player.clips.Add(clipIn);
-        player.clips.Add(clipOut);
-        var t = obj.AddComponent<AnimationTransition>();
-        t.transitionInClip = clipIn;
-        t.transitionOutClip = clipOut;
-        t.animation = player;
-        return t;
+        return UiFactory.Transition(scrim.gameObject,
+            new AnimationClip("blur-in", length, new AnimationTrack(TrackTarget.Alpha, UiFactory.Ease(0, length, 1, 0))),
+            new AnimationClip("blur-out", length, new AnimationTrack(TrackTarget.Alpha, UiFactory.Ease(0, length, 0, 1))));
     }
 
     // ------------------------------------------------------------------ menu body

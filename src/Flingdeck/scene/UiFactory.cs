@@ -91,7 +91,6 @@ public static class UiFactory
     public static AnimationTransition FadeTransition(GameObject holder, GameObject target, float length = Theme.PanelTransition, float fromScale = 0.94f, float slideY = 0)
     {
         if (target.GetComponent<CanvasGroup>() == null) target.AddComponent<CanvasGroup>();
-        var player = holder.GetComponent<AnimationPlayer>() ?? holder.AddComponent<AnimationPlayer>();
         string path = PathFrom(holder, target);
         var tracksIn = new List<AnimationTrack>
         {
@@ -109,8 +108,13 @@ public static class UiFactory
             tracksIn.Add(new(TrackTarget.PositionY, Ease(0, length, y + slideY, y), path));
             tracksOut.Add(new(TrackTarget.PositionY, Ease(0, length, y, y + slideY), path));
         }
-        var clipIn = new AnimationClip(target.name + "-in", length, [.. tracksIn]);
-        var clipOut = new AnimationClip(target.name + "-out", length, [.. tracksOut]);
+        return Transition(holder, new AnimationClip(target.name + "-in", length, [.. tracksIn]), new AnimationClip(target.name + "-out", length, [.. tracksOut]));
+    }
+
+    /// <summary>A transition on <paramref name="holder"/> that plays the two clips on the holder's animation player.</summary>
+    public static AnimationTransition Transition(GameObject holder, AnimationClip clipIn, AnimationClip clipOut)
+    {
+        var player = holder.GetComponent<AnimationPlayer>() ?? holder.AddComponent<AnimationPlayer>();
         player.clips.Add(clipIn);
         player.clips.Add(clipOut);
         var t = holder.AddComponent<AnimationTransition>();
