@@ -162,9 +162,14 @@ public static class AllBench
     /// <summary>Report lines go on to this run's output as they come; the children's diagnostics (raylib, ALSA) stay out of it.</summary>
     private static void PassOn(string line, bool isError)
     {
-        if (isError) return;
+        if (isError || RaylibTrace(line)) return;
         lock (Output) Console.WriteLine(line);
     }
+
+    /// <summary>raylib's own trace lines, which it writes to standard output.</summary>
+    private static bool RaylibTrace(string line) =>
+        line.StartsWith("INFO: ", StringComparison.Ordinal) || line.StartsWith("WARNING: ", StringComparison.Ordinal)
+        || line.StartsWith("ERROR: ", StringComparison.Ordinal) || line.StartsWith("DEBUG: ", StringComparison.Ordinal);
 
     private static void Progress(string text)
     {
