@@ -12,9 +12,6 @@ namespace Flingdeck.Bench;
 /// </summary>
 internal static class FramePhases
 {
-    public static readonly string[] TableKeys = ["rest", "held", "menu"];
-    public static readonly string[] VoteKeys = ["vote", "result"];
-
     /// <summary>A scene without online services: the card at rest, the card held and moved about, the menu open.</summary>
     public static IEnumerable<FramePhase> Table(FrameScene scene, int phaseFrames)
     {
