@@ -128,15 +128,15 @@ public class MenuPanelTests
 
         int Count(string key) => Pack(key).GetCount();
         var regular = menu.selectedPacksText[0].text!.text;
-        Assert.Equal($"<color=#FFC93CFF>{Count("truth_icebreaker") + Count("truth_deep") + Count("dare_warmup")}</color> cards from <color=#FFC93CFF>3</color> packs", regular);
+        Assert.Equal($"Cards: <color=#FFC93CFF>{Count("truth_icebreaker") + Count("truth_deep") + Count("dare_warmup")}</color> · Packs: <color=#FFC93CFF>3</color>", regular);
         var rulePacks = menu.selectedPacksText[1].text!.text;
-        Assert.Equal($"<color=#2FB380FF>{Count("rules_classic") + Count("rules_chaos")}</color> rules from <color=#2FB380FF>2</color> rule packs", rulePacks);
+        Assert.Equal($"Rules: <color=#2FB380FF>{Count("rules_classic") + Count("rules_chaos")}</color> · Rule packs: <color=#2FB380FF>2</color>", rulePacks);
 
         SetOn("rules_chaos", false);
         SetOn("rules_classic", false);
         g.Step();
         Assert.False(rules.enabled);
-        Assert.StartsWith("<color=#2FB380FF>0</color>", menu.selectedPacksText[1].text!.text);
+        Assert.StartsWith("Rules: <color=#2FB380FF>0</color>", menu.selectedPacksText[1].text!.text);
     }
 
     [Fact]
@@ -156,14 +156,14 @@ public class MenuPanelTests
         LocalizationSystem.Instance!.ChangeLanguage("de");
         g.Step();
         var de = LocalizationSystem.Instance.data["de"];
-        Assert.Matches("^<color=#FFC93CFF>[0-9]+</color> Karten aus <color=#FFC93CFF>[0-9]+</color> Paketen$", line.text.text);
+        Assert.Matches("^Karten: <color=#FFC93CFF>[0-9]+</color> · Pakete: <color=#FFC93CFF>[0-9]+</color>$", line.text.text);
         Assert.Equal($"Aktive Regeln: <color=#2FB380FF>{de.GetString("rules_classic")}</color>", rules.text);
 
         line.numberColor = new Flingdeck.Engine.Ui.Color(1, 0, 0);
         menu.ruleColor = new Flingdeck.Engine.Ui.Color(0, 0, 1);
         SetOn("rules_chaos", true);
         g.Step();
-        Assert.StartsWith("<color=#FF0000FF>", line.text.text);
+        Assert.StartsWith("Karten: <color=#FF0000FF>", line.text.text);
         Assert.Equal($"Aktive Regeln: <color=#0000FFFF>{de.GetString("rules_classic")}, {de.GetString("rules_chaos")}</color>", rules.text);
     }
 
