@@ -13,7 +13,7 @@ public static class ArtLibrary
     /// <summary>Every id, the ones most screens need first.</summary>
     public static IEnumerable<string> Ids()
     {
-        foreach (var n in new[] { "round", "soft", "card-back", "glow", "shadow", "check", "thumbup", "thumbdown", "play", "pause", "alarm", "menu", "gear", "back", "close" })
+        foreach (var n in new[] { "round", "soft", "card-back", "glow", "shadow", "check", "thumbup", "thumbdown", "play", "pause", "alarm", "menu", "gear", "back", "down", "close" })
             yield return "ui:" + n;
         foreach (var n in IconArt.IconNames) yield return "icon:" + n;
         foreach (var n in BackgroundArt.Names) yield return "bg:" + n;

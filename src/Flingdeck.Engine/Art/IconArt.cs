@@ -202,6 +202,7 @@ public static class IconArt
         "back" => p => MathF.Min(
             Sdf.Polyline(p, [new(0.06f, 0.62f), new(-0.56f, 0), new(0.06f, -0.62f)], 0.12f),
             Sdf.Segment(p, new Vector2(-0.50f, 0), new Vector2(0.64f, 0), 0.12f)),
+        "down" => p => Sdf.Polyline(p, [new(-0.56f, 0.28f), new(0, -0.30f), new(0.56f, 0.28f)], 0.13f),
         "close" => p => MathF.Min(
             Sdf.Segment(p, new Vector2(-0.56f, -0.56f), new Vector2(0.56f, 0.56f), 0.12f),
             Sdf.Segment(p, new Vector2(-0.56f, 0.56f), new Vector2(0.56f, -0.56f), 0.12f)),

@@ -265,6 +265,13 @@ public static class MenuSceneBuilder
         scroll.content = listRect;
         scroll.vertical = true;
         scroll.horizontal = false;
+        // An arrow over the list's lower edge tells that more entries lie below.
+        var more = UiFactory.IconButton(world, name + "More", frame, "ui:down", Theme.Night, Theme.White, null);
+        more.GetComponent<Image>()!.raycastTarget = false;
+        more.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(76, 76));
+        var hint = frame.AddComponent<ScrollMoreHint>();
+        hint.scroll = scroll;
+        hint.hint = more.gameObject;
         return view;
     }
 
