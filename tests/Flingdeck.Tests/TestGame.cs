@@ -13,6 +13,19 @@ public sealed class TestGame : IDisposable
     public static readonly string ContentDir = Path.Combine(AppContext.BaseDirectory, "content");
     public static readonly DateTime DefaultNow = new(2027, 3, 10, 12, 0, 0, DateTimeKind.Utc);
 
+    /// <summary>A private copy of the shipped content in a new temporary folder, for tests that change it.</summary>
+    public static string CopyContent()
+    {
+        var to = Path.Combine(Path.GetTempPath(), "fd-content-" + Guid.NewGuid().ToString("N"));
+        foreach (var file in Directory.GetFiles(ContentDir, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(ContentDir, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        return to;
+    }
+
     public readonly string dataDir;
     public readonly ScriptedInput input = new();
     public readonly RecordingLinks links = new();

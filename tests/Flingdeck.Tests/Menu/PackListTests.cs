@@ -36,7 +36,7 @@ public class PackListTests
     [Fact]
     public void A_language_change_rebuilds_the_lists_for_its_packs_and_every_label_follows_at_the_next_frame()
     {
-        var content = CopyContent();
+        var content = TestGame.CopyContent();
         try
         {
             File.Delete(Path.Combine(content, "Cards", "dare_wild_de.txt"));
@@ -112,17 +112,5 @@ public class PackListTests
         }
         Assert.True(followed);
         Assert.True(dare.enabled);
-    }
-
-    private static string CopyContent()
-    {
-        var to = Path.Combine(Path.GetTempPath(), "fd-menu-content-" + Guid.NewGuid().ToString("N"));
-        foreach (var file in Directory.GetFiles(TestGame.ContentDir, "*", SearchOption.AllDirectories))
-        {
-            var target = Path.Combine(to, Path.GetRelativePath(TestGame.ContentDir, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-        return to;
     }
 }

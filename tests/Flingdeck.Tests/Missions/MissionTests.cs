@@ -67,8 +67,7 @@ public class MissionTests
     [Fact]
     public void A_file_of_52_lines_ending_with_a_line_feed_gives_53_missions_and_week_53_starts_there()
     {
-        var content = Path.Combine(Path.GetTempPath(), "fd-content-" + Guid.NewGuid().ToString("N"));
-        CopyDir(TestGame.ContentDir, content);
+        var content = TestGame.CopyContent();
         try
         {
             File.WriteAllText(Path.Combine(content, "Missions", "en.txt"), string.Concat(Enumerable.Range(1, 52).Select(i => "Mission " + i + "\n")));
@@ -91,8 +90,7 @@ public class MissionTests
     [Fact]
     public void A_language_without_missions_empties_the_list()
     {
-        var content = Path.Combine(Path.GetTempPath(), "fd-content-" + Guid.NewGuid().ToString("N"));
-        CopyDir(TestGame.ContentDir, content);
+        var content = TestGame.CopyContent();
         try
         {
             File.Delete(Path.Combine(content, "Missions", "de.txt"));
@@ -125,12 +123,5 @@ public class MissionTests
         g.StepSeconds(1);
         Assert.True(Flingdeck.Menu.MenuPanel.Instance!.IsActive());
         Assert.True(MissionPanel.Instance.IsActive());
-    }
-
-    private static void CopyDir(string from, string to)
-    {
-        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(dir.Replace(from, to));
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(file, file.Replace(from, to));
     }
 }

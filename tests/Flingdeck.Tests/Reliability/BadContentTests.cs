@@ -56,8 +56,7 @@ public class BadContentTests
     public void Damaged_cards_tables_and_missions_never_stop_the_game(int seed)
     {
         var rng = new Random(seed);
-        var content = Path.Combine(Path.GetTempPath(), "fd-badcontent-" + Guid.NewGuid().ToString("N"));
-        CopyDir(TestGame.ContentDir, content);
+        var content = TestGame.CopyContent();
         try
         {
             foreach (var f in Directory.GetFiles(Path.Combine(content, "Cards")))
@@ -85,12 +84,5 @@ public class BadContentTests
             Assert.True(File.Exists(Path.Combine(g.dataDir, "SaveData", "Slot0.savegame")));
         }
         finally { Directory.Delete(content, true); }
-    }
-
-    private static void CopyDir(string from, string to)
-    {
-        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories)) Directory.CreateDirectory(dir.Replace(from, to));
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories)) File.Copy(file, file.Replace(from, to));
     }
 }
