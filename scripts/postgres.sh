@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Starts a local PostgreSQL for the server tests, installing it first if needed (run as root on
-# Debian). Safe to run again: it only adds what is missing. A fresh random password is set for the
-# test role on every run. The last line printed is the export for the tests:
+# Debian). Safe to run again: it only adds what is missing. The test role's random password is made
+# once and kept in a root-only file, so runs started at the same time never break each other's
+# connections. The last line printed is the export for the tests:
 #   eval "$(scripts/postgres.sh | tail -n1)"
 set -euo pipefail
 
@@ -52,7 +53,11 @@ for _ in $(seq 1 60); do
 done
 pg_isready -h 127.0.0.1 -p "$PORT" >&2
 
-PASSWORD="$(head -c 24 /dev/urandom | base64 | tr -dc 'A-Za-z0-9' | head -c 24)"
+PASSWORD_FILE="${FLINGDECK_TEST_PG_PASSWORD_FILE:-/root/.flingdeck_test_pg_password}"
+if [ ! -s "$PASSWORD_FILE" ]; then
+    (umask 077; head -c 24 /dev/urandom | base64 | tr -dc 'A-Za-z0-9' | head -c 24 > "$PASSWORD_FILE.$$" && mv "$PASSWORD_FILE.$$" "$PASSWORD_FILE")
+fi
+PASSWORD="$(cat "$PASSWORD_FILE")"
 psql_admin() { runuser -u postgres -- psql -v ON_ERROR_STOP=1 -q -p "$PORT" "$@"; }
 
 if [ "$(psql_admin -tAc "SELECT 1 FROM pg_roles WHERE rolname = '$ROLE'")" != "1" ]; then
