@@ -11,7 +11,7 @@ public sealed class TermsOfUsePanel : UITransitionPanel<TermsOfUsePanel>
     public override void Show()
     {
         base.Show();
-        if (MiscStateSystem.Instance is { } stats) stats.hasShownTerms = true;
+        if (world.Singleton<MiscStateSystem>() is { } stats) stats.hasShownTerms = true;
     }
 
     public void OpenFullTerms()

@@ -65,12 +65,12 @@ public sealed class LocalizationSystem : Singleton<LocalizationSystem>, ISaveabl
         }
         var old = selectedLanguage;
         selectedLanguage = language;
-        var dealer = CardSystem.Instance;
+        var dealer = world.Singleton<CardSystem>();
         dealer?.CheckTotalPacks();
         dealer?.Generate();
-        MenuPanel.Instance?.Initialize();
-        MenuPanelWeeklyMissions.Instance?.Initialize();
-        NotificationSystem.Instance?.OnChangeLanguage(old, language);
+        world.Singleton<MenuPanel>()?.Initialize();
+        world.Singleton<MenuPanelWeeklyMissions>()?.Initialize();
+        world.Singleton<NotificationSystem>()?.OnChangeLanguage(old, language);
     }
 
     private void DetectLanguage()

@@ -1,3 +1,4 @@
+using Flingdeck.Core;
 using Flingdeck.Engine;
 using Flingdeck.Engine.Ui;
 
@@ -16,7 +17,7 @@ public sealed class LocalizedText : Component
 
     public override void Update()
     {
-        if (text == null || LocalizationSystem.Instance is not { } loc) return;
+        if (text == null || world.Singleton<LocalizationSystem>() is not { } loc) return;
         text.text = loc.GetLocalizedString(key);
     }
 }

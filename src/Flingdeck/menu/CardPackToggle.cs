@@ -1,5 +1,6 @@
 using System.Globalization;
 using Flingdeck.Cards;
+using Flingdeck.Core;
 using Flingdeck.Engine;
 using Flingdeck.Engine.Ui;
 using Flingdeck.Localization;
@@ -41,7 +42,7 @@ public sealed class CardPackToggle : Component
         if (art != null) art.sprite = pack.art;
         if (selectedBG != null) selectedBG.enabled = true;
         if (selected != null) selected.enabled = pack.IsActive();
-        var loc = LocalizationSystem.Instance;
+        var loc = world.Singleton<LocalizationSystem>();
         if (loc == null) return;
         if (title != null) title.text = loc.GetLocalizedString(pack.key);
         if (cardAmount != null)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Flingdeck.App;
 using Flingdeck.Engagement;
+using Flingdeck.Core;
 using Flingdeck.Engine;
 using Flingdeck.Engine.Ui;
 using Flingdeck.Voting;
@@ -83,9 +84,9 @@ public static class VotingSceneBuilder
 
         var buttons = UiFactory.Node(world, "Buttons", wrapper, out var buttonsRect);
         buttonsRect.Stretch(0, 96, 0, 16);
-        var up = UiFactory.IconButton(world, "ThumbUp", buttons, "ui:thumbup", Theme.Rule, Theme.White, () => CardVotePanel.Instance?.VotePositive());
+        var up = UiFactory.IconButton(world, "ThumbUp", buttons, "ui:thumbup", Theme.Rule, Theme.White, () => world.Singleton<CardVotePanel>()?.VotePositive());
         up.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(-150, 0), new Vector2(176, 176));
-        var down = UiFactory.IconButton(world, "ThumbDown", buttons, "ui:thumbdown", Theme.Accent, Theme.White, () => CardVotePanel.Instance?.VoteNegative());
+        var down = UiFactory.IconButton(world, "ThumbDown", buttons, "ui:thumbdown", Theme.Accent, Theme.White, () => world.Singleton<CardVotePanel>()?.VoteNegative());
         down.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(150, 0), new Vector2(176, 176));
 
         var result = UiFactory.Node(world, "ResultInfo", wrapper, out var resultRect);

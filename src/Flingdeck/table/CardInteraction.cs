@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Flingdeck.Core;
 using Flingdeck.Engine;
 using Flingdeck.Cards;
 using Flingdeck.Engagement;
@@ -205,7 +206,7 @@ public sealed class CardInteraction : Component
         {
             if (speed < flingMinSpeed) flickAccumulatedVelocity = flickAccumulatedVelocity / speed * flingMinSpeed;
             StartCoroutine(WaitThenReset());
-            if (MiscStateSystem.Instance is { } stats) stats.OnCardFling();
+            if (world.Singleton<MiscStateSystem>() is { } stats) stats.OnCardFling();
             state = State.Flinged;
         }
         else state = State.Resting;
@@ -215,7 +216,7 @@ public sealed class CardInteraction : Component
     {
         yield return new WaitForSeconds(dealDelay);
         var type = transform.position.X > 0 ? CardType.Truth : CardType.Dare;
-        if (CardSystem.Instance is { } dealer) dealer.Generate(type);
+        if (world.Singleton<CardSystem>() is { } dealer) dealer.Generate(type);
         DealCard();
     }
 
