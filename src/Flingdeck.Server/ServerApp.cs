@@ -3,6 +3,7 @@ using System.Threading.RateLimiting;
 using Flingdeck.Server.Auth;
 using Flingdeck.Server.Configuration;
 using Flingdeck.Server.Http;
+using Flingdeck.Server.Operator;
 using Flingdeck.Server.Push;
 using Flingdeck.Server.Storage;
 using Flingdeck.Server.Tree;
@@ -44,6 +45,7 @@ public static class ServerApp
         services.AddSingleton<IServerStore>(provider =>
             ServerStoreFactory.Create(provider.GetRequiredService<IOptions<ServerOptions>>().Value));
         services.AddHostedService<StoreInitializer>();
+        services.AddOperatorConsole();
 
         services.AddAuthentication(JwtBearerDefaults.AuthenticationScheme).AddJwtBearer();
         // Authentication brings data protection along; nothing here uses it, so keep its keys in
@@ -91,12 +93,14 @@ public static class ServerApp
         app.UseExceptionHandler();
         app.UseAuthentication();
         app.UseRateLimiter();
+        app.UseMiddleware<ConsoleActivityMiddleware>();
 
         app.MapOpenApi();
         app.MapHealthChecks("/healthz");
         app.MapAuthApi();
         app.MapTreeApi();
         app.MapPushApi();
+        app.MapConsoleApi();
 
         // Fail now, with a clear message, rather than on the first request.
         _ = app.Services.GetRequiredService<ServerKeys>();

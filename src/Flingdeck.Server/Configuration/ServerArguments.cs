@@ -12,6 +12,7 @@ internal static class ServerArguments
         ["--postgres"] = ServerOptions.Section + ":Postgres",
         ["--signing-key-file"] = ServerOptions.Section + ":SigningKeyFile",
         ["--admin-key-file"] = ServerOptions.Section + ":AdminKeyFile",
+        ["--content-dir"] = ServerOptions.Section + ":ContentDir",
         [GenerateKeys] = ServerOptions.Section + ":GenerateKeys",
     };
 
