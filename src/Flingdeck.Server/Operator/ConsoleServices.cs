@@ -19,4 +19,12 @@ public static class ConsoleServices
         services.AddHostedService<ConsoleHeartbeat>();
         return services;
     }
+
+    /// <summary>Counts votes and open streams for the console, and maps its pages and JSON under /console.</summary>
+    public static WebApplication UseOperatorConsole(this WebApplication app)
+    {
+        app.UseMiddleware<ConsoleActivityMiddleware>();
+        app.MapConsoleApi();
+        return app;
+    }
 }
