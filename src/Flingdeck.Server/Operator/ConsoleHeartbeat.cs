@@ -25,7 +25,14 @@ internal sealed partial class ConsoleHeartbeat(
     public override async Task StopAsync(CancellationToken cancellationToken)
     {
         await base.StopAsync(cancellationToken);
-        await FlushVotesAsync(cancellationToken);
+        try
+        {
+            await votes.FlushAsync(store, cancellationToken);
+        }
+        catch (Exception e) when (e is StoreUnavailableException or OperationCanceledException)
+        {
+            LogUnavailable(logger);
+        }
     }
 
     private async Task BeatAsync(CancellationToken ct)
@@ -34,7 +41,7 @@ internal sealed partial class ConsoleHeartbeat(
         {
             await store.RecordInstanceAsync(
                 new InstanceBeat(instance.Id, instance.StartedMs, time.GetUtcNow().ToUnixTimeMilliseconds(), instance.OpenStreams), ct);
-            await FlushVotesAsync(ct);
+            await votes.FlushAsync(store, ct);
         }
         catch (StoreUnavailableException)
         {
@@ -42,26 +49,6 @@ internal sealed partial class ConsoleHeartbeat(
         }
         catch (OperationCanceledException) when (ct.IsCancellationRequested)
         {
-        }
-    }
-
-    private async Task FlushVotesAsync(CancellationToken ct)
-    {
-        var taken = votes.Take();
-        for (var i = 0; i < taken.Count; i++)
-        {
-            try
-            {
-                await store.AddVotesOnDayAsync(taken[i].Key, taken[i].Value, ct);
-            }
-            catch (Exception e) when (e is StoreUnavailableException or OperationCanceledException)
-            {
-                for (var j = i; j < taken.Count; j++)
-                {
-                    votes.Restore(taken[j].Key, taken[j].Value);
-                }
-                return;
-            }
         }
     }
 

@@ -8,8 +8,8 @@ namespace Flingdeck.Server.Operator;
 
 /// <summary>Gathers what the console's pages and JSON show; one method per page.</summary>
 public sealed class ConsoleQueries(
-    IReportStore reports, IServerStore store, HealthCheckService health, ServerInstance instance, ContentCatalog catalog,
-    PushSignal signal, TimeProvider time, IOptions<ServerOptions> options)
+    IReportStore reports, IServerStore store, HealthCheckService health, ServerInstance instance, VoteActivity pendingVotes,
+    ContentCatalog catalog, PushSignal signal, TimeProvider time, IOptions<ServerOptions> options)
 {
     public const int ActivityDays = 30;
     public const int MaxCardsPerPack = 5000;
@@ -39,6 +39,8 @@ public sealed class ConsoleQueries(
 
     public async Task<ActivityReport> ActivityAsync(CancellationToken ct)
     {
+        // This instance's latest votes count too; other instances add theirs within seconds.
+        await pendingVotes.FlushAsync(reports, ct);
         var today = time.GetUtcNow().ToUnixTimeMilliseconds() / 86_400_000;
         var first = today - ActivityDays + 1;
         var signUps = (await reports.CountSignUpsByDayAsync(first, ct)).ToDictionary(d => d.Day, d => d.Count);

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Flingdeck.Server.Storage;
 
 namespace Flingdeck.Server.Operator;
 
@@ -9,21 +10,29 @@ public sealed class VoteActivity(TimeProvider time)
 
     public void VoteCast() => pending.AddOrUpdate(Today(), 1, static (_, count) => count + 1);
 
-    /// <summary>Takes the pending counts; <see cref="Restore"/> puts back what could not be stored.</summary>
-    public List<KeyValuePair<long, long>> Take()
+    /// <summary>
+    /// Adds the pending counts to their days in the database. Counts that could not be stored stay
+    /// pending for the next flush; two flushes at once each store different counts.
+    /// </summary>
+    public async Task FlushAsync(IReportStore store, CancellationToken ct)
     {
-        var taken = new List<KeyValuePair<long, long>>();
         foreach (var day in pending.Keys)
         {
-            if (pending.TryRemove(day, out var count) && count > 0)
+            if (!pending.TryRemove(day, out var count) || count == 0)
             {
-                taken.Add(new(day, count));
+                continue;
+            }
+            try
+            {
+                await store.AddVotesOnDayAsync(day, count, ct);
+            }
+            catch (Exception e) when (e is StoreUnavailableException or OperationCanceledException)
+            {
+                pending.AddOrUpdate(day, count, (_, current) => current + count);
+                throw;
             }
         }
-        return taken;
     }
-
-    public void Restore(long day, long count) => pending.AddOrUpdate(day, count, (_, current) => current + count);
 
     private long Today() => time.GetUtcNow().ToUnixTimeMilliseconds() / 86_400_000;
 }
