@@ -73,7 +73,7 @@ internal sealed class ConsoleHtml
             .Element("title", title + " · " + ConsoleText.Product + " " + ConsoleText.Console)
             .Raw("<link rel=\"stylesheet\" href=\"/console/assets/console.css\">")
             .Raw("<script src=\"/console/assets/console.js\" defer></script></head><body>")
-            .Raw("<header class=\"bar\">").Open("a", ("class", "brand"), ("href", "/console/health"))
+            .Raw("<header class=\"topbar\">").Open("a", ("class", "brand"), ("href", "/console/health"))
             .Text(ConsoleText.Product).Element("span", ConsoleText.Console).Close("a");
         if (antiForgeryToken is not null)
         {

@@ -35,7 +35,7 @@ internal static class ConsolePages
         {
             return html.Element("p", ConsoleText.NoInstances, ("class", "empty")).ToString();
         }
-        html.Raw("<div class=\"scroll\"><table><thead><tr>");
+        html.Raw("<div class=\"scroll\"><table class=\"instances\"><thead><tr>");
         foreach (var head in new[] { "Id", ConsoleText.Started, ConsoleText.LastSeen, ConsoleText.OpenStreams })
         {
             html.Element("th", head);
@@ -98,7 +98,7 @@ internal static class ConsolePages
             if (card.PositiveShare is { } share)
             {
                 var percent = Math.Round(share * 100);
-                html.Raw("<svg viewBox=\"0 0 100 8\" class=\"bar\" aria-hidden=\"true\"><rect class=\"track\" width=\"100\" height=\"8\" rx=\"4\"/>")
+                html.Raw("<svg viewBox=\"0 0 100 8\" class=\"meter\" aria-hidden=\"true\"><rect class=\"track\" width=\"100\" height=\"8\" rx=\"4\"/>")
                     .Raw("<rect class=\"fill\" width=\"" + ConsoleHtml.Number(percent) + "\" height=\"8\" rx=\"4\"/></svg>")
                     .Element("span", ConsoleHtml.Number(percent) + " %");
             }
@@ -225,10 +225,14 @@ internal static class ConsolePages
             html.Open("rect", ("x", ConsoleHtml.Number(i * slot + slot * 0.15)), ("y", ConsoleHtml.Number(height - bottom - barHeight)),
                     ("width", ConsoleHtml.Number(slot * 0.7)), ("height", ConsoleHtml.Number(barHeight)), ("rx", "2"))
                 .Element("title", days[i].Date + ": " + ConsoleHtml.Count(days[i].Count)).Close("rect");
-            if (i % 7 == 0 || i == days.Count - 1)
+            // A date under every seventh day and the last, none crowding the last one.
+            var last = i == days.Count - 1;
+            if (last || (i % 7 == 0 && i < days.Count - 4))
             {
-                html.Open("text", ("x", ConsoleHtml.Number(i * slot + slot / 2)), ("y", (height - 6).ToString(CultureInfo.InvariantCulture)),
-                    ("class", "axis"), ("text-anchor", "middle")).Text(days[i].Date[5..]).Close("text");
+                var anchor = i == 0 ? "start" : last ? "end" : "middle";
+                var x = i == 0 ? 0 : last ? width : i * slot + slot / 2;
+                html.Open("text", ("x", ConsoleHtml.Number(x)), ("y", (height - 6).ToString(CultureInfo.InvariantCulture)),
+                    ("class", "axis"), ("text-anchor", anchor)).Text(days[i].Date[5..]).Close("text");
             }
         }
         html.Close("svg").Close("section");
