@@ -45,7 +45,7 @@ public static class EngagementSceneBuilder
 
         // Escape closes the topmost prompt before anything below it. The terms are not among them: they close
         // only on an explicit "I agree".
-        var closable = Menu.ClosablePanels.Of(world);
+        var closable = ClosablePanels.Of(world);
         closable.Register(SortingOrder, () => preRate.active, preRate.Hide);
         closable.Register(SortingOrder, () => rateNow.active, rateNow.Hide);
         closable.Register(SortingOrder, () => contact.active, contact.Hide);

@@ -1,6 +1,6 @@
 using Flingdeck.Engine;
 
-namespace Flingdeck.Menu;
+namespace Flingdeck.Core;
 
 /// <summary>
 /// The panels that Escape closes, topmost first. A panel registers how to tell that it is open and how to
