@@ -33,6 +33,8 @@ public static class TableSceneBuilder
     public static readonly Vector2 CardSize = new(6.5f, 6.5f * 10f / 7f);
     public static readonly Vector2 FaceLayout = new(700, 1000);
     public const int TableCanvasOrder = 5;
+    /// <summary>The open background chooser: above the vote panel and the menu button, below the menu.</summary>
+    public const int ChooserCanvasOrder = 26;
 
     /// <summary>The printed paper of a Truth, a Dare and a rule card (drawn by scripts/card-faces.cs).</summary>
     public static readonly string[] FaceSprites = ["Table/face_truth.png", "Table/face_dare.png", "Table/face_rule.png"];
@@ -339,9 +341,12 @@ public static class TableSceneBuilder
         chooser.menuButton = open.gameObject;
         chooser.menuButtonImage = preview;
 
-        var panel = UiFactory.Node(world, "BackgroundChooser", holder, out var panelRect);
+        // The open chooser has a canvas of its own, so it lies above the table's other panels and takes the pointer first.
+        var chooserCanvas = UiFactory.Canvas(world, "BackgroundChooserCanvas", ChooserCanvasOrder);
+        var panel = UiFactory.Node(world, "BackgroundChooser", chooserCanvas, out var panelRect);
         panelRect.Stretch();
         chooser.panel = panel;
+        Menu.ClosablePanels.Of(world).Register(ChooserCanvasOrder, () => chooser.active, chooser.Hide);
         var scrim = UiFactory.Box(world, "Scrim", panel, Theme.Scrim);
         scrim.rectTransform!.Stretch();
         var close = scrim.gameObject.AddComponent<Button>();

@@ -157,7 +157,7 @@ public sealed class CardInteraction : Component
             state = State.Grabbed;
             cardGrabOffset = transform.position - p;
         }
-        else if (input.KeyPressed(Key.Right) || input.KeyPressed(Key.Left))
+        else if (Menu.ClosablePanels.TableKeyPressed(world, Key.Right) || Menu.ClosablePanels.TableKeyPressed(world, Key.Left))
         {
             keySwipeSide = input.KeyPressed(Key.Right) ? 1f : -1f;
             keySwipeFramesLeft = KeySwipeFrames;
