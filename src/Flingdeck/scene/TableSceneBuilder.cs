@@ -262,10 +262,28 @@ public static class TableSceneBuilder
         EngagementSceneBuilder.Localize(fling, "FLING_HINT");
     }
 
-    private static void SideHint(World world, GameObject canvas, string name, string key, string arrow, bool left)
+    /// <summary>Reference-layout units per world unit on the table plane at the reference aspect ratio.</summary>
+    public static float LayoutUnitsPerWorldUnit => 1920f / (2f * CameraDistance * MathF.Tan(CameraFieldOfView * MathF.PI / 360f));
+
+    /// <summary>
+    /// A side hint printed on the table: a world canvas on the table plane, 115 layout units in from the
+    /// layout's edge, so the held card (and its shadow and light) is drawn over it.
+    /// </summary>
+    private static void SideHint(World world, GameObject tableCanvas, string name, string key, string arrow, bool left)
     {
-        var hint = UiFactory.Node(world, name, canvas, out var rect);
-        rect.Place(new Vector2(left ? 0 : 1, 0.5f), new Vector2(left ? 115 : -115, 0), new Vector2(200, 180));
+        _ = tableCanvas;
+        var size = new Vector2(200, 180);
+        var hint = world.CreateObject(name);
+        float x = (540f - 115f) / LayoutUnitsPerWorldUnit;
+        // Just above the table picture and below the shadow and the card.
+        hint.transform.localPosition = new Vector3(left ? -x : x, 0, 0.02f);
+        var canvas = hint.AddComponent<Canvas>();
+        canvas.renderMode = CanvasRenderMode.WorldSpace;
+        canvas.worldSize = size / LayoutUnitsPerWorldUnit;
+        canvas.pixelSize = size;
+        canvas.resolutionScale = 1.5f;
+        canvas.sortOrder = -50;
+        hint.AddComponent<RectTransform>();
         var glyph = UiFactory.Text(world, "Arrow", hint, arrow, 84, Theme.Muted);
         glyph.rectTransform!.Stretch(0, 0, 0, 80);
         var word = UiFactory.Text(world, "Word", hint, "", Theme.SmallSize, Theme.Muted, bold: true);

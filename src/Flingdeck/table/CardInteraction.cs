@@ -152,7 +152,7 @@ public sealed class CardInteraction : Component
         currentRotation = AngleLerp(currentRotation, baseRotation, k);
         currentShadowOffset = Lerp(currentShadowOffset, 0, k);
 
-        if (input.pointerPressedThisFrame && collider != null && collider.OverlapPoint(new Vector2(p.X, p.Y)))
+        if (input.pointerPressedThisFrame && !Menu.ClosablePanels.Of(world).TableCovered && collider != null && collider.OverlapPoint(new Vector2(p.X, p.Y)))
         {
             state = State.Grabbed;
             cardGrabOffset = transform.position - p;

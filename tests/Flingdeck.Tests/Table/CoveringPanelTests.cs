@@ -17,7 +17,7 @@ public class CoveringPanelTests
     [Fact]
     public void Left_and_Right_do_not_fling_while_the_first_run_terms_cover_the_table()
     {
-        using var t = new TableGame();
+        using var t = new TableGame(showTerms: true);
         t.Step();
         var terms = TermsOfUsePanel.Instance!;
         Assert.True(terms.active);
@@ -34,6 +34,36 @@ public class CoveringPanelTests
         t.Key(Key.Right);
         t.StepSeconds(0.5);
         Assert.Equal(CardInteraction.State.Flinged, t.card.state);
+    }
+
+    [Fact]
+    public void A_press_on_the_card_under_the_terms_does_not_grab_it()
+    {
+        using var t = new TableGame(showTerms: true);
+        t.Step();
+        t.UntilResting();
+        t.Pointer("down", new Vector2(540, 960));
+        t.Step();
+        Assert.Equal(CardInteraction.State.Resting, t.card.state);
+        t.Pointer("up", new Vector2(540, 960));
+        t.Step();
+    }
+
+    [Theory]
+    [InlineData("TruthHint", 1)]
+    [InlineData("DareHint", -1)]
+    public void The_side_hints_lie_on_the_table_under_the_held_card(string name, int side)
+    {
+        using var t = new TableGame();
+        t.Begin();
+        var hint = t.world.FindObjectsOfType<Canvas>(includeInactive: true).Single(c => c.gameObject.name == name);
+        // Drawn in the table's pass, behind the card and its shadow, at its own side of the table.
+        Assert.Equal(CanvasRenderMode.WorldSpace, hint.renderMode);
+        Assert.True(hint.sortOrder < -1);
+        Assert.True(hint.transform.position.Z > 0);
+        var at = t.ScreenOf(hint.transform.position);
+        Assert.InRange(at.X, side > 0 ? 900 : 60, side > 0 ? 1020 : 180);
+        Assert.InRange(at.Y, 900, 1020);
     }
 
     [Fact]
