@@ -27,6 +27,9 @@ public sealed class FlingRunTests : IDisposable
         return s.ToString();
     }
 
+    /// <summary>A tap on "I agree" of the first-run terms, which cover the table until then.</summary>
+    private const string AcceptTerms = "{\"t\":0.5,\"type\":\"down\",\"x\":760,\"y\":1585}\n{\"t\":0.6,\"type\":\"up\",\"x\":760,\"y\":1585}\n";
+
     [Theory]
     [InlineData("key-right", "Truth")]
     [InlineData("key-left", "Dare")]
@@ -43,7 +46,7 @@ public sealed class FlingRunTests : IDisposable
             _ => Drag(0),
         };
         var scriptPath = Path.Combine(dir, "script.jsonl");
-        File.WriteAllText(scriptPath, script);
+        File.WriteAllText(scriptPath, AcceptTerms + script);
         var data = Path.Combine(dir, "data");
 
         var run = GameProcess.Run(TimeSpan.FromSeconds(90), null, "--headless", "--input-script", scriptPath, "--data-dir", data, "--backend", "off");
