@@ -2,7 +2,6 @@ using Flingdeck.Core;
 using System.Numerics;
 using Flingdeck.App;
 using Flingdeck.Cards;
-using Flingdeck.Core;
 using Flingdeck.Engine;
 using Flingdeck.Engine.Animation;
 using Flingdeck.Engine.Audio;

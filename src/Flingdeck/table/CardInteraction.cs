@@ -1,7 +1,6 @@
 using Flingdeck.Core;
 using System.Collections;
 using System.Numerics;
-using Flingdeck.Core;
 using Flingdeck.Engine;
 using Flingdeck.Cards;
 using Flingdeck.Engagement;
