@@ -1,3 +1,4 @@
+using Flingdeck.Core;
 using System.Collections;
 using System.Numerics;
 using Flingdeck.Engine;
@@ -155,12 +156,12 @@ public sealed class CardInteraction : Component
         currentRotation = AngleLerp(currentRotation, baseRotation, k);
         currentShadowOffset = Lerp(currentShadowOffset, 0, k);
 
-        if (input.pointerPressedThisFrame && collider != null && collider.OverlapPoint(new Vector2(p.X, p.Y)))
+        if (input.pointerPressedThisFrame && !ClosablePanels.Of(world).TableCovered && collider != null && collider.OverlapPoint(new Vector2(p.X, p.Y)))
         {
             state = State.Grabbed;
             cardGrabOffset = transform.position - p;
         }
-        else if (input.KeyPressed(Key.Right) || input.KeyPressed(Key.Left))
+        else if (ClosablePanels.TableKeyPressed(world, Key.Right) || ClosablePanels.TableKeyPressed(world, Key.Left))
         {
             keySwipeSide = input.KeyPressed(Key.Right) ? 1f : -1f;
             keySwipeFramesLeft = KeySwipeFrames;

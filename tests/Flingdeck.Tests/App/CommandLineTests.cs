@@ -1,15 +1,14 @@
 using System.Text.Json;
+using Flingdeck.Testing;
 
 namespace Flingdeck.Tests.App;
 
 public sealed class CommandLineTests : IDisposable
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "fd-cli-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder temp = new("fd-cli-");
+    private string dir => temp.path;
 
-    public void Dispose()
-    {
-        try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public void Dispose() => temp.Dispose();
 
     [Fact]
     public void A_headless_run_leaves_a_slot_file_that_the_next_run_reads_back()
