@@ -4,14 +4,10 @@ namespace Flingdeck.Tests.App;
 
 public sealed class ConfigLoaderTests : IDisposable
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "fd-cfg-" + Guid.NewGuid().ToString("N"));
+    private readonly Flingdeck.Testing.TempFolder folder = new("fd-cfg-");
+    private string dir => folder.path;
 
-    public ConfigLoaderTests() => Directory.CreateDirectory(dir);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public void Dispose() => folder.Dispose();
 
     [Fact]
     public void Files_then_environment_then_command_line_win_for_the_same_declared_setting()

@@ -9,12 +9,10 @@ namespace Flingdeck.Tests.Content;
 /// <summary>content/tuning.json read at start from a copied content folder: its values reach the game, bad ones fall back.</summary>
 public sealed class TuningTests : IDisposable
 {
-    private readonly string content = TestGame.CopyContent();
+    private readonly Flingdeck.Testing.TempFolder copy = TestGame.CopyContent();
+    private string content => copy.path;
 
-    public void Dispose()
-    {
-        try { Directory.Delete(content, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public void Dispose() => copy.Dispose();
 
     private void EditTuning(Action<JsonObject> edit)
     {
