@@ -52,7 +52,7 @@ public sealed class MiscStateSystem : Singleton<MiscStateSystem>, ISaveable
     public override void OnUpdate()
     {
         base.OnUpdate();
-        if (!hasShownTerms) TermsOfUsePanel.Instance?.Show();
+        if (!hasShownTerms || TermsOfUsePanel.Instance is { Due: true }) TermsOfUsePanel.Instance?.Show();
     }
 
     /// <summary>A rating prompt (either panel) was shown: one more ask, and the returns count again from zero.</summary>
