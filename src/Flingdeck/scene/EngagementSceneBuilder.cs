@@ -46,7 +46,7 @@ public static class EngagementSceneBuilder
 
         // Escape closes the topmost prompt before anything below it. The terms cover the table too, but close
         // only on an explicit "I agree".
-        var closable = Menu.ClosablePanels.Of(world);
+        var closable = ClosablePanels.Of(world);
         closable.Register(SortingOrder, () => terms.active, null);
         closable.Register(SortingOrder, () => preRate.active, preRate.Hide);
         closable.Register(SortingOrder, () => rateNow.active, rateNow.Hide);

@@ -1,3 +1,4 @@
+using Flingdeck.Core;
 using System.Numerics;
 using Flingdeck.App;
 using Flingdeck.Cards;
@@ -18,8 +19,8 @@ namespace Flingdeck.Scene;
 ///
 /// World scale: the camera sits 30 units in front of the table with a 40° vertical field of view, so a 9:16
 /// window shows about 12.3 × 21.8 units of table. The card is 6.5 × 9.29 units (a 700 × 1000 face layout),
-/// about half the width. At that scale the card's default tuning feels right: a quick swipe across the
-/// screen builds a lag sum well above the fling threshold, a slow drag does not.
+/// about half the width. The card's tuning (content/tuning.json, section "card") is scaled to it: a quick flick
+/// over a third of the table builds a lag sum above the fling threshold, a drag that stops before the release does not.
 /// In the 1080 × 1920 reference layout one world unit at the table is about 88 units, and the resting card
 /// covers roughly x 254–826, y 552–1368: the menu button (top left) and the vote panel (below the card) fit
 /// around it.
@@ -47,7 +48,7 @@ public static class TableSceneBuilder
         BuildCamera(world);
         var tableTop = BuildTable(world);
         BuildBackgroundSystem(world, tableTop);
-        BuildCard(world);
+        BuildCard(world, context.content.tuning.card);
         var canvas = UiFactory.Canvas(world, "TableCanvas", TableCanvasOrder);
         canvas.objectId = "tablecanvas";
         BuildHints(world, canvas);
@@ -99,7 +100,7 @@ public static class TableSceneBuilder
 
     // ------------------------------------------------------------------ the card
 
-    private static void BuildCard(World world)
+    private static void BuildCard(World world, CardTuning tuning)
     {
         var card = world.CreateObject("Card");
         card.objectId = CardObjectId;
@@ -122,14 +123,10 @@ public static class TableSceneBuilder
         var glow = BuildGlow(world, visual, out var glowLight);
 
         var interaction = card.AddComponent<CardInteraction>();
+        tuning.ApplyTo(interaction);
         interaction.dealPositionCurve = new Curve(new Keyframe(0, 0, 3, 3), new Keyframe(1, 1, 0, 0));
         interaction.dealRotationCurve = new Curve(new Keyframe(0, 0, 2, 2), new Keyframe(1, 1, 0, 0));
         interaction.dealShadowCurve = new Curve(new Keyframe(0, 0, 0, 0), new Keyframe(0.7f, 0.25f), new Keyframe(1, 1, 0, 0));
-        // A tilt the eye can see at this scale: a lag of 3 units leans the card by about 4.5°.
-        interaction.grabSpeedToRotation = 1.5f;
-        // Flight at a speed the eye can follow off the table, spinning away from the side it flies to.
-        interaction.flingSpeedModifier = 0.6f;
-        interaction.flingRotationModifier = 4f;
         interaction.glowImage = glow;
         interaction.glowLight = glowLight;
 
@@ -364,7 +361,7 @@ public static class TableSceneBuilder
         var panel = UiFactory.Node(world, "BackgroundChooser", chooserCanvas, out var panelRect);
         panelRect.Stretch();
         chooser.panel = panel;
-        Menu.ClosablePanels.Of(world).Register(ChooserCanvasOrder, () => chooser.active, chooser.Hide);
+        ClosablePanels.Of(world).Register(ChooserCanvasOrder, () => chooser.active, chooser.Hide);
         var scrim = UiFactory.Box(world, "Scrim", panel, Theme.Scrim);
         scrim.rectTransform!.Stretch();
         var close = scrim.gameObject.AddComponent<Button>();

@@ -96,8 +96,8 @@ public sealed class CardVotePanel : Singleton<CardVotePanel>
 
         if (buttons.activeInHierarchy)
         {
-            if (Menu.ClosablePanels.TableKeyPressed(world, Key.Up) && Reachable(0)) VotePositive();
-            else if (Menu.ClosablePanels.TableKeyPressed(world, Key.Down) && Reachable(1)) VoteNegative();
+            if (ClosablePanels.TableKeyPressed(world, Key.Up) && Reachable(0)) VotePositive();
+            else if (ClosablePanels.TableKeyPressed(world, Key.Down) && Reachable(1)) VoteNegative();
         }
     }
 

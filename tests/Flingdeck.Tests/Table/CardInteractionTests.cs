@@ -61,7 +61,7 @@ public class CardInteractionTests
         t.UntilResting();
         var before = t.dealer.currentCard;
         int played = t.dealer.totalCardsPlayed;
-        t.ReleaseWith(new Vector3(30, 0, 0));
+        t.ReleaseWith(new Vector3(t.card.flingDetectionThreshold, 0, 0));
         t.Step();
         Assert.Equal(State.Resting, t.card.state);
         Assert.False(MiscStateSystem.Instance!.cardFlinged);

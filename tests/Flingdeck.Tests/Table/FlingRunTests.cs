@@ -4,18 +4,17 @@ using System.Text.Json;
 using Flingdeck.Engine;
 using Flingdeck.Engine.Saving;
 using Flingdeck.Tests.App;
+using Flingdeck.Testing;
 
 namespace Flingdeck.Tests.Table;
 
 /// <summary>The real executable, headless, playing one fling from an input script; the saved card tells the side.</summary>
 public sealed class FlingRunTests : IDisposable
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "fd-fling-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder temp = new("fd-fling-");
+    private string dir => temp.path;
 
-    public void Dispose()
-    {
-        try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public void Dispose() => temp.Dispose();
 
     /// <summary>A quick drag from the resting card's centre to one edge of the reference layout, held a moment, released.</summary>
     private static string Drag(float edgeX)

@@ -1,7 +1,7 @@
 using Flingdeck.Engine;
 using Flingdeck.Engine.Input;
 
-namespace Flingdeck.Menu;
+namespace Flingdeck.Core;
 
 /// <summary>
 /// The panels that cover the table, topmost first, and the one rule they share: the topmost open panel takes
