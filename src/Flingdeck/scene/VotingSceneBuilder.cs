@@ -102,7 +102,7 @@ public static class VotingSceneBuilder
         votesLabel.rectTransform.anchorMax = new Vector2(1, 1);
         votesLabel.rectTransform.offsetMin = new Vector2(6, 0);
         votesLabel.rectTransform.offsetMax = Vector2.Zero;
-        EngagementSceneBuilder.Localize(votesLabel, "VOTES_LABEL");
+        var votesWord = EngagementSceneBuilder.Localize(votesLabel, "VOTES_LABEL");
 
         var panel = holder.AddComponent<CardVotePanel>();
         panel.minimumVotes = tuning.minimumVotes;
@@ -111,6 +111,7 @@ public static class VotingSceneBuilder
         panel.resultInfo = result;
         panel.voteCount = count;
         panel.voteCountText = countText;
+        panel.votesLabel = votesWord;
         panel.positiveText = positiveText;
         panel.negativeText = negativeText;
         panel.positiveBar = positiveBar;
