@@ -5,6 +5,9 @@ public sealed class ServerOptions
 {
     public const string Section = "Flingdeck";
 
+    /// <summary>The game's content folder, whose card texts the operator console shows; none when unset.</summary>
+    public string? ContentDir { get; set; }
+
     /// <summary>"sqlite" (one file in the data folder) or "postgres".</summary>
     public string Storage { get; set; } = "sqlite";
 

@@ -1,4 +1,3 @@
-using Flingdeck.Server.Auth;
 using Flingdeck.Server.Configuration;
 using Flingdeck.Server.Http;
 using Flingdeck.Server.Storage;
@@ -14,7 +13,7 @@ namespace Flingdeck.Server.Tree;
 public static class TreeApi
 {
     private const string Aggregate = "aggregate";
-    private const string Votes = "votes";
+    internal const string Votes = "votes";
     // "", "v1", "db" come before the tree's own segments.
     private const int PrefixSegments = 2;
 
@@ -50,46 +49,30 @@ public static class TreeApi
     public static async Task<Results<Ok<VoteEntry>, ContentHttpResult, UnauthorizedHttpResult, ProblemHttpResult>> GetVote(
         HttpContext context, IServerStore store, CancellationToken ct)
     {
-        if (Names(context, out var names) is { } problem)
+        var entry = OwnEntry(context, "read");
+        if (entry.Unauthorized is { } unauthorized)
+        {
+            return unauthorized;
+        }
+        if (entry.Problem is { } problem)
         {
             return problem;
         }
-        if (names is not [var key, Votes, var uid])
-        {
-            return ApiProblems.BadRequest("A child name must not contain . or /.");
-        }
-        var caller = UserId.Of(context.User);
-        if (caller is null)
-        {
-            return TypedResults.Unauthorized();
-        }
-        if (caller != uid)
-        {
-            return ApiProblems.Forbidden("Only the user's own vote entry can be read.");
-        }
-        var positive = await store.GetVoteAsync(key, uid, ct);
-        return positive is null ? NullNode() : TypedResults.Ok(new VoteEntry(uid, positive.Value));
+        var positive = await store.GetVoteAsync(entry.Key, entry.Uid, ct);
+        return positive is null ? NullNode() : TypedResults.Ok(new VoteEntry(entry.Uid, positive.Value));
     }
 
     public static async Task<Results<Ok<VoteEntry>, UnauthorizedHttpResult, ProblemHttpResult>> PutVote(
         HttpContext context, IServerStore store, IOptions<ServerOptions> options, CancellationToken ct)
     {
-        if (Names(context, out var names) is { } problem)
+        var entry = OwnEntry(context, "written");
+        if (entry.Unauthorized is { } unauthorized)
+        {
+            return unauthorized;
+        }
+        if (entry.Problem is { } problem)
         {
             return problem;
-        }
-        if (names is not [var key, Votes, var uid])
-        {
-            return ApiProblems.BadRequest("A child name must not contain . or /.");
-        }
-        var caller = UserId.Of(context.User);
-        if (caller is null)
-        {
-            return TypedResults.Unauthorized();
-        }
-        if (caller != uid)
-        {
-            return ApiProblems.Forbidden("Only the user's own vote entry can be written.");
         }
         var maxBytes = options.Value.MaxBodyBytes;
         var body = await BodyReader.ReadAsync(context.Request, maxBytes, ct);
@@ -97,12 +80,12 @@ public static class TreeApi
         {
             return ApiProblems.TooLarge(maxBytes);
         }
-        if (VoteEntryBody.Problem(body, uid, out var positive) is { } bodyProblem)
+        if (VoteEntryBody.Problem(body, entry.Uid, out var positive) is { } bodyProblem)
         {
             return ApiProblems.BadRequest(bodyProblem);
         }
-        await store.PutVoteAsync(key, uid, positive, ct);
-        return TypedResults.Ok(new VoteEntry(uid, positive));
+        await store.PutVoteAsync(entry.Key, entry.Uid, positive, ct);
+        return TypedResults.Ok(new VoteEntry(entry.Uid, positive));
     }
 
     /// <summary>Every other location of the tree: names are checked, writes under an aggregate are forbidden, the rest is not served.</summary>
@@ -126,6 +109,12 @@ public static class TreeApi
 
     public static IResult FoldedTreePath(HttpContext context) =>
         RawPath.Segments(context, 0) is ["v1", "db", ..] ? OtherLocation(context) : TypedResults.NotFound();
+
+    private static OwnVoteEntry OwnEntry(HttpContext context, string access)
+    {
+        var problem = Names(context, out var names);
+        return OwnVoteEntry.Of(context, names, problem, access);
+    }
 
     private static ProblemHttpResult? Names(HttpContext context, out IReadOnlyList<string> names)
     {

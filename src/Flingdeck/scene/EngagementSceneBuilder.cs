@@ -43,9 +43,10 @@ public static class EngagementSceneBuilder
         Action(world, termsButtons, "TERMS_FULL", Theme.PaperShade, () => TermsOfUsePanel.Instance?.OpenFullTerms(), Theme.Ink);
         Action(world, termsButtons, "TERMS_ACCEPT", Theme.Accent, () => TermsOfUsePanel.Instance?.Hide());
 
-        // Escape closes the topmost prompt before anything below it. The terms are not among them: they close
+        // Escape closes the topmost prompt before anything below it. The terms cover the table too, but close
         // only on an explicit "I agree".
-        var closable = Menu.ClosablePanels.Of(world);
+        var closable = ClosablePanels.Of(world);
+        closable.Register(SortingOrder, () => terms.active, null);
         closable.Register(SortingOrder, () => preRate.active, preRate.Hide);
         closable.Register(SortingOrder, () => rateNow.active, rateNow.Hide);
         closable.Register(SortingOrder, () => contact.active, contact.Hide);

@@ -17,4 +17,5 @@ public sealed class Tuning
     public int timesToAskForRating = 2;
     public int timesToShowHelp = 3;
     public int secondsBeforeShowingHelp = 60;
+    public CardTuning card = new();
 }

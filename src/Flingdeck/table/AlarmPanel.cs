@@ -59,7 +59,7 @@ public sealed class AlarmPanel : UICustomGameObjectPanel<AlarmPanel>
 
         if (active)
         {
-            if (world.input.KeyPressed(Key.Space)) OnClick();
+            if (ClosablePanels.TableKeyPressed(world, Key.Space)) OnClick();
             if (timerActive)
             {
                 if (timeLeft > 0) timeLeft -= world.time.deltaTime;

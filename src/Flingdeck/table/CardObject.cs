@@ -1,5 +1,6 @@
 using System.Globalization;
 using Flingdeck.Cards;
+using Flingdeck.Core;
 using Flingdeck.Engine;
 using Flingdeck.Engine.Ui;
 using Flingdeck.Localization;

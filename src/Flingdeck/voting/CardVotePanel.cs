@@ -94,9 +94,8 @@ public sealed class CardVotePanel : Singleton<CardVotePanel>
 
         if (buttons.activeInHierarchy)
         {
-            var input = world.input;
-            if (input.KeyPressed(Key.Up) && Reachable(0)) VotePositive();
-            else if (input.KeyPressed(Key.Down) && Reachable(1)) VoteNegative();
+            if (ClosablePanels.TableKeyPressed(world, Key.Up) && Reachable(0)) VotePositive();
+            else if (ClosablePanels.TableKeyPressed(world, Key.Down) && Reachable(1)) VoteNegative();
         }
     }
 
