@@ -56,13 +56,15 @@ internal abstract class RelationalStore : IServerStore
         WriteAsync(async (connection, transaction) => await ExecuteAsync(connection, transaction,
             "UPDATE users SET revoked = TRUE WHERE uid = @uid", ct, ("uid", uid)) > 0, ct);
 
+    /// <summary>The counters of a key as (positive, negative); no row while nobody has voted on it.</summary>
+    protected virtual string AggregateQuery => "SELECT positive, negative FROM aggregates WHERE vote_key = @key";
+
     public Task<VoteCounts?> GetAggregateAsync(string voteKey, CancellationToken ct) =>
         ReadAsync(async connection =>
         {
-            await using var command = Command(connection, null,
-                "SELECT positive, negative FROM aggregates WHERE vote_key = @key", ("key", voteKey));
+            await using var command = Command(connection, null, AggregateQuery, ("key", voteKey));
             await using var reader = await command.ExecuteReaderAsync(ct);
-            return await reader.ReadAsync(ct) ? new VoteCounts(reader.GetInt64(0), reader.GetInt64(1)) : null;
+            return await reader.ReadAsync(ct) && !reader.IsDBNull(0) ? new VoteCounts(reader.GetInt64(0), reader.GetInt64(1)) : null;
         }, ct);
 
     public Task<bool?> GetVoteAsync(string voteKey, string uid, CancellationToken ct) =>
@@ -74,7 +76,7 @@ internal abstract class RelationalStore : IServerStore
             return await reader.ReadAsync(ct) ? reader.GetBoolean(0) : (bool?)null;
         }, ct);
 
-    public Task<VoteChange> PutVoteAsync(string voteKey, string uid, bool positive, CancellationToken ct) =>
+    public virtual Task<VoteChange> PutVoteAsync(string voteKey, string uid, bool positive, CancellationToken ct) =>
         WriteAsync(async (connection, transaction) =>
         {
             // Insert-or-nothing first: a concurrent first vote of the same user waits on the row and
@@ -168,7 +170,7 @@ internal abstract class RelationalStore : IServerStore
             return messages;
         }, ct);
 
-    private async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> read, CancellationToken ct)
+    protected async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> read, CancellationToken ct)
     {
         try
         {
@@ -217,7 +219,7 @@ internal abstract class RelationalStore : IServerStore
         return value is DBNull ? null : value;
     }
 
-    private static DbCommand Command(
+    protected static DbCommand Command(
         DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
     {
         var command = connection.CreateCommand();
