@@ -17,7 +17,11 @@ internal sealed class PostgresStore : RelationalStore
     /// <summary>Counter rows per key: enough that concurrent votes on one key rarely meet on a row.</summary>
     public const int CounterShards = 16;
 
+    /// <summary>The channel a publication is announced on, at its commit, to every instance's listener.</summary>
+    public const string PushChannel = "flingdeck_push";
+
     private readonly NpgsqlDataSource dataSource;
+    private readonly string listenConnectionString;
 
     public PostgresStore(string connectionString)
     {
@@ -28,6 +32,38 @@ internal sealed class PostgresStore : RelationalStore
         // The service changes no session state, so a connection going back to the pool needs no reset.
         if (!HasSetting(connectionString, "No Reset On Close", "NoResetOnClose")) builder.NoResetOnClose = true;
         dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
+        // The listener's own connection stays out of the pool (a pooled one would keep listening for its next user);
+        // keep-alives find a connection the server dropped.
+        listenConnectionString = new NpgsqlConnectionStringBuilder(builder.ConnectionString) { Pooling = false, KeepAlive = 30 }.ConnectionString;
+    }
+
+    protected override string PublishNotifyStatement => "NOTIFY " + PushChannel;
+
+    public override async Task ListenForPublicationsAsync(Action published, CancellationToken ct)
+    {
+        try
+        {
+            await using var connection = new NpgsqlConnection(listenConnectionString);
+            connection.Notification += (_, _) => published();
+            await connection.OpenAsync(ct);
+            await using (var listen = new NpgsqlCommand("LISTEN " + PushChannel, connection))
+            {
+                await listen.ExecuteNonQueryAsync(ct);
+            }
+            // Anything published before LISTEN took effect is found by the look the caller makes now.
+            published();
+            while (!ct.IsCancellationRequested)
+            {
+                await connection.WaitAsync(ct);
+            }
+        }
+        catch (OperationCanceledException) when (ct.IsCancellationRequested)
+        {
+        }
+        catch (NpgsqlException e)
+        {
+            throw new StoreUnavailableException("The push listener lost its database connection.", e);
+        }
     }
 
     private static bool HasSetting(string connectionString, params string[] names)

@@ -146,8 +146,24 @@ internal abstract class RelationalStore : IServerStore
                 "VALUES (@topic, @title, @body, @sender, @created, @expires) RETURNING id", ct,
                 ("topic", message.Topic), ("title", message.Title), ("body", message.Body), ("sender", message.Sender),
                 ("created", message.CreatedMs), ("expires", message.ExpiresMs));
+            if (PublishNotifyStatement is { } notify)
+            {
+                await ExecuteAsync(connection, transaction, notify, ct);
+            }
             return Convert.ToInt64(id, System.Globalization.CultureInfo.InvariantCulture);
         }, ct);
+
+    /// <summary>Run last in the publishing transaction: tells other processes at commit (PostgreSQL's NOTIFY).</summary>
+    protected virtual string? PublishNotifyStatement => null;
+
+    // MAX(id) only goes down when expired messages are deleted; the safety poll wakes the streams on any change,
+    // which then costs one needless look, never a missed message.
+    public Task<long> GetLastMessageIdAsync(CancellationToken ct) =>
+        ReadAsync(async connection => Convert.ToInt64(
+            await ScalarAsync(connection, null, "SELECT COALESCE(MAX(id), 0) FROM push_messages", ct),
+            System.Globalization.CultureInfo.InvariantCulture), ct);
+
+    public virtual Task ListenForPublicationsAsync(Action published, CancellationToken ct) => Task.CompletedTask;
 
     public Task<IReadOnlyList<StoredPushMessage>> GetPendingMessagesAsync(
         string installationId, long afterId, long nowMs, int limit, CancellationToken ct) =>
