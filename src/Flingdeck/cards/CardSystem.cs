@@ -111,6 +111,15 @@ public sealed class CardSystem : Singleton<CardSystem>, ISaveable
         return n;
     }
 
+    /// <summary>Whether an active pack of <paramref name="type"/> holds a card within the intensity choice.</summary>
+    public bool HasPlayableCard(CardType type)
+    {
+        var language = SelectedLanguage();
+        foreach (var p in packs)
+            if (p.type == type && p.SupportsLanguage(language) && p.IsActive() && p.HasPlayableCard()) return true;
+        return false;
+    }
+
     private static readonly CardType[] RegularTypes = [CardType.Truth, CardType.Dare];
 
     private static bool Contains(IReadOnlyList<CardType> types, CardType t)

@@ -58,6 +58,7 @@ public sealed class IntensitySystem : Singleton<IntensitySystem>, ISaveable
             if (dealer.currentCard != null && !Allows(dealer.currentCard.metadata)) dealer.Generate(CardType.Truth);
         }
         world.ExistingSingleton<MenuPanel>()?.Initialize();
+        world.ExistingSingleton<Missions.MenuPanelWeeklyMissions>()?.Initialize();
     }
 
     public static string Name(Intensity value) => value.ToString().ToLowerInvariant();
