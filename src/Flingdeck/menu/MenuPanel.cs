@@ -98,6 +98,8 @@ public sealed class MenuPanel : UIGameObjectPanel<MenuPanel>
         foreach (var pack in dealer.GetPacks())
         {
             if (pack.type != type || !pack.ShowInMenu) continue;
+            // A rule pack with no card within the intensity choice leaves the list (Family hides the bold ones).
+            if (type == CardType.Utility && !pack.HasPlayableCard()) continue;
             var copy = world.Instantiate(template, parent);
             var toggle = copy.GetComponent<CardPackToggle>();
             if (toggle != null) toggle.pack = pack;
@@ -236,13 +238,16 @@ public sealed class MenuPanel : UIGameObjectPanel<MenuPanel>
     /// <summary>The menu is in: the card object goes off (ending a wait for the next card).</summary>
     public void OnMenuInDone() => cardInteraction?.gameObject.SetActive(false);
 
-    /// <summary>Whether Play may close the menu: a Truth and a Dare pack are on.</summary>
+    /// <summary>Whether Play may close the menu: a Truth and a Dare pack are on, each with a card within the intensity choice.</summary>
     public bool CanPlay()
     {
         var dealer = world.Singleton<CardSystem>();
         // Counted over fixed type lists: asked every frame while the menu shows, so nothing is allocated.
-        return dealer != null && dealer.GetTotalPacks(TruthOnly) > 0 && dealer.GetTotalPacks(DareOnly) > 0;
+        return dealer != null && dealer.GetTotalPacks(TruthOnly) > 0 && dealer.GetTotalPacks(DareOnly) > 0 && HasPlayableCards(dealer);
     }
+
+    /// <summary>Whether the packs that are on hold a Truth and a Dare card within the intensity choice.</summary>
+    public bool HasPlayableCards(CardSystem dealer) => dealer.HasPlayableCard(CardType.Truth) && dealer.HasPlayableCard(CardType.Dare);
 
     private static readonly CardType[] TruthOnly = [CardType.Truth];
     private static readonly CardType[] DareOnly = [CardType.Dare];
