@@ -8,7 +8,7 @@ namespace Flingdeck.Localization;
 public sealed class LocalizedText : Component
 {
     public string key = "";
-    public Label? text;
+    [Required] public Label? text;
 
     public override void Awake() => text ??= gameObject.GetComponent<Label>();
 

@@ -9,9 +9,9 @@ namespace Flingdeck.Menu;
 /// </summary>
 public sealed class PlayNeedsPacksHint : Component
 {
-    public MenuPanel? menu;
-    public GameObject? hint;
-    public CanvasGroup? playButtonGroup;
+    [Required] public MenuPanel? menu;
+    [Required] public GameObject? hint;
+    [Required] public CanvasGroup? playButtonGroup;
     public float dimmedAlpha = 0.45f;
 
     public override void Update()

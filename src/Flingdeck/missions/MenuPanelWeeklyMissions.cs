@@ -6,8 +6,8 @@ namespace Flingdeck.Missions;
 /// <summary>The menu's list of mission buttons: this week's mission and the following weeks'.</summary>
 public sealed class MenuPanelWeeklyMissions : Singleton<MenuPanelWeeklyMissions>
 {
-    public GameObject? parent;
-    public GameObject? buttonTemplate;
+    [Required] public GameObject? parent;
+    [Required] public GameObject? buttonTemplate;
     public int numberToSpawn = 4;
 
     /// <summary>Rebuilds the list for the selected language and the current week.</summary>

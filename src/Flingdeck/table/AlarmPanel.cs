@@ -13,11 +13,11 @@ namespace Flingdeck.Table;
 /// </summary>
 public sealed class AlarmPanel : UICustomGameObjectPanel<AlarmPanel>
 {
-    public Label? text;
-    public AudioSource? audioSource;
-    public GameObject? playIcon;
-    public GameObject? pauseIcon;
-    public GameObject? alarmIcon;
+    [Required] public Label? text;
+    [Required] public AudioSource? audioSource;
+    [Required] public GameObject? playIcon;
+    [Required] public GameObject? pauseIcon;
+    [Required] public GameObject? alarmIcon;
     public bool timerActive;
     public float timeLeft;
     public Card? currentCard;
