@@ -18,7 +18,7 @@ namespace Flingdeck.Menu;
 /// Every text is looked up again each frame while the menu is shown, so the language follows at once; the
 /// summary lines are rebuilt only when what they show (counts, colours, packs, language) has changed.
 /// </summary>
-public sealed class MenuPanel : UIGameObjectPanel<MenuPanel>
+public sealed class MenuPanel : UIGameObjectPanel<MenuPanel>, IPackLists, ILanguageFollower, IHelpHintBlocker
 {
     [Required] public Label? rulesHeader;
     [Required] public Label? packsHeader;
@@ -305,4 +305,10 @@ public sealed class MenuPanel : UIGameObjectPanel<MenuPanel>
 
     /// <summary>Opens a mail to <see cref="contactEmail"/>: "mailto:" and the address (a mail URI has no "//").</summary>
     public void OpenContact() => world.links.Open("mailto:" + contactEmail);
+
+    /// <summary>A new language: the pack lists are rebuilt for its packs.</summary>
+    public void OnLanguageChanged(string oldLanguage, string newLanguage) => Initialize();
+
+    /// <summary>The idle help hint waits while the menu is open.</summary>
+    public bool BlocksHelpHint => active;
 }

@@ -1,10 +1,11 @@
 using Flingdeck.Core;
 using Flingdeck.Engine;
+using Flingdeck.Localization;
 
 namespace Flingdeck.Missions;
 
 /// <summary>The menu's list of mission buttons: this week's mission and the following weeks'.</summary>
-public sealed class MenuPanelWeeklyMissions : Singleton<MenuPanelWeeklyMissions>
+public sealed class MenuPanelWeeklyMissions : Singleton<MenuPanelWeeklyMissions>, ILanguageFollower
 {
     [Required] public GameObject? parent;
     [Required] public GameObject? buttonTemplate;
@@ -27,4 +28,7 @@ public sealed class MenuPanelWeeklyMissions : Singleton<MenuPanelWeeklyMissions>
             copy.SetActive(true);
         }
     }
+
+    /// <summary>A new language: the list is rebuilt with its missions.</summary>
+    public void OnLanguageChanged(string oldLanguage, string newLanguage) => Initialize();
 }

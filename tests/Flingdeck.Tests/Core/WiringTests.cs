@@ -58,6 +58,15 @@ public sealed class WiringTests
             Assert.True(all.Count(c => c.GetType() == type) == 1, type.Name + " is not in the scene exactly once");
 
         Assert.Empty(RequiredReferences.FindMissing(game.world));
+        // The ties between systems of different folders, set by the builder.
+        var dealer = game.world.FindObjectOfType<CardSystem>()!;
+        var menu = game.world.FindObjectOfType<MenuPanel>()!;
+        Assert.Equal<object>(
+            [dealer, menu, game.world.FindObjectOfType<Flingdeck.Missions.MenuPanelWeeklyMissions>()!, game.world.FindObjectOfType<NotificationSystem>()!],
+            game.world.FindObjectOfType<LocalizationSystem>()!.followers);
+        Assert.Same(menu, dealer.packLists);
+        Assert.Same(game.world.FindObjectOfType<MiscStateSystem>(), dealer.runStart);
+        Assert.Equal<object>([menu, game.world.FindObjectOfType<AlarmPanel>()!], game.world.FindObjectOfType<MiscStateSystem>()!.helpHintBlockers);
         game.StepSeconds(3);
         Assert.Empty(WiringFaults(game));
     }
