@@ -55,7 +55,7 @@ public sealed class MiscStateSystem : Singleton<MiscStateSystem>, ISaveable, IRu
     public override void OnUpdate()
     {
         base.OnUpdate();
-        if (!hasShownTerms) world.Singleton<TermsOfUsePanel>()?.Show();
+        if (!hasShownTerms || world.Singleton<TermsOfUsePanel>() is { Due: true }) world.Singleton<TermsOfUsePanel>()?.Show();
     }
 
     /// <summary>A rating prompt (either panel) was shown: one more ask, and the returns count again from zero.</summary>

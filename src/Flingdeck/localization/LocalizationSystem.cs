@@ -49,6 +49,15 @@ public sealed class LocalizationSystem : Singleton<LocalizationSystem>, ISaveabl
     public string GetLocalizedString(string key, IEnumerable<KeyValuePair<string, string>> variables) =>
         data.TryGetValue(selectedLanguage, out var table) ? table.GetString(key, variables) : new LocalizationData().GetString(key, variables);
 
+    /// <summary>The entry of <paramref name="key"/> in the plural form that <paramref name="count"/> takes in the selected language.</summary>
+    public string GetLocalizedString(string key, long count) =>
+        data.TryGetValue(selectedLanguage, out var table) ? table.GetString(key, PluralRules.Category(selectedLanguage, count)) : key;
+
+    public string GetLocalizedString(string key, long count, IEnumerable<KeyValuePair<string, string>> variables) =>
+        data.TryGetValue(selectedLanguage, out var table)
+            ? table.GetString(key, PluralRules.Category(selectedLanguage, count), variables)
+            : new LocalizationData().GetString(key, variables);
+
     /// <summary>
     /// Selects a language of the list and brings the other systems along: packs for it, a new card, the menu
     /// lists, the push topic. Choosing the language already selected still runs every step.

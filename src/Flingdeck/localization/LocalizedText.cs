@@ -9,6 +9,8 @@ public sealed class LocalizedText : Component
 {
     public string key = "";
     [Required] public Label? text;
+    /// <summary>The number the text counts (its plural form follows it); null for a text without one.</summary>
+    public long? count;
 
     public override void Awake() => text ??= gameObject.GetComponent<Label>();
 
@@ -18,6 +20,6 @@ public sealed class LocalizedText : Component
     public override void Update()
     {
         if (text == null || world.Singleton<LocalizationSystem>() is not { } loc) return;
-        text.text = loc.GetLocalizedString(key);
+        text.text = count is { } n ? loc.GetLocalizedString(key, n) : loc.GetLocalizedString(key);
     }
 }

@@ -49,14 +49,14 @@ public sealed class CardPackToggle : Component
         if (cardAmount != null)
         {
             int count = pack.GetCount();
-            var template = loc.GetLocalizedString(StringKeys.CARDS_TEXT);
+            var template = loc.GetLocalizedString(StringKeys.CARDS_TEXT, count);
             if (count != shownCount || !ReferenceEquals(template, countTemplate))
             {
                 shownCount = count;
                 shownCountText = count.ToString(CultureInfo.InvariantCulture);
                 countTemplate = template;
                 countVariables["$cardCount"] = shownCountText;
-                countText = loc.GetLocalizedString(StringKeys.CARDS_TEXT, countVariables);
+                countText = loc.GetLocalizedString(StringKeys.CARDS_TEXT, count, countVariables);
             }
             cardAmount.text = countText;
         }

@@ -38,6 +38,7 @@ public static class EngagementSceneBuilder
 
         var terms = Modal<TermsOfUsePanel>(world, canvas, "Terms", "TERMS_TITLE", "TERMS_TEXT", "", out var termsBody, out var termsButtons, tall: true);
         terms.termsOfUseURL = config.termsOfUseURL;
+        terms.gameObject.objectId = "termsofuse";
         termsBody.fontSize = 34;
         termsBody.alignment = TextAlignment.TopLeft;
         Action(world, termsButtons, "TERMS_FULL", Theme.PaperShade, () => world.Singleton<TermsOfUsePanel>()?.OpenFullTerms(), Theme.Ink);

@@ -30,7 +30,7 @@ public static class MissionsSceneBuilder
         var list = listObj.AddComponent<MenuPanelWeeklyMissions>();
         list.parent = listParent;
         list.buttonTemplate = template;
-        list.numberToSpawn = 4;
+        list.numberToSpawn = context.content.tuning.missionsShown;
 
         BuildPanel(world);
     }

@@ -18,9 +18,10 @@ public static class TutorialSceneBuilder
         var holder = world.CreateObject("TutorialPanel", canvas);
         holder.AddComponent<RectTransform>().Stretch();
         var tutorial = holder.AddComponent<TutorialPanel>();
-        tutorial.secondsToShowStep1 = 6;
-        tutorial.cardsToShowStep2 = 3;
-        tutorial.cardsToEnableVoting = 6;
+        var tuning = context.content.tuning.tutorial;
+        tutorial.secondsToShowStep1 = tuning.secondsToShowStep1;
+        tutorial.cardsToShowStep2 = tuning.cardsToShowStep2;
+        tutorial.cardsToEnableVoting = tuning.cardsToEnableVoting;
 
         tutorial.step1 = Bubble(world, canvas, "TutorialStep1", "TUTORIAL_STEP1", "icon:spark",
             anchor: new Vector2(0.5f, 1f), position: new Vector2(0, -330), pointer: PointerSide.None);

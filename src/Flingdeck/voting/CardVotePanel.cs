@@ -29,6 +29,8 @@ public sealed class CardVotePanel : Singleton<CardVotePanel>
     [Required] public GameObject resultInfo = null!;
     [Required] public GameObject voteCount = null!;
     [Required] public Label voteCountText = null!;
+    /// <summary>The word after the count ("votes"), put in the count's plural form; optional.</summary>
+    public LocalizedText? votesLabel;
     [Required] public Label positiveText = null!;
     [Required] public Label negativeText = null!;
     [Required] public Image positiveBar = null!;
@@ -219,6 +221,7 @@ public sealed class CardVotePanel : Singleton<CardVotePanel>
         shownTotal = total;
         shownPositive = positivePercent;
         voteCountText.text = total.ToString(CultureInfo.InvariantCulture);
+        if (votesLabel != null) votesLabel.count = total;
         positiveText.text = positivePercent.ToString(CultureInfo.InvariantCulture) + "%";
         negativeText.text = result.NegativePercentage.ToString(CultureInfo.InvariantCulture) + "%";
         world.log.Info($"Votes on {Describe()}: {positiveText.text} positive, {negativeText.text} negative, {total} votes");
