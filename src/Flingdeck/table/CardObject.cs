@@ -19,7 +19,7 @@ public sealed class CardObject : Component
     [Required] public Label? cardText;
     [Required] public Label? packText;
     [Required] public Image? cardBackground;
-    public List<ImageData> cardBackgrounds = new();
+    [Required] public List<ImageData> cardBackgrounds = new();
 
     // The texts derived from one card are built once when it becomes current, so the frames in which the
     // card stays the same allocate nothing.
