@@ -1,4 +1,3 @@
-using System.Numerics;
 using Flingdeck.Cards;
 using Flingdeck.Core;
 using Flingdeck.Engagement;
@@ -10,7 +9,6 @@ using Flingdeck.Menu;
 using Flingdeck.Presentation;
 using Flingdeck.Table;
 using Flingdeck.Tests.Voting.Support;
-using Flingdeck.Voting;
 
 namespace Flingdeck.Tests.Core;
 
