@@ -17,6 +17,7 @@ public sealed class CardPack : Component, ISaveable
 {
     public string key = "";
     public CardType type;
+    // Optional: a pack listed without art (or with art the library does not know) shows no picture.
     public Sprite? art;
     public bool defaultPack;
     public bool active;

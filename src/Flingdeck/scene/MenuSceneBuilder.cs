@@ -77,8 +77,8 @@ public static class MenuSceneBuilder
     }
 
     /// <summary>
-    /// After the whole scene is built: the menu takes the table's card object, and the mission reveal, which
-    /// opens from the menu and over it, becomes the first panel that Escape closes.
+    /// After the whole scene is built: the menu takes the table's card object and shows the dealer's packs, and
+    /// the mission reveal, which opens from the menu and over it, becomes the first panel that Escape closes.
     /// </summary>
     public static void Connect(World world)
     {
@@ -86,6 +86,7 @@ public static class MenuSceneBuilder
         if (menu == null) return;
         menu.cardInteraction ??= world.FindObjectsOfType<CardInteraction>(includeInactive: true).FirstOrDefault();
         if (menu.cardInteraction == null) world.log.Warning("The scene has no card on the table; the menu opens and closes without one.");
+        if (world.FindObjectsOfType<CardSystem>(includeInactive: true).FirstOrDefault() is { } dealer) dealer.packLists = menu;
         if (world.FindObjectsOfType<MissionPanel>(includeInactive: true).FirstOrDefault() is { } missions)
             ClosablePanels.Of(world).Register(MissionsSceneBuilder.PanelSortingOrder, () => missions.active, missions.Hide);
     }
