@@ -464,8 +464,8 @@ public static class MenuSceneBuilder
         rowsRect.Stretch();
         var layout = UiFactory.Stack(rows, Theme.ListSpacing, top: 190, sides: 70);
 
-        menu.notificationsEnabledImage = SwitchRow(world, rows, "Notifications", "NOTIFICATIONS", () => NotificationSystem.Instance?.ToggleNotificationsEnabled());
-        menu.votingEnabledImage = SwitchRow(world, rows, "Voting", "VOTING", () => VotingSystem.Instance?.ToggleVotingEnabled());
+        menu.notificationsEnabledImage = SwitchRow(world, rows, "Notifications", "NOTIFICATIONS", () => world.Singleton<NotificationSystem>()?.ToggleNotificationsEnabled());
+        menu.votingEnabledImage = SwitchRow(world, rows, "Voting", "VOTING", () => world.Singleton<VotingSystem>()?.ToggleVotingEnabled());
         Spacer(world, rows, 0);
         SettingsLabel(world, rows, "Language", "LANGUAGE");
         BuildLanguageButtons(world, rows);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Flingdeck.App;
+using Flingdeck.Core;
 using Flingdeck.Engine;
 using Flingdeck.Engine.Ui;
 using Flingdeck.Missions;
@@ -123,7 +124,7 @@ public static class MissionsSceneBuilder
         panel.even = even;
         panel.scratchCardManager = scratch;
         panel.transition = UiFactory.FadeTransition(holder, panelObj);
-        close.onClick.AddListener(() => MissionPanel.Instance?.Hide());
+        close.onClick.AddListener(() => world.Singleton<MissionPanel>()?.Hide());
         panelObj.SetActive(false);
     }
 

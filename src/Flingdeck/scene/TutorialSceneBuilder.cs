@@ -1,6 +1,7 @@
 using System.Numerics;
 using Flingdeck.App;
 using Flingdeck.Engagement;
+using Flingdeck.Core;
 using Flingdeck.Engine;
 using Flingdeck.Engine.Ui;
 
@@ -56,7 +57,7 @@ public static class TutorialSceneBuilder
         }
         if (withButton)
         {
-            var b = UiFactory.Button(world, "GotIt", bubble.gameObject, "", Theme.Accent, Theme.White, () => TutorialPanel.Instance?.Step3Done(), out var label);
+            var b = UiFactory.Button(world, "GotIt", bubble.gameObject, "", Theme.Accent, Theme.White, () => world.Singleton<TutorialPanel>()?.Step3Done(), out var label);
             b.GetComponent<RectTransform>()!.Place(new Vector2(1, 1), new Vector2(-180, -75), new Vector2(300, 100));
             EngagementSceneBuilder.Localize(label, "TUTORIAL_GOT_IT");
         }

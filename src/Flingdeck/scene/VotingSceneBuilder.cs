@@ -1,6 +1,7 @@
 using System.Numerics;
 using Flingdeck.App;
 using Flingdeck.Engagement;
+using Flingdeck.Core;
 using Flingdeck.Engine;
 using Flingdeck.Engine.Ui;
 using Flingdeck.Voting;
@@ -75,9 +76,9 @@ public static class VotingSceneBuilder
 
         var buttons = UiFactory.Node(world, "Buttons", wrapper, out var buttonsRect);
         buttonsRect.Stretch(0, 96, 0, 16);
-        var up = UiFactory.IconButton(world, "ThumbUp", buttons, "ui:thumbup", Theme.Rule, Theme.White, () => CardVotePanel.Instance?.VotePositive());
+        var up = UiFactory.IconButton(world, "ThumbUp", buttons, "ui:thumbup", Theme.Rule, Theme.White, () => world.Singleton<CardVotePanel>()?.VotePositive());
         up.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(-150, 0), new Vector2(176, 176));
-        var down = UiFactory.IconButton(world, "ThumbDown", buttons, "ui:thumbdown", Theme.Accent, Theme.White, () => CardVotePanel.Instance?.VoteNegative());
+        var down = UiFactory.IconButton(world, "ThumbDown", buttons, "ui:thumbdown", Theme.Accent, Theme.White, () => world.Singleton<CardVotePanel>()?.VoteNegative());
         down.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(150, 0), new Vector2(176, 176));
 
         var result = UiFactory.Node(world, "ResultInfo", wrapper, out var resultRect);
@@ -101,7 +102,7 @@ public static class VotingSceneBuilder
         votesLabel.rectTransform.anchorMax = new Vector2(1, 1);
         votesLabel.rectTransform.offsetMin = new Vector2(6, 0);
         votesLabel.rectTransform.offsetMax = Vector2.Zero;
-        EngagementSceneBuilder.Localize(votesLabel, "VOTES_LABEL");
+        var votesWord = EngagementSceneBuilder.Localize(votesLabel, "VOTES_LABEL");
 
         var panel = holder.AddComponent<CardVotePanel>();
         panel.minimumVotes = tuning.minimumVotes;
@@ -110,6 +111,7 @@ public static class VotingSceneBuilder
         panel.resultInfo = result;
         panel.voteCount = count;
         panel.voteCountText = countText;
+        panel.votesLabel = votesWord;
         panel.positiveText = positiveText;
         panel.negativeText = negativeText;
         panel.positiveBar = positiveBar;

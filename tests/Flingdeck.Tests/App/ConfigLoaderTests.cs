@@ -1,13 +1,14 @@
 using Flingdeck.App;
+using Flingdeck.Testing;
 
 namespace Flingdeck.Tests.App;
 
 public sealed class ConfigLoaderTests : IDisposable
 {
-    private readonly Flingdeck.Testing.TempFolder folder = new("fd-cfg-");
-    private string dir => folder.path;
+    private readonly TempFolder temp = new("fd-cfg-");
+    private string dir => temp.path;
 
-    public void Dispose() => folder.Dispose();
+    public void Dispose() => temp.Dispose();
 
     [Fact]
     public void Files_then_environment_then_command_line_win_for_the_same_declared_setting()
