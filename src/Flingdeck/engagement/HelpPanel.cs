@@ -14,6 +14,6 @@ public sealed class HelpPanel : UICustomGameObjectPanel<HelpPanel>
     public override void Show()
     {
         base.Show();
-        if (MiscStateSystem.Instance is { } stats) stats.timesShownHelpPanel += 1;
+        if (MiscStateSystem.Instance is { } stats) stats.timesShownHelpPanel = Counter.Next(stats.timesShownHelpPanel);
     }
 }
