@@ -43,6 +43,7 @@ internal static class ServerHttpExtensions
         app.MapOpenApi();
         app.MapHealthChecks("/healthz");
         app.MapAuthApi();
+        app.MapAggregatesApi();
         app.MapTreeApi();
         app.MapPushApi();
         return app;

@@ -92,8 +92,7 @@ public static class PushApi
         }
         var settings = options.Value;
         return new PushStreamResult(installationId, lastEventId, store, signal, time, lifetime.ApplicationStopping,
-            TimeSpan.FromSeconds(settings.KeepAliveSeconds), TimeSpan.FromSeconds(settings.PushPollSeconds),
-            loggers.CreateLogger(typeof(PushStreamResult)));
+            TimeSpan.FromSeconds(settings.KeepAliveSeconds), loggers.CreateLogger(typeof(PushStreamResult)));
     }
 
     public static async Task<Results<Accepted<PublishResponse>, UnauthorizedHttpResult, ProblemHttpResult>> Publish(
