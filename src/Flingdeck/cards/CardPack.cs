@@ -254,7 +254,7 @@ public sealed class CardPack : Component, ISaveable
     {
         if (!string.IsNullOrEmpty(data))
         {
-            if (Records.TryFromJson<CardPackSaveState>(data, out var record, out var error)) Restore(record);
+            if (Records.TryFromJsonByField<CardPackSaveState>(data, out var record, out var error, p => world.log.Warning($"Saved state of pack {key}: {p}."))) Restore(record);
             else
             {
                 world.log.Error($"Saved state of pack {key} is unreadable ({error}); the pack starts as on a first run.");

@@ -54,7 +54,8 @@ public sealed class CardSystem : Singleton<CardSystem>, ISaveable, ILanguageFoll
                 if (pack != null && pack.SupportsLanguage(SelectedLanguage())) currentCard = pack.GetCardByNumber(toLoad.cardNumber);
             }
             // The count survives even a record that names no card, so it never falls back to its start value.
-            totalCardsPlayed = toLoad.totalCardsPlayed;
+            if (toLoad.totalCardsPlayed >= 0) totalCardsPlayed = toLoad.totalCardsPlayed;
+            else world.log.Warning($"Saved dealer state: the card count {toLoad.totalCardsPlayed} is negative; it keeps its start value.");
         }
         CheckValidity();
         initialized = true;
@@ -186,7 +187,7 @@ public sealed class CardSystem : Singleton<CardSystem>, ISaveable, ILanguageFoll
         if (card == null) return;
         currentCard = card;
         cardsPlayedSession++;
-        totalCardsPlayed++;
+        totalCardsPlayed = Counter.Next(totalCardsPlayed);
     }
 
     private void CollectCandidates(string language, CardType type, bool regularOnly)
@@ -243,7 +244,7 @@ public sealed class CardSystem : Singleton<CardSystem>, ISaveable, ILanguageFoll
     {
         toLoad = null;
         if (string.IsNullOrEmpty(data)) return;
-        if (Records.TryFromJson<CardSystemData>(data, out var record, out var error)) toLoad = record;
+        if (Records.TryFromJsonByField<CardSystemData>(data, out var record, out var error, p => world.log.Warning($"Saved dealer state: {p}."))) toLoad = record;
         else world.log.Error($"Saved dealer state is unreadable ({error}); the dealer starts as on a first run.");
     }
 

@@ -61,7 +61,7 @@ public sealed class MiscStateSystem : Singleton<MiscStateSystem>, ISaveable, IRu
     /// <summary>A rating prompt (either panel) was shown: one more ask, and the returns count again from zero.</summary>
     public void OnRatingPromptShown()
     {
-        timesAskedForRating += 1;
+        timesAskedForRating = Counter.Next(timesAskedForRating);
         positiveActionsTaken = 0;
     }
 
@@ -106,23 +106,30 @@ public sealed class MiscStateSystem : Singleton<MiscStateSystem>, ISaveable, IRu
         timesShownHelpPanel = timesShownHelpPanel,
     });
 
+    private int NonNegative(int value, string field)
+    {
+        if (value >= 0) return value;
+        world.log.Warning($"Saved play statistics: field '{field}' holds the negative count {value}; it keeps its default.");
+        return 0;
+    }
+
     /// <summary>Restores the record; loading a stored record is a return to the game, one positive action.</summary>
     public void OnLoad(string? data)
     {
         if (string.IsNullOrEmpty(data)) return;
-        if (!Records.TryFromJson<MiscData>(data, out var record, out var error))
+        if (!Records.TryFromJsonByField<MiscData>(data, out var record, out var error, p => world.log.Warning($"Saved play statistics: {p}.")))
         {
             world.log.Error($"Saved play statistics are unreadable ({error}); they start as on a first run.");
             return;
         }
         hasRated = record.hasRated;
-        timesAskedForRating = record.timesAskedForRating;
+        timesAskedForRating = NonNegative(record.timesAskedForRating, nameof(record.timesAskedForRating));
         cardFlinged = record.cardFlinged;
         tutorialStep1Done = record.tutorialStep1Done;
         tutorialStep2Done = record.tutorialStep2Done;
         tutorialStep3Done = record.tutorialStep3Done;
         hasShownTerms = record.hasShownTerms;
-        timesShownHelpPanel = record.timesShownHelpPanel;
-        positiveActionsTaken = record.positiveActionsTaken + 1;
+        timesShownHelpPanel = NonNegative(record.timesShownHelpPanel, nameof(record.timesShownHelpPanel));
+        positiveActionsTaken = Counter.Next(NonNegative(record.positiveActionsTaken, nameof(record.positiveActionsTaken)));
     }
 }

@@ -63,7 +63,7 @@ public sealed class NotificationSystem : Singleton<NotificationSystem>, ISaveabl
             enableOnStart = true;
             return;
         }
-        if (Records.TryFromJson<NotificationSystemData>(data, out var record, out var error))
+        if (Records.TryFromJsonByField<NotificationSystemData>(data, out var record, out var error, p => world.log.Warning($"Saved notification setting: {p}.")))
         {
             notificationsEnabled = record.notificationsEnabled;
             hasShownPrompt = record.hasShownPrompt;

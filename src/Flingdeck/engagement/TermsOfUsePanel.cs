@@ -54,7 +54,7 @@ public sealed class TermsOfUsePanel : UITransitionPanel<TermsOfUsePanel>, ISavea
     public void OnLoad(string? data)
     {
         if (string.IsNullOrEmpty(data)) return;
-        if (!Records.TryFromJson<TermsOfUseData>(data, out var record, out var error))
+        if (!Records.TryFromJsonByField<TermsOfUseData>(data, out var record, out var error, p => world.log.Warning($"Saved agreement to the terms of use: {p}.")))
         {
             world.log.Error($"The saved agreement to the terms of use is unreadable ({error}); the terms are shown again.");
             return;

@@ -92,7 +92,7 @@ public sealed class LocalizationSystem : Singleton<LocalizationSystem>, ISaveabl
         Initialize();
         if (!string.IsNullOrEmpty(data))
         {
-            if (!Records.TryFromJson<LocalizationSystemData>(data, out var record, out var error))
+            if (!Records.TryFromJsonByField<LocalizationSystemData>(data, out var record, out var error, p => world.log.Error($"Saved language choice is unreadable ({p}).")))
                 world.log.Error($"Saved language choice is unreadable ({error}); detecting the language as on a first run.");
             else if (!string.IsNullOrEmpty(record.selectedLanguage) && Array.Exists(languages, l => l.key == record.selectedLanguage))
             {

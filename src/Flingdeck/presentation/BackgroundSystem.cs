@@ -38,7 +38,7 @@ public sealed class BackgroundSystem : Singleton<BackgroundSystem>, ISaveable
     public void OnLoad(string? data)
     {
         if (string.IsNullOrEmpty(data)) return;
-        if (!Records.TryFromJson<BackgroundSystemData>(data, out var record, out var error))
+        if (!Records.TryFromJsonByField<BackgroundSystemData>(data, out var record, out var error, p => world.log.Warning($"Background record: {p}.")))
         {
             world.log.Warning("Background record unreadable (" + error + "); keeping the initial background.");
             return;
