@@ -6,7 +6,7 @@ cd "$(dirname "$0")/../content"
 mapfile -t langs < <(grep -o '"key": *"[^"]*"' languages.json | sed 's/.*"\([^"]*\)"$/\1/')
 mapfile -t packs < <(grep -o '"key": *"[^"]*", *"type": *"[^"]*"' packs.json | sed 's/"key": *"\([^"]*\)", *"type": *"\([^"]*\)"/\1 \2/')
 count() { local f="Cards/$1_$2.txt"; [[ -f $f ]] || { echo 0; return; }; [[ -s $f ]] || { echo 0; return; }; echo $(( $(wc -l < "$f") + 1 )); }
-level1() { local f="Cards/$1_$2.txt"; [[ -f $f ]] && grep -c '\[l=1[],]' "$f" || echo 0; }
+level1() { local f="Cards/$1_$2.txt"; [[ -f $f ]] || { echo 0; return; }; grep -c '\[l=1[],]' "$f" || true; }
 table=$(
   printf '| Pack | Type |'; for l in "${langs[@]}"; do printf ' %s |' "$l"; done; echo
   printf '|---|---|'; for l in "${langs[@]}"; do printf -- '---:|'; done; echo

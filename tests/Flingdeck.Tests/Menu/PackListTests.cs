@@ -17,7 +17,7 @@ public class PackListTests
     {
         using var g = Start();
         var lists = Lists(Panel);
-        Assert.Equal(["truth_icebreaker", "truth_party", "truth_deep", "truth_family"], Buttons(lists.truth).Select(b => b.pack!.key));
+        Assert.Equal(["truth_icebreaker", "truth_party", "truth_deep", "truth_family", "truth_friends", "truth_couples"], Buttons(lists.truth).Select(b => b.pack!.key));
         Assert.Equal(["dare_warmup", "dare_party", "dare_wild", "dare_family"], Buttons(lists.dare).Select(b => b.pack!.key));
         Assert.Equal(["rules_classic", "rules_chaos"], Buttons(lists.rules).Select(b => b.pack!.key));
 
@@ -29,7 +29,7 @@ public class PackListTests
             var template = Assert.Single(list.Children, c => !c.activeSelf);
             Assert.Null(template.GetComponent<CardPackToggle>()!.pack);
         }
-        Assert.Equal(4, Buttons(lists.truth).Count);
+        Assert.Equal(6, Buttons(lists.truth).Count);
         Assert.Equal(2, Buttons(lists.rules).Count);
     }
 
