@@ -175,7 +175,7 @@ public static class AllBench
     }
 
     /// <summary>The folder holding Flingdeck.sln above this program (it runs from bench/Flingdeck.Bench/bin/...).</summary>
-    private static string? RepoRoot()
+    internal static string? RepoRoot()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Flingdeck.sln"))) return d.FullName;

@@ -299,7 +299,7 @@ public static class TableSceneBuilder
         button.rectTransform!.Stretch();
         var b = button.gameObject.AddComponent<Button>();
         b.targetGraphic = button;
-        b.onClick.AddListener(() => AlarmPanel.Instance?.OnClick());
+        b.onClick.AddListener(() => world.Singleton<AlarmPanel>()?.OnClick());
 
         var play = UiFactory.Picture(world, "PlayIcon", button.gameObject, "ui:play", Theme.White);
         var pause = UiFactory.Picture(world, "PauseIcon", button.gameObject, "ui:pause", Theme.White);

@@ -211,7 +211,7 @@ public sealed class CardInteraction : Component
         {
             if (speed < flingMinSpeed) flickAccumulatedVelocity = flickAccumulatedVelocity / speed * flingMinSpeed;
             StartCoroutine(WaitThenReset());
-            if (MiscStateSystem.Instance is { } stats) stats.OnCardFling();
+            if (world.Singleton<MiscStateSystem>() is { } stats) stats.OnCardFling();
             state = State.Flinged;
         }
         else state = State.Resting;
@@ -221,7 +221,7 @@ public sealed class CardInteraction : Component
     {
         yield return new WaitForSeconds(dealDelay);
         var type = transform.position.X > 0 ? CardType.Truth : CardType.Dare;
-        if (CardSystem.Instance is { } dealer) dealer.Generate(type);
+        if (world.Singleton<CardSystem>() is { } dealer) dealer.Generate(type);
         DealCard();
     }
 

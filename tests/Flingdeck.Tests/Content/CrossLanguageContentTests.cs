@@ -1,3 +1,4 @@
+using Flingdeck.Localization;
 using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
@@ -264,6 +265,14 @@ public sealed class CrossLanguageContentTests(ITestOutputHelper output)
         ["fr"] = ["NOTIFICATIONS", "BACKGROUND", "VOTES_LABEL"],
     };
 
+    private static bool IsPluralForm(string key) => key.Contains(PluralRules.FormSeparator);
+
+    private static string BaseKey(string key) => key.Split(PluralRules.FormSeparator)[0];
+
+    /// <summary>The plural forms the counts of a language fall into (tried over a range that reaches "many").</summary>
+    private static IEnumerable<string> PluralFormsOf(string language) =>
+        new long[] { 0, 1, 2, 5, 21, 1_000_000 }.Select(n => PluralRules.Category(language, n)).Distinct();
+
     private static IEnumerable<string> Variables(string value) =>
         Regex.Matches(value, @"\$[A-Za-z_]+|\{[A-Za-z_]+\}").Select(m => m.Value).Order(StringComparer.Ordinal);
 
@@ -276,13 +285,19 @@ public sealed class CrossLanguageContentTests(ITestOutputHelper output)
         {
             var table = ShippedText.Table(language);
             var keys = table.Select(i => i.key).ToHashSet();
-            problems.AddRange(english.Keys.Where(k => !keys.Contains(k)).Select(k => $"{language} lacks {k}"));
+            // Plural forms follow each language's own rules: English keys "X#one"/"X#other" ask for the forms this
+            // language's counts fall into, and the language may hold forms English has not (e.g. "many").
+            var needed = english.Keys.Where(k => !IsPluralForm(k))
+                .Concat(english.Keys.Where(IsPluralForm).Select(BaseKey).Distinct().SelectMany(b => PluralFormsOf(language).Select(f => b + "#" + f)));
+            problems.AddRange(needed.Where(k => !keys.Contains(k)).Select(k => $"{language} lacks {k}"));
             foreach (var (key, value) in table)
             {
-                if (!english.TryGetValue(key, out var en)) { problems.Add($"{language} has {key}, English has not"); continue; }
+                var en = english.GetValueOrDefault(key) ?? (IsPluralForm(key) ? english.GetValueOrDefault(BaseKey(key) + "#other") : null);
+                if (en is null) { problems.Add($"{language} has {key}, English has not"); continue; }
                 if (!Variables(value).SequenceEqual(Variables(en))) problems.Add($"{language}:{key} has variables {string.Join(" ", Variables(value))}, English {string.Join(" ", Variables(en))}");
-                if (value == en && !key.StartsWith("LANGUAGE_", StringComparison.Ordinal) && !SameAsEnglish.Contains(key)
-                    && !(SameAsEnglishIn.TryGetValue(language, out var allowed) && allowed.Contains(key)))
+                var baseKey = BaseKey(key);
+                if (value == en && !key.StartsWith("LANGUAGE_", StringComparison.Ordinal) && !SameAsEnglish.Contains(baseKey)
+                    && !(SameAsEnglishIn.TryGetValue(language, out var allowed) && allowed.Contains(baseKey)))
                     problems.Add($"{language}:{key} is the English text \"{en}\"");
             }
         }
