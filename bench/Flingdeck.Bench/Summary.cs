@@ -10,8 +10,9 @@ internal static class Summary
     {
         to.WriteLine();
         to.WriteLine("Summary: frames. Update cost and bytes per frame headless; then in the window: update, drawing (to the flushed batch) and the");
-        to.WriteLine("presented frame beside a bare raylib loop of the same glyph and quad count, and the bytes allocated over the measured frames.");
-        var frames = new SummaryTable("phase", "update µs", "B/frame", "0 B budget", "window: update µs", "draw ms", "bare ms", "ratio",
+        to.WriteLine("presented frame beside a bare raylib loop replaying the same frame's calls (textures, 3D pass, blend states), and the bytes allocated over the measured frames.");
+        to.WriteLine("B/frame is the main thread's; \"all threads\" counts every thread of the process (headless / in the window).");
+        var frames = new SummaryTable("phase", "update µs", "B/frame", "0 B budget", "B/frame all threads", "window: update µs", "draw ms", "bare ms", "ratio",
             "presented ms", "bare presented ms", "ratio", "bytes (frames)", "quads (glyphs)");
         var keys = (headless?.phases ?? []).Select(p => p.phase).Union((drawn?.phases ?? []).Select(p => p.phase));
         foreach (var key in keys)
@@ -20,6 +21,7 @@ internal static class Summary
             var d = drawn?.phases.Find(p => p.phase == key);
             frames.Add((h ?? d)!.title, Num(h?.updateMicros, "0.0"), Num(h?.bytesPerFrame, "0.#"),
                 budget.Check($"0 bytes per frame, {(h ?? d)!.title}", h == null ? null : h.bytesPerFrame == 0),
+                $"{Num(h?.allThreadsBytesPerFrame, "0.#")} / {Num(d?.allThreadsBytesPerFrame, "0.#")}",
                 Num(d?.updateMicros, "0.0"), Num(d?.drawMs, "0.000"), Num(d?.bareMs, "0.000"), Ratio(d?.drawMs, d?.bareMs),
                 Num(d?.presentedMs, "0.000"), Num(d?.barePresentedMs, "0.000"), Ratio(d?.presentedMs, d?.barePresentedMs),
                 d == null ? "—" : $"{Num(d.bytesPerFrame * d.frames)} ({d.allocatingFrames} of {d.frames})", d == null ? "—" : $"{d.quads} ({d.glyphs})");
@@ -32,9 +34,15 @@ internal static class Summary
         var t = new SummaryTable("figure", "value", "baseline", "ratio", "budget", "verdict");
         if (startup != null)
         {
-            t.Add($"start-up to first presented frame (median of {startup.gameMs.Count})", $"{Num(startup.gameMedianMs)} ms",
-                $"{Num(startup.bareMedianMs)} ms bare window + font set", Ratio(startup.gameMedianMs, startup.bareMedianMs), "reported", "");
-            t.Add("first launch (new data folder, not in the median)", $"{Num(startup.firstLaunchMs)} ms", "", "", "", "");
+            t.Add($"start-up to first presented frame (median of {startup.gameMs.Count}, {startup.cores} cores)", $"{Num(startup.gameMedianMs)} ms",
+                $"{Num(startup.bareMedianMs)} ms bare window + font set", Ratio(startup.gameMedianMs, startup.bareMedianMs), "≤ 1.5×",
+                budget.Check($"first frame ≤ 1.5× the bare window ({startup.cores} cores)", startup.gameMedianMs <= 1.5 * startup.bareMedianMs));
+            t.Add("CPU time to the first frame (median)", $"{Num(startup.gameCpuMedianMs)} ms", $"{Num(startup.bareCpuMedianMs)} ms bare window",
+                Ratio(startup.gameCpuMedianMs, startup.bareCpuMedianMs), "≤ 2×",
+                budget.Check($"CPU time to the first frame ≤ 2× the bare window ({startup.cores} cores)",
+                    startup.gameCpuMedianMs is { } g && startup.bareCpuMedianMs is { } b ? g <= 2 * b : null));
+            t.Add("first launch (new data folder, pictures drawn; not in the median)", $"{Num(startup.firstLaunchMs)} ms",
+                $"CPU time {Num(startup.firstLaunchCpuMs)} ms", "", "", "");
             t.Add("peak resident memory, game at start-up (one frame)", $"{Num(startup.gameStartupPeakMiB)} MiB", "", "", "reported", "");
             t.Add($"peak resident memory, game over a {startup.sessionSeconds:0.#} s session", $"{Num(startup.sessionPeakMiB)} MiB", "", "", "reported", "");
         }
