@@ -32,10 +32,9 @@ internal static class IdleStreams
         {
             for (var batch = 0; batch < streams; batch += 500)
             {
-                var opened = await Task.WhenAll(Enumerable.Range(batch, Math.Min(500, streams - batch)).Select(i => open(client, i)));
+                var opened = await Task.WhenAll(Enumerable.Range(batch, Math.Min(500, streams - batch)).Select(i => Retried(() => open(client, i))));
                 foreach (var response in opened)
                 {
-                    response.EnsureSuccessStatusCode();
                     responses.Add(response);
                     bodies.Add(await response.Content.ReadAsStreamAsync());
                 }
@@ -61,6 +60,22 @@ internal static class IdleStreams
         }
     }
 
+    /// <summary>A request sent again while the service answers 503 (its database busy under the machine's load), up to 50 times.</summary>
+    private static async Task<HttpResponseMessage> Retried(Func<Task<HttpResponseMessage>> send)
+    {
+        for (var attempt = 0; ; attempt++)
+        {
+            var response = await send();
+            if (response.StatusCode != System.Net.HttpStatusCode.ServiceUnavailable || attempt == 50)
+            {
+                response.EnsureSuccessStatusCode();
+                return response;
+            }
+            response.Dispose();
+            await Task.Delay(200);
+        }
+    }
+
     /// <summary>Registers <paramref name="installations"/> installations subscribed to one topic; streams take turns with their tokens.</summary>
     public static async Task<string[]> RegisterAsync(Uri baseAddress, int installations)
     {
@@ -68,14 +83,16 @@ internal static class IdleStreams
         var tokens = new string[installations];
         for (var i = 0; i < installations; i++)
         {
-            using var response = await client.PostAsync("v1/push/register", null);
-            response.EnsureSuccessStatusCode();
+            using var response = await Retried(() => client.PostAsync("v1/push/register", null));
             var body = await response.Content.ReadFromJsonAsync<Dictionary<string, object>>();
             tokens[i] = body!["registrationToken"].ToString()!;
-            using var subscribe = new HttpRequestMessage(HttpMethod.Put, "v1/push/subscriptions/notifications_en");
-            subscribe.Headers.Add("X-Registration-Token", tokens[i]);
-            using var subscribed = await client.SendAsync(subscribe);
-            subscribed.EnsureSuccessStatusCode();
+            var token = tokens[i];
+            using var subscribed = await Retried(() =>
+            {
+                var subscribe = new HttpRequestMessage(HttpMethod.Put, "v1/push/subscriptions/notifications_en");
+                subscribe.Headers.Add("X-Registration-Token", token);
+                return client.SendAsync(subscribe);
+            });
         }
         return tokens;
     }
