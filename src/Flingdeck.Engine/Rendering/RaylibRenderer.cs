@@ -42,12 +42,14 @@ public sealed class RaylibRenderer : IRenderer
     private readonly record struct DrawItem(ItemKind kind, int index, int sortOrder, float depth, long seq);
 
     /// <param name="pictures">Where the engine's drawn pictures are kept between runs; null draws them in every run.</param>
-    public RaylibRenderer(Resources resources, Log log, ArtCache? pictures = null)
+    /// <param name="preload">Sprite ids to read on worker threads while the fonts load (what the first frame will show).</param>
+    public RaylibRenderer(Resources resources, Log log, ArtCache? pictures = null, IEnumerable<string>? preload = null)
     {
         this.log = log;
+        textures = new TextureCache(resources, log, pictures);
+        if (preload != null) textures.Prefetch(preload);
         fonts = new FontSet(resources.AssetPath("Fonts/DejaVuSans.ttf"), resources.AssetPath("Fonts/DejaVuSans-Bold.ttf"), log);
         measurer = new RaylibTextMeasurer(fonts);
-        textures = new TextureCache(resources, log, pictures);
         painter = new UiPainter(batch, fonts, measurer, textures, log);
         batch.whiteTexture = Rlgl.GetTextureIdDefault();
     }
