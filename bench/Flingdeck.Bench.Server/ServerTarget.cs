@@ -1,6 +1,7 @@
 using System.Net.Http.Json;
 using System.Text;
 using Npgsql;
+using Flingdeck.Testing;
 
 namespace Flingdeck.Bench.Server;
 
@@ -28,10 +29,10 @@ internal sealed class ServerTarget : IAsyncDisposable
 
     public static async Task<ServerTarget> StartSqliteAsync()
     {
-        var dataDir = Directory.CreateTempSubdirectory("flingdeck-bench-").FullName;
-        return await StartAsync(["--storage", "sqlite", "--data-dir", dataDir], () =>
+        var dataDir = new TempFolder("flingdeck-bench-");
+        return await StartAsync(["--storage", "sqlite", "--data-dir", dataDir.path], () =>
         {
-            Directory.Delete(dataDir, recursive: true);
+            dataDir.Dispose();
             return Task.CompletedTask;
         });
     }
@@ -39,7 +40,7 @@ internal sealed class ServerTarget : IAsyncDisposable
     /// <summary>Uses a schema of its own in the given database; <paramref name="schema"/> is kept for pgbench.</summary>
     public static async Task<ServerTarget> StartPostgresAsync(string connectionString, string schema)
     {
-        var dataDir = Directory.CreateTempSubdirectory("flingdeck-bench-").FullName;
+        var dataDir = new TempFolder("flingdeck-bench-");
         await using (var connection = new NpgsqlConnection(connectionString))
         {
             await connection.OpenAsync();
@@ -47,9 +48,9 @@ internal sealed class ServerTarget : IAsyncDisposable
             await command.ExecuteNonQueryAsync();
         }
         var scoped = new NpgsqlConnectionStringBuilder(connectionString) { SearchPath = schema }.ToString();
-        return await StartAsync(["--storage", "postgres", "--postgres", scoped, "--data-dir", dataDir], async () =>
+        return await StartAsync(["--storage", "postgres", "--postgres", scoped, "--data-dir", dataDir.path], async () =>
         {
-            Directory.Delete(dataDir, recursive: true);
+            dataDir.Dispose();
             await using var connection = new NpgsqlConnection(connectionString);
             await connection.OpenAsync();
             await using var command = new NpgsqlCommand($"DROP SCHEMA \"{schema}\" CASCADE", connection);

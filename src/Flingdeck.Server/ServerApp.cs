@@ -1,6 +1,7 @@
 using Flingdeck.Server.Auth;
 using Flingdeck.Server.Configuration;
 using Flingdeck.Server.Http;
+using Flingdeck.Server.Operator;
 using Flingdeck.Server.Push;
 using Flingdeck.Server.Storage;
 
@@ -27,11 +28,13 @@ public static class ServerApp
             .AddTokenAuth()
             .AddRequestLimits()
             .AddPush()
-            .AddServerHttp();
+            .AddServerHttp()
+            .AddOperatorConsole();
 
         var app = builder.Build();
         app.UseServerPipeline();
         app.MapServerApis();
+        app.UseOperatorConsole();
 
         // Fail now, with a clear message, rather than on the first request.
         _ = app.Services.GetRequiredService<ServerKeys>();

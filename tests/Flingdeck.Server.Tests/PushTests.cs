@@ -4,6 +4,7 @@ using System.Text.Json;
 using Flingdeck.Online;
 using Flingdeck.Server.Push;
 using Flingdeck.Server.Tests.Support;
+using Flingdeck.Testing;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace Flingdeck.Server.Tests;
@@ -156,26 +157,20 @@ public sealed class PushTests
     [Fact]
     public async Task Publishing_is_refused_when_the_server_has_no_admin_key()
     {
-        var keyFolder = Directory.CreateTempSubdirectory("flingdeck-signing-").FullName;
+        using var temp = new TempFolder("flingdeck-signing-");
+        var keyFolder = temp.path;
         var signingKey = Path.Combine(keyFolder, "signing.key");
         await File.WriteAllTextAsync(signingKey, Convert.ToBase64String(new byte[32].Select((_, i) => (byte)i).ToArray()));
-        try
+        await using var host = await ServerHost.StartAsync(StorageKinds.Sqlite,
+            new Dictionary<string, string?> { ["GenerateKeys"] = "false", ["SigningKeyFile"] = signingKey });
+        using var client = host.CreateClient();
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/v1/push/topics/t/messages")
         {
-            await using var host = await ServerHost.StartAsync(StorageKinds.Sqlite,
-                new Dictionary<string, string?> { ["GenerateKeys"] = "false", ["SigningKeyFile"] = signingKey });
-            using var client = host.CreateClient();
-            using var request = new HttpRequestMessage(HttpMethod.Post, "/v1/push/topics/t/messages")
-            {
-                Content = JsonContent.Create(new { body = "Hi" }),
-            };
-            request.Headers.Add(PushApi.AdminKeyHeader, "");
-            using var response = await client.SendAsync(request);
-            Assert.Equal(HttpStatusCode.Forbidden, response.StatusCode);
-        }
-        finally
-        {
-            Directory.Delete(keyFolder, recursive: true);
-        }
+            Content = JsonContent.Create(new { body = "Hi" }),
+        };
+        request.Headers.Add(PushApi.AdminKeyHeader, "");
+        using var response = await client.SendAsync(request);
+        Assert.Equal(HttpStatusCode.Forbidden, response.StatusCode);
     }
 
     private static PushEvent Data(ServerSentEvent message) =>

@@ -56,6 +56,9 @@ public sealed class RaylibRenderer : IRenderer
 
     public ITextMeasurer textMeasurer => measurer;
 
+    /// <summary>Whether the font atlases draw <paramref name="codepoint"/> with its own glyph (not '?').</summary>
+    public bool HasGlyph(int codepoint) => fonts.HasGlyph(codepoint);
+
     /// <summary>World-space canvas textures redrawn since start (a canvas whose tree did not change is not redrawn).</summary>
     public long canvasRedraws { get; private set; }
 

@@ -24,6 +24,7 @@ internal static class ServerHttpExtensions
     {
         services.AddProblemDetails();
         services.AddExceptionHandler<StoreUnavailableHandler>();
+        services.AddExceptionHandler<BadRequestHandler>();
         services.AddOpenApi();
         return services;
     }
@@ -42,6 +43,7 @@ internal static class ServerHttpExtensions
         app.MapOpenApi();
         app.MapHealthChecks("/healthz");
         app.MapAuthApi();
+        app.MapAggregatesApi();
         app.MapTreeApi();
         app.MapPushApi();
         return app;

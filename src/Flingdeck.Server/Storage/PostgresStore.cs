@@ -92,6 +92,10 @@ internal sealed class PostgresStore : RelationalStore
     protected override string AggregateQuery =>
         "SELECT SUM(positive)::BIGINT, SUM(negative)::BIGINT FROM aggregate_shards WHERE vote_key = @key";
 
+    protected override string PrefixAggregateQuery =>
+        "SELECT vote_key, SUM(positive)::BIGINT, SUM(negative)::BIGINT FROM aggregate_shards WHERE vote_key LIKE @pattern ESCAPE '\\' " +
+        "GROUP BY vote_key ORDER BY vote_key LIMIT @limit";
+
     public override Task<VoteChange> PutVoteAsync(string voteKey, string uid, bool positive, CancellationToken ct) =>
         ReadAsync(async connection =>
         {

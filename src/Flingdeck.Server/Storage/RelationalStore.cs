@@ -6,7 +6,7 @@ namespace Flingdeck.Server.Storage;
 /// The SQL shared by SQLite and PostgreSQL. Subclasses supply connections, the write transaction,
 /// the schema and which failures count as "try again later".
 /// </summary>
-internal abstract class RelationalStore : IServerStore
+internal abstract partial class RelationalStore : IServerStore, IReportStore
 {
     protected abstract IReadOnlyList<string> SchemaStatements { get; }
 
@@ -32,7 +32,7 @@ internal abstract class RelationalStore : IServerStore
     {
         await WriteAsync(async (connection, transaction) =>
         {
-            foreach (var statement in SchemaStatements)
+            foreach (var statement in SchemaStatements.Concat(ReportSchemaStatements))
             {
                 await ExecuteAsync(connection, transaction, statement, ct);
             }

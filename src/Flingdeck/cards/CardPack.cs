@@ -1,3 +1,4 @@
+using Flingdeck.Core;
 using Flingdeck.Engine;
 using Flingdeck.Engine.Saving;
 using Flingdeck.Engine.Ui;
@@ -138,7 +139,7 @@ public sealed class CardPack : Component, ISaveable
     public bool ToggleActive()
     {
         SetActive(!active);
-        var dealer = CardSystem.Instance;
+        var dealer = world.Singleton<CardSystem>();
         var current = dealer?.currentCard;
         if (dealer != null && current != null && ((current.pack.key == key && !active) || !current.pack.active))
             dealer.Generate(CardType.Truth);
@@ -232,7 +233,7 @@ public sealed class CardPack : Component, ISaveable
 
     private string SelectedLanguage() => Strings()?.selectedLanguage ?? "";
 
-    private static LocalizationSystem? Strings() => LocalizationSystem.Instance;
+    private LocalizationSystem? Strings() => world.Singleton<LocalizationSystem>();
 
     public override string ToString() => "CardPack " + key;
 }

@@ -43,7 +43,7 @@ public sealed class CardSystem : Singleton<CardSystem>, ISaveable
         SeedGenerator();
         currentRuleCardEvery = ruleCardEvery.GetRandomValue(generalRandom);
         packs = gameObject.GetComponentsInChildren<CardPack>().ToArray();
-        MenuPanel.Instance?.Initialize();
+        world.Singleton<MenuPanel>()?.Initialize();
         if (toLoad != null)
         {
             if (!string.IsNullOrEmpty(toLoad.cardPack))
@@ -67,7 +67,7 @@ public sealed class CardSystem : Singleton<CardSystem>, ISaveable
 
     private int SeedDay()
     {
-        var stats = MiscStateSystem.Instance;
+        var stats = world.Singleton<MiscStateSystem>();
         return (stats != null ? stats.Started : world.clock.UtcNow).DayOfYear;
     }
 
@@ -240,5 +240,5 @@ public sealed class CardSystem : Singleton<CardSystem>, ISaveable
         else world.log.Error($"Saved dealer state is unreadable ({error}); the dealer starts as on a first run.");
     }
 
-    private static string SelectedLanguage() => LocalizationSystem.Instance?.selectedLanguage ?? "";
+    private string SelectedLanguage() => world.Singleton<LocalizationSystem>()?.selectedLanguage ?? "";
 }

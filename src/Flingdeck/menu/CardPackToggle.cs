@@ -1,5 +1,6 @@
 using System.Globalization;
 using Flingdeck.Cards;
+using Flingdeck.Core;
 using Flingdeck.Engine;
 using Flingdeck.Engine.Ui;
 using Flingdeck.Localization;
@@ -41,20 +42,20 @@ public sealed class CardPackToggle : Component
         if (art != null) art.sprite = pack.art;
         if (selectedBG != null) selectedBG.enabled = true;
         if (selected != null) selected.enabled = pack.IsActive();
-        var loc = LocalizationSystem.Instance;
+        var loc = world.Singleton<LocalizationSystem>();
         if (loc == null) return;
         if (title != null) title.text = loc.GetLocalizedString(pack.key);
         if (cardAmount != null)
         {
             int count = pack.GetCount();
-            var template = loc.GetLocalizedString(StringKeys.CARDS_TEXT);
+            var template = loc.GetLocalizedString(StringKeys.CARDS_TEXT, count);
             if (count != shownCount || !ReferenceEquals(template, countTemplate))
             {
                 shownCount = count;
                 shownCountText = count.ToString(CultureInfo.InvariantCulture);
                 countTemplate = template;
                 countVariables["$cardCount"] = shownCountText;
-                countText = loc.GetLocalizedString(StringKeys.CARDS_TEXT, countVariables);
+                countText = loc.GetLocalizedString(StringKeys.CARDS_TEXT, count, countVariables);
             }
             cardAmount.text = countText;
         }

@@ -80,7 +80,7 @@ public sealed class MenuPanel : UIGameObjectPanel<MenuPanel>
     /// <summary>Rebuilds the pack lists for the packs the dealer offers in the selected language.</summary>
     public void Initialize()
     {
-        var dealer = CardSystem.Instance;
+        var dealer = world.Singleton<CardSystem>();
         BuildList(dealer, packParent, packTemplate, packSectionCardType);
         BuildList(dealer, ruleParent, rulePackTemplate, ruleSectionCardType);
         foreach (var section in extraPackSections)
@@ -115,8 +115,8 @@ public sealed class MenuPanel : UIGameObjectPanel<MenuPanel>
     {
         base.OnUpdate();
         if (!active) return;
-        var loc = LocalizationSystem.Instance;
-        var dealer = CardSystem.Instance;
+        var loc = world.Singleton<LocalizationSystem>();
+        var dealer = world.Singleton<CardSystem>();
         if (loc == null || dealer == null) return;
 
         if (rulesHeader != null) rulesHeader.text = loc.GetLocalizedString(StringKeys.RULES_HEADER);
@@ -138,9 +138,9 @@ public sealed class MenuPanel : UIGameObjectPanel<MenuPanel>
         if (settingsHeader != null) settingsHeader.text = loc.GetLocalizedString(StringKeys.SETTINGS_HEADER);
 
         if (notificationsEnabledImage != null)
-            notificationsEnabledImage.SetActive(NotificationSystem.Instance is { notificationsEnabled: true });
+            notificationsEnabledImage.SetActive(world.Singleton<NotificationSystem>() is { notificationsEnabled: true });
         if (votingEnabledImage != null)
-            votingEnabledImage.SetActive(VotingSystem.Instance is { votingEnabled: true });
+            votingEnabledImage.SetActive(world.Singleton<VotingSystem>() is { votingEnabled: true });
 
         if (FrameOf(ruleParent) is { } ruleFrame) TransformUtils.SetTopBottom(ruleFrame, rulesListOffset);
         if (FrameOf(packParent) is { } packFrame) TransformUtils.SetTopBottom(packFrame, packsListOffset);
@@ -209,7 +209,7 @@ public sealed class MenuPanel : UIGameObjectPanel<MenuPanel>
     public override void Show()
     {
         base.Show();
-        TutorialPanel.Instance?.Step2Done();
+        world.Singleton<TutorialPanel>()?.Step2Done();
     }
 
     public void OnMenuButtonClick() => OnMenuButtonClick(null);
@@ -239,7 +239,7 @@ public sealed class MenuPanel : UIGameObjectPanel<MenuPanel>
     /// <summary>Whether Play may close the menu: a Truth and a Dare pack are on.</summary>
     public bool CanPlay()
     {
-        var dealer = CardSystem.Instance;
+        var dealer = world.Singleton<CardSystem>();
         // Counted over fixed type lists: asked every frame while the menu shows, so nothing is allocated.
         return dealer != null && dealer.GetTotalPacks(TruthOnly) > 0 && dealer.GetTotalPacks(DareOnly) > 0;
     }

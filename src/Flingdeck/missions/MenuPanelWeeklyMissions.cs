@@ -15,7 +15,7 @@ public sealed class MenuPanelWeeklyMissions : Singleton<MenuPanelWeeklyMissions>
     {
         if (parent == null || buttonTemplate == null) return;
         GameObjectUtils.DestroyChildren(parent);
-        var system = MissionSystem.Instance;
+        var system = world.Singleton<MissionSystem>();
         if (system == null) return;
         int week = system.GetWeekNumber();
         var chosen = system.GetMissions().Where(m => m.weekNumber >= week).Take(Math.Max(0, numberToSpawn)).OrderBy(m => m.weekNumber);

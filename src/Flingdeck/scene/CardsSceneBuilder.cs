@@ -19,7 +19,7 @@ public static class CardsSceneBuilder
 
     public static string PackObjectId(string packKey) => "pack-" + packKey;
 
-    public static void Build(World world, GameContext context) => Build(world, GameContent.Load(world.resources, world.log));
+    public static void Build(World world, GameContext context) => Build(world, context.content);
 
     public static void Build(World world, GameContent content)
     {

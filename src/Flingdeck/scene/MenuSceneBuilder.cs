@@ -397,9 +397,9 @@ public static class MenuSceneBuilder
         close.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(-96, 96), new Vector2(110, 110));
 
         menu.notificationsEnabledImage = SwitchRow(world, c, "Notifications", "NOTIFICATIONS", 190,
-            () => NotificationSystem.Instance?.ToggleNotificationsEnabled());
+            () => world.Singleton<NotificationSystem>()?.ToggleNotificationsEnabled());
         menu.votingEnabledImage = SwitchRow(world, c, "Voting", "VOTING", 320,
-            () => VotingSystem.Instance?.ToggleVotingEnabled());
+            () => world.Singleton<VotingSystem>()?.ToggleVotingEnabled());
 
         var languageLabel = UiFactory.Text(world, "LanguageLabel", c, "", Theme.BodySize, Theme.Ink, TextAlignment.Left, bold: true);
         Band(languageLabel.rectTransform!, 70, 470, 70, 60);

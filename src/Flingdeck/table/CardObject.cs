@@ -1,5 +1,6 @@
 using System.Globalization;
 using Flingdeck.Cards;
+using Flingdeck.Core;
 using Flingdeck.Engine;
 using Flingdeck.Engine.Ui;
 using Flingdeck.Localization;
@@ -30,7 +31,8 @@ public sealed class CardObject : Component
 
     public override void Update()
     {
-        var card = CardSystem.HasInstance ? CardSystem.Instance?.currentCard : null;
+        // Optional look-ups: a face without a dealer or string tables (a test's small scene) shows nothing or keys.
+        var card = world.ExistingSingleton<CardSystem>()?.currentCard;
         if (card?.pack is not { } pack) return;
         if (!ReferenceEquals(card, shownCard) || shownColor != pack.textColor) Prepare(card, pack);
 
@@ -65,6 +67,6 @@ public sealed class CardObject : Component
         colouredText = TextUtils.FormatColor(card.Text, pack.textColor);
     }
 
-    private static string Lookup(string key) =>
-        LocalizationSystem.HasInstance && LocalizationSystem.Instance is { } loc ? loc.GetLocalizedString(key) : key;
+    private string Lookup(string key) =>
+        world.ExistingSingleton<LocalizationSystem>() is { } loc ? loc.GetLocalizedString(key) : key;
 }
