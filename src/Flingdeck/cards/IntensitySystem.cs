@@ -1,7 +1,6 @@
 using Flingdeck.Core;
 using Flingdeck.Engine;
 using Flingdeck.Engine.Saving;
-using Flingdeck.Menu;
 
 namespace Flingdeck.Cards;
 
@@ -19,6 +18,8 @@ public sealed class IntensitySystem : Singleton<IntensitySystem>, ISaveable
     public bool noTouching;
     /// <summary>A choice given at launch (the command line); applied after the saved record.</summary>
     public Intensity? launchIntensity;
+    // Optional: the menu and the mission list in the real scene; a scene of the dealer alone has nothing to rebuild.
+    public List<ICardChoiceFollower> followers = new();
 
     public override void OnStart()
     {
@@ -57,8 +58,7 @@ public sealed class IntensitySystem : Singleton<IntensitySystem>, ISaveable
         {
             if (dealer.currentCard != null && !Allows(dealer.currentCard.metadata)) dealer.Generate(CardType.Truth);
         }
-        world.ExistingSingleton<MenuPanel>()?.Initialize();
-        world.ExistingSingleton<Missions.MenuPanelWeeklyMissions>()?.Initialize();
+        for (int i = 0; i < followers.Count; i++) followers[i].OnCardChoiceChanged();
     }
 
     public static string Name(Intensity value) => value.ToString().ToLowerInvariant();

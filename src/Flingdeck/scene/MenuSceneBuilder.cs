@@ -95,6 +95,7 @@ public static class MenuSceneBuilder
         if (menu == null) return;
         menu.cardInteraction ??= world.FindObjectsOfType<CardInteraction>(includeInactive: true).FirstOrDefault();
         if (menu.cardInteraction == null) world.log.Warning("The scene has no card on the table; the menu opens and closes without one.");
+        if (world.FindObjectsOfType<CardSystem>(includeInactive: true).FirstOrDefault() is { } dealer) dealer.packLists = menu;
         if (world.FindObjectsOfType<MissionPanel>(includeInactive: true).FirstOrDefault() is { } missions)
             ClosablePanels.Of(world).Register(MissionsSceneBuilder.PanelSortingOrder, () => missions.active, missions.Hide);
     }
