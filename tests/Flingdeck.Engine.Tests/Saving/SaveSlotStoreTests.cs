@@ -175,6 +175,20 @@ public sealed class SaveSlotStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_new_slot_and_its_folder_are_owner_only_and_the_folder_can_be_flushed()
+    {
+        var (w, s) = NewWorld();
+        w.LoadScene(() => AddRec(w, "x", "a", "v"));
+        Assert.True(s.Save());
+        Assert.False(OwnerOnlyFiles.FlushFolder(Path.Combine(dir, "missing")));
+        if (OperatingSystem.IsWindows()) return;
+
+        Assert.True(OwnerOnlyFiles.FlushFolder(Path.GetDirectoryName(SlotPath)!));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(SlotPath));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Path.GetDirectoryName(SlotPath)!));
+    }
+
+    [Fact]
     public void Killing_the_process_during_repeated_saves_never_leaves_an_unreadable_slot()
     {
         var stress = Path.Combine(AppContext.BaseDirectory, "Flingdeck.SaveStress.dll");
