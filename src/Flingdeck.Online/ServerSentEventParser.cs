@@ -43,7 +43,7 @@ internal sealed class ServerSentEventParser(int maxEventChars = ServerSentEventP
         switch (field)
         {
             case "data":
-                if (data.Length + value.Length + 1 > maxEventChars)
+                if (data.Length + value.Length + (hasData ? 1 : 0) > maxEventChars)
                 {
                     throw new InvalidDataException($"The push stream sent an event larger than {maxEventChars} characters.");
                 }

@@ -188,6 +188,38 @@ public sealed class SaveSlotStoreTests : IDisposable
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Path.GetDirectoryName(SlotPath)!));
     }
 
+    [SkippableFact]
+    public void Loading_removes_the_temporary_files_of_dead_processes_only()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), "Uses the sleep and true commands.");
+        var folder = Path.GetDirectoryName(SlotPath)!;
+        Directory.CreateDirectory(folder);
+        using var finished = Process.Start("true")!;
+        finished.WaitForExit();
+        using var running = Process.Start("sleep", "60")!;
+        try
+        {
+            string Temporary(string id) => Path.Combine(folder, ".Slot0.savegame." + id + ".tmp");
+            var dead = Temporary(finished.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var live = Temporary(running.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var own = Temporary(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var notOurs = Temporary("backup");
+            foreach (var file in new[] { dead, live, own, notOurs }) File.WriteAllText(file, "{}");
+
+            NewWorld();
+
+            Assert.False(File.Exists(dead));
+            Assert.True(File.Exists(live));
+            Assert.True(File.Exists(own));
+            Assert.True(File.Exists(notOurs));
+        }
+        finally
+        {
+            running.Kill();
+            running.WaitForExit();
+        }
+    }
+
     [Fact]
     public void Killing_the_process_during_repeated_saves_never_leaves_an_unreadable_slot()
     {
