@@ -1,3 +1,4 @@
+using Flingdeck.Cards;
 using Flingdeck.Core;
 using Flingdeck.Engine;
 using Flingdeck.Engine.Saving;
@@ -10,7 +11,7 @@ namespace Flingdeck.Engagement;
 /// dealer, which seeds its generator from <see cref="Started"/>. Time comes from the world's clock only.
 /// </summary>
 [ExecutionOrder(-200)]
-public sealed class MiscStateSystem : Singleton<MiscStateSystem>, ISaveable
+public sealed class MiscStateSystem : Singleton<MiscStateSystem>, ISaveable, IRunStart
 {
     public int positiveActionsBeforeRate;
     public int timesToAskForRating;
@@ -27,6 +28,8 @@ public sealed class MiscStateSystem : Singleton<MiscStateSystem>, ISaveable
     public bool tutorialStep3Done;
     public int timesShownHelpPanel;
     public bool hasShownTerms;
+    // Optional: the menu and the card timer in the real scene; a scene without them has nothing in the way.
+    public List<IHelpHintBlocker> helpHintBlockers = new();
     /// <summary>UTC time at this system's first frame in the current run; not saved.</summary>
     public DateTime started;
     /// <summary>UTC time of the last fling; until the first, the time the system was created. Not saved.</summary>
@@ -73,8 +76,14 @@ public sealed class MiscStateSystem : Singleton<MiscStateSystem>, ISaveable
     public bool ShouldShowHelp() =>
         TimeSinceLastCardFling.TotalSeconds > secondsBeforeShowingHelp
         && timesShownHelpPanel < timesToShowHelp
-        && world.ExistingSingleton<Menu.MenuPanel>() is not { active: true }
-        && world.ExistingSingleton<Table.AlarmPanel>() is not { timerActive: true };
+        && !AnyHelpHintBlocker();
+
+    private bool AnyHelpHintBlocker()
+    {
+        for (int i = 0; i < helpHintBlockers.Count; i++)
+            if (helpHintBlockers[i].BlocksHelpHint) return true;
+        return false;
+    }
 
     public void OnCardFling()
     {

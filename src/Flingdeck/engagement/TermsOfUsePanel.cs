@@ -23,7 +23,7 @@ public sealed class TermsOfUsePanel : UITransitionPanel<TermsOfUsePanel>, ISavea
         base.OnStart();
         // A slot written before the agreement was saved on its own: the terms were shown then and closed only
         // by agreeing, so the player agreed.
-        if (!recordLoaded && MiscStateSystem.Instance is { hasShownTerms: true }) accepted = true;
+        if (!recordLoaded && world.Singleton<MiscStateSystem>() is { hasShownTerms: true }) accepted = true;
     }
 
     /// <summary>Whether the terms must come up: not agreed to and not already open.</summary>

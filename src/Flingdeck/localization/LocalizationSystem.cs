@@ -1,10 +1,6 @@
-using Flingdeck.Cards;
 using Flingdeck.Core;
-using Flingdeck.Engagement;
 using Flingdeck.Engine;
 using Flingdeck.Engine.Saving;
-using Flingdeck.Menu;
-using Flingdeck.Missions;
 
 namespace Flingdeck.Localization;
 
@@ -20,6 +16,8 @@ public sealed class LocalizationSystem : Singleton<LocalizationSystem>, ISaveabl
     public string selectedLanguage = "";
     public Language[] languages = [];
     public Dictionary<string, LocalizationData> data = new(StringComparer.Ordinal);
+    /// <summary>Told of every language change, in this order (the dealer first: the menu lists its packs).</summary>
+    [Required] public List<ILanguageFollower> followers = new();
 
     /// <summary>Loads every language's string table. A missing or unreadable table is an empty one.</summary>
     public void Initialize()
@@ -74,12 +72,7 @@ public sealed class LocalizationSystem : Singleton<LocalizationSystem>, ISaveabl
         }
         var old = selectedLanguage;
         selectedLanguage = language;
-        var dealer = world.Singleton<CardSystem>();
-        dealer?.CheckTotalPacks();
-        dealer?.Generate();
-        world.Singleton<MenuPanel>()?.Initialize();
-        world.Singleton<MenuPanelWeeklyMissions>()?.Initialize();
-        world.Singleton<NotificationSystem>()?.OnChangeLanguage(old, language);
+        for (int i = 0; i < followers.Count; i++) followers[i].OnLanguageChanged(old, language);
     }
 
     private void DetectLanguage()
