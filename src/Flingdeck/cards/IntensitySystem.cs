@@ -18,8 +18,8 @@ public sealed class IntensitySystem : Singleton<IntensitySystem>, ISaveable
     public bool noTouching;
     /// <summary>A choice given at launch (the command line); applied after the saved record.</summary>
     public Intensity? launchIntensity;
-    // Optional: the menu and the mission list in the real scene; a scene of the dealer alone has nothing to rebuild.
-    public List<ICardChoiceFollower> followers = new();
+    /// <summary>What shows the choice's effect (menu pack lists, mission list); none in a scene without a menu.</summary>
+    public List<IIntensityFollower> followers = new();
 
     public override void OnStart()
     {
@@ -58,7 +58,7 @@ public sealed class IntensitySystem : Singleton<IntensitySystem>, ISaveable
         {
             if (dealer.currentCard != null && !Allows(dealer.currentCard.metadata)) dealer.Generate(CardType.Truth);
         }
-        for (int i = 0; i < followers.Count; i++) followers[i].OnCardChoiceChanged();
+        foreach (var follower in followers) follower.OnIntensityChanged();
     }
 
     public static string Name(Intensity value) => value.ToString().ToLowerInvariant();

@@ -18,7 +18,7 @@ namespace Flingdeck.Menu;
 /// Every text is looked up again each frame while the menu is shown, so the language follows at once; the
 /// summary lines are rebuilt only when what they show (counts, colours, packs, language) has changed.
 /// </summary>
-public sealed class MenuPanel : UIGameObjectPanel<MenuPanel>, IPackLists, ILanguageFollower, ICardChoiceFollower, IHelpHintBlocker
+public sealed class MenuPanel : UIGameObjectPanel<MenuPanel>, IPackLists, ILanguageFollower, IHelpHintBlocker, IIntensityFollower
 {
     [Required] public Label? rulesHeader;
     [Required] public Label? packsHeader;
@@ -314,9 +314,8 @@ public sealed class MenuPanel : UIGameObjectPanel<MenuPanel>, IPackLists, ILangu
     /// <summary>A new language: the pack lists are rebuilt for its packs.</summary>
     public void OnLanguageChanged(string oldLanguage, string newLanguage) => Initialize();
 
-    /// <summary>Another intensity choice: the lists are rebuilt with their playable counts.</summary>
-    public void OnCardChoiceChanged() => Initialize();
-
     /// <summary>The idle help hint waits while the menu is open.</summary>
     public bool BlocksHelpHint => active;
+
+    void IIntensityFollower.OnIntensityChanged() => Initialize();
 }

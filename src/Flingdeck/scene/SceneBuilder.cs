@@ -38,7 +38,7 @@ public static class SceneBuilder
     /// <summary>
     /// The ties between systems of different builders, once everything exists: who follows a language change
     /// and in which order (the dealer deals in the new language, then the menu lists its packs, the mission list
-    /// and the push topic follow), what an intensity choice rebuilds, and what the idle help hint waits for.
+    /// and the push topic follow), and what the idle help hint waits for.
     /// </summary>
     private static void Connect(World world)
     {
@@ -56,7 +56,7 @@ public static class SceneBuilder
         if (One<IntensitySystem>(world) is { } intensity)
         {
             intensity.followers.Clear();
-            foreach (var follower in new ICardChoiceFollower?[] { menu, missions })
+            foreach (var follower in new IIntensityFollower?[] { menu, missions })
                 if (follower != null) intensity.followers.Add(follower);
         }
         if (One<MiscStateSystem>(world) is { } stats)
