@@ -74,6 +74,8 @@ public class PromptPanelTests
         using var g = new TestGame();
         var stats = MiscStateSystem.Instance!;
         g.Step();
+        // The first-run terms cover the table until agreed to; the hint waits for them.
+        TermsOfUsePanel.Instance!.Hide();
         stats.secondsBeforeShowingHelp = 2;
         stats.timesToShowHelp = 2;
         var help = HelpPanel.Instance!;
@@ -96,6 +98,8 @@ public class PromptPanelTests
         using var g = new TestGame();
         var stats = MiscStateSystem.Instance!;
         g.Step();
+        // The first-run terms cover the table until agreed to; the hint waits for them.
+        TermsOfUsePanel.Instance!.Hide();
         stats.secondsBeforeShowingHelp = 1;
         stats.timesToShowHelp = 5;
         Flingdeck.Menu.MenuPanel.Instance!.active = true;
