@@ -44,6 +44,7 @@ internal sealed class FontSet : IDisposable
             advances[style] = BuildAdvances(fonts[style][^1]);
         }
         if (!owned) log.Warning("Font files not found; using the built-in font (ASCII only).");
+        else if (boldPath == null) log.Warning("Bold font file not found; bold text uses the regular font.");
     }
 
     /// <summary>The code points every atlas holds: Latin-1, Latin Extended-A and the punctuation texts use.</summary>
