@@ -1,14 +1,45 @@
 using Flingdeck.Core;
 using Flingdeck.Engine;
+using Flingdeck.Engine.Saving;
+using Flingdeck.Localization;
 
 namespace Flingdeck.Presentation;
 
-/// <summary>Shows a short notice on the table while content of this run could not be loaded (the log says which).</summary>
+/// <summary>
+/// The table's notice banner. Once per run, for <see cref="saveNoticeSeconds"/>, it says that progress cannot
+/// be saved and why (the data folder is a file, read-only, or cannot be written); otherwise it shows, for
+/// as long as the run lasts, that content could not be loaded (the log says which file).
+/// </summary>
 public sealed class ContentNotice : Component
 {
     public const string TextKey = "CONTENT_NOTICE";
+    public const string NotAFolderKey = "SAVE_PROBLEM_NOT_FOLDER";
+    public const string ReadOnlyKey = "SAVE_PROBLEM_READONLY";
+    public const string UnwritableKey = "SAVE_PROBLEM_OTHER";
 
     public GameObject? notice;
+    public LocalizedText? text;
+    public float saveNoticeSeconds = 12f;
 
-    public override void Update() => notice?.SetActive(ContentProblems.Of(world).any);
+    private bool saveNoticeShown;
+    private double saveNoticeUntil = double.NegativeInfinity;
+    private string saveKey = UnwritableKey;
+
+    public override void Update()
+    {
+        if (!saveNoticeShown && world.saveStore?.folderProblem is { } problem)
+        {
+            saveNoticeShown = true;
+            saveNoticeUntil = world.time.timeAsDouble + saveNoticeSeconds;
+            saveKey = problem.kind switch
+            {
+                DataFolderProblemKind.NotAFolder => NotAFolderKey,
+                DataFolderProblemKind.ReadOnly => ReadOnlyKey,
+                _ => UnwritableKey,
+            };
+        }
+        string? key = world.time.timeAsDouble < saveNoticeUntil ? saveKey : ContentProblems.Of(world).any ? TextKey : null;
+        notice?.SetActive(key != null);
+        if (key != null && text != null) text.key = key;
+    }
 }

@@ -57,7 +57,7 @@ public static class TableSceneBuilder
         BuildContentNotice(world, canvas);
     }
 
-    /// <summary>The notice that content could not be loaded: a small banner low on the table, above the fling hint.</summary>
+    /// <summary>The notice that progress cannot be saved or content could not be loaded: a small banner low on the table, above the fling hint.</summary>
     private static void BuildContentNotice(World world, GameObject canvas)
     {
         var holder = UiFactory.Node(world, "ContentNotice", canvas, out var holderRect);
@@ -69,9 +69,10 @@ public static class TableSceneBuilder
         icon.rectTransform!.Place(new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(60, 90));
         var text = UiFactory.Text(world, "Text", banner.gameObject, "", Theme.SmallSize, Theme.White, TextAlignment.Left);
         text.rectTransform!.Stretch(110, 8, 30, 8);
-        EngagementSceneBuilder.Localize(text, ContentNotice.TextKey);
+        var localized = EngagementSceneBuilder.Localize(text, ContentNotice.TextKey);
         var notice = holder.AddComponent<ContentNotice>();
         notice.notice = banner.gameObject;
+        notice.text = localized;
         banner.gameObject.SetActive(false);
     }
 
