@@ -6,9 +6,10 @@ using Flingdeck.Localization;
 namespace Flingdeck.Presentation;
 
 /// <summary>
-/// The table's notice banner. Once per run, for <see cref="saveNoticeSeconds"/>, it says that progress cannot
-/// be saved and why (the data folder is a file, read-only, or cannot be written); otherwise it shows, for
-/// as long as the run lasts, that content could not be loaded (the log says which file).
+/// The table's notice banner. Once per run, for <see cref="saveNoticeSeconds"/> while no panel covers the table
+/// (so the player sees it), it says that progress cannot be saved and why (the data folder is a file,
+/// read-only, or cannot be written); otherwise it shows, for as long as the run lasts, that content could
+/// not be loaded (the log says which file).
 /// </summary>
 public sealed class ContentNotice : Component
 {
@@ -21,16 +22,17 @@ public sealed class ContentNotice : Component
     public LocalizedText? text;
     public float saveNoticeSeconds = 12f;
 
-    private bool saveNoticeShown;
-    private double saveNoticeUntil = double.NegativeInfinity;
+    private bool saveNoticeDue;
+    private bool saveNoticeSeen;
+    private float saveNoticeLeft;
     private string saveKey = UnwritableKey;
 
     public override void Update()
     {
-        if (!saveNoticeShown && world.saveStore?.folderProblem is { } problem)
+        if (!saveNoticeSeen && !saveNoticeDue && world.saveStore?.folderProblem is { } problem)
         {
-            saveNoticeShown = true;
-            saveNoticeUntil = world.time.timeAsDouble + saveNoticeSeconds;
+            saveNoticeDue = true;
+            saveNoticeLeft = saveNoticeSeconds;
             saveKey = problem.kind switch
             {
                 DataFolderProblemKind.NotAFolder => NotAFolderKey,
@@ -38,7 +40,12 @@ public sealed class ContentNotice : Component
                 _ => UnwritableKey,
             };
         }
-        string? key = world.time.timeAsDouble < saveNoticeUntil ? saveKey : ContentProblems.Of(world).any ? TextKey : null;
+        if (saveNoticeDue && !ClosablePanels.Of(world).TableCovered)
+        {
+            saveNoticeLeft -= world.time.deltaTime;
+            if (saveNoticeLeft <= 0) { saveNoticeDue = false; saveNoticeSeen = true; }
+        }
+        string? key = saveNoticeDue ? saveKey : ContentProblems.Of(world).any ? TextKey : null;
         notice?.SetActive(key != null);
         if (key != null && text != null) text.key = key;
     }

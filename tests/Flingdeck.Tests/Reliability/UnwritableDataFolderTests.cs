@@ -20,6 +20,10 @@ public sealed class UnwritableDataFolderTests : IDisposable
         var notice = Notice(g);
         Assert.True(notice.notice!.activeInHierarchy);
         Assert.Equal(key, notice.text!.key);
+        // The terms are up on every start (their agreement cannot be kept): the notice waits until they close.
+        g.StepSeconds(notice.saveNoticeSeconds + 1);
+        Assert.True(notice.notice.activeInHierarchy);
+        Flingdeck.Engagement.TermsOfUsePanel.Instance!.Hide();
         g.StepSeconds(notice.saveNoticeSeconds + 1);
         Assert.False(notice.notice.activeInHierarchy);
         g.host.Quit();
