@@ -5,6 +5,9 @@ namespace Flingdeck.Engine.Input;
 /// <summary>
 /// The primary pointer (first touch, or the mouse) and the keyboard, as seen in the current frame.
 /// Positions are screen pixels, origin top left.
+/// While a component holds the keyboard (a focused text field), <see cref="KeyPressed"/> and
+/// <see cref="KeyDown"/> report nothing to anyone else; the holder reads keys through the "By" methods.
+/// A release takes effect with the next frame, so the key that ended the typing acts only once.
 /// </summary>
 public interface IInput
 {
@@ -20,4 +23,19 @@ public interface IInput
     float wheel { get; }
     bool KeyPressed(Key key);
     bool KeyDown(Key key);
+
+    /// <summary>Characters typed this frame, in order (the keyboard layout's text, not keys).</summary>
+    ReadOnlySpan<char> typedText { get; }
+    /// <summary>The system clipboard's text, or null when it holds none.</summary>
+    string? ClipboardText();
+
+    /// <summary>The component that holds the keyboard, or null.</summary>
+    object? keyboardOwner { get; }
+    /// <summary>Gives the keyboard to <paramref name="owner"/> from now on.</summary>
+    void CaptureKeyboard(object owner);
+    /// <summary>Gives the keyboard back from the next frame on, if <paramref name="owner"/> holds it.</summary>
+    void ReleaseKeyboard(object owner);
+    /// <summary>A key pressed this frame as seen by the keyboard's holder; <paramref name="orRepeat"/> counts auto-repeat too.</summary>
+    bool KeyPressedBy(object owner, Key key, bool orRepeat = false);
+    bool KeyDownBy(object owner, Key key);
 }

@@ -5,12 +5,13 @@ using System.Text.Json;
 namespace Flingdeck.Engine.Input;
 
 /// <summary>One scripted event: at game time <see cref="t"/>, a pointer event or a key press.</summary>
-public sealed record InputEvent(double t, string type, float x = 0, float y = 0, Key key = Key.None, float amount = 0);
+public sealed record InputEvent(double t, string type, float x = 0, float y = 0, Key key = Key.None, float amount = 0, string? text = null);
 
 /// <summary>
 /// Replays timed events. Pointer coordinates are reference-layout units (1080×1920, origin top left),
 /// converted to the world's screen pixels. Each event fires in the first frame whose game time reaches it.
-/// A key event presses and releases the key within that frame; "keydown"/"keyup" hold it.
+/// A key event presses and releases the key within that frame; "keydown"/"keyup" hold it. A text event types
+/// its characters in that frame, as the keyboard layout would.
 /// </summary>
 public sealed class ScriptedInput : InputState
 {
@@ -21,6 +22,11 @@ public sealed class ScriptedInput : InputState
     {
         this.events = (events ?? []).OrderBy(e => e.t).ToList();
     }
+
+    /// <summary>What the clipboard holds for a scripted paste (Ctrl+V).</summary>
+    public string? clipboard;
+
+    public override string? ClipboardText() => clipboard;
 
     /// <summary>True once every event has been replayed.</summary>
     public bool Finished => next >= events.Count;
@@ -72,6 +78,9 @@ public sealed class ScriptedInput : InputState
                 case "keyup":
                     keysDown[(int)e.key] = false;
                     break;
+                case "text":
+                    AddTyped(e.text ?? "");
+                    break;
             }
         }
         if (releaseAfter) touchCount = 0;
@@ -103,12 +112,15 @@ public sealed class ScriptedInput : InputState
                 float y = o.TryGetProperty("y", out var ye) ? ye.GetSingle() : 0;
                 float amount = o.TryGetProperty("amount", out var ae) ? ae.GetSingle() : 0;
                 var key = Key.None;
+                string? typedText = null;
                 if (type is "key" or "keydown" or "keyup")
                     key = ParseKey(o.GetProperty("key").GetString() ?? "");
+                else if (type == "text")
+                    typedText = o.GetProperty("text").GetString() ?? throw new FormatException("text is missing");
                 else if (type is not ("down" or "move" or "up" or "wheel"))
                     throw new FormatException($"unknown event type '{type}'");
                 if (t < 0 || double.IsNaN(t)) throw new FormatException("t must be a non-negative number");
-                list.Add(new InputEvent(t, type, x, y, key, amount));
+                list.Add(new InputEvent(t, type, x, y, key, amount, typedText));
             }
             catch (Exception e) when (e is JsonException or KeyNotFoundException or FormatException or InvalidOperationException)
             {

@@ -4,9 +4,12 @@ namespace Flingdeck.Engine.Rendering;
 
 /// <summary>
 /// The UI font in two weights, each rasterised at a few sizes (with mipmaps, filtered) so text of any size is
-/// drawn from an atlas close to its pixel size: sharp when large, smooth when small. Every atlas holds the code
-/// points of the shipped languages and common punctuation. Advances come from the largest atlas, so layout
-/// and drawing agree at every size. Without the font files raylib's built-in font (ASCII only) stands in.
+/// drawn from an atlas close to its pixel size: sharp when large, smooth when small. Every atlas starts with the
+/// code points of the shipped languages and common punctuation; text that needs more (a typed name in Greek or
+/// Cyrillic, say) adds them through <see cref="Ensure"/>, which loads the atlases again with the block of 64
+/// code points around each new one, so a name is never drawn as boxes. Code points the font file lacks draw
+/// as '?'. Advances come from the largest atlas, so layout and drawing agree at every size. Without the font
+/// files raylib's built-in font (ASCII only) stands in.
 /// </summary>
 internal sealed class FontSet : IDisposable
 {
@@ -17,11 +20,41 @@ internal sealed class FontSet : IDisposable
     private readonly int[][][] glyphIndex = new int[2][][];
     private readonly float[][] advances = new float[2][];
     private readonly bool owned;
+    private readonly string? regularPath, boldPath;
+    private readonly Log log;
+    private readonly List<int> codepoints;
+    /// <summary>Per code point of the basic plane: already in the atlases, or deliberately left out.</summary>
+    private readonly bool[] requested = new bool[65536];
+    /// <summary>Per code point of the basic plane: the font file draws it (not the '?' stand-in).</summary>
+    private readonly bool[] present = new bool[65536];
 
     public FontSet(string? regularPath, string? boldPath, Log log)
     {
-        var codepoints = Codepoints();
+        this.regularPath = regularPath;
+        this.boldPath = boldPath;
+        this.log = log;
+        codepoints = [.. Codepoints()];
+        // Control characters never draw; Ĵ and ĵ are left out on purpose (see Codepoints).
+        for (int c = 0; c < 32; c++) requested[c] = true;
+        for (int c = 127; c < 160; c++) requested[c] = true;
+        for (int c = 0xD800; c <= 0xDFFF; c++) requested[c] = true;
+        requested[0x134] = requested[0x135] = true;
+        foreach (var c in codepoints) requested[c] = true;
         owned = regularPath != null;
+        Load();
+        if (!owned) log.Warning("Font files not found; using the built-in font (ASCII only).");
+        else if (boldPath == null) log.Warning("Bold font file not found; bold text uses the regular font.");
+    }
+
+    /// <summary>Changes whenever the atlases are loaded again; pictures drawn with the old ones are stale.</summary>
+    public int version { get; private set; }
+
+    /// <summary>Whether the atlases draw <paramref name="codepoint"/> with its own glyph.</summary>
+    public bool HasGlyph(int codepoint) => codepoint is >= 0 and <= 0xFFFF && present[codepoint];
+
+    private void Load()
+    {
+        var cps = codepoints.ToArray();
         for (int style = 0; style < 2; style++)
         {
             var path = style == 0 ? regularPath : boldPath ?? regularPath;
@@ -34,7 +67,7 @@ internal sealed class FontSet : IDisposable
                     fonts[style][i] = Raylib.GetFontDefault();
                     continue;
                 }
-                var f = Raylib.LoadFontEx(path, Sizes[i], codepoints, codepoints.Length);
+                var f = Raylib.LoadFontEx(path, Sizes[i], cps, cps.Length);
                 Raylib.GenTextureMipmaps(ref f.Texture);
                 Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
                 Raylib.SetTextureWrap(f.Texture, TextureWrap.Clamp);
@@ -43,8 +76,56 @@ internal sealed class FontSet : IDisposable
             for (int i = 0; i < Sizes.Length; i++) glyphIndex[style][i] = BuildIndex(fonts[style][i]);
             advances[style] = BuildAdvances(fonts[style][^1]);
         }
-        if (!owned) log.Warning("Font files not found; using the built-in font (ASCII only).");
-        else if (boldPath == null) log.Warning("Bold font file not found; bold text uses the regular font.");
+        MarkPresent(fonts[0][^1]);
+        version++;
+    }
+
+    private unsafe void MarkPresent(Font f)
+    {
+        Array.Clear(present);
+        for (int i = 0; i < f.GlyphCount; i++)
+        {
+            var g = f.Glyphs[i];
+            if (g.Value is < 0 or > 0xFFFF) continue;
+            if (!Absent(f, i)) present[g.Value] = true;
+        }
+    }
+
+    /// <summary>A code point the font file lacks comes back without ink and without an advance.</summary>
+    private static unsafe bool Absent(Font f, int i) => f.Glyphs[i].AdvanceX <= 0 && f.Recs[i].Width <= 0;
+
+    /// <summary>
+    /// Makes sure the atlases hold every code point of <paramref name="text"/> (loading them again if some are
+    /// new); true when they were loaded again. Cheap when nothing is new: one table look-up per character.
+    /// </summary>
+    public bool Ensure(ReadOnlySpan<char> text)
+    {
+        if (!owned) return false;
+        bool missing = false;
+        for (int i = 0; i < text.Length; i++)
+            if (!requested[text[i]]) { missing = true; break; }
+        if (!missing) return false;
+
+        int added = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (requested[cp]) continue;
+            int block = cp & ~63;
+            for (int c = block; c < block + 64; c++)
+            {
+                if (requested[c]) continue;
+                requested[c] = true;
+                codepoints.Add(c);
+                added++;
+            }
+        }
+        // Quads already sent may still sample the old atlases: draw them before those go.
+        Rlgl.DrawRenderBatchActive();
+        Unload();
+        Load();
+        log.Info($"Font atlases now hold {codepoints.Count} code points ({added} added for new text).");
+        return true;
     }
 
     /// <summary>The code points every atlas holds: Latin-1, Latin Extended-A and the punctuation texts use.</summary>
@@ -66,7 +147,7 @@ internal sealed class FontSet : IDisposable
         for (int i = 0; i < f.GlyphCount; i++) if (f.Glyphs[i].Value == '?') fallback = i;
         Array.Fill(table, fallback);
         for (int i = 0; i < f.GlyphCount; i++)
-            if (f.Glyphs[i].Value is >= 0 and <= 0xFFFF) table[f.Glyphs[i].Value] = i;
+            if (f.Glyphs[i].Value is >= 0 and <= 0xFFFF && !Absent(f, i)) table[f.Glyphs[i].Value] = i;
         return table;
     }
 
@@ -78,7 +159,7 @@ internal sealed class FontSet : IDisposable
         for (int i = 0; i < f.GlyphCount; i++)
         {
             var g = f.Glyphs[i];
-            if (g.Value is < 0 or > 0xFFFF) continue;
+            if (g.Value is < 0 or > 0xFFFF || Absent(f, i)) continue;
             table[g.Value] = (g.AdvanceX > 0 ? g.AdvanceX : f.Recs[i].Width) / f.BaseSize;
         }
         float fallback = table['?'];
@@ -99,10 +180,12 @@ internal sealed class FontSet : IDisposable
         return (set[^1], glyphIndex[style][^1]);
     }
 
-    public void Dispose()
+    private void Unload()
     {
         if (!owned) return;
         for (int s = 0; s < 2; s++)
         foreach (var f in fonts[s]) Raylib.UnloadFont(f);
     }
+
+    public void Dispose() => Unload();
 }

@@ -1,10 +1,14 @@
 namespace Flingdeck.Engine.Rendering;
 
-/// <summary>Measures text with the advances of the font the raylib renderer draws with.</summary>
+/// <summary>
+/// Measures text with the advances of the font the raylib renderer draws with. Every label's text passes
+/// through here before it is drawn, so this is where glyphs the atlases lack are added.
+/// </summary>
 internal sealed class RaylibTextMeasurer(FontSet fonts) : ITextMeasurer
 {
     public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold = false)
     {
+        fonts.Ensure(text);
         float w = 0;
         for (int i = 0; i < text.Length; i++)
         {

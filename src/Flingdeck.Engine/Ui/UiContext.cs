@@ -21,6 +21,12 @@ public sealed class UiContext
     /// <summary>The scene's event system, if one is enabled.</summary>
     public UiEventSystem? eventSystem { get; internal set; }
 
+    /// <summary>The text field that has the keyboard, if any.</summary>
+    public TextField? focusedField { get; internal set; }
+
+    /// <summary>Enabled text fields, in enabling order (Tab walks them by tab index, then this order).</summary>
+    internal readonly List<TextField> textFields = new();
+
     /// <summary>Enabled canvases, in enabling order (the tie-break of equal sorting orders).</summary>
     public IReadOnlyList<Canvas> Canvases => canvases;
 

@@ -31,8 +31,31 @@ public sealed class ServerOptions
 
     public int SignUpWindowSeconds { get; set; } = 60;
 
+    /// <summary>A refresh token not exchanged for this many days stops working; the device then signs up anew.</summary>
+    public int RefreshTokenUnusedDays { get; set; } = 180;
+
+    /// <summary>How long a replaced refresh token still answers, so a retried exchange gets the same answer.</summary>
+    public int RefreshTokenGraceSeconds { get; set; } = 60;
+
+    /// <summary>Push registrations allowed per client address in each window.</summary>
+    public int RegistrationPermitLimit { get; set; } = 20;
+
+    public int RegistrationWindowSeconds { get; set; } = 60;
+
+    /// <summary>Topics one installation may subscribe to (the game uses one or two).</summary>
+    public int MaxTopicsPerInstallation { get; set; } = 16;
+
+    /// <summary>An installation that has not connected for this many days is removed with its subscriptions.</summary>
+    public int InstallationExpiryDays { get; set; } = 180;
+
     /// <summary>Largest request body accepted by the vote and auth routes.</summary>
     public int MaxBodyBytes { get; set; } = 4096;
+
+    /// <summary>How long a request body may take to arrive (more than 1) before a slow one is answered 408.</summary>
+    public int BodyTimeoutSeconds { get; set; } = 10;
+
+    /// <summary>Level of the log line of an answered request; refusals (4xx) and failures (5xx) are logged whatever it is.</summary>
+    public LogLevel RequestLogLevel { get; set; } = LogLevel.Debug;
 
     /// <summary>Largest request body accepted when publishing a push message.</summary>
     public int MaxPushBodyBytes { get; set; } = 16384;
@@ -40,11 +63,16 @@ public sealed class ServerOptions
     /// <summary>Comment lines sent on an idle push stream so proxies and clients see it is alive.</summary>
     public int KeepAliveSeconds { get; set; } = 15;
 
-    /// <summary>How often an idle push stream looks for messages published by other instances.</summary>
-    public int PushPollSeconds { get; set; } = 5;
+    /// <summary>
+    /// How often the process (not each stream) looks for messages that no notification announced, such as
+    /// those of another process on the same SQLite file or ones published while the listener reconnected.
+    /// </summary>
+    public int PushPollSeconds { get; set; } = 30;
 
     /// <summary>How long a SQLite write waits for another writer's lock before answering 503.</summary>
     public int BusyTimeoutMilliseconds { get; set; } = 5000;
+
+    public TimeSpan BodyTimeout => TimeSpan.FromSeconds(BodyTimeoutSeconds);
 
     public string ResolveDataDir() =>
         Path.GetFullPath(string.IsNullOrWhiteSpace(DataDir) ? Path.Combine(Environment.CurrentDirectory, "data") : DataDir);

@@ -24,6 +24,7 @@ internal static class ServerHttpExtensions
     {
         services.AddProblemDetails();
         services.AddExceptionHandler<StoreUnavailableHandler>();
+        services.AddExceptionHandler<BadRequestHandler>();
         services.AddOpenApi();
         return services;
     }

@@ -4,6 +4,7 @@ using Flingdeck.Server.Configuration;
 using Flingdeck.Server.Http;
 using Microsoft.AspNetCore.Http.Features;
 using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.Extensions.Options;
 
 namespace Flingdeck.Server.Operator;
 
@@ -232,7 +233,7 @@ public static class ConsoleApi
         SessionOf(context, sessions) is null ? TypedResults.Unauthorized() : TypedResults.Ok(await queries.NewsAsync(ct));
 
     public static async Task<Results<Accepted<NewsSent>, UnauthorizedHttpResult, ProblemHttpResult>> PostNews(
-        HttpContext context, ConsoleSessions sessions, ConsoleQueries queries, CancellationToken ct)
+        HttpContext context, ConsoleSessions sessions, ConsoleQueries queries, IOptions<ServerOptions> options, CancellationToken ct)
     {
         if (SessionOf(context, sessions) is not { } session)
         {
@@ -242,15 +243,15 @@ public static class ConsoleApi
         {
             return ApiProblems.Forbidden($"The {AntiForgeryHeader} header must carry the session's anti-forgery token.");
         }
-        var body = await BodyReader.ReadAsync(context.Request, MaxFormBytes, ct);
-        if (body is null)
+        var body = await BodyReader.ReadAsync(context.Request, MaxFormBytes, options.Value.BodyTimeout, ct);
+        if (body.Problem is { } refused)
         {
-            return ApiProblems.TooLarge(MaxFormBytes);
+            return refused;
         }
         NewsRequest? request;
         try
         {
-            request = JsonSerializer.Deserialize<NewsRequest>(body, StrictJson);
+            request = JsonSerializer.Deserialize<NewsRequest>(body.Bytes, StrictJson);
         }
         catch (JsonException)
         {

@@ -14,12 +14,15 @@ internal abstract partial class RelationalStore
 
     private const long DayMs = 86_400_000;
 
+    /// <summary>Vote keys matching @pattern with their counters (key, positive, negative), at most @limit.</summary>
+    protected virtual string PrefixAggregateQuery =>
+        "SELECT vote_key, positive, negative FROM aggregates WHERE vote_key LIKE @pattern ESCAPE '\\' ORDER BY vote_key LIMIT @limit";
+
     public Task<IReadOnlyList<KeyedVoteCounts>> GetAggregatesWithPrefixAsync(string prefix, int limit, CancellationToken ct) =>
         ReadAsync<IReadOnlyList<KeyedVoteCounts>>(async connection =>
         {
             // LIKE narrows the scan (SQLite's LIKE ignores ASCII case); the exact prefix is checked here.
-            await using var command = Command(connection, null,
-                "SELECT vote_key, positive, negative FROM aggregates WHERE vote_key LIKE @pattern ESCAPE '\\' ORDER BY vote_key LIMIT @limit",
+            await using var command = Command(connection, null, PrefixAggregateQuery,
                 ("pattern", EscapeLike(prefix) + "%"), ("limit", limit));
             await using var reader = await command.ExecuteReaderAsync(ct);
             var rows = new List<KeyedVoteCounts>();

@@ -32,7 +32,7 @@ internal abstract partial class RelationalStore : IServerStore, IReportStore
     {
         await WriteAsync(async (connection, transaction) =>
         {
-            foreach (var statement in SchemaStatements.Concat(ReportSchemaStatements))
+            foreach (var statement in SchemaStatements.Concat(ReportSchemaStatements).Concat(AccessSchemaStatements))
             {
                 await ExecuteAsync(connection, transaction, statement, ct);
             }
@@ -44,25 +44,29 @@ internal abstract partial class RelationalStore : IServerStore, IReportStore
         ReadAsync(async connection => await ScalarAsync(connection, null, "SELECT 1", ct), ct);
 
     public Task CreateUserAsync(string uid, string refreshTokenHash, long nowMs, CancellationToken ct) =>
-        WriteAsync(async (connection, transaction) => await ExecuteAsync(connection, transaction,
-            "INSERT INTO users (uid, refresh_hash, created_at, revoked) VALUES (@uid, @hash, @now, FALSE)", ct,
-            ("uid", uid), ("hash", refreshTokenHash), ("now", nowMs)), ct);
-
-    public Task<string?> FindUserByRefreshTokenAsync(string refreshTokenHash, CancellationToken ct) =>
-        ReadAsync(async connection => await ScalarAsync(connection, null,
-            "SELECT uid FROM users WHERE refresh_hash = @hash AND revoked = FALSE", ct, ("hash", refreshTokenHash)) as string, ct);
+        WriteAsync(async (connection, transaction) =>
+        {
+            await ExecuteAsync(connection, transaction,
+                "INSERT INTO users (uid, refresh_hash, created_at, revoked) VALUES (@uid, @hash, @now, FALSE)", ct,
+                ("uid", uid), ("hash", refreshTokenHash), ("now", nowMs));
+            return await ExecuteAsync(connection, transaction,
+                "INSERT INTO refresh_tokens (uid, token_hash, used_at) VALUES (@uid, @hash, @now)", ct,
+                ("uid", uid), ("hash", refreshTokenHash), ("now", nowMs));
+        }, ct);
 
     public Task<bool> RevokeRefreshTokensAsync(string uid, CancellationToken ct) =>
         WriteAsync(async (connection, transaction) => await ExecuteAsync(connection, transaction,
             "UPDATE users SET revoked = TRUE WHERE uid = @uid", ct, ("uid", uid)) > 0, ct);
 
+    /// <summary>The counters of a key as (positive, negative); no row while nobody has voted on it.</summary>
+    protected virtual string AggregateQuery => "SELECT positive, negative FROM aggregates WHERE vote_key = @key";
+
     public Task<VoteCounts?> GetAggregateAsync(string voteKey, CancellationToken ct) =>
         ReadAsync(async connection =>
         {
-            await using var command = Command(connection, null,
-                "SELECT positive, negative FROM aggregates WHERE vote_key = @key", ("key", voteKey));
+            await using var command = Command(connection, null, AggregateQuery, ("key", voteKey));
             await using var reader = await command.ExecuteReaderAsync(ct);
-            return await reader.ReadAsync(ct) ? new VoteCounts(reader.GetInt64(0), reader.GetInt64(1)) : null;
+            return await reader.ReadAsync(ct) && !reader.IsDBNull(0) ? new VoteCounts(reader.GetInt64(0), reader.GetInt64(1)) : null;
         }, ct);
 
     public Task<bool?> GetVoteAsync(string voteKey, string uid, CancellationToken ct) =>
@@ -74,7 +78,7 @@ internal abstract partial class RelationalStore : IServerStore, IReportStore
             return await reader.ReadAsync(ct) ? reader.GetBoolean(0) : (bool?)null;
         }, ct);
 
-    public Task<VoteChange> PutVoteAsync(string voteKey, string uid, bool positive, CancellationToken ct) =>
+    public virtual Task<VoteChange> PutVoteAsync(string voteKey, string uid, bool positive, CancellationToken ct) =>
         WriteAsync(async (connection, transaction) =>
         {
             // Insert-or-nothing first: a concurrent first vote of the same user waits on the row and
@@ -114,17 +118,6 @@ internal abstract partial class RelationalStore : IServerStore, IReportStore
             "INSERT INTO push_installations (id, token_hash, created_at) VALUES (@id, @hash, @now)", ct,
             ("id", installationId), ("hash", registrationTokenHash), ("now", nowMs)), ct);
 
-    public Task<string?> FindInstallationAsync(string registrationTokenHash, CancellationToken ct) =>
-        ReadAsync(async connection => await ScalarAsync(connection, null,
-            "SELECT id FROM push_installations WHERE token_hash = @hash", ct, ("hash", registrationTokenHash)) as string, ct);
-
-    public Task SubscribeAsync(string installationId, string topic, long nowMs, CancellationToken ct) =>
-        WriteAsync(async (connection, transaction) => await ExecuteAsync(connection, transaction,
-            "INSERT INTO push_subscriptions (installation_id, topic, since_id, created_at) " +
-            "VALUES (@id, @topic, (SELECT COALESCE(MAX(id), 0) FROM push_messages), @now) " +
-            "ON CONFLICT (installation_id, topic) DO NOTHING", ct,
-            ("id", installationId), ("topic", topic), ("now", nowMs)), ct);
-
     public Task UnsubscribeAsync(string installationId, string topic, CancellationToken ct) =>
         WriteAsync(async (connection, transaction) => await ExecuteAsync(connection, transaction,
             "DELETE FROM push_subscriptions WHERE installation_id = @id AND topic = @topic", ct,
@@ -144,8 +137,24 @@ internal abstract partial class RelationalStore : IServerStore, IReportStore
                 "VALUES (@topic, @title, @body, @sender, @created, @expires) RETURNING id", ct,
                 ("topic", message.Topic), ("title", message.Title), ("body", message.Body), ("sender", message.Sender),
                 ("created", message.CreatedMs), ("expires", message.ExpiresMs));
+            if (PublishNotifyStatement is { } notify)
+            {
+                await ExecuteAsync(connection, transaction, notify, ct);
+            }
             return Convert.ToInt64(id, System.Globalization.CultureInfo.InvariantCulture);
         }, ct);
+
+    /// <summary>Run last in the publishing transaction: tells other processes at commit (PostgreSQL's NOTIFY).</summary>
+    protected virtual string? PublishNotifyStatement => null;
+
+    // MAX(id) only goes down when expired messages are deleted; the safety poll wakes the streams on any change,
+    // which then costs one needless look, never a missed message.
+    public Task<long> GetLastMessageIdAsync(CancellationToken ct) =>
+        ReadAsync(async connection => Convert.ToInt64(
+            await ScalarAsync(connection, null, "SELECT COALESCE(MAX(id), 0) FROM push_messages", ct),
+            System.Globalization.CultureInfo.InvariantCulture), ct);
+
+    public virtual Task ListenForPublicationsAsync(Action published, CancellationToken ct) => Task.CompletedTask;
 
     public Task<IReadOnlyList<StoredPushMessage>> GetPendingMessagesAsync(
         string installationId, long afterId, long nowMs, int limit, CancellationToken ct) =>
@@ -168,7 +177,7 @@ internal abstract partial class RelationalStore : IServerStore, IReportStore
             return messages;
         }, ct);
 
-    private async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> read, CancellationToken ct)
+    protected async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> read, CancellationToken ct)
     {
         try
         {
@@ -217,7 +226,7 @@ internal abstract partial class RelationalStore : IServerStore, IReportStore
         return value is DBNull ? null : value;
     }
 
-    private static DbCommand Command(
+    protected static DbCommand Command(
         DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
     {
         var command = connection.CreateCommand();

@@ -14,17 +14,19 @@ public static class TreeApi
 {
     private const string Aggregate = "aggregate";
     internal const string Votes = "votes";
+    private const string AggregateMethods = "GET, HEAD";
+    private const string VoteEntryMethods = "GET, HEAD, PUT";
     // "", "v1", "db" come before the tree's own segments.
     private const int PrefixSegments = 2;
 
     public static IEndpointRouteBuilder MapTreeApi(this IEndpointRouteBuilder routes)
     {
         var group = routes.MapGroup("/v1/db").WithTags("Vote tree");
-        group.MapGet("/{key}/aggregate", GetAggregate);
-        group.MapGet("/{key}/votes/{uid}", GetVote);
+        // HEAD answers as GET without the body.
+        group.MapMethods("/{key}/aggregate", [HttpMethods.Get, HttpMethods.Head], GetAggregate);
+        group.MapMethods("/{key}/votes/{uid}", [HttpMethods.Get, HttpMethods.Head], GetVote);
         group.MapPut("/{key}/votes/{uid}", PutVote);
-        group.MapMethods("/{**path}", [HttpMethods.Get, HttpMethods.Put, HttpMethods.Post, HttpMethods.Patch, HttpMethods.Delete],
-            OtherLocation).ExcludeFromDescription();
+        group.Map("/{**path}", OtherLocation).ExcludeFromDescription();
         // The server folds an escaped ".." of a tree path away before routing; such a request
         // still gets the tree's answer (400) rather than a bare 404.
         routes.MapFallback("/v1/{**path}", FoldedTreePath);
@@ -75,12 +77,12 @@ public static class TreeApi
             return problem;
         }
         var maxBytes = options.Value.MaxBodyBytes;
-        var body = await BodyReader.ReadAsync(context.Request, maxBytes, ct);
-        if (body is null)
+        var body = await BodyReader.ReadAsync(context.Request, maxBytes, options.Value.BodyTimeout, ct);
+        if (body.Problem is { } refused)
         {
-            return ApiProblems.TooLarge(maxBytes);
+            return refused;
         }
-        if (VoteEntryBody.Problem(body, entry.Uid, out var positive) is { } bodyProblem)
+        if (VoteEntryBody.Problem(body.Bytes, entry.Uid, out var positive) is { } bodyProblem)
         {
             return ApiProblems.BadRequest(bodyProblem);
         }
@@ -88,20 +90,31 @@ public static class TreeApi
         return TypedResults.Ok(new VoteEntry(entry.Uid, positive));
     }
 
-    /// <summary>Every other location of the tree: names are checked, writes under an aggregate are forbidden, the rest is not served.</summary>
+    /// <summary>
+    /// Every other location and method of the tree: names are checked, writes under an aggregate are
+    /// forbidden, other methods on a served node answer 405 with the methods it allows, the rest is not served.
+    /// </summary>
     public static Results<ProblemHttpResult, StatusCodeHttpResult> OtherLocation(HttpContext context)
     {
         if (Names(context, out var names) is { } problem)
         {
             return problem;
         }
-        var isRead = HttpMethods.IsGet(context.Request.Method);
-        if (!isRead && names is [_, Aggregate, ..])
+        var method = context.Request.Method;
+        var isWrite = HttpMethods.IsPut(method) || HttpMethods.IsPost(method) || HttpMethods.IsPatch(method) || HttpMethods.IsDelete(method);
+        if (isWrite && names is [_, Aggregate, ..])
         {
             return ApiProblems.Forbidden("The aggregate is kept by the server and cannot be written.");
         }
-        if (names is [_, Votes, _] or [_, Aggregate])
+        var allowed = names switch
         {
+            [_, Aggregate] => AggregateMethods,
+            [_, Votes, _] => VoteEntryMethods,
+            _ => null,
+        };
+        if (allowed is not null)
+        {
+            context.Response.Headers.Allow = allowed;
             return TypedResults.StatusCode(StatusCodes.Status405MethodNotAllowed);
         }
         return ApiProblems.NotFound("Only {key}/aggregate and {key}/votes/{uid} are served.");

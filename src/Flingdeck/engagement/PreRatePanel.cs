@@ -16,28 +16,28 @@ public sealed class PreRatePanel : UITransitionPanel<PreRatePanel>
     public override void OnUpdate()
     {
         base.OnUpdate();
-        if (!active && MiscStateSystem.Instance is { } stats && stats.ShouldShowRate() && PlayedThisSession()
+        if (!active && world.Singleton<MiscStateSystem>() is { } stats && stats.ShouldShowRate() && PlayedThisSession()
             && !ClosablePanels.Of(world).TableCovered)
             Show();
     }
 
-    private bool PlayedThisSession() => CardSystem.Instance is { } dealer && dealer.cardsPlayedSession > cardsPlayedBeforeAsking;
+    private bool PlayedThisSession() => world.Singleton<CardSystem>() is { } dealer && dealer.cardsPlayedSession > cardsPlayedBeforeAsking;
 
     public override void Show()
     {
         base.Show();
-        MiscStateSystem.Instance?.OnRatingPromptShown();
+        world.Singleton<MiscStateSystem>()?.OnRatingPromptShown();
     }
 
     public void Rate()
     {
-        RateNowPanel.Instance?.Show();
+        world.Singleton<RateNowPanel>()?.Show();
         Hide();
     }
 
     public void ShowContactUs()
     {
-        ContactUsPanel.Instance?.Show();
+        world.Singleton<ContactUsPanel>()?.Show();
         Hide();
     }
 }

@@ -33,12 +33,12 @@ public sealed class RateNowPanel : UITransitionPanel<RateNowPanel>
     public bool CanRate => world.platform.kind == PlatformKind.Android || !string.IsNullOrWhiteSpace(storePageURL);
 
     /// <summary>Whether a feedback mail can be written (a support address is configured).</summary>
-    public static bool CanMail => ContactUsPanel.Instance is { } contact && !string.IsNullOrWhiteSpace(contact.supportEmail);
+    public bool CanMail => world.Singleton<ContactUsPanel>() is { } contact && !string.IsNullOrWhiteSpace(contact.supportEmail);
 
     public override void Show()
     {
         base.Show();
-        MiscStateSystem.Instance?.OnRatingPromptShown();
+        world.Singleton<MiscStateSystem>()?.OnRatingPromptShown();
         ApplyOffer();
     }
 
@@ -69,14 +69,14 @@ public sealed class RateNowPanel : UITransitionPanel<RateNowPanel>
             world.links.Open("market://details?id=" + Uri.EscapeDataString(platform.applicationIdentifier));
         else if (!string.IsNullOrWhiteSpace(storePageURL))
             world.links.Open(storePageURL);
-        if (MiscStateSystem.Instance is { } stats) stats.hasRated = true;
+        if (world.Singleton<MiscStateSystem>() is { } stats) stats.hasRated = true;
         Hide();
     }
 
     /// <summary>Leads to the feedback mail, or, with no support address, only closes.</summary>
     public void ShowContactUs()
     {
-        if (CanMail) ContactUsPanel.Instance?.Show();
+        if (CanMail) world.Singleton<ContactUsPanel>()?.Show();
         Hide();
     }
 }

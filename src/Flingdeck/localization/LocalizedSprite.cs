@@ -1,3 +1,4 @@
+using Flingdeck.Core;
 using Flingdeck.Engine;
 using Flingdeck.Engine.Ui;
 
@@ -6,12 +7,12 @@ namespace Flingdeck.Localization;
 /// <summary>An image that shows the picture listed for the selected language; without an entry it keeps its picture.</summary>
 public sealed class LocalizedSprite : Component
 {
-    public Image? image;
+    [Required] public Image? image;
     public List<LocalizedSpriteData> languages = new();
 
     public override void Update()
     {
-        if (image == null || LocalizationSystem.Instance is not { } loc) return;
+        if (image == null || world.Singleton<LocalizationSystem>() is not { } loc) return;
         for (int i = 0; i < languages.Count; i++)
         {
             if (!string.Equals(languages[i].language, loc.selectedLanguage, StringComparison.Ordinal)) continue;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Flingdeck.Core;
 using Flingdeck.Engine;
 using Flingdeck.Engine.Ui;
 using Flingdeck.Localization;
@@ -8,15 +9,16 @@ namespace Flingdeck.Missions;
 /// <summary>One entry of the menu's mission list; only this week's can be pressed.</summary>
 public sealed class MissionButton : Component
 {
+    // Not a scene reference: the mission list sets it on each button it makes; the template has none.
     public WeeklyMission? mission;
-    public List<Label> title = new();
-    public List<Label> miscText = new();
-    public GameObject? inactive;
-    public GameObject? active;
-    public Image? image;
-    public Sprite? oddImage;
-    public Sprite? evenImage;
-    public Button? button;
+    [Required] public List<Label> title = new();
+    [Required] public List<Label> miscText = new();
+    [Required] public GameObject? inactive;
+    [Required] public GameObject? active;
+    [Required] public Image? image;
+    [Required] public Sprite? oddImage;
+    [Required] public Sprite? evenImage;
+    [Required] public Button? button;
 
     private string? lastWeekWord;
     private int lastWeek = -1;
@@ -27,8 +29,8 @@ public sealed class MissionButton : Component
     public override void Update()
     {
         if (mission == null) return;
-        var loc = LocalizationSystem.Instance;
-        var system = MissionSystem.Instance;
+        var loc = world.Singleton<LocalizationSystem>();
+        var system = world.Singleton<MissionSystem>();
         if (loc == null || system == null) return;
         var word = loc.GetLocalizedString("WEEK");
         if (!ReferenceEquals(word, lastWeekWord) || lastWeek != mission.weekNumber)
@@ -51,7 +53,7 @@ public sealed class MissionButton : Component
 
     public void OnClick()
     {
-        if (mission == null || MissionSystem.Instance is not { } system || mission.weekNumber != system.GetWeekNumber()) return;
-        MissionPanel.Instance?.ShowMissionPanel(mission);
+        if (mission == null || world.Singleton<MissionSystem>() is not { } system || mission.weekNumber != system.GetWeekNumber()) return;
+        world.Singleton<MissionPanel>()?.ShowMissionPanel(mission);
     }
 }

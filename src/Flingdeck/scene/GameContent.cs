@@ -88,9 +88,8 @@ public sealed class GameContent
     private void LoadTuning(Resources resources, Log log)
     {
         var text = resources.LoadText("tuning");
-        if (text == null) Fault(log, "content/tuning.json", "content/tuning.json is missing; using built-in tuning values.");
-        else if (Records.TryFromJson<Tuning>(text, out var read, out var error)) tuning = read;
-        else Fault(log, "content/tuning.json", $"content/tuning.json is unreadable ({error}); using built-in tuning values.");
+        if (text == null && !faults.Contains("content/tuning.json")) faults.Add("content/tuning.json");
+        tuning = TuningReader.Read(text, log);
         var builtIn = new Tuning();
         if (tuning.ruleCardEvery is not { } range || range.min < 0 || range.max < range.min)
         {

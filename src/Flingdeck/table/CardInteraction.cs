@@ -46,14 +46,14 @@ public sealed class CardInteraction : Component
     public float flingRotationModifier = 0.05f;
     public float flingMinSpeed = 40f;
     public float shadowOffset = 0.4f;
-    public Image? glowImage;
+    [Required] public Image? glowImage;
     /// <summary>The light under the held card: an object that is active while the card glows.</summary>
-    public GameObject? glowLight;
+    [Required] public GameObject? glowLight;
     public float glowSpeed = 20f;
 
     public State state;
     public float currentShadowOffset;
-    public PolygonCollider2D? collider;
+    [Required] public PolygonCollider2D? collider;
     public Vector3 cardGrabOffset;
     public Vector3 startPosition;
     public Vector3 lastMousePos;
@@ -211,7 +211,7 @@ public sealed class CardInteraction : Component
         {
             if (speed < flingMinSpeed) flickAccumulatedVelocity = flickAccumulatedVelocity / speed * flingMinSpeed;
             StartCoroutine(WaitThenReset());
-            if (MiscStateSystem.Instance is { } stats) stats.OnCardFling();
+            if (world.Singleton<MiscStateSystem>() is { } stats) stats.OnCardFling();
             state = State.Flinged;
         }
         else state = State.Resting;
@@ -221,7 +221,7 @@ public sealed class CardInteraction : Component
     {
         yield return new WaitForSeconds(dealDelay);
         var type = transform.position.X > 0 ? CardType.Truth : CardType.Dare;
-        if (CardSystem.Instance is { } dealer) dealer.Generate(type);
+        if (world.Singleton<CardSystem>() is { } dealer) dealer.Generate(type);
         DealCard();
     }
 

@@ -13,13 +13,13 @@ namespace Flingdeck.Table;
 /// </summary>
 public sealed class CardObject : Component
 {
-    public List<Image> packArt = new();
-    public Label? headerText;
-    public Label? numberText;
-    public Label? cardText;
-    public Label? packText;
-    public Image? cardBackground;
-    public List<ImageData> cardBackgrounds = new();
+    [Required] public List<Image> packArt = new();
+    [Required] public Label? headerText;
+    [Required] public Label? numberText;
+    [Required] public Label? cardText;
+    [Required] public Label? packText;
+    [Required] public Image? cardBackground;
+    [Required] public List<ImageData> cardBackgrounds = new();
 
     // The texts derived from one card are built once when it becomes current, so the frames in which the
     // card stays the same allocate nothing.
@@ -31,7 +31,8 @@ public sealed class CardObject : Component
 
     public override void Update()
     {
-        var card = CardSystem.HasInstance ? CardSystem.Instance?.currentCard : null;
+        // Optional look-ups: a face without a dealer or string tables (a test's small scene) shows nothing or keys.
+        var card = world.ExistingSingleton<CardSystem>()?.currentCard;
         if (card?.pack is not { } pack) return;
         if (!ReferenceEquals(card, shownCard) || shownColor != pack.textColor) Prepare(card, pack);
 
@@ -66,6 +67,6 @@ public sealed class CardObject : Component
         colouredText = TextUtils.FormatColor(card.Text, pack.textColor);
     }
 
-    private static string Lookup(string key) =>
-        LocalizationSystem.HasInstance && LocalizationSystem.Instance is { } loc ? loc.GetLocalizedString(key) : key;
+    private string Lookup(string key) =>
+        world.ExistingSingleton<LocalizationSystem>() is { } loc ? loc.GetLocalizedString(key) : key;
 }

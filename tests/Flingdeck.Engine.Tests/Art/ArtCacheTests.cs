@@ -1,19 +1,18 @@
 using Flingdeck.Engine;
 using Flingdeck.Engine.Art;
+using Flingdeck.Testing;
 
 namespace Flingdeck.Engine.Tests.Art;
 
 public sealed class ArtCacheTests : IDisposable
 {
     private const string Id = "icon:star";
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "fd-art-" + Guid.NewGuid().ToString("N"), "Cache", "Pictures");
+    private readonly TempFolder temp = new("fd-art-");
+    private string dir => temp.Combine("Cache", "Pictures");
     private readonly List<string> warnings = new();
     private int drawn;
 
-    public void Dispose()
-    {
-        try { Directory.Delete(Path.GetDirectoryName(Path.GetDirectoryName(dir))!, true); } catch (IOException) { }
-    }
+    public void Dispose() => temp.Dispose();
 
     private ArtCache NewCache(string version = "v1")
     {

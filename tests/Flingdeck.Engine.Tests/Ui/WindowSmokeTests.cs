@@ -5,6 +5,7 @@ using Flingdeck.Engine.Ui;
 
 namespace Flingdeck.Engine.Tests.Ui;
 
+[Collection("Window")]
 public class WindowSmokeTests
 {
     private static string? FindContent()

@@ -1,3 +1,5 @@
+using Flingdeck.Testing;
+
 namespace Flingdeck.Server.Tests.Support;
 
 /// <summary>A small content folder as the game ships it: two packs in English, one card with markup in its text.</summary>
@@ -7,7 +9,7 @@ internal sealed class ConsoleContent : IDisposable
 
     public ConsoleContent()
     {
-        Folder = Directory.CreateTempSubdirectory("flingdeck-console-content-").FullName;
+        Folder = folder.path;
         Directory.CreateDirectory(Path.Combine(Folder, "Cards"));
         File.WriteAllText(Path.Combine(Folder, "packs.json"),
             """[{ "key": "truth_test", "type": "Truth" }, { "key": "dare_test", "type": "Dare" }]""");
@@ -16,7 +18,9 @@ internal sealed class ConsoleContent : IDisposable
         File.WriteAllText(Path.Combine(Folder, "Cards", "dare_test_en.txt"), "Do ten star jumps. [t=30]\nSing a song.");
     }
 
+    private readonly TempFolder folder = new("flingdeck-console-content-");
+
     public string Folder { get; }
 
-    public void Dispose() => Directory.Delete(Folder, recursive: true);
+    public void Dispose() => folder.Dispose();
 }

@@ -1,17 +1,14 @@
 using Flingdeck.App;
+using Flingdeck.Testing;
 
 namespace Flingdeck.Tests.App;
 
 public sealed class ConfigLoaderTests : IDisposable
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "fd-cfg-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder temp = new("fd-cfg-");
+    private string dir => temp.path;
 
-    public ConfigLoaderTests() => Directory.CreateDirectory(dir);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public void Dispose() => temp.Dispose();
 
     [Fact]
     public void Files_then_environment_then_command_line_win_for_the_same_declared_setting()

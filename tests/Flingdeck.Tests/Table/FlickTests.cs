@@ -12,10 +12,10 @@ public class FlickTests
 {
     private static readonly Vector2 Centre = new(540, 960);
 
-    /// <summary>Runs one gesture and tells whether the card was flung.</summary>
-    private static bool Flings(int fps, float toX, int moveMs, int holdMs)
+    /// <summary>Runs one gesture on a fresh game and tells whether the card was flung.</summary>
+    internal static bool Flings(int fps, float toX, int moveMs, int holdMs, Action<Flingdeck.App.GameConfig>? configure = null)
     {
-        using var t = new TableGame(c => c.fixedDt = 1f / fps);
+        using var t = new TableGame(c => { c.fixedDt = 1f / fps; configure?.Invoke(c); });
         t.Begin();
         t.UntilResting();
         t.Pointer("down", Centre);

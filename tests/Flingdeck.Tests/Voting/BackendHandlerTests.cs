@@ -110,7 +110,6 @@ public sealed class BackendHandlerTests
     {
         var dealer = game.Of<CardSystem>();
         var before = dealer.cardsPlayedSession;
-        game.world.MakeCurrent();
         dealer.Generate(CardType.Dare);
         dealer.Generate(CardType.Truth);
         Assert.Equal(before + 2, dealer.cardsPlayedSession);

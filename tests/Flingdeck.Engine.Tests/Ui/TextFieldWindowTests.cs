@@ -1,0 +1,82 @@
+using Flingdeck.Engine.Hosting;
+using Flingdeck.Engine.Input;
+using Flingdeck.Engine.Ui;
+
+namespace Flingdeck.Engine.Tests.Ui;
+
+/// <summary>Windows are one per process: the window tests run one after another.</summary>
+[Collection("Window")]
+public class TextFieldWindowTests
+{
+    private static string? FindContent()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+        {
+            var c = Path.Combine(d.FullName, "content");
+            if (File.Exists(Path.Combine(c, "Fonts", "DejaVuSans.ttf"))) return c;
+        }
+        return null;
+    }
+
+    [SkippableFact]
+    public void Typed_names_in_other_scripts_are_added_to_the_font_and_drawn_with_their_own_glyphs()
+    {
+        bool hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        if (!hasDisplay)
+        {
+            Assert.False(Environment.GetEnvironmentVariable("CI") == "true", "CI needs a display for the window test (run it under xvfb-run).");
+            Skip.If(true, "No display: set DISPLAY (for example with xvfb-run) to run the window test.");
+        }
+
+        var log = new Log { writeToStderr = false };
+        var input = new ScriptedInput([
+            new InputEvent(0.05, "text", text: "Zoë Ødegård"),
+            new InputEvent(0.1, "key", key: Key.Tab),
+            new InputEvent(0.15, "text", text: "Иван"),
+            new InputEvent(0.2, "key", key: Key.Tab),
+            new InputEvent(0.25, "text", text: "Ἀλέξης 中"),
+        ]);
+        var world = new World(new WorldServices { log = log, input = input, resources = new Resources(FindContent(), log) });
+        var fields = new List<TextField>();
+        world.LoadScene(() =>
+        {
+            world.CreateObject("EventSystem").AddComponent<UiEventSystem>();
+            var canvas = world.CreateObject("Canvas");
+            canvas.AddComponent<RectTransform>();
+            canvas.AddComponent<Canvas>();
+            var bg = world.CreateObject("Backdrop", canvas);
+            bg.AddComponent<RectTransform>();
+            bg.AddComponent<Image>().color = Color.FromHex("#261E42FF");
+            for (int i = 0; i < 3; i++)
+            {
+                var f = TextField.Build(canvas, "field" + i, 90, Color.FromHex("#FFF7E8FF"), Color.FromHex("#2B2140FF"), Color.FromHex("#2B214070"));
+                f.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 500 + i * 260), new Vector2(900, 180));
+                fields.Add(f);
+            }
+        });
+        fields[0].Focus();
+
+        var shot = Environment.GetEnvironmentVariable("FLINGDECK_SCREENSHOT_DIR") is { } dir
+            ? Path.Combine(dir, "text-field-glyphs.png")
+            : Path.Combine(Path.GetTempPath(), $"flingdeck-textfield-{Guid.NewGuid():N}.png");
+        try
+        {
+            using (var host = new WindowHost(world, new WindowOptions { size = (540, 960), frames = 30, screenshotPath = shot, fixedDt = 1f / 60 }))
+            {
+                host.Run();
+                Assert.True(host.screenshotSaved);
+                var r = host.renderer!;
+                Assert.Equal(["Zoë Ødegård", "Иван", "Ἀλέξης 中"], fields.Select(f => f.text));
+                foreach (var c in "ZoëØdegårdИванἈλέξης") Assert.True(r.HasGlyph(c), $"no glyph for '{c}' (U+{(int)c:X4})");
+                // The font has no CJK: that one character falls back to '?' rather than a box, and nothing breaks.
+                Assert.False(r.HasGlyph('中'));
+            }
+            var (w, h, channels, px) = PngReader.Read(shot);
+            Assert.Equal((540, 960), (w, h));
+        }
+        finally
+        {
+            if (File.Exists(shot) && Environment.GetEnvironmentVariable("FLINGDECK_SCREENSHOT_DIR") == null) File.Delete(shot);
+        }
+    }
+}
