@@ -291,7 +291,9 @@ internal sealed class PushService : IPushService, IAsyncDisposable
                 logInfo($"Push stream connected again after {failures} failed attempt{(failures == 1 ? "" : "s")}.");
                 failures = 0;
             }
-            using var reader = new StreamReader(body, Encoding.UTF8);
+            using var text = new StreamReader(body, Encoding.UTF8);
+            // An oversized line or event ends the stream as a failure, so the reconnect waits its backoff.
+            var reader = new BoundedLineReader(text, ServerSentEventParser.DefaultMaxEventChars);
             var parser = new ServerSentEventParser();
             while (true)
             {
