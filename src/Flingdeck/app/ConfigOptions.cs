@@ -48,6 +48,9 @@ public static class ConfigOptions
             c.windowWidth = w; c.windowHeight = h;
         }),
         ConfigOption.Switch("fullscreen", "start in fullscreen", (c, on) => c.fullscreen = on, key: "fullscreen"),
+        ConfigOption.Valued("intensity", "family|party|bold", "how bold the dealt cards are (saved like a change in the settings)", (c, v, _) =>
+            c.intensity = Cards.IntensitySystem.Parse(v) is { } level ? Cards.IntensitySystem.Name(level)
+                : throw new ConfigException($"--intensity needs family, party or bold, not '{v}'")),
         Help,
         ConfigOption.BoolSetting("disableVoting", "hide the community vote on cards", (c, on) => c.disableVoting = on),
         ConfigOption.BoolSetting("enableConsole", "let F12 open the on-screen log console", (c, on) => c.enableConsole = on),

@@ -22,6 +22,8 @@ public sealed class GameConfig
     public int? windowWidth;
     public int? windowHeight;
     public bool fullscreen;
+    /// <summary>The intensity choice from the command line ("family", "party", "bold"); null keeps the saved one.</summary>
+    public string? intensity;
 
     public bool disableVoting;
     public bool enableConsole;

@@ -17,6 +17,7 @@ public sealed class CardPack : Component, ISaveable
 {
     public string key = "";
     public CardType type;
+    // Optional: a pack listed without art (or with art the library does not know) shows no picture.
     public Sprite? art;
     public bool defaultPack;
     public bool active;
@@ -162,7 +163,11 @@ public sealed class CardPack : Component, ISaveable
 
     public List<Card> TakeCards(int count) => GetCardsOrdered().Take(Math.Max(0, count)).ToList();
 
-    /// <summary>Deals the top card of the selected language's deck, moves it to the bottom and marks it seen.</summary>
+    /// <summary>
+    /// Deals the first card of the selected language's deck that the intensity choice allows (the top card when
+    /// nothing is excluded), moves it to the bottom and marks it seen. Cards stepped over keep their places, so
+    /// they come first again once the choice allows them.
+    /// </summary>
     public Card? Generate()
     {
         if (!cards.TryGetValue(SelectedLanguage(), out var deck) || deck.Count == 0)
@@ -170,12 +175,53 @@ public sealed class CardPack : Component, ISaveable
             world.log.Error($"Pack {key} has no cards in language '{SelectedLanguage()}'; nothing dealt.");
             return null;
         }
-        var card = deck[0];
-        deck.RemoveAt(0);
+        var filter = Filter();
+        int at = 0;
+        while (at < deck.Count && filter != null && !filter.Allows(deck[at].metadata)) at++;
+        if (at == deck.Count)
+        {
+            world.log.Warning($"Pack {key} has no card within the intensity choice in language '{SelectedLanguage()}'; nothing dealt.");
+            return null;
+        }
+        var card = deck[at];
+        deck.RemoveAt(at);
         deck.Add(card);
         MarkCardSeen(card);
         return card;
     }
+
+    /// <summary>How many cards of the selected language's deck the intensity choice allows.</summary>
+    public int GetPlayableCount()
+    {
+        if (!cards.TryGetValue(SelectedLanguage(), out var deck)) return 0;
+        var filter = Filter();
+        if (filter == null) return deck.Count;
+        int n = 0;
+        for (int i = 0; i < deck.Count; i++)
+            if (filter.Allows(deck[i].metadata)) n++;
+        return n;
+    }
+
+    /// <summary>The deck's <paramref name="index"/>-th card (from the top) that the choice allows, or null.</summary>
+    public Card? GetPlayableCard(int index)
+    {
+        if (!cards.TryGetValue(SelectedLanguage(), out var deck)) return null;
+        var filter = Filter();
+        for (int i = 0; i < deck.Count; i++)
+        {
+            if (filter != null && !filter.Allows(deck[i].metadata)) continue;
+            if (index-- == 0) return deck[i];
+        }
+        return null;
+    }
+
+    /// <summary>Whether the deck holds a card the choice allows (always true without a choice in the scene).</summary>
+    public bool HasPlayableCard() => Filter() == null || GetPlayableCard(0) != null;
+
+    /// <summary>Whether the intensity choice allows <paramref name="card"/> (always, without a choice in the scene).</summary>
+    public bool IsPlayable(Card card) => Filter()?.Allows(card.metadata) ?? true;
+
+    private IntensitySystem? Filter() => world.ExistingSingleton<IntensitySystem>();
 
     public void MarkCardSeen(Card card)
     {
@@ -208,7 +254,7 @@ public sealed class CardPack : Component, ISaveable
     {
         if (!string.IsNullOrEmpty(data))
         {
-            if (Records.TryFromJson<CardPackSaveState>(data, out var record, out var error)) Restore(record);
+            if (Records.TryFromJsonByField<CardPackSaveState>(data, out var record, out var error, p => world.log.Warning($"Saved state of pack {key}: {p}."))) Restore(record);
             else
             {
                 world.log.Error($"Saved state of pack {key} is unreadable ({error}); the pack starts as on a first run.");

@@ -13,19 +13,23 @@ namespace Flingdeck.Menu;
 /// </summary>
 public sealed class CardPackToggle : Component
 {
+    // Not a scene reference: the menu sets it on each button it makes; the template has none.
     public CardPack? pack;
-    public Image? art;
-    public Label? title;
-    public Label? description;
-    public Label? cardAmount;
-    public Button? button;
-    public Image? selected;
-    public Image? selectedBG;
+    [Required] public Image? art;
+    [Required] public Label? title;
+    [Required] public Label? description;
+    [Required] public Label? cardAmount;
+    [Required] public Button? button;
+    [Required] public Image? selected;
+    [Required] public Image? selectedBG;
 
     // One dictionary reused for the count variable; the count text is rebuilt only when the count or the
     // entry (another language) changes, and the description's key only when the pack's key does.
-    private readonly Dictionary<string, string> countVariables = new(1, StringComparer.Ordinal);
+    private readonly Dictionary<string, string> countVariables = new(2, StringComparer.Ordinal);
     private int shownCount = -1;
+    private int shownPlayable = -1;
+    private const string PlayableKey = "PLAYABLE_CARDS_TEXT";
+    private const string NoPlayableKey = "NO_PLAYABLE_CARDS";
     private string shownCountText = "";
     private string? countTemplate;
     private string countText = "";
@@ -48,14 +52,19 @@ public sealed class CardPackToggle : Component
         if (cardAmount != null)
         {
             int count = pack.GetCount();
-            var template = loc.GetLocalizedString(StringKeys.CARDS_TEXT, count);
-            if (count != shownCount || !ReferenceEquals(template, countTemplate))
+            // With cards outside the intensity choice the tile says how many of them are playable.
+            int playable = pack.GetPlayableCount();
+            var key = playable == count ? StringKeys.CARDS_TEXT : playable == 0 ? NoPlayableKey : PlayableKey;
+            var template = loc.GetLocalizedString(key, count);
+            if (count != shownCount || playable != shownPlayable || !ReferenceEquals(template, countTemplate))
             {
                 shownCount = count;
+                shownPlayable = playable;
                 shownCountText = count.ToString(CultureInfo.InvariantCulture);
                 countTemplate = template;
                 countVariables["$cardCount"] = shownCountText;
-                countText = loc.GetLocalizedString(StringKeys.CARDS_TEXT, count, countVariables);
+                countVariables["$playable"] = playable.ToString(CultureInfo.InvariantCulture);
+                countText = loc.GetLocalizedString(key, count, countVariables);
             }
             cardAmount.text = countText;
         }

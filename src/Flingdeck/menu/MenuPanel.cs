@@ -18,33 +18,36 @@ namespace Flingdeck.Menu;
 /// Every text is looked up again each frame while the menu is shown, so the language follows at once; the
 /// summary lines are rebuilt only when what they show (counts, colours, packs, language) has changed.
 /// </summary>
-public sealed class MenuPanel : UIGameObjectPanel<MenuPanel>
+public sealed class MenuPanel : UIGameObjectPanel<MenuPanel>, IPackLists, ILanguageFollower, IHelpHintBlocker
 {
-    public Label? rulesHeader;
-    public Label? packsHeader;
-    public List<SelectedPackText> selectedPacksText = new();
-    public Label? selectedRulesText;
+    [Required] public Label? rulesHeader;
+    [Required] public Label? packsHeader;
+    [Required] public List<SelectedPackText> selectedPacksText = new();
+    [Required] public Label? selectedRulesText;
     public CardType packSectionCardType;
     public CardType ruleSectionCardType;
-    public GameObject? packTemplate;
-    public GameObject? rulePackTemplate;
-    public GameObject? packParent;
-    public GameObject? ruleParent;
+    [Required] public GameObject? packTemplate;
+    [Required] public GameObject? rulePackTemplate;
+    [Required] public GameObject? packParent;
+    [Required] public GameObject? ruleParent;
     public RectTransformOffset rulesListOffset = new();
     public RectTransformOffset packsListOffset = new();
     public Color ruleColor = Color.White;
-    public Label? settingsHeader;
-    public GameObject? settingsPanel;
-    public GameObject? notificationsEnabledImage;
-    public GameObject? votingEnabledImage;
-    public CardInteraction? cardInteraction;
-    public AnimationTransition? blurTransition;
-    public AnimationTransition? menuTransition;
-    public AnimationTransition? settingsPanelTransition;
+    [Required] public Label? settingsHeader;
+    [Required] public GameObject? settingsPanel;
+    [Required] public GameObject? notificationsEnabledImage;
+    [Required] public GameObject? votingEnabledImage;
+    [Required] public CardInteraction? cardInteraction;
+    [Required] public AnimationTransition? blurTransition;
+    [Required] public AnimationTransition? menuTransition;
+    [Required] public AnimationTransition? settingsPanelTransition;
     public string contactEmail = "";
     public string privacyPolicyURL = "";
     public string termsOfUseURL = "";
-    /// <summary>Further pack lists in the regular section's frame (the Dare column beside the Truth one).</summary>
+    /// <summary>
+    /// Further pack lists in the regular section's frame (the Dare column beside the Truth one); optional,
+    /// a layout with one list for both types has none.
+    /// </summary>
     public List<PackSection> extraPackSections = new();
 
     // Which way the menu is animating, so the keyboard can tell "open" from "closing".
@@ -98,6 +101,8 @@ public sealed class MenuPanel : UIGameObjectPanel<MenuPanel>
         foreach (var pack in dealer.GetPacks())
         {
             if (pack.type != type || !pack.ShowInMenu) continue;
+            // A rule pack with no card within the intensity choice leaves the list (Family hides the bold ones).
+            if (type == CardType.Utility && !pack.HasPlayableCard()) continue;
             var copy = world.Instantiate(template, parent);
             var toggle = copy.GetComponent<CardPackToggle>();
             if (toggle != null) toggle.pack = pack;
@@ -236,13 +241,16 @@ public sealed class MenuPanel : UIGameObjectPanel<MenuPanel>
     /// <summary>The menu is in: the card object goes off (ending a wait for the next card).</summary>
     public void OnMenuInDone() => cardInteraction?.gameObject.SetActive(false);
 
-    /// <summary>Whether Play may close the menu: a Truth and a Dare pack are on.</summary>
+    /// <summary>Whether Play may close the menu: a Truth and a Dare pack are on, each with a card within the intensity choice.</summary>
     public bool CanPlay()
     {
         var dealer = world.Singleton<CardSystem>();
         // Counted over fixed type lists: asked every frame while the menu shows, so nothing is allocated.
-        return dealer != null && dealer.GetTotalPacks(TruthOnly) > 0 && dealer.GetTotalPacks(DareOnly) > 0;
+        return dealer != null && dealer.GetTotalPacks(TruthOnly) > 0 && dealer.GetTotalPacks(DareOnly) > 0 && HasPlayableCards(dealer);
     }
+
+    /// <summary>Whether the packs that are on hold a Truth and a Dare card within the intensity choice.</summary>
+    public bool HasPlayableCards(CardSystem dealer) => dealer.HasPlayableCard(CardType.Truth) && dealer.HasPlayableCard(CardType.Dare);
 
     private static readonly CardType[] TruthOnly = [CardType.Truth];
     private static readonly CardType[] DareOnly = [CardType.Dare];
@@ -302,4 +310,10 @@ public sealed class MenuPanel : UIGameObjectPanel<MenuPanel>
 
     /// <summary>Opens a mail to <see cref="contactEmail"/>: "mailto:" and the address (a mail URI has no "//").</summary>
     public void OpenContact() => world.links.Open("mailto:" + contactEmail);
+
+    /// <summary>A new language: the pack lists are rebuilt for its packs.</summary>
+    public void OnLanguageChanged(string oldLanguage, string newLanguage) => Initialize();
+
+    /// <summary>The idle help hint waits while the menu is open.</summary>
+    public bool BlocksHelpHint => active;
 }

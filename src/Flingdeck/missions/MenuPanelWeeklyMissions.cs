@@ -1,13 +1,15 @@
+using Flingdeck.Cards;
 using Flingdeck.Core;
 using Flingdeck.Engine;
+using Flingdeck.Localization;
 
 namespace Flingdeck.Missions;
 
-/// <summary>The menu's list of mission buttons: this week's mission and the following weeks'.</summary>
-public sealed class MenuPanelWeeklyMissions : Singleton<MenuPanelWeeklyMissions>
+/// <summary>The menu's list of mission buttons: this week's mission and the following weeks' within the intensity choice.</summary>
+public sealed class MenuPanelWeeklyMissions : Singleton<MenuPanelWeeklyMissions>, ILanguageFollower
 {
-    public GameObject? parent;
-    public GameObject? buttonTemplate;
+    [Required] public GameObject? parent;
+    [Required] public GameObject? buttonTemplate;
     public int numberToSpawn = 4;
 
     /// <summary>Rebuilds the list for the selected language and the current week.</summary>
@@ -18,7 +20,9 @@ public sealed class MenuPanelWeeklyMissions : Singleton<MenuPanelWeeklyMissions>
         var system = world.Singleton<MissionSystem>();
         if (system == null) return;
         int week = system.GetWeekNumber();
-        var chosen = system.GetMissions().Where(m => m.weekNumber >= week).Take(Math.Max(0, numberToSpawn)).OrderBy(m => m.weekNumber);
+        // Missions above the intensity choice are left out (Family shows only level-1 missions).
+        int maxLevel = (int)(world.ExistingSingleton<IntensitySystem>()?.intensity ?? Intensity.Bold);
+        var chosen = system.GetMissions().Where(m => m.weekNumber >= week && m.level <= maxLevel).Take(Math.Max(0, numberToSpawn)).OrderBy(m => m.weekNumber);
         foreach (var mission in chosen)
         {
             var copy = world.Instantiate(buttonTemplate, parent);
@@ -27,4 +31,7 @@ public sealed class MenuPanelWeeklyMissions : Singleton<MenuPanelWeeklyMissions>
             copy.SetActive(true);
         }
     }
+
+    /// <summary>A new language: the list is rebuilt with its missions.</summary>
+    public void OnLanguageChanged(string oldLanguage, string newLanguage) => Initialize();
 }

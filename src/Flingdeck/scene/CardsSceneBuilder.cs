@@ -19,9 +19,11 @@ public static class CardsSceneBuilder
 
     public static string PackObjectId(string packKey) => "pack-" + packKey;
 
-    public static void Build(World world, GameContext context) => Build(world, context.content);
+    public const string IntensityObjectId = "intensitysystem";
 
-    public static void Build(World world, GameContent content)
+    public static void Build(World world, GameContext context) => Build(world, context.content, context.config.intensity);
+
+    public static void Build(World world, GameContent content, string? launchIntensity = null)
     {
         var tuning = content.tuning;
 
@@ -33,6 +35,12 @@ public static class CardsSceneBuilder
         localization.autoDetectLanguage = tuning.autoDetectLanguage;
         localization.defaultLanguage = tuning.defaultLanguage ?? "";
         localization.selectedLanguage = tuning.defaultLanguage ?? "";
+
+        var intensityObj = world.CreateObject("IntensitySystem");
+        intensityObj.objectId = IntensityObjectId;
+        var intensity = intensityObj.AddComponent<IntensitySystem>();
+        intensity.componentId = nameof(IntensitySystem);
+        intensity.launchIntensity = IntensitySystem.Parse(launchIntensity);
 
         var statsObj = world.CreateObject("MiscStateSystem");
         statsObj.objectId = StatisticsObjectId;
@@ -49,6 +57,9 @@ public static class CardsSceneBuilder
         dealer.componentId = nameof(CardSystem);
         dealer.ruleCardEvery = new MinMaxRange { min = tuning.ruleCardEvery!.min, max = tuning.ruleCardEvery.max };
         dealer.totalCardsPlayed = tuning.totalCardsPlayedStart;
+        dealer.runStart = stats;
+        // The dealer follows a language first; the full scene adds the rest (SceneBuilder.Connect).
+        localization.followers.Add(dealer);
 
         foreach (var entry in content.packs)
         {

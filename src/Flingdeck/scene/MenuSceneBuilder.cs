@@ -272,7 +272,7 @@ public static class MenuSceneBuilder
         // The hint comes and goes with the packs chosen; its cell keeps Play in place.
         var hintCell = UiFactory.Slot(world, "PlayHintCell", area, 42);
         var hint = UiFactory.Text(world, "PlayHint", hintCell, "", 30, Theme.Gold);
-        EngagementSceneBuilder.Localize(hint, "PLAY_NEEDS_PACKS");
+        var hintText = EngagementSceneBuilder.Localize(hint, "PLAY_NEEDS_PACKS");
 
         var playRow = UiFactory.Slot(world, "PlayRow", area, 120);
         var play = UiFactory.Button(world, "Play", playRow, "", Theme.Accent, Theme.White, menu.OnPlayClick, out var label);
@@ -284,6 +284,7 @@ public static class MenuSceneBuilder
         var cue = body.AddComponent<PlayNeedsPacksHint>();
         cue.menu = menu;
         cue.hint = hint.gameObject;
+        cue.hintText = hintText;
         cue.playButtonGroup = group;
     }
 
@@ -466,6 +467,8 @@ public static class MenuSceneBuilder
 
         menu.notificationsEnabledImage = SwitchRow(world, rows, "Notifications", "NOTIFICATIONS", () => world.Singleton<NotificationSystem>()?.ToggleNotificationsEnabled());
         menu.votingEnabledImage = SwitchRow(world, rows, "Voting", "VOTING", () => world.Singleton<VotingSystem>()?.ToggleVotingEnabled());
+        Spacer(world, rows, 0);
+        IntensitySceneBuilder.BuildSettingsRows(world, rows, (name, key, toggle) => SwitchRow(world, rows, name, key, toggle));
         Spacer(world, rows, 0);
         SettingsLabel(world, rows, "Language", "LANGUAGE");
         BuildLanguageButtons(world, rows);
