@@ -18,7 +18,7 @@ namespace Flingdeck.Menu;
 /// Every text is looked up again each frame while the menu is shown, so the language follows at once; the
 /// summary lines are rebuilt only when what they show (counts, colours, packs, language) has changed.
 /// </summary>
-public sealed class MenuPanel : UIGameObjectPanel<MenuPanel>, IPackLists, ILanguageFollower, IHelpHintBlocker
+public sealed class MenuPanel : UIGameObjectPanel<MenuPanel>, IPackLists, ILanguageFollower, IHelpHintBlocker, IIntensityFollower
 {
     [Required] public Label? rulesHeader;
     [Required] public Label? packsHeader;
@@ -316,4 +316,6 @@ public sealed class MenuPanel : UIGameObjectPanel<MenuPanel>, IPackLists, ILangu
 
     /// <summary>The idle help hint waits while the menu is open.</summary>
     public bool BlocksHelpHint => active;
+
+    void IIntensityFollower.OnIntensityChanged() => Initialize();
 }

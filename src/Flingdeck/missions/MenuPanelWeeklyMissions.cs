@@ -6,7 +6,7 @@ using Flingdeck.Localization;
 namespace Flingdeck.Missions;
 
 /// <summary>The menu's list of mission buttons: this week's mission and the following weeks' within the intensity choice.</summary>
-public sealed class MenuPanelWeeklyMissions : Singleton<MenuPanelWeeklyMissions>, ILanguageFollower
+public sealed class MenuPanelWeeklyMissions : Singleton<MenuPanelWeeklyMissions>, ILanguageFollower, IIntensityFollower
 {
     [Required] public GameObject? parent;
     [Required] public GameObject? buttonTemplate;
@@ -34,4 +34,6 @@ public sealed class MenuPanelWeeklyMissions : Singleton<MenuPanelWeeklyMissions>
 
     /// <summary>A new language: the list is rebuilt with its missions.</summary>
     public void OnLanguageChanged(string oldLanguage, string newLanguage) => Initialize();
+
+    void IIntensityFollower.OnIntensityChanged() => Initialize();
 }

@@ -86,8 +86,8 @@ public static class MenuSceneBuilder
     }
 
     /// <summary>
-    /// After the whole scene is built: the menu takes the table's card object, and the mission reveal, which
-    /// opens from the menu and over it, becomes the first panel that Escape closes.
+    /// After the whole scene is built: the menu takes the table's card object and shows the dealer's packs, and
+    /// the mission reveal, which opens from the menu and over it, becomes the first panel that Escape closes.
     /// </summary>
     public static void Connect(World world)
     {
@@ -95,6 +95,7 @@ public static class MenuSceneBuilder
         if (menu == null) return;
         menu.cardInteraction ??= world.FindObjectsOfType<CardInteraction>(includeInactive: true).FirstOrDefault();
         if (menu.cardInteraction == null) world.log.Warning("The scene has no card on the table; the menu opens and closes without one.");
+        if (world.FindObjectsOfType<CardSystem>(includeInactive: true).FirstOrDefault() is { } dealer) dealer.packLists = menu;
         if (world.FindObjectsOfType<MissionPanel>(includeInactive: true).FirstOrDefault() is { } missions)
             ClosablePanels.Of(world).Register(MissionsSceneBuilder.PanelSortingOrder, () => missions.active, missions.Hide);
     }
@@ -491,7 +492,7 @@ public static class MenuSceneBuilder
     /// <summary>A labelled switch row; returns the "on" look, which the menu shows while the setting is on.</summary>
     private static GameObject SwitchRow(World world, GameObject rows, string name, string key, Action toggle)
     {
-        var row = UiFactory.Slot(world, name + "Row", rows, 110);
+        var row = UiFactory.Slot(world, name + "Row", rows, 100);
         var label = UiFactory.Text(world, name + "Label", row, "", Theme.BodySize, Theme.Ink, TextAlignment.Left);
         label.rectTransform!.Stretch(0, 0, 230, 0);
         EngagementSceneBuilder.Localize(label, key);
@@ -528,7 +529,7 @@ public static class MenuSceneBuilder
     private static Button LinkRow(World world, GameObject rows, string key, Action onClick)
     {
         var b = UiFactory.Button(world, key, rows, "", Theme.PaperShade, Theme.Ink, onClick, out var label);
-        UiFactory.SetHeight(b.GetComponent<RectTransform>()!, 116);
+        UiFactory.SetHeight(b.GetComponent<RectTransform>()!, 104);
         EngagementSceneBuilder.Localize(label, key);
         return b;
     }
@@ -536,15 +537,16 @@ public static class MenuSceneBuilder
     /// <summary>Extra room between two groups of rows, on top of the rows' spacing.</summary>
     private static void Spacer(World world, GameObject rows, float height) => UiFactory.Slot(world, "Spacer", rows, height);
 
-    /// <summary>One button per language of the list, two a row, each named in its own language.</summary>
+    /// <summary>One button per language of the list, three a row, each named in its own language.</summary>
     private static void BuildLanguageButtons(World world, GameObject rows)
     {
         var languages = world.FindObjectOfType<LocalizationSystem>()?.languages ?? [];
         var holder = UiFactory.Slot(world, "Languages", rows, 0);
         var grid = holder.AddComponent<GridLayout>();
-        grid.cellSize = new Vector2(370, 112);
-        grid.spacing = new Vector2(40, 24);
-        grid.columns = 2;
+        // Three a row, so six languages take two rows and the settings still fit the card.
+        grid.cellSize = new Vector2(246, 100);
+        grid.spacing = new Vector2(21, 20);
+        grid.columns = 3;
         for (int i = 0; i < languages.Length; i++)
         {
             var key = languages[i].key;
@@ -555,7 +557,8 @@ public static class MenuSceneBuilder
             selectedFrame.rectTransform!.Stretch();
             selectedFrame.raycastTarget = false;
             var name = UiFactory.Text(world, "Name", frameBox.gameObject, "", Theme.BodySize, Theme.Ink, bold: true);
-            name.rectTransform!.Stretch(16, 8, 16, 8);
+            name.rectTransform!.Stretch(12, 8, 12, 8);
+            name.fontSizeMin = 22;
             EngagementSceneBuilder.Localize(name, "LANGUAGE_" + key);
             var select = frameBox.gameObject.AddComponent<LanguageSelect>();
             select.language = key;

@@ -53,6 +53,12 @@ public static class SceneBuilder
             foreach (var follower in new ILanguageFollower?[] { dealer, menu, missions, notifications })
                 if (follower != null) localization.followers.Add(follower);
         }
+        if (One<IntensitySystem>(world) is { } intensity)
+        {
+            intensity.followers.Clear();
+            foreach (var follower in new IIntensityFollower?[] { menu, missions })
+                if (follower != null) intensity.followers.Add(follower);
+        }
         if (One<MiscStateSystem>(world) is { } stats)
         {
             stats.helpHintBlockers.Clear();
