@@ -279,7 +279,9 @@ internal sealed class PushService : IPushService, IAsyncDisposable
                 throw await BackendHttp.ErrorAsync(response, "Opening the push stream", ct);
             }
             await using var body = await response.Content.ReadAsStreamAsync(ct);
-            using var reader = new StreamReader(body, Encoding.UTF8);
+            using var text = new StreamReader(body, Encoding.UTF8);
+            // An oversized line or event ends the stream as a failure, so the reconnect waits its backoff.
+            var reader = new BoundedLineReader(text, ServerSentEventParser.DefaultMaxEventChars);
             var parser = new ServerSentEventParser();
             while (true)
             {

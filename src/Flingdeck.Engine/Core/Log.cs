@@ -28,9 +28,11 @@ public sealed class Log
         {
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                OwnerOnlyFiles.CreateFolder(Path.GetDirectoryName(path)!);
                 file?.Dispose();
-                file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                file = new StreamWriter(new FileStream(path, OwnerOnlyFiles.Options(FileMode.Append, FileAccess.Write, FileShare.ReadWrite))) { AutoFlush = true };
+                // A log written by an earlier version under the umask is made owner-only too.
+                OwnerOnlyFiles.Restrict(path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

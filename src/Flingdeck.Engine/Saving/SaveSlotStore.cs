@@ -226,14 +226,18 @@ public sealed class SaveSlotStore
         var tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Environment.ProcessId + ".tmp");
         try
         {
-            Directory.CreateDirectory(dir);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            OwnerOnlyFiles.CreateFolder(dir);
+            using (var fs = new FileStream(tmp, OwnerOnlyFiles.Options(FileMode.Create, FileAccess.Write)))
             {
                 var bytes = new UTF8Encoding(false).GetBytes(json);
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
+            // A temporary file left by an older version keeps its mode through FileMode.Create.
+            OwnerOnlyFiles.Restrict(tmp);
             File.Move(tmp, path, overwrite: true);
+            // The rename is an entry of the folder: flushed with it, a power cut cannot undo it.
+            OwnerOnlyFiles.FlushFolder(dir);
             saveCount++;
             return true;
         }
