@@ -24,6 +24,7 @@ public static class ConfigLoader
           --backend URL|embedded|off   online services (default: embedded)
           --window WxH             window size
           --fullscreen             start in fullscreen
+          --players "A,B,C"        the player list, in turn order (saved like a change in the players panel)
           --help                   this text
         """;
 
@@ -57,7 +58,7 @@ public static class ConfigLoader
     private static Dictionary<string, string?> ParseArgs(string[] args)
     {
         var flags = new HashSet<string> { "headless", "realtime", "fullscreen", "help" };
-        var valued = new HashSet<string> { "data-dir", "content-dir", "frames", "fixed-dt", "input-script", "screenshot", "now", "device-language", "backend", "window" };
+        var valued = new HashSet<string> { "data-dir", "content-dir", "frames", "fixed-dt", "input-script", "screenshot", "now", "device-language", "backend", "window", "players" };
         var result = new Dictionary<string, string?>();
         for (int i = 0; i < args.Length; i++)
         {
@@ -109,6 +110,11 @@ public static class ConfigLoader
                     break;
                 case "device-language": Set(c, "deviceLanguage", v, "--device-language"); break;
                 case "backend": Set(c, "backend", v, "--backend"); break;
+                case "players":
+                    c.players = v.Split(',').Select(n => n.Trim()).Where(n => n.Length > 0).ToList();
+                    if (Players.PlayerNames.ListProblem(c.players) is { } problem)
+                        throw new ConfigException($"--players needs 2 to 16 different names of 1 to 20 characters, separated by commas ({problem}), not '{v}'");
+                    break;
                 case "window":
                     var parts = v.Split('x', 'X');
                     if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) || w < 100 || h < 100 || w > 16384 || h > 16384)

@@ -31,6 +31,7 @@ public static class StringKeys
     [
         DEFAULT_HEADER, PACKS_HEADER, RULES_HEADER, SETTINGS_HEADER, SELECTED_PACKS_TEXT, SELECTED_RULES_TEXT,
         SELECTED_RULE_PACKS_TEXT, CARDS_TEXT, WEEK, MISSION_ODD, MISSION_EVEN,
+        .. Players.PlayersStrings.Looked,
     ];
 
     /// <summary>A pack's title is looked up under its key.</summary>

@@ -219,6 +219,7 @@ public static class MenuSceneBuilder
         label.fontSize = Theme.HeadingSize;
         EngagementSceneBuilder.Localize(label, "PLAY");
         var group = play.gameObject.AddComponent<CanvasGroup>();
+        PlayersSceneBuilder.BuildMenuButtons(world, column, 1830);
 
         var cue = column.AddComponent<PlayNeedsPacksHint>();
         cue.menu = menu;

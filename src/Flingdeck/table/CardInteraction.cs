@@ -206,6 +206,7 @@ public sealed class CardInteraction : Component
             if (speed < flingMinSpeed) flickAccumulatedVelocity = flickAccumulatedVelocity / speed * flingMinSpeed;
             StartCoroutine(WaitThenReset());
             if (MiscStateSystem.Instance is { } stats) stats.OnCardFling();
+            if (Players.PlayersSystem.HasInstance && Players.PlayersSystem.Instance is { } players) players.OnFling(CardSystem.Instance?.currentCard);
             state = State.Flinged;
         }
         else state = State.Resting;

@@ -3,6 +3,7 @@ using Flingdeck.Cards;
 using Flingdeck.Engine;
 using Flingdeck.Engine.Ui;
 using Flingdeck.Localization;
+using Flingdeck.Players;
 
 namespace Flingdeck.Table;
 
@@ -27,12 +28,15 @@ public sealed class CardObject : Component
     private string headerKey = "";
     private string numberString = "";
     private string colouredText = "";
+    private string shownText = "";
 
     public override void Update()
     {
         var card = CardSystem.HasInstance ? CardSystem.Instance?.currentCard : null;
         if (card?.pack is not { } pack) return;
-        if (!ReferenceEquals(card, shownCard) || shownColor != pack.textColor) Prepare(card, pack);
+        // Names of players fill the text once per card (and again when the list or language changes).
+        var text = PlayersSystem.HasInstance && PlayersSystem.Instance is { } players ? players.Fill(card) : card.Text;
+        if (!ReferenceEquals(card, shownCard) || shownColor != pack.textColor || !ReferenceEquals(text, shownText)) Prepare(card, pack, text);
 
         var header = Lookup(headerKey);
         if (header == headerKey) header = Lookup("default_header");
@@ -56,13 +60,14 @@ public sealed class CardObject : Component
         }
     }
 
-    private void Prepare(Card card, CardPack pack)
+    private void Prepare(Card card, CardPack pack, string text)
     {
+        shownText = text;
         shownCard = card;
         shownColor = pack.textColor;
         headerKey = pack.key + "_header";
         numberString = "#" + card.number.ToString("000", CultureInfo.InvariantCulture);
-        colouredText = TextUtils.FormatColor(card.Text, pack.textColor);
+        colouredText = TextUtils.FormatColor(text, pack.textColor);
     }
 
     private static string Lookup(string key) =>
