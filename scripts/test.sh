@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Runs every test of the solution on a fresh Debian/Ubuntu machine: installs what the tests need
-# (Xvfb and the GL/X libraries raylib loads, PostgreSQL for the server's PostgreSQL suite), starts
+# (Xvfb and the GL/X libraries raylib loads, Chromium for the console's browser tests, PostgreSQL for the server's PostgreSQL suite), starts
 # PostgreSQL on loopback, runs `dotnet test` under a virtual display and prints "N passed, N failed".
 set -uo pipefail
 cd "$(dirname "$0")/.."
@@ -9,6 +9,8 @@ as_root() { if [ "$(id -u)" = 0 ]; then "$@"; elif command -v sudo >/dev/null; t
 
 need=()
 command -v xvfb-run >/dev/null || need+=(xvfb xauth)
+# Headless Chromium for the operator console's browser tests (Playwright drives it, downloading nothing).
+command -v chromium >/dev/null || [ -n "${FLINGDECK_CHROMIUM:-}" ] || need+=(chromium)
 for lib in libGL.so.1 libX11.so.6 libXrandr.so.2 libXi.so.6 libXcursor.so.1 libXinerama.so.1; do
   ldconfig -p 2>/dev/null | grep -q "$lib" || { need+=(libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1); break; }
 done

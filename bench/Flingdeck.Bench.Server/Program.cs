@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Flingdeck.Bench.Server;
+using Flingdeck.Testing;
 
 // Measures the backend on this machine over loopback: votes/s and aggregate reads/s with p50/p99
 // at 64 and 256 connections on SQLite and PostgreSQL, beside a bare ASP.NET endpoint and pgbench
@@ -38,7 +39,8 @@ Console.WriteLine($"Flingdeck server benchmark: {Environment.ProcessorCount} cor
 
 // Start-up of the in-process server as the game starts it: first in this process (cold), then again
 // on the same data folder (keys and file present).
-var embeddedDir = Directory.CreateTempSubdirectory("flingdeck-bench-embedded-").FullName;
+var embeddedTemp = new TempFolder("flingdeck-bench-embedded-");
+var embeddedDir = embeddedTemp.path;
 var embeddedStartupMs = new List<double>();
 foreach (var run in new[] { "cold, new data folder", "warm, same data folder" })
 {
@@ -49,7 +51,7 @@ foreach (var run in new[] { "cold, new data folder", "warm, same data folder" })
         Console.WriteLine($"embedded server start-up ({run}): {embeddedStartupMs[^1]:N0} ms");
     }
 }
-Directory.Delete(embeddedDir, recursive: true);
+embeddedTemp.Dispose();
 
 var results = new List<LoadResult>();
 

@@ -4,6 +4,7 @@ using Flingdeck.Server;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Npgsql;
+using Flingdeck.Testing;
 
 namespace Flingdeck.Bench.Server;
 
@@ -26,10 +27,10 @@ internal sealed class ServerTarget : IAsyncDisposable
 
     public static async Task<ServerTarget> StartSqliteAsync()
     {
-        var dataDir = Directory.CreateTempSubdirectory("flingdeck-bench-").FullName;
-        return await StartAsync(["--storage", "sqlite", "--data-dir", dataDir], () =>
+        var dataDir = new TempFolder("flingdeck-bench-");
+        return await StartAsync(["--storage", "sqlite", "--data-dir", dataDir.path], () =>
         {
-            Directory.Delete(dataDir, recursive: true);
+            dataDir.Dispose();
             return Task.CompletedTask;
         });
     }
@@ -37,7 +38,7 @@ internal sealed class ServerTarget : IAsyncDisposable
     /// <summary>Uses a schema of its own in the given database; <paramref name="schema"/> is kept for pgbench.</summary>
     public static async Task<ServerTarget> StartPostgresAsync(string connectionString, string schema)
     {
-        var dataDir = Directory.CreateTempSubdirectory("flingdeck-bench-").FullName;
+        var dataDir = new TempFolder("flingdeck-bench-");
         await using (var connection = new NpgsqlConnection(connectionString))
         {
             await connection.OpenAsync();
@@ -45,9 +46,9 @@ internal sealed class ServerTarget : IAsyncDisposable
             await command.ExecuteNonQueryAsync();
         }
         var scoped = new NpgsqlConnectionStringBuilder(connectionString) { SearchPath = schema, MaxPoolSize = 256 }.ToString();
-        return await StartAsync(["--storage", "postgres", "--postgres", scoped, "--data-dir", dataDir], async () =>
+        return await StartAsync(["--storage", "postgres", "--postgres", scoped, "--data-dir", dataDir.path], async () =>
         {
-            Directory.Delete(dataDir, recursive: true);
+            dataDir.Dispose();
             NpgsqlConnection.ClearAllPools();
             await using var connection = new NpgsqlConnection(connectionString);
             await connection.OpenAsync();

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Flingdeck.Testing;
 
 namespace Flingdeck.Bench;
 
@@ -26,12 +27,8 @@ public static class AllBench
         if (!display && Environment.GetEnvironmentVariable(UnderXvfb) != "1" && FindOnPath("xvfb-run") is { } xvfb)
             return RunUnderXvfb(xvfb, args);
 
-        var dir = Directory.CreateTempSubdirectory("flingdeck-bench-all-").FullName;
-        try { return RunAll(options, display, dir); }
-        finally
-        {
-            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+        using var dir = new TempFolder("flingdeck-bench-all-");
+        return RunAll(options, display, dir.path);
     }
 
     private static int RunAll(Options options, bool display, string dir)
@@ -178,7 +175,7 @@ public static class AllBench
     }
 
     /// <summary>The folder holding Flingdeck.sln above this program (it runs from bench/Flingdeck.Bench/bin/...).</summary>
-    private static string? RepoRoot()
+    internal static string? RepoRoot()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Flingdeck.sln"))) return d.FullName;

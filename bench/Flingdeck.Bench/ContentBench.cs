@@ -5,6 +5,7 @@ using Flingdeck.Engine;
 using Flingdeck.Engine.Saving;
 using Flingdeck.Localization;
 using Flingdeck.Scene;
+using Flingdeck.Testing;
 
 namespace Flingdeck.Bench;
 
@@ -41,26 +42,20 @@ public static class ContentBench
         }
         if (!Directory.Exists(contentDir)) throw new ArgumentException($"content folder {contentDir} does not exist");
 
-        var dataRoot = Path.Combine(Path.GetTempPath(), "fd-bench-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            var cold = Measure(contentDir, dataRoot, out var counts);
-            var warm = new List<Sample>();
-            for (int i = 0; i < runs; i++) warm.Add(Measure(contentDir, dataRoot, out _));
+        using var data = new TempFolder("fd-bench-");
+        var dataRoot = data.path;
+        var cold = Measure(contentDir, dataRoot, out var counts);
+        var warm = new List<Sample>();
+        for (int i = 0; i < runs; i++) warm.Add(Measure(contentDir, dataRoot, out _));
 
-            Console.WriteLine($"content: {counts.languages} languages, {counts.packs} packs, {counts.cardFiles} card files ({counts.cards} cards), " +
-                              $"{counts.tables} string tables ({counts.entries} entries), {counts.missionLists} mission lists ({counts.missions} missions)");
-            Console.WriteLine($"first run (includes JIT): {Ms(cold.total)} ms  [lists {Ms(cold.lists)}, tables {Ms(cold.tables)}, cards {Ms(cold.cards)}, missions {Ms(cold.missions)}]");
-            Console.WriteLine($"later runs ({runs}): median {Ms(Median(warm, s => s.total))} ms, min {Ms(warm.Min(s => s.total))} ms, max {Ms(warm.Max(s => s.total))} ms" +
-                              $"  [median lists {Ms(Median(warm, s => s.lists))}, tables {Ms(Median(warm, s => s.tables))}, cards {Ms(Median(warm, s => s.cards))}, missions {Ms(Median(warm, s => s.missions))}]");
-            ReportFile.Write(json, new ContentReport(counts.languages, counts.packs, counts.cards, counts.tables, counts.missions,
-                cold.total, runs, Median(warm, s => s.total), warm.Min(s => s.total), warm.Max(s => s.total)));
-            return 0;
-        }
-        finally
-        {
-            try { Directory.Delete(dataRoot, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+        Console.WriteLine($"content: {counts.languages} languages, {counts.packs} packs, {counts.cardFiles} card files ({counts.cards} cards), " +
+                          $"{counts.tables} string tables ({counts.entries} entries), {counts.missionLists} mission lists ({counts.missions} missions)");
+        Console.WriteLine($"first run (includes JIT): {Ms(cold.total)} ms  [lists {Ms(cold.lists)}, tables {Ms(cold.tables)}, cards {Ms(cold.cards)}, missions {Ms(cold.missions)}]");
+        Console.WriteLine($"later runs ({runs}): median {Ms(Median(warm, s => s.total))} ms, min {Ms(warm.Min(s => s.total))} ms, max {Ms(warm.Max(s => s.total))} ms" +
+                          $"  [median lists {Ms(Median(warm, s => s.lists))}, tables {Ms(Median(warm, s => s.tables))}, cards {Ms(Median(warm, s => s.cards))}, missions {Ms(Median(warm, s => s.missions))}]");
+        ReportFile.Write(json, new ContentReport(counts.languages, counts.packs, counts.cards, counts.tables, counts.missions,
+            cold.total, runs, Median(warm, s => s.total), warm.Min(s => s.total), warm.Max(s => s.total)));
+        return 0;
     }
 
     private readonly record struct Counts(int languages, int packs, int cardFiles, int cards, int tables, int entries, int missionLists, int missions);

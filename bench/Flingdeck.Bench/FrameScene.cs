@@ -2,6 +2,7 @@ using Flingdeck.App;
 using Flingdeck.Engagement;
 using Flingdeck.Engine;
 using Flingdeck.Engine.Input;
+using Flingdeck.Testing;
 
 namespace Flingdeck.Bench;
 
@@ -14,9 +15,9 @@ internal sealed class FrameScene : IDisposable
 {
     public const float Dt = 1f / 60f;
 
-    private readonly string dir;
+    private readonly TempFolder dir;
 
-    private FrameScene(string dir, GameHost game, ScriptedInput input)
+    private FrameScene(TempFolder dir, GameHost game, ScriptedInput input)
     {
         this.dir = dir;
         this.game = game;
@@ -32,10 +33,10 @@ internal sealed class FrameScene : IDisposable
     /// <param name="backend">"off", or "embedded" for the service in this process (the vote panel needs a signed-in player).</param>
     public static FrameScene Start(string backend = "off")
     {
-        var dir = Path.Combine(Path.GetTempPath(), "flingdeck-bench-" + Guid.NewGuid().ToString("N"));
+        var dir = new TempFolder("flingdeck-bench-");
         var config = new GameConfig
         {
-            dataDir = dir,
+            dataDir = dir.path,
             contentDir = Path.Combine(AppContext.BaseDirectory, "content"),
             headless = true,
             backend = backend,
@@ -101,6 +102,6 @@ internal sealed class FrameScene : IDisposable
     public void Dispose()
     {
         game.Dispose();
-        try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        dir.Dispose();
     }
 }

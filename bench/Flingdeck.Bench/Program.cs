@@ -16,7 +16,10 @@ public static class Program
           startup [--runs N] [--session-seconds S] [--window WxH]
                                                    process start to first presented frame of the game beside a bare raylib window
                                                    loading the same font set (under xvfb-run -a); peak memory of the game
-          (content, frame and startup also take --json FILE: their figures as JSON)
+          players N [--instances K] [--seconds S] [--vote-every S] [--storage sqlite|postgres]
+                                                   N simulated players (sign-in, a push stream each, a vote every few
+                                                   seconds, bulk fetches) against K service processes (PostgreSQL when K > 1)
+          (content, frame, startup and players also take --json FILE: their figures as JSON)
         """;
 
     public static int Main(string[] args)
@@ -36,6 +39,7 @@ public static class Program
                 "frame" => FrameBench.Run(args[1..]),
                 "startup" => StartupBench.Run(args[1..]),
                 "startup-bare" => BareWindowStartup.Run(args[1..]),
+                "players" => PlayersBench.Run(args[1..]),
                 _ => Fail($"unknown benchmark '{args[0]}'"),
             };
         }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Flingdeck.Testing;
 
 namespace Flingdeck.Bench;
 
@@ -46,38 +47,32 @@ public static partial class StartupBench
             return 2;
         }
 
-        var dataDir = Path.Combine(Path.GetTempPath(), "flingdeck-bench-startup-" + Guid.NewGuid().ToString("N"));
-        try
+        using var data = new TempFolder("flingdeck-bench-startup-");
+        var dataDir = data.path;
+        Console.WriteLine($"startup: process start to first presented frame, {window} window, {runs} runs each, alternating");
+        var first = Game(window, dataDir);
+        Console.WriteLine($"  first launch (new data folder, not counted): {first.ms:0} ms");
+        List<double> gameMs = [], gameSeen = [], bareMs = [], bareSeen = [];
+        double? peak = null;
+        for (int i = 0; i < runs; i++)
         {
-            Console.WriteLine($"startup: process start to first presented frame, {window} window, {runs} runs each, alternating");
-            var first = Game(window, dataDir);
-            Console.WriteLine($"  first launch (new data folder, not counted): {first.ms:0} ms");
-            List<double> gameMs = [], gameSeen = [], bareMs = [], bareSeen = [];
-            double? peak = null;
-            for (int i = 0; i < runs; i++)
-            {
-                Console.Error.WriteLine($"startup: run {i + 1} of {runs}");
-                var g = Game(window, dataDir);
-                gameMs.Add(g.ms);
-                gameSeen.Add(g.seenMs);
-                if (g.peak is { } p) peak = Math.Max(peak ?? 0, p);
-                var b = Bare(window);
-                bareMs.Add(b.ms);
-                bareSeen.Add(b.seenMs);
-            }
-            double? sessionPeak = sessionSeconds > 0 ? Session(window, dataDir, sessionSeconds) : null;
-            var report = new StartupReport(window, first.ms, gameMs, gameSeen, bareMs, bareSeen, peak, sessionPeak, sessionSeconds);
-            Console.WriteLine($"  game:        median {report.gameMedianMs:0} ms  (runs {Join(gameMs)}; seen from outside, median {Stats.Median(gameSeen):0} ms)");
-            Console.WriteLine($"  bare window: median {report.bareMedianMs:0} ms  (runs {Join(bareMs)}; seen from outside, median {Stats.Median(bareSeen):0} ms)");
-            Console.WriteLine($"  ratio game/bare (medians): {report.gameMedianMs / report.bareMedianMs:0.00}");
-            Console.WriteLine($"  peak resident memory of the game: {Mib(peak)} at start-up (one frame), {Mib(sessionPeak)} over a {sessionSeconds:0.#} s scripted session");
-            ReportFile.Write(json, report);
-            return 0;
+            Console.Error.WriteLine($"startup: run {i + 1} of {runs}");
+            var g = Game(window, dataDir);
+            gameMs.Add(g.ms);
+            gameSeen.Add(g.seenMs);
+            if (g.peak is { } p) peak = Math.Max(peak ?? 0, p);
+            var b = Bare(window);
+            bareMs.Add(b.ms);
+            bareSeen.Add(b.seenMs);
         }
-        finally
-        {
-            try { Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-        }
+        double? sessionPeak = sessionSeconds > 0 ? Session(window, dataDir, sessionSeconds) : null;
+        var report = new StartupReport(window, first.ms, gameMs, gameSeen, bareMs, bareSeen, peak, sessionPeak, sessionSeconds);
+        Console.WriteLine($"  game:        median {report.gameMedianMs:0} ms  (runs {Join(gameMs)}; seen from outside, median {Stats.Median(gameSeen):0} ms)");
+        Console.WriteLine($"  bare window: median {report.bareMedianMs:0} ms  (runs {Join(bareMs)}; seen from outside, median {Stats.Median(bareSeen):0} ms)");
+        Console.WriteLine($"  ratio game/bare (medians): {report.gameMedianMs / report.bareMedianMs:0.00}");
+        Console.WriteLine($"  peak resident memory of the game: {Mib(peak)} at start-up (one frame), {Mib(sessionPeak)} over a {sessionSeconds:0.#} s scripted session");
+        ReportFile.Write(json, report);
+        return 0;
     }
 
     private static (double ms, double seenMs, double? peak) Game(string window, string dataDir) =>

@@ -19,7 +19,13 @@ public sealed class Program
         WebApplication app;
         try
         {
-            app = ServerApp.Create(args);
+            var arguments = ServerArguments.Parse(args);
+            if (arguments.ShowHelp)
+            {
+                await Console.Out.WriteAsync(ServerArguments.HelpText());
+                return 0;
+            }
+            app = ServerApp.Create(arguments, embedded: false);
         }
         catch (ServerConfigurationException e)
         {

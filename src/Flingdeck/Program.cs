@@ -8,11 +8,15 @@ public static class Program
     public static int Main(string[] args)
     {
         GameConfig config;
-        try { config = ConfigLoader.Load(args); }
-        catch (ConfigException e) when (e.Message == "help")
+        try
         {
-            Console.WriteLine(ConfigLoader.Usage);
-            return 0;
+            var cli = ConfigLoader.ParseArgs(args);
+            if (ConfigLoader.WantsHelp(cli))
+            {
+                Console.Write(ConfigOptions.HelpText());
+                return 0;
+            }
+            config = ConfigLoader.Load(cli);
         }
         catch (ConfigException e)
         {

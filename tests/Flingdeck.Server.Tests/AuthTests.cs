@@ -3,6 +3,7 @@ using System.Net.Http.Json;
 using Flingdeck.Server.Auth;
 using Flingdeck.Server.Configuration;
 using Flingdeck.Server.Tests.Support;
+using Flingdeck.Testing;
 
 namespace Flingdeck.Server.Tests;
 
@@ -80,29 +81,23 @@ public sealed class AuthTests
     [Fact]
     public async Task Refuses_to_start_without_a_signing_key_and_generates_owner_only_keys_when_told()
     {
-        var dataDir = Directory.CreateTempSubdirectory("flingdeck-keys-").FullName;
-        try
-        {
-            var error = Assert.Throws<ServerConfigurationException>(() => ServerApp.Create(["--data-dir", dataDir]));
-            Assert.Contains("--generate-keys", error.Message, StringComparison.Ordinal);
-            Assert.False(File.Exists(Path.Combine(dataDir, ServerKeys.SigningKeyFileName)));
+        using var temp = new TempFolder("flingdeck-keys-");
+        var dataDir = temp.path;
+        var error = Assert.Throws<ServerConfigurationException>(() => ServerApp.Create(["--data-dir", dataDir]));
+        Assert.Contains("--generate-keys", error.Message, StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(dataDir, ServerKeys.SigningKeyFileName)));
 
-            await ServerApp.Create(["--data-dir", dataDir, "--generate-keys"]).DisposeAsync();
-            var signing = Path.Combine(dataDir, ServerKeys.SigningKeyFileName);
-            var admin = Path.Combine(dataDir, ServerKeys.AdminKeyFileName);
-            var firstKey = await File.ReadAllTextAsync(signing);
-            if (!OperatingSystem.IsWindows())
-            {
-                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(signing));
-                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(admin));
-            }
-
-            await ServerApp.Create(["--generate-keys", "--data-dir", dataDir]).DisposeAsync();
-            Assert.Equal(firstKey, await File.ReadAllTextAsync(signing));
-        }
-        finally
+        await ServerApp.Create(["--data-dir", dataDir, "--generate-keys"]).DisposeAsync();
+        var signing = Path.Combine(dataDir, ServerKeys.SigningKeyFileName);
+        var admin = Path.Combine(dataDir, ServerKeys.AdminKeyFileName);
+        var firstKey = await File.ReadAllTextAsync(signing);
+        if (!OperatingSystem.IsWindows())
         {
-            Directory.Delete(dataDir, recursive: true);
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(signing));
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(admin));
         }
+
+        await ServerApp.Create(["--generate-keys", "--data-dir", dataDir]).DisposeAsync();
+        Assert.Equal(firstKey, await File.ReadAllTextAsync(signing));
     }
 }

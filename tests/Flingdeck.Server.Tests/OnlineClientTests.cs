@@ -3,14 +3,17 @@ using System.Threading.Channels;
 using Flingdeck.Online;
 using Flingdeck.Server.Configuration;
 using Flingdeck.Server.Publishing;
+using Flingdeck.Testing;
 
 namespace Flingdeck.Server.Tests;
 
 /// <summary>The game's client against the embedded server on a real loopback port.</summary>
 public sealed class OnlineClientTests : IAsyncLifetime
 {
-    private readonly string serverDir = Directory.CreateTempSubdirectory("flingdeck-embedded-").FullName;
-    private readonly string gameDir = Directory.CreateTempSubdirectory("flingdeck-game-").FullName;
+    private readonly TempFolder serverTemp = new("flingdeck-embedded-");
+    private readonly TempFolder gameTemp = new("flingdeck-game-");
+    private string serverDir => serverTemp.path;
+    private string gameDir => gameTemp.path;
     private readonly List<string> errors = [];
     private EmbeddedServer server = null!;
 
@@ -19,8 +22,8 @@ public sealed class OnlineClientTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         await server.DisposeAsync();
-        Directory.Delete(serverDir, recursive: true);
-        Directory.Delete(gameDir, recursive: true);
+        serverTemp.Dispose();
+        gameTemp.Dispose();
     }
 
     [Fact]

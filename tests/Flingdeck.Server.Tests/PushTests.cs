@@ -4,6 +4,8 @@ using System.Text.Json;
 using Flingdeck.Online;
 using Flingdeck.Server.Push;
 using Flingdeck.Server.Tests.Support;
+using Flingdeck.Testing;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Flingdeck.Server.Tests;
 
@@ -63,6 +65,35 @@ public sealed class PushTests
             Assert.Equal("Bonjour", Data(await pending).Body);
         }
     }
+
+    [SkippableFact]
+    public async Task A_message_published_on_another_instance_wakes_open_streams_without_waiting_for_a_poll()
+    {
+        // The safety poll is an hour away, so only the database's notification can bring the message in time.
+        var slowPoll = new Dictionary<string, string?> { ["PushPollSeconds"] = "3600" };
+        await using var first = await ServerHost.StartAsync(StorageKinds.Postgres, slowPoll);
+        var shared = new Dictionary<string, string?>(slowPoll) { ["Postgres"] = SharedConnection(first) };
+        await using var second = await ServerHost.StartAsync(StorageKinds.Postgres, shared);
+        using var firstClient = first.CreateClient();
+        using var secondClient = second.CreateClient();
+        var phone = await RegisterAsync(firstClient);
+        await SubscriptionAsync(firstClient, HttpMethod.Put, phone, "notifications_en");
+        var seen = await PublishAsync(secondClient, second, "notifications_en", new { body = "Before" });
+
+        await using (var stream = await EventStream.OpenAsync(firstClient, phone.RegistrationToken))
+        {
+            Assert.Equal("Before", Data(await stream.NextAsync()).Body);
+            var pending = stream.NextAsync();
+            await PublishAsync(secondClient, second, "notifications_en", new { body = "Live from the other instance" });
+            Assert.Equal("Live from the other instance", Data(await pending).Body);
+        }
+        // Resuming after the first message still finds the second one.
+        await using var resumed = await EventStream.OpenAsync(firstClient, phone.RegistrationToken, seen.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal("Live from the other instance", Data(await resumed.NextAsync()).Body);
+    }
+
+    private static string SharedConnection(ServerHost host) =>
+        host.Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<Flingdeck.Server.Configuration.ServerOptions>>().Value.Postgres!;
 
     [SkippableTheory]
     [MemberData(nameof(StorageKinds.All), MemberType = typeof(StorageKinds))]
@@ -126,26 +157,20 @@ public sealed class PushTests
     [Fact]
     public async Task Publishing_is_refused_when_the_server_has_no_admin_key()
     {
-        var keyFolder = Directory.CreateTempSubdirectory("flingdeck-signing-").FullName;
+        using var temp = new TempFolder("flingdeck-signing-");
+        var keyFolder = temp.path;
         var signingKey = Path.Combine(keyFolder, "signing.key");
         await File.WriteAllTextAsync(signingKey, Convert.ToBase64String(new byte[32].Select((_, i) => (byte)i).ToArray()));
-        try
+        await using var host = await ServerHost.StartAsync(StorageKinds.Sqlite,
+            new Dictionary<string, string?> { ["GenerateKeys"] = "false", ["SigningKeyFile"] = signingKey });
+        using var client = host.CreateClient();
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/v1/push/topics/t/messages")
         {
-            await using var host = await ServerHost.StartAsync(StorageKinds.Sqlite,
-                new Dictionary<string, string?> { ["GenerateKeys"] = "false", ["SigningKeyFile"] = signingKey });
-            using var client = host.CreateClient();
-            using var request = new HttpRequestMessage(HttpMethod.Post, "/v1/push/topics/t/messages")
-            {
-                Content = JsonContent.Create(new { body = "Hi" }),
-            };
-            request.Headers.Add(PushApi.AdminKeyHeader, "");
-            using var response = await client.SendAsync(request);
-            Assert.Equal(HttpStatusCode.Forbidden, response.StatusCode);
-        }
-        finally
-        {
-            Directory.Delete(keyFolder, recursive: true);
-        }
+            Content = JsonContent.Create(new { body = "Hi" }),
+        };
+        request.Headers.Add(PushApi.AdminKeyHeader, "");
+        using var response = await client.SendAsync(request);
+        Assert.Equal(HttpStatusCode.Forbidden, response.StatusCode);
     }
 
     private static PushEvent Data(ServerSentEvent message) =>

@@ -1,6 +1,7 @@
 using Flingdeck.App;
 using Flingdeck.Engine;
 using Flingdeck.Engine.Input;
+using Flingdeck.Testing;
 
 namespace Flingdeck.Tests;
 
@@ -14,29 +15,30 @@ public sealed class TestGame : IDisposable
     public static readonly DateTime DefaultNow = new(2027, 3, 10, 12, 0, 0, DateTimeKind.Utc);
 
     /// <summary>A private copy of the shipped content in a new temporary folder, for tests that change it.</summary>
-    public static string CopyContent()
+    public static TempFolder CopyContent()
     {
-        var to = Path.Combine(Path.GetTempPath(), "fd-content-" + Guid.NewGuid().ToString("N"));
+        var copy = new TempFolder("fd-content-");
+        var to = copy.path;
         foreach (var file in Directory.GetFiles(ContentDir, "*", SearchOption.AllDirectories))
         {
             var target = Path.Combine(to, Path.GetRelativePath(ContentDir, file));
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
             File.Copy(file, target);
         }
-        return to;
+        return copy;
     }
 
     public readonly string dataDir;
     public readonly ScriptedInput input = new();
     public readonly RecordingLinks links = new();
     public readonly List<(string message, LogType type)> logLines = new();
-    private readonly bool ownsDir;
+    private readonly TempFolder? ownDir;
     public GameHost host { get; private set; } = null!;
 
     public TestGame(string? dataDir = null, Action<GameConfig>? configure = null, bool start = true)
     {
-        ownsDir = dataDir == null;
-        this.dataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "flingdeck-test-" + Guid.NewGuid().ToString("N"));
+        if (dataDir == null) ownDir = new TempFolder("flingdeck-test-");
+        this.dataDir = dataDir ?? ownDir!.path;
         Directory.CreateDirectory(this.dataDir);
         this.configure = configure;
         if (start) Start();
@@ -87,6 +89,6 @@ public sealed class TestGame : IDisposable
     public void Dispose()
     {
         host.Dispose();
-        if (ownsDir) { try { Directory.Delete(dataDir, true); } catch (IOException) { } }
+        ownDir?.Dispose();
     }
 }

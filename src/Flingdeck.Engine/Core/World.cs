@@ -42,10 +42,12 @@ public sealed class World
         audio = s.audio ?? new Audio.NullAudio(log);
         saveStore = s.saveStore;
         syncContext = new MainThreadContext(log);
-        current = this;
     }
 
-    /// <summary>The world whose frame is running on this thread (or the last one created here).</summary>
+    /// <summary>
+    /// The world whose frame is running on this thread, or the last one that loaded a scene, stepped or
+    /// quit here. Creating a world does not change it: code inside a component uses its own world.
+    /// </summary>
     public static World? Current => current;
 
     public Time time { get; }

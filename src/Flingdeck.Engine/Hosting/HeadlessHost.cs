@@ -10,7 +10,6 @@ public sealed class HeadlessHost
     {
         this.world = world;
         this.fixedDt = fixedDt;
-        world.MakeCurrent();
     }
 
     public World world { get; }

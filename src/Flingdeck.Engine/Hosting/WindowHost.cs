@@ -1,4 +1,5 @@
 using System.Numerics;
+using Flingdeck.Engine.Art;
 using Flingdeck.Engine.Audio;
 using Flingdeck.Engine.Input;
 using Flingdeck.Engine.Rendering;
@@ -22,6 +23,10 @@ public sealed record WindowOptions
     public int targetFps { get; init; } = 60;
     /// <summary>Polled once a frame; true ends the run as a window close would (signals, say).</summary>
     public Func<bool>? stopRequested { get; init; }
+    /// <summary>Folder the engine's drawn pictures are kept in between runs; null draws them in every run.</summary>
+    public string? pictureCacheDir { get; init; }
+    /// <summary>Called once, right after the first frame is presented (work that should not delay it starts here).</summary>
+    public Action? firstFramePresented { get; init; }
 }
 
 /// <summary>
@@ -61,7 +66,8 @@ public sealed class WindowHost(World world, WindowOptions options) : IDisposable
         Raylib.SetTargetFPS(options.targetFps);
         if (options.fullscreen) Raylib.ToggleBorderlessWindowed();
 
-        renderer = new RaylibRenderer(world.resources, world.log);
+        var pictures = options.pictureCacheDir is { } folder ? new ArtCache(folder, world.log) : null;
+        renderer = new RaylibRenderer(world.resources, world.log, pictures);
         renderer.Attach(world);
         if (world.input is NullInput) world.input = new RaylibInput();
         if (world.audio is NullAudio)
@@ -112,7 +118,11 @@ public sealed class WindowHost(World world, WindowOptions options) : IDisposable
             audio?.Update();
             r.Draw(world);
             framesRun++;
-            if (framesRun == 1) LogFirstFrame();
+            if (framesRun == 1)
+            {
+                LogFirstFrame();
+                options.firstFramePresented?.Invoke();
+            }
 
             if (world.quitRequested)
             {
@@ -132,7 +142,8 @@ public sealed class WindowHost(World world, WindowOptions options) : IDisposable
     private void LogFirstFrame()
     {
         using var self = System.Diagnostics.Process.GetCurrentProcess();
-        world.log.Info($"First frame presented after {(DateTime.Now - self.StartTime).TotalMilliseconds:0} ms");
+        world.log.Info($"First frame presented after {(DateTime.Now - self.StartTime).TotalMilliseconds:0} ms " +
+            $"(CPU time {self.TotalProcessorTime.TotalMilliseconds:0} ms)");
     }
 
     private float MeasuredDt()

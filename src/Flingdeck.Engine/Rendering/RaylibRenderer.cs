@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Flingdeck.Engine.Art;
 using Flingdeck.Engine.Physics;
 using Flingdeck.Engine.Ui;
 using Raylib_cs;
@@ -32,6 +33,7 @@ public sealed class RaylibRenderer : IRenderer
     private World? lastWorld;
     private BlendMode blend = BlendMode.Alpha;
     private long frames;
+    private bool firstFramePresented;
 
     private static readonly Comparison<DrawItem> ItemOrder = CompareItems;
 
@@ -39,12 +41,13 @@ public sealed class RaylibRenderer : IRenderer
 
     private readonly record struct DrawItem(ItemKind kind, int index, int sortOrder, float depth, long seq);
 
-    public RaylibRenderer(Resources resources, Log log)
+    /// <param name="pictures">Where the engine's drawn pictures are kept between runs; null draws them in every run.</param>
+    public RaylibRenderer(Resources resources, Log log, ArtCache? pictures = null)
     {
         this.log = log;
         fonts = new FontSet(resources.AssetPath("Fonts/DejaVuSans.ttf"), resources.AssetPath("Fonts/DejaVuSans-Bold.ttf"), log);
         measurer = new RaylibTextMeasurer(fonts);
-        textures = new TextureCache(resources, log);
+        textures = new TextureCache(resources, log, pictures);
         painter = new UiPainter(batch, fonts, measurer, textures, log);
         batch.whiteTexture = Rlgl.GetTextureIdDefault();
     }
@@ -74,6 +77,11 @@ public sealed class RaylibRenderer : IRenderer
         Raylib.BeginDrawing();
         Render(world);
         Raylib.EndDrawing();
+        if (!firstFramePresented)
+        {
+            firstFramePresented = true;
+            textures.FirstFrameShown();
+        }
     }
 
     /// <summary>Draws the last world again without presenting it and writes that picture at window size.</summary>

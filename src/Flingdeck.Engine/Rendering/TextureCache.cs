@@ -7,9 +7,12 @@ namespace Flingdeck.Engine.Rendering;
 /// <summary>
 /// Owns every texture a sprite id resolves to: pictures the engine draws itself and PNG files of the content
 /// folder. Each is loaded once, with mipmaps and trilinear filtering, and unloaded with the cache. An id that
-/// cannot be resolved is reported once and then stays unresolved. The small pictures (icons, symbols, the
-/// card back) are drawn on a worker thread from the start, so the first frames rarely wait for them; table
-/// backgrounds, large and used one at a time, are drawn when first asked for.
+/// cannot be resolved is reported once and then stays unresolved. With an <see cref="ArtCache"/> the engine's
+/// pictures are read from the data folder when an earlier run kept them, and kept once drawn. What the first
+/// frame asks for is made when asked; the other small pictures (icons, symbols, the card back) are made on a
+/// worker thread started after the first frame (<see cref="FirstFrameShown"/>), so later screens rarely wait
+/// and the first frame does not share the cores with them; table backgrounds, large and used one at a time,
+/// are made when first asked for.
 /// </summary>
 internal sealed class TextureCache : IDisposable
 {
@@ -18,11 +21,20 @@ internal sealed class TextureCache : IDisposable
     private readonly Resources resources;
     private readonly Log log;
     private readonly CancellationTokenSource stop = new();
+    private readonly ArtCache? kept;
+    private int workerStarted;
 
-    public TextureCache(Resources resources, Log log)
+    public TextureCache(Resources resources, Log log, ArtCache? kept = null)
     {
         this.resources = resources;
         this.log = log;
+        this.kept = kept;
+    }
+
+    /// <summary>Starts making the pictures the first frame did not ask for (once; later calls do nothing).</summary>
+    public void FirstFrameShown()
+    {
+        if (Interlocked.Exchange(ref workerStarted, 1) != 0) return;
         var token = stop.Token;
         _ = Task.Run(() =>
         {
@@ -31,6 +43,7 @@ internal sealed class TextureCache : IDisposable
                 if (token.IsCancellationRequested) return;
                 if (!id.StartsWith("bg:", StringComparison.Ordinal)) _ = Picture(id).Value;
             }
+            kept?.Prune(ArtLibrary.Ids());
         }, token).ContinueWith(t => log.Error("Drawing the built-in pictures failed: " + t.Exception?.GetBaseException().Message),
             CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
     }
@@ -39,7 +52,9 @@ internal sealed class TextureCache : IDisposable
     private static readonly Lazy<ArtImage?> Uploaded = new(() => null);
 
     private Lazy<ArtImage?> Picture(string id) =>
-        art.GetOrAdd(id, static key => new Lazy<ArtImage?>(() => ArtLibrary.Generate(key), LazyThreadSafetyMode.ExecutionAndPublication));
+        art.GetOrAdd(id, key => new Lazy<ArtImage?>(() => Make(key), LazyThreadSafetyMode.ExecutionAndPublication));
+
+    private ArtImage? Make(string id) => kept == null ? ArtLibrary.Generate(id) : kept.GetOrCreate(id, ArtLibrary.Generate);
 
     public bool TryGet(string? id, out Texture2D texture)
     {

@@ -18,6 +18,9 @@ public readonly record struct TextSettings(
 /// quoted, or a few colour names) into per-character colours, wraps words at the rectangle's width, honours
 /// line feeds, aligns lines and the block, and with auto-size picks the largest whole size from the font size
 /// down to the minimum at which the text fits (the minimum when nothing fits).
+/// Lines break only at spaces (a no-break space U+00A0 or U+202F never breaks), after a hyphen inside a word,
+/// and at a soft hyphen (U+00AD, invisible unless a line ends there, where it is drawn as "-"). A word that is
+/// still longer than the line at the smallest size is split where it overflows.
 /// A tag it does not know is shown as typed. The buffers are reused, so laying out again allocates
 /// nothing once they are large enough.
 /// </summary>
@@ -37,6 +40,9 @@ public sealed class TextLayout
     private TextLineInfo[] lines = new TextLineInfo[4];
     private bool brokeWord;
     private float maxLineWidth;
+    private float hyphenAdvance;
+
+    private const char SoftHyphen = '\u00AD';
 
     /// <summary>Size the text was laid out at (after auto-size).</summary>
     public float fontSize { get; private set; }
@@ -191,13 +197,25 @@ public sealed class TextLayout
 
     private static bool IsBreak(char c) => c is ' ' or '\t' or '\u200B';
 
+    private static bool IsNoBreakSpace(char c) => c is '\u00A0' or '\u202F';
+
+    /// <summary>Whether a line may end after the hyphen at <paramref name="i"/>: one between two letters or digits.</summary>
+    private bool IsBreakAfterHyphen(int i) =>
+        shown[i] is '-' or '\u2010' && i > 0 && i + 1 < shownCount
+        && char.IsLetterOrDigit(shown[i - 1]) && char.IsLetterOrDigit(shown[i + 1]);
+
+    /// <summary>Whether the line ending at <paramref name="last"/> ends at a soft hyphen, which is then drawn.</summary>
+    private bool EndsHyphenated(int last) => last >= 0 && last < shownCount - 1 && shown[last] == SoftHyphen;
+
     private void Measure(float size, bool bold, ITextMeasurer measurer)
     {
+        hyphenAdvance = measurer.MeasureWidth("-", size, bold);
         for (int i = 0; i < shownCount; i++)
         {
             char c = shown[i];
-            if (c is '\n' or '\r' || char.IsLowSurrogate(c)) { advances[i] = 0; continue; }
+            if (c is '\n' or '\r' or SoftHyphen || char.IsLowSurrogate(c)) { advances[i] = 0; continue; }
             if (c == '\t') { advances[i] = 4 * measurer.MeasureWidth(" ", size, bold); continue; }
+            if (IsNoBreakSpace(c)) { advances[i] = measurer.MeasureWidth(" ", size, bold) * (c == '\u202F' ? 0.6f : 1f); continue; }
             int len = char.IsHighSurrogate(c) && i + 1 < shownCount && char.IsLowSurrogate(shown[i + 1]) ? 2 : 1;
             advances[i] = measurer.MeasureWidth(shown.AsSpan(i, len), size, bold);
         }
@@ -246,6 +264,9 @@ public sealed class TextLayout
                 lastBreak = -1;
             }
             if (IsBreak(c)) lastBreak = i;
+            // A soft hyphen is a break only where the drawn hyphen still fits on the line.
+            else if (c == SoftHyphen && (!wrap || x + hyphenAdvance <= width + Epsilon)) lastBreak = i;
+            else if (IsBreakAfterHyphen(i) && (!wrap || x + adv <= width + Epsilon)) lastBreak = i;
             x += adv;
         }
         if (shownCount > 0) EndLine(lineStart, shownCount - lineStart);
@@ -266,6 +287,7 @@ public sealed class TextLayout
         while (last >= first && (IsBreak(shown[last]) || shown[last] is '\n' or '\r')) last--;
         float w = 0;
         for (int k = first; k <= last; k++) w += advances[k];
+        if (EndsHyphenated(last) && last == first + count - 1) w += hyphenAdvance;
         lines[lineCount++] = new TextLineInfo { firstCharacter = first, characterCount = count, width = w };
         if (w > maxLineWidth) maxLineWidth = w;
     }
@@ -302,7 +324,13 @@ public sealed class TextLayout
             for (int k = line.firstCharacter; k < line.firstCharacter + line.characterCount; k++)
             {
                 char c = shown[k];
-                bool visible = !char.IsWhiteSpace(c) && !char.IsControl(c) && !char.IsLowSurrogate(c) && c != '\u200B';
+                float advance = advances[k];
+                if (c == SoftHyphen && k == line.firstCharacter + line.characterCount - 1 && EndsHyphenated(k))
+                {
+                    c = '-';
+                    advance = hyphenAdvance;
+                }
+                bool visible = !char.IsWhiteSpace(c) && !char.IsControl(c) && !char.IsLowSurrogate(c) && c is not ('\u200B' or SoftHyphen);
                 characters[k] = new TextCharInfo
                 {
                     character = c,
@@ -310,14 +338,14 @@ public sealed class TextLayout
                     lineIndex = li,
                     x = x,
                     y = line.y,
-                    width = advances[k],
+                    width = advance,
                     height = size,
                     color = shownColors[k],
                     meshIndex = 0,
                     vertexIndex = visible ? vertex : -1,
                 };
                 if (visible) vertex += 4;
-                x += advances[k];
+                x += advance;
             }
         }
         characterCount = shownCount;

@@ -34,18 +34,19 @@ public static class AuthApi
         HttpRequest request, IServerStore store, TokenService tokens, IOptions<ServerOptions> options, CancellationToken ct)
     {
         var maxBytes = options.Value.MaxBodyBytes;
-        var body = await BodyReader.ReadAsync(request, maxBytes, ct);
-        if (body is null)
+        var body = await BodyReader.ReadAsync(request, maxBytes, options.Value.BodyTimeout, ct);
+        if (body.Problem is { } refused)
         {
-            return ApiProblems.TooLarge(maxBytes);
+            return refused;
         }
         string? refreshToken;
         try
         {
-            refreshToken = JsonSerializer.Deserialize<TokenRequest>(body, JsonSerializerOptions.Web)?.RefreshToken;
+            refreshToken = JsonSerializer.Deserialize<TokenRequest>(body.Bytes, JsonSerializerOptions.Web)?.RefreshToken;
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // InvalidOperationException: an escaped lone surrogate, which is no text.
             refreshToken = null;
         }
         if (string.IsNullOrEmpty(refreshToken))

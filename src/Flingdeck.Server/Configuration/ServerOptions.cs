@@ -5,6 +5,9 @@ public sealed class ServerOptions
 {
     public const string Section = "Flingdeck";
 
+    /// <summary>The game's content folder, whose card texts the operator console shows; none when unset.</summary>
+    public string? ContentDir { get; set; }
+
     /// <summary>"sqlite" (one file in the data folder) or "postgres".</summary>
     public string Storage { get; set; } = "sqlite";
 
@@ -31,17 +34,28 @@ public sealed class ServerOptions
     /// <summary>Largest request body accepted by the vote and auth routes.</summary>
     public int MaxBodyBytes { get; set; } = 4096;
 
+    /// <summary>How long a request body may take to arrive (more than 1) before a slow one is answered 408.</summary>
+    public int BodyTimeoutSeconds { get; set; } = 10;
+
+    /// <summary>Level of the log line of an answered request; refusals (4xx) and failures (5xx) are logged whatever it is.</summary>
+    public LogLevel RequestLogLevel { get; set; } = LogLevel.Debug;
+
     /// <summary>Largest request body accepted when publishing a push message.</summary>
     public int MaxPushBodyBytes { get; set; } = 16384;
 
     /// <summary>Comment lines sent on an idle push stream so proxies and clients see it is alive.</summary>
     public int KeepAliveSeconds { get; set; } = 15;
 
-    /// <summary>How often an idle push stream looks for messages published by other instances.</summary>
-    public int PushPollSeconds { get; set; } = 5;
+    /// <summary>
+    /// How often the process (not each stream) looks for messages that no notification announced, such as
+    /// those of another process on the same SQLite file or ones published while the listener reconnected.
+    /// </summary>
+    public int PushPollSeconds { get; set; } = 30;
 
     /// <summary>How long a SQLite write waits for another writer's lock before answering 503.</summary>
     public int BusyTimeoutMilliseconds { get; set; } = 5000;
+
+    public TimeSpan BodyTimeout => TimeSpan.FromSeconds(BodyTimeoutSeconds);
 
     public string ResolveDataDir() =>
         Path.GetFullPath(string.IsNullOrWhiteSpace(DataDir) ? Path.Combine(Environment.CurrentDirectory, "data") : DataDir);

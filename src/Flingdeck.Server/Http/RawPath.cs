@@ -20,14 +20,18 @@ internal static class RawPath
         {
             raw = (context.Request.PathBase + context.Request.Path).ToUriComponent();
         }
-        if (raw.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || raw.StartsWith("https://", StringComparison.OrdinalIgnoreCase))
-        {
-            raw = new Uri(raw).AbsolutePath;
-        }
         var query = raw.IndexOfAny(['?', '#']);
         if (query >= 0)
         {
             raw = raw[..query];
+        }
+        // An absolute-form target ("http://host/path"): the path is what follows the authority, taken
+        // exactly as sent (Uri would re-escape it and so let a bad escape through).
+        var scheme = raw.IndexOf("://", StringComparison.Ordinal);
+        if (scheme > 0 && !raw.StartsWith('/'))
+        {
+            var pathStart = raw.IndexOf('/', scheme + 3);
+            raw = pathStart < 0 ? "/" : raw[pathStart..];
         }
         var parts = raw.Split('/');
         // parts[0] is the empty text before the leading "/".

@@ -1,13 +1,23 @@
 using System.Diagnostics;
+using Flingdeck.Server.Configuration;
+using Microsoft.Extensions.Options;
 
 namespace Flingdeck.Server.Http;
 
 /// <summary>
 /// One structured line per request. It names the route pattern, not the path or headers, so no
-/// token, key, user id or query text ever reaches the log.
+/// token, key, user id or query text ever reaches the log. Answered requests log at the level of
+/// the settings (Debug by default); refusals (4xx) at Information and failures (5xx) at Warning,
+/// whatever that level.
 /// </summary>
-internal sealed partial class RequestLogMiddleware(RequestDelegate next, ILogger<RequestLogMiddleware> logger)
+internal sealed partial class RequestLogMiddleware(
+    RequestDelegate next, ILogger<RequestLogMiddleware> logger, IOptions<ServerOptions> options)
 {
+    private const string ReasonKey = "Flingdeck.RequestLog.Reason";
+
+    /// <summary>Adds a short reason to the request's log line; it must never hold a secret.</summary>
+    public static void SetReason(HttpContext context, string reason) => context.Items[ReasonKey] = reason;
+
     public async Task InvokeAsync(HttpContext context)
     {
         var started = Stopwatch.GetTimestamp();
@@ -17,12 +27,33 @@ internal sealed partial class RequestLogMiddleware(RequestDelegate next, ILogger
         }
         finally
         {
-            var route = (context.GetEndpoint() as RouteEndpoint)?.RoutePattern.RawText ?? "(no route)";
-            LogRequest(logger, context.Request.Method, route, context.Response.StatusCode,
-                Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            var status = context.Response.StatusCode;
+            var level = status switch
+            {
+                >= 500 => LogLevel.Warning,
+                >= 400 => LogLevel.Information,
+                _ => options.Value.RequestLogLevel,
+            };
+            if (logger.IsEnabled(level))
+            {
+                var route = (context.GetEndpoint() as RouteEndpoint)?.RoutePattern.RawText ?? "(no route)";
+                var elapsed = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+                if (context.Items[ReasonKey] is string reason)
+                {
+                    LogRefusal(logger, level, context.Request.Method, route, status, elapsed, reason);
+                }
+                else
+                {
+                    LogRequest(logger, level, context.Request.Method, route, status, elapsed);
+                }
+            }
         }
     }
 
-    [LoggerMessage(Level = LogLevel.Information, Message = "{Method} {Route} -> {StatusCode} in {ElapsedMs:0.0} ms")]
-    private static partial void LogRequest(ILogger logger, string method, string route, int statusCode, double elapsedMs);
+    [LoggerMessage(Message = "{Method} {Route} -> {StatusCode} in {ElapsedMs:0.0} ms")]
+    private static partial void LogRequest(ILogger logger, LogLevel level, string method, string route, int statusCode, double elapsedMs);
+
+    [LoggerMessage(Message = "{Method} {Route} -> {StatusCode} in {ElapsedMs:0.0} ms: {Reason}")]
+    private static partial void LogRefusal(
+        ILogger logger, LogLevel level, string method, string route, int statusCode, double elapsedMs, string reason);
 }

@@ -92,8 +92,7 @@ public static class PushApi
         }
         var settings = options.Value;
         return new PushStreamResult(installationId, lastEventId, store, signal, time, lifetime.ApplicationStopping,
-            TimeSpan.FromSeconds(settings.KeepAliveSeconds), TimeSpan.FromSeconds(settings.PushPollSeconds),
-            loggers.CreateLogger(typeof(PushStreamResult)));
+            TimeSpan.FromSeconds(settings.KeepAliveSeconds), loggers.CreateLogger(typeof(PushStreamResult)));
     }
 
     public static async Task<Results<Accepted<PublishResponse>, UnauthorizedHttpResult, ProblemHttpResult>> Publish(
@@ -113,18 +112,19 @@ public static class PushApi
             return TypedResults.Unauthorized();
         }
         var maxBytes = options.Value.MaxPushBodyBytes;
-        var body = await BodyReader.ReadAsync(context.Request, maxBytes, ct);
-        if (body is null)
+        var body = await BodyReader.ReadAsync(context.Request, maxBytes, options.Value.BodyTimeout, ct);
+        if (body.Problem is { } refused)
         {
-            return ApiProblems.TooLarge(maxBytes);
+            return refused;
         }
         PublishRequest? request;
         try
         {
-            request = JsonSerializer.Deserialize<PublishRequest>(body, StrictJson);
+            request = JsonSerializer.Deserialize<PublishRequest>(body.Bytes, StrictJson);
         }
-        catch (JsonException)
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
         {
+            // InvalidOperationException: an escaped lone surrogate, which is no text.
             return ApiProblems.BadRequest("The body must be {\"body\": text, \"title\": text?, \"ttlSeconds\": number?}.");
         }
         if (request?.Body is not { Length: > 0 and <= MaxBodyLength } text)

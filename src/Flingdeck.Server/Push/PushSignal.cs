@@ -1,6 +1,6 @@
 namespace Flingdeck.Server.Push;
 
-/// <summary>Wakes this instance's open streams when a message is published here; other instances' messages are found by polling.</summary>
+/// <summary>Wakes this process's open streams when a message is published, here or (through <see cref="PushWakeService"/>) elsewhere.</summary>
 public sealed class PushSignal
 {
     private TaskCompletionSource next = NewSource();

@@ -21,12 +21,11 @@ public sealed partial class PushStreamResult : IResult
     private readonly TimeProvider time;
     private readonly CancellationToken stopping;
     private readonly TimeSpan keepAlive;
-    private readonly TimeSpan poll;
     private readonly ILogger logger;
 
     internal PushStreamResult(
         string installationId, long lastEventId, IServerStore store, PushSignal signal, TimeProvider time,
-        CancellationToken stopping, TimeSpan keepAlive, TimeSpan poll, ILogger logger)
+        CancellationToken stopping, TimeSpan keepAlive, ILogger logger)
     {
         this.stopping = stopping;
         this.installationId = installationId;
@@ -35,7 +34,6 @@ public sealed partial class PushStreamResult : IResult
         this.signal = signal;
         this.time = time;
         this.keepAlive = keepAlive;
-        this.poll = poll;
         this.logger = logger;
     }
 
@@ -85,7 +83,8 @@ public sealed partial class PushStreamResult : IResult
                     lastWrite = time.GetTimestamp();
                     wait = keepAlive;
                 }
-                await Task.WhenAny(published, Task.Delay(wait < poll ? wait : poll, time, ct));
+                // No look at the database until a publication wakes the stream; only the keep-alive is timed.
+                await Task.WhenAny(published, Task.Delay(wait, time, ct));
             }
         }
         catch (OperationCanceledException) when (ct.IsCancellationRequested)

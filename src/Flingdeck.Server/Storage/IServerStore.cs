@@ -45,6 +45,16 @@ public interface IServerStore : IAsyncDisposable
     /// <summary>Stores a message, drops expired ones, and returns the new message's event id.</summary>
     Task<long> PublishAsync(NewPushMessage message, CancellationToken ct);
 
+    /// <summary>The id of the newest message ever published (0 when none), for the process's safety poll.</summary>
+    Task<long> GetLastMessageIdAsync(CancellationToken ct);
+
+    /// <summary>
+    /// Calls <paramref name="published"/> whenever a message is published by any process sharing the database,
+    /// until <paramref name="ct"/> is cancelled; a store that cannot hear other processes returns at once.
+    /// Throws <see cref="StoreUnavailableException"/> when the connection fails (the caller listens again).
+    /// </summary>
+    Task ListenForPublicationsAsync(Action published, CancellationToken ct);
+
     /// <summary>Unexpired messages after <paramref name="afterId"/> on topics the installation subscribes to, oldest first.</summary>
     Task<IReadOnlyList<StoredPushMessage>> GetPendingMessagesAsync(
         string installationId, long afterId, long nowMs, int limit, CancellationToken ct);

@@ -6,7 +6,7 @@ namespace Flingdeck.Server.Storage;
 /// The SQL shared by SQLite and PostgreSQL. Subclasses supply connections, the write transaction,
 /// the schema and which failures count as "try again later".
 /// </summary>
-internal abstract class RelationalStore : IServerStore
+internal abstract partial class RelationalStore : IServerStore, IReportStore
 {
     protected abstract IReadOnlyList<string> SchemaStatements { get; }
 
@@ -32,7 +32,7 @@ internal abstract class RelationalStore : IServerStore
     {
         await WriteAsync(async (connection, transaction) =>
         {
-            foreach (var statement in SchemaStatements)
+            foreach (var statement in SchemaStatements.Concat(ReportSchemaStatements))
             {
                 await ExecuteAsync(connection, transaction, statement, ct);
             }
@@ -56,13 +56,15 @@ internal abstract class RelationalStore : IServerStore
         WriteAsync(async (connection, transaction) => await ExecuteAsync(connection, transaction,
             "UPDATE users SET revoked = TRUE WHERE uid = @uid", ct, ("uid", uid)) > 0, ct);
 
+    /// <summary>The counters of a key as (positive, negative); no row while nobody has voted on it.</summary>
+    protected virtual string AggregateQuery => "SELECT positive, negative FROM aggregates WHERE vote_key = @key";
+
     public Task<VoteCounts?> GetAggregateAsync(string voteKey, CancellationToken ct) =>
         ReadAsync(async connection =>
         {
-            await using var command = Command(connection, null,
-                "SELECT positive, negative FROM aggregates WHERE vote_key = @key", ("key", voteKey));
+            await using var command = Command(connection, null, AggregateQuery, ("key", voteKey));
             await using var reader = await command.ExecuteReaderAsync(ct);
-            return await reader.ReadAsync(ct) ? new VoteCounts(reader.GetInt64(0), reader.GetInt64(1)) : null;
+            return await reader.ReadAsync(ct) && !reader.IsDBNull(0) ? new VoteCounts(reader.GetInt64(0), reader.GetInt64(1)) : null;
         }, ct);
 
     public Task<bool?> GetVoteAsync(string voteKey, string uid, CancellationToken ct) =>
@@ -74,7 +76,7 @@ internal abstract class RelationalStore : IServerStore
             return await reader.ReadAsync(ct) ? reader.GetBoolean(0) : (bool?)null;
         }, ct);
 
-    public Task<VoteChange> PutVoteAsync(string voteKey, string uid, bool positive, CancellationToken ct) =>
+    public virtual Task<VoteChange> PutVoteAsync(string voteKey, string uid, bool positive, CancellationToken ct) =>
         WriteAsync(async (connection, transaction) =>
         {
             // Insert-or-nothing first: a concurrent first vote of the same user waits on the row and
@@ -144,8 +146,24 @@ internal abstract class RelationalStore : IServerStore
                 "VALUES (@topic, @title, @body, @sender, @created, @expires) RETURNING id", ct,
                 ("topic", message.Topic), ("title", message.Title), ("body", message.Body), ("sender", message.Sender),
                 ("created", message.CreatedMs), ("expires", message.ExpiresMs));
+            if (PublishNotifyStatement is { } notify)
+            {
+                await ExecuteAsync(connection, transaction, notify, ct);
+            }
             return Convert.ToInt64(id, System.Globalization.CultureInfo.InvariantCulture);
         }, ct);
+
+    /// <summary>Run last in the publishing transaction: tells other processes at commit (PostgreSQL's NOTIFY).</summary>
+    protected virtual string? PublishNotifyStatement => null;
+
+    // MAX(id) only goes down when expired messages are deleted; the safety poll wakes the streams on any change,
+    // which then costs one needless look, never a missed message.
+    public Task<long> GetLastMessageIdAsync(CancellationToken ct) =>
+        ReadAsync(async connection => Convert.ToInt64(
+            await ScalarAsync(connection, null, "SELECT COALESCE(MAX(id), 0) FROM push_messages", ct),
+            System.Globalization.CultureInfo.InvariantCulture), ct);
+
+    public virtual Task ListenForPublicationsAsync(Action published, CancellationToken ct) => Task.CompletedTask;
 
     public Task<IReadOnlyList<StoredPushMessage>> GetPendingMessagesAsync(
         string installationId, long afterId, long nowMs, int limit, CancellationToken ct) =>
@@ -168,7 +186,7 @@ internal abstract class RelationalStore : IServerStore
             return messages;
         }, ct);
 
-    private async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> read, CancellationToken ct)
+    protected async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> read, CancellationToken ct)
     {
         try
         {
@@ -217,7 +235,7 @@ internal abstract class RelationalStore : IServerStore
         return value is DBNull ? null : value;
     }
 
-    private static DbCommand Command(
+    protected static DbCommand Command(
         DbConnection connection, DbTransaction? transaction, string sql, params (string Name, object? Value)[] parameters)
     {
         var command = connection.CreateCommand();

@@ -7,6 +7,8 @@ namespace Flingdeck.Server.Storage;
 /// <summary>
 /// One SQLite file in WAL mode: readers never block, writers take BEGIN IMMEDIATE with a busy
 /// timeout. Writers of this process queue on a gate first so they do not spin on the file lock.
+/// Votes go through one <see cref="SqliteVoteWriter"/>, which commits all votes waiting at once in one
+/// transaction. A connection's settings are made once, when SQLite opens it, not at every pooled open.
 /// </summary>
 internal sealed class SqliteStore : RelationalStore
 {
@@ -23,6 +25,9 @@ internal sealed class SqliteStore : RelationalStore
     private readonly string connectionPragmas;
     private readonly SemaphoreSlim writeGate = new(1, 1);
     private readonly TimeSpan busyTimeout;
+    private readonly SqliteVoteWriter votes;
+    // The native handles already set up; a pooled connection hands back the same handle.
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<SQLitePCL.sqlite3, object> prepared = new();
 
     public SqliteStore(string databasePath, int busyTimeoutMilliseconds)
     {
@@ -39,6 +44,33 @@ internal sealed class SqliteStore : RelationalStore
         // NORMAL is crash-safe in WAL mode (a commit is atomic); only the last commits before a power
         // loss can be lost, never half of one.
         connectionPragmas = $"PRAGMA busy_timeout = {busyTimeoutMilliseconds}; PRAGMA synchronous = NORMAL;";
+        votes = new SqliteVoteWriter(
+            async ct => (SqliteConnection)await OpenAsync(ct),
+            async ct => await EnterWriterAsync(ct),
+            Unavailable);
+    }
+
+    public override async Task<VoteChange> PutVoteAsync(string voteKey, string uid, bool positive, CancellationToken ct)
+    {
+        ct.ThrowIfCancellationRequested();
+        // Once queued the vote is committed or failed with its batch; a departing client does not take it out.
+        return await votes.PutAsync(voteKey, uid, positive);
+    }
+
+    private Exception Unavailable(Exception exception)
+    {
+        if (exception is not SqliteException sqlite || !IsUnavailable(sqlite)) return exception;
+        OnUnavailable(sqlite);
+        return new StoreUnavailableException("The database is busy or unreachable.", sqlite);
+    }
+
+    private async ValueTask<IDisposable> EnterWriterAsync(CancellationToken ct)
+    {
+        if (!await writeGate.WaitAsync(busyTimeout, ct))
+        {
+            throw new SqliteException("Timed out waiting for the writer gate.", SqliteBusy);
+        }
+        return new GateRelease(writeGate);
     }
 
     protected override IReadOnlyList<string> SchemaStatements { get; } =
@@ -80,9 +112,14 @@ internal sealed class SqliteStore : RelationalStore
         try
         {
             await connection.OpenAsync(ct);
-            await using var command = connection.CreateCommand();
-            command.CommandText = connectionPragmas;
-            await command.ExecuteNonQueryAsync(ct);
+            var handle = connection.Handle!;
+            if (!prepared.TryGetValue(handle, out _))
+            {
+                await using var command = connection.CreateCommand();
+                command.CommandText = connectionPragmas;
+                await command.ExecuteNonQueryAsync(ct);
+                prepared.AddOrUpdate(handle, this);
+            }
             return connection;
         }
         catch
@@ -94,20 +131,17 @@ internal sealed class SqliteStore : RelationalStore
 
     protected override async ValueTask<WriteScope> BeginWriteAsync(DbConnection connection, CancellationToken ct)
     {
-        if (!await writeGate.WaitAsync(busyTimeout, ct))
-        {
-            throw new SqliteException("Timed out waiting for the writer gate.", SqliteBusy);
-        }
+        var gate = await EnterWriterAsync(ct);
         try
         {
             // Serializable and not deferred: Microsoft.Data.Sqlite issues BEGIN IMMEDIATE, taking the
             // write lock up front so the transaction cannot fail to upgrade later.
             var transaction = ((SqliteConnection)connection).BeginTransaction(IsolationLevel.Serializable, deferred: false);
-            return new WriteScope(transaction, new GateRelease(writeGate));
+            return new WriteScope(transaction, gate);
         }
         catch
         {
-            writeGate.Release();
+            gate.Dispose();
             throw;
         }
     }
@@ -131,12 +165,12 @@ internal sealed class SqliteStore : RelationalStore
         }
     }
 
-    public override ValueTask DisposeAsync()
+    public override async ValueTask DisposeAsync()
     {
+        await votes.DisposeAsync();
         // Pooled connections keep the file open; release them with the store.
         ClearPool();
         writeGate.Dispose();
-        return ValueTask.CompletedTask;
     }
 
     private void ClearPool()

@@ -1,4 +1,3 @@
-using Flingdeck.Server.Auth;
 using Flingdeck.Server.Configuration;
 using Flingdeck.Server.Http;
 using Flingdeck.Server.Storage;
@@ -14,18 +13,20 @@ namespace Flingdeck.Server.Tree;
 public static class TreeApi
 {
     private const string Aggregate = "aggregate";
-    private const string Votes = "votes";
+    internal const string Votes = "votes";
+    private const string AggregateMethods = "GET, HEAD";
+    private const string VoteEntryMethods = "GET, HEAD, PUT";
     // "", "v1", "db" come before the tree's own segments.
     private const int PrefixSegments = 2;
 
     public static IEndpointRouteBuilder MapTreeApi(this IEndpointRouteBuilder routes)
     {
         var group = routes.MapGroup("/v1/db").WithTags("Vote tree");
-        group.MapGet("/{key}/aggregate", GetAggregate);
-        group.MapGet("/{key}/votes/{uid}", GetVote);
+        // HEAD answers as GET without the body.
+        group.MapMethods("/{key}/aggregate", [HttpMethods.Get, HttpMethods.Head], GetAggregate);
+        group.MapMethods("/{key}/votes/{uid}", [HttpMethods.Get, HttpMethods.Head], GetVote);
         group.MapPut("/{key}/votes/{uid}", PutVote);
-        group.MapMethods("/{**path}", [HttpMethods.Get, HttpMethods.Put, HttpMethods.Post, HttpMethods.Patch, HttpMethods.Delete],
-            OtherLocation).ExcludeFromDescription();
+        group.Map("/{**path}", OtherLocation).ExcludeFromDescription();
         // The server folds an escaped ".." of a tree path away before routing; such a request
         // still gets the tree's answer (400) rather than a bare 404.
         routes.MapFallback("/v1/{**path}", FoldedTreePath);
@@ -50,75 +51,70 @@ public static class TreeApi
     public static async Task<Results<Ok<VoteEntry>, ContentHttpResult, UnauthorizedHttpResult, ProblemHttpResult>> GetVote(
         HttpContext context, IServerStore store, CancellationToken ct)
     {
-        if (Names(context, out var names) is { } problem)
+        var entry = OwnEntry(context, "read");
+        if (entry.Unauthorized is { } unauthorized)
+        {
+            return unauthorized;
+        }
+        if (entry.Problem is { } problem)
         {
             return problem;
         }
-        if (names is not [var key, Votes, var uid])
-        {
-            return ApiProblems.BadRequest("A child name must not contain . or /.");
-        }
-        var caller = UserId.Of(context.User);
-        if (caller is null)
-        {
-            return TypedResults.Unauthorized();
-        }
-        if (caller != uid)
-        {
-            return ApiProblems.Forbidden("Only the user's own vote entry can be read.");
-        }
-        var positive = await store.GetVoteAsync(key, uid, ct);
-        return positive is null ? NullNode() : TypedResults.Ok(new VoteEntry(uid, positive.Value));
+        var positive = await store.GetVoteAsync(entry.Key, entry.Uid, ct);
+        return positive is null ? NullNode() : TypedResults.Ok(new VoteEntry(entry.Uid, positive.Value));
     }
 
     public static async Task<Results<Ok<VoteEntry>, UnauthorizedHttpResult, ProblemHttpResult>> PutVote(
         HttpContext context, IServerStore store, IOptions<ServerOptions> options, CancellationToken ct)
     {
-        if (Names(context, out var names) is { } problem)
+        var entry = OwnEntry(context, "written");
+        if (entry.Unauthorized is { } unauthorized)
+        {
+            return unauthorized;
+        }
+        if (entry.Problem is { } problem)
         {
             return problem;
         }
-        if (names is not [var key, Votes, var uid])
-        {
-            return ApiProblems.BadRequest("A child name must not contain . or /.");
-        }
-        var caller = UserId.Of(context.User);
-        if (caller is null)
-        {
-            return TypedResults.Unauthorized();
-        }
-        if (caller != uid)
-        {
-            return ApiProblems.Forbidden("Only the user's own vote entry can be written.");
-        }
         var maxBytes = options.Value.MaxBodyBytes;
-        var body = await BodyReader.ReadAsync(context.Request, maxBytes, ct);
-        if (body is null)
+        var body = await BodyReader.ReadAsync(context.Request, maxBytes, options.Value.BodyTimeout, ct);
+        if (body.Problem is { } refused)
         {
-            return ApiProblems.TooLarge(maxBytes);
+            return refused;
         }
-        if (VoteEntryBody.Problem(body, uid, out var positive) is { } bodyProblem)
+        if (VoteEntryBody.Problem(body.Bytes, entry.Uid, out var positive) is { } bodyProblem)
         {
             return ApiProblems.BadRequest(bodyProblem);
         }
-        await store.PutVoteAsync(key, uid, positive, ct);
-        return TypedResults.Ok(new VoteEntry(uid, positive));
+        await store.PutVoteAsync(entry.Key, entry.Uid, positive, ct);
+        return TypedResults.Ok(new VoteEntry(entry.Uid, positive));
     }
 
-    /// <summary>Every other location of the tree: names are checked, writes under an aggregate are forbidden, the rest is not served.</summary>
+    /// <summary>
+    /// Every other location and method of the tree: names are checked, writes under an aggregate are
+    /// forbidden, other methods on a served node answer 405 with the methods it allows, the rest is not served.
+    /// </summary>
     public static Results<ProblemHttpResult, StatusCodeHttpResult> OtherLocation(HttpContext context)
     {
         if (Names(context, out var names) is { } problem)
         {
             return problem;
         }
-        var isRead = HttpMethods.IsGet(context.Request.Method);
-        if (!isRead && names is [_, Aggregate, ..])
+        var method = context.Request.Method;
+        var isWrite = HttpMethods.IsPut(method) || HttpMethods.IsPost(method) || HttpMethods.IsPatch(method) || HttpMethods.IsDelete(method);
+        if (isWrite && names is [_, Aggregate, ..])
         {
             return ApiProblems.Forbidden("The aggregate is kept by the server and cannot be written.");
         }
-        if (names is [_, Votes, _] or [_, Aggregate])
+        var allowed = names switch
         {
+            [_, Aggregate] => AggregateMethods,
+            [_, Votes, _] => VoteEntryMethods,
+            _ => null,
+        };
+        if (allowed is not null)
+        {
+            context.Response.Headers.Allow = allowed;
             return TypedResults.StatusCode(StatusCodes.Status405MethodNotAllowed);
         }
         return ApiProblems.NotFound("Only {key}/aggregate and {key}/votes/{uid} are served.");
@@ -126,6 +122,12 @@ public static class TreeApi
 
     public static IResult FoldedTreePath(HttpContext context) =>
         RawPath.Segments(context, 0) is ["v1", "db", ..] ? OtherLocation(context) : TypedResults.NotFound();
+
+    private static OwnVoteEntry OwnEntry(HttpContext context, string access)
+    {
+        var problem = Names(context, out var names);
+        return OwnVoteEntry.Of(context, names, problem, access);
+    }
 
     private static ProblemHttpResult? Names(HttpContext context, out IReadOnlyList<string> names)
     {

@@ -50,6 +50,11 @@ internal static class VoteEntryBody
         {
             return "The body is not valid JSON.";
         }
+        catch (InvalidOperationException)
+        {
+            // A string with an escaped lone surrogate (or other text that is not Unicode).
+            return "The body holds text that is not valid Unicode.";
+        }
         if (bodyUid is null || bodyPositive is null)
         {
             return "Both \"uid\" and \"positive\" are required.";

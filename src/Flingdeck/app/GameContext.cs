@@ -12,6 +12,10 @@ public sealed class GameContext(GameConfig config, World world) : IDisposable
     /// <summary>The run's online services; null when the backend is off.</summary>
     public OnlineBackend? online { get; set; }
 
+    /// <summary>The content lists and tuning the scene is built from, read once per run on first use.</summary>
+    public Scene.GameContent content => loadedContent ??= Scene.GameContent.Load(world.resources, world.log);
+    private Scene.GameContent? loadedContent;
+
     /// <summary>Disposes <paramref name="d"/> when the run ends.</summary>
     public T Own<T>(T d) where T : IDisposable
     {

@@ -50,8 +50,9 @@ public sealed class GameHost : IDisposable
         store.Load();
         world.saveStore = store;
         var context = new GameContext(config, world);
-        // Started before the scene is built: an embedded service comes up on a worker thread meanwhile.
-        if (OnlineBackend.Start(config, log) is { } online) context.online = context.Own(online);
+        // Made before the scene is built. Headless, an embedded service comes up on a worker thread meanwhile; in a
+        // window it waits for the first frame (the window runner starts it), so the first frame has the cores.
+        if (OnlineBackend.Start(config, log, deferEmbedded: !config.headless) is { } online) context.online = context.Own(online);
         var host = new GameHost(config, world, context);
         world.LoadScene(() => SceneBuilder.Build(world, context));
         return host;

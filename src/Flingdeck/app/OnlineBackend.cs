@@ -1,3 +1,4 @@
+using Flingdeck.Core;
 using Flingdeck.Engine;
 using Flingdeck.Online;
 using Flingdeck.Server;
@@ -8,8 +9,10 @@ namespace Flingdeck.App;
 /// <summary>
 /// The online services of a run, from the backend setting: a server address, the service hosted in this
 /// process on loopback ("embedded", its SQLite file and keys in the data folder's "server" folder), or none
-/// ("off"). The embedded service starts on a worker thread at launch, so the game never waits for it.
-/// Disposing stops the client, then the embedded service.
+/// ("off"). The embedded service starts on a worker thread, so the game never waits for it: at launch, or, when
+/// started with <c>deferEmbedded</c> (a window run), once <see cref="StartDeferred"/> is called after the first
+/// frame is on screen, so the service's start does not share the cores with it. Disposing stops the client,
+/// then the embedded service.
 /// </summary>
 public sealed class OnlineBackend : IDisposable
 {
@@ -19,6 +22,7 @@ public sealed class OnlineBackend : IDisposable
     private readonly Log log;
     private readonly Lock sync = new();
     private readonly Task<OnlineClient> client;
+    private readonly TaskCompletionSource deferred = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private EmbeddedServer? server;
     private bool disposed;
 
@@ -36,7 +40,8 @@ public sealed class OnlineBackend : IDisposable
     public OnlineServices services { get; }
 
     /// <summary>The services for <paramref name="config"/>'s backend setting; null when it is "off".</summary>
-    public static OnlineBackend? Start(GameConfig config, Log log)
+    /// <param name="deferEmbedded">An embedded service waits for <see cref="StartDeferred"/> before it starts.</param>
+    public static OnlineBackend? Start(GameConfig config, Log log, bool deferEmbedded = false)
     {
         switch (config.backend)
         {
@@ -44,15 +49,28 @@ public sealed class OnlineBackend : IDisposable
                 return null;
             case "embedded":
                 var folder = Path.Combine(config.dataDir, EmbeddedFolder);
-                return new OnlineBackend(log, backend => Task.Run(() => backend.StartEmbeddedAsync(folder, config.dataDir)));
+                return new OnlineBackend(log, backend =>
+                {
+                    if (!deferEmbedded) backend.StartDeferred();
+                    return Task.Run(() => backend.StartEmbeddedAsync(folder, config.dataDir));
+                });
             default:
                 var address = new Uri(config.backend, UriKind.Absolute);
                 return new OnlineBackend(log, backend => Task.FromResult(backend.Connect(address, config.dataDir)));
         }
     }
 
+    /// <summary>Lets a deferred embedded service start (once; later calls and other backends do nothing).</summary>
+    public void StartDeferred() => deferred.TrySetResult();
+
     private async Task<OnlineClient> StartEmbeddedAsync(string folder, string dataDir)
     {
+        await deferred.Task.ConfigureAwait(false);
+        lock (sync)
+        {
+            // The run ended before the first frame: nothing is started.
+            if (disposed) throw new ObjectDisposedException(nameof(OnlineBackend));
+        }
         EmbeddedServer started;
         try { started = await EmbeddedServer.StartAsync(folder).ConfigureAwait(false); }
         catch (Exception e)
@@ -88,6 +106,7 @@ public sealed class OnlineBackend : IDisposable
             if (disposed) return;
             disposed = true;
         }
+        deferred.TrySetResult();
         // Off the caller's thread: the disposals await, and the caller may be the frame loop. A service still
         // starting is waited for, so nothing of it outlives the run.
         var stop = Task.Run(async () =>

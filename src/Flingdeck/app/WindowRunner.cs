@@ -16,6 +16,8 @@ public static class WindowRunner
             fixedDt = c.fixedDt,
             screenshotPath = c.screenshot,
             stopRequested = signalled,
+            pictureCacheDir = Path.Combine(c.dataDir, "Cache", "Pictures"),
+            firstFramePresented = () => host.context.online?.StartDeferred(),
         };
         using var window = new WindowHost(host.world, options);
         window.Run();

@@ -1,3 +1,4 @@
+using Flingdeck.Core;
 using Flingdeck.Engine;
 using Flingdeck.Engine.Saving;
 using Flingdeck.Engine.Ui;
@@ -138,7 +139,7 @@ public sealed class CardPack : Component, ISaveable
     public bool ToggleActive()
     {
         SetActive(!active);
-        var dealer = CardSystem.Instance;
+        var dealer = world.Singleton<CardSystem>();
         var current = dealer?.currentCard;
         if (dealer != null && current != null && ((current.pack.key == key && !active) || !current.pack.active))
             dealer.Generate(CardType.Truth);
@@ -161,7 +162,11 @@ public sealed class CardPack : Component, ISaveable
 
     public List<Card> TakeCards(int count) => GetCardsOrdered().Take(Math.Max(0, count)).ToList();
 
-    /// <summary>Deals the top card of the selected language's deck, moves it to the bottom and marks it seen.</summary>
+    /// <summary>
+    /// Deals the first card of the selected language's deck that the intensity choice allows (the top card when
+    /// nothing is excluded), moves it to the bottom and marks it seen. Cards stepped over keep their places, so
+    /// they come first again once the choice allows them.
+    /// </summary>
     public Card? Generate()
     {
         if (!cards.TryGetValue(SelectedLanguage(), out var deck) || deck.Count == 0)
@@ -169,12 +174,53 @@ public sealed class CardPack : Component, ISaveable
             world.log.Error($"Pack {key} has no cards in language '{SelectedLanguage()}'; nothing dealt.");
             return null;
         }
-        var card = deck[0];
-        deck.RemoveAt(0);
+        var filter = Filter();
+        int at = 0;
+        while (at < deck.Count && filter != null && !filter.Allows(deck[at].metadata)) at++;
+        if (at == deck.Count)
+        {
+            world.log.Warning($"Pack {key} has no card within the intensity choice in language '{SelectedLanguage()}'; nothing dealt.");
+            return null;
+        }
+        var card = deck[at];
+        deck.RemoveAt(at);
         deck.Add(card);
         MarkCardSeen(card);
         return card;
     }
+
+    /// <summary>How many cards of the selected language's deck the intensity choice allows.</summary>
+    public int GetPlayableCount()
+    {
+        if (!cards.TryGetValue(SelectedLanguage(), out var deck)) return 0;
+        var filter = Filter();
+        if (filter == null) return deck.Count;
+        int n = 0;
+        for (int i = 0; i < deck.Count; i++)
+            if (filter.Allows(deck[i].metadata)) n++;
+        return n;
+    }
+
+    /// <summary>The deck's <paramref name="index"/>-th card (from the top) that the choice allows, or null.</summary>
+    public Card? GetPlayableCard(int index)
+    {
+        if (!cards.TryGetValue(SelectedLanguage(), out var deck)) return null;
+        var filter = Filter();
+        for (int i = 0; i < deck.Count; i++)
+        {
+            if (filter != null && !filter.Allows(deck[i].metadata)) continue;
+            if (index-- == 0) return deck[i];
+        }
+        return null;
+    }
+
+    /// <summary>Whether the deck holds a card the choice allows (always true without a choice in the scene).</summary>
+    public bool HasPlayableCard() => Filter() == null || GetPlayableCard(0) != null;
+
+    /// <summary>Whether the intensity choice allows <paramref name="card"/> (always, without a choice in the scene).</summary>
+    public bool IsPlayable(Card card) => Filter()?.Allows(card.metadata) ?? true;
+
+    private IntensitySystem? Filter() => world.ExistingSingleton<IntensitySystem>();
 
     public void MarkCardSeen(Card card)
     {
@@ -232,7 +278,7 @@ public sealed class CardPack : Component, ISaveable
 
     private string SelectedLanguage() => Strings()?.selectedLanguage ?? "";
 
-    private static LocalizationSystem? Strings() => LocalizationSystem.Instance;
+    private LocalizationSystem? Strings() => world.Singleton<LocalizationSystem>();
 
     public override string ToString() => "CardPack " + key;
 }

@@ -43,7 +43,7 @@ public sealed class CardSystem : Singleton<CardSystem>, ISaveable
         SeedGenerator();
         currentRuleCardEvery = ruleCardEvery.GetRandomValue(generalRandom);
         packs = gameObject.GetComponentsInChildren<CardPack>().ToArray();
-        MenuPanel.Instance?.Initialize();
+        world.Singleton<MenuPanel>()?.Initialize();
         if (toLoad != null)
         {
             if (!string.IsNullOrEmpty(toLoad.cardPack))
@@ -67,7 +67,7 @@ public sealed class CardSystem : Singleton<CardSystem>, ISaveable
 
     private int SeedDay()
     {
-        var stats = MiscStateSystem.Instance;
+        var stats = world.Singleton<MiscStateSystem>();
         return (stats != null ? stats.Started : world.clock.UtcNow).DayOfYear;
     }
 
@@ -111,6 +111,15 @@ public sealed class CardSystem : Singleton<CardSystem>, ISaveable
         return n;
     }
 
+    /// <summary>Whether an active pack of <paramref name="type"/> holds a card within the intensity choice.</summary>
+    public bool HasPlayableCard(CardType type)
+    {
+        var language = SelectedLanguage();
+        foreach (var p in packs)
+            if (p.type == type && p.SupportsLanguage(language) && p.IsActive() && p.HasPlayableCard()) return true;
+        return false;
+    }
+
     private static readonly CardType[] RegularTypes = [CardType.Truth, CardType.Dare];
 
     private static bool Contains(IReadOnlyList<CardType> types, CardType t)
@@ -136,7 +145,7 @@ public sealed class CardSystem : Singleton<CardSystem>, ISaveable
     public void CheckValidity()
     {
         CheckTotalPacks();
-        if (currentCard != null && currentCard.pack.active) return;
+        if (currentCard != null && currentCard.pack.active && currentCard.pack.IsPlayable(currentCard)) return;
         Generate(CardType.Truth);
     }
 
@@ -155,7 +164,7 @@ public sealed class CardSystem : Singleton<CardSystem>, ISaveable
         var language = SelectedLanguage();
         bool rulePackOn = false;
         foreach (var p in packs)
-            if (p.type == CardType.Utility && p.SupportsLanguage(language) && p.IsActive()) { rulePackOn = true; break; }
+            if (p.type == CardType.Utility && p.SupportsLanguage(language) && p.IsActive() && p.HasPlayableCard()) { rulePackOn = true; break; }
         bool ruleDue = rulePackOn && currentCardCount == currentRuleCardEvery;
         var wanted = ruleDue ? CardType.Utility : type;
         CollectCandidates(language, wanted, regularOnly: false);
@@ -206,7 +215,8 @@ public sealed class CardSystem : Singleton<CardSystem>, ISaveable
         candidates.Clear();
         foreach (var p in packs)
         {
-            if (!p.SupportsLanguage(language) || !p.IsActive()) continue;
+            // A pack with no card within the intensity choice is stepped over, its deck left as it is.
+            if (!p.SupportsLanguage(language) || !p.IsActive() || !p.HasPlayableCard()) continue;
             if (regularOnly ? CardTypeUtils.IsRegularType(p.type) : p.type == type) candidates.Add(p);
         }
     }
@@ -235,8 +245,7 @@ public sealed class CardSystem : Singleton<CardSystem>, ISaveable
             var pack = candidates[r % candidates.Count];
             previewPicks.TryGetValue(pack.key, out int before);
             previewPicks[pack.key] = before + 1;
-            var deck = pack.GetCards();
-            if (before < deck.Count) into.Add(deck[before]);
+            if (pack.GetPlayableCard(before) is { } card) into.Add(card);
         }
     }
 
@@ -259,5 +268,5 @@ public sealed class CardSystem : Singleton<CardSystem>, ISaveable
         else world.log.Error($"Saved dealer state is unreadable ({error}); the dealer starts as on a first run.");
     }
 
-    private static string SelectedLanguage() => LocalizationSystem.Instance?.selectedLanguage ?? "";
+    private string SelectedLanguage() => world.Singleton<LocalizationSystem>()?.selectedLanguage ?? "";
 }

@@ -3,11 +3,13 @@ using Flingdeck.Engine;
 namespace Flingdeck.Core;
 
 /// <summary>
-/// Base of every long-lived system and panel: exactly one reachable instance per derived type through
-/// <see cref="Instance"/>, found in the scene or created on first use, and refused once the type is
-/// shutting down. The engine's wake, first-frame and per-frame events become the hooks
-/// <see cref="OnAwake"/>, <see cref="OnStart"/> and <see cref="OnUpdate"/>. Per-type state lives in the
-/// current world, so separate worlds (tests) never share instances.
+/// Base of every long-lived system and panel: exactly one reachable instance per derived type and world,
+/// refused once the type is shutting down. An instance registers in its own world when it wakes; game code
+/// inside a component resolves it through that component's world (<c>world.Singleton&lt;T&gt;()</c>, see
+/// <see cref="WorldSingletons"/>), so another world created on the same thread changes nothing for it.
+/// <see cref="Instance"/> is the same look-up in the world whose frame runs on the calling thread, for
+/// code outside any component. The engine's wake, first-frame and per-frame events become the hooks
+/// <see cref="OnAwake"/>, <see cref="OnStart"/> and <see cref="OnUpdate"/>.
 /// </summary>
 public abstract class Singleton<T> : Component where T : Singleton<T>
 {
@@ -20,52 +22,74 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
 
     private static State StateOf(World w) => w.GetTypeState(typeof(T), static () => new State());
 
-    /// <summary>The single instance, or null (with a warning) once the type is shutting down.</summary>
-    public static T? Instance
+    /// <summary>
+    /// The single instance in the world whose frame runs on this thread (the last one loaded or stepped
+    /// here), or null with a warning once the type is shutting down. Components use their own world instead.
+    /// </summary>
+    public static T? Instance => In(World.Current ?? throw new InvalidOperationException("No world is running on this thread."));
+
+    /// <summary>
+    /// The single instance in <paramref name="world"/>: the one registered when it woke, else the first one
+    /// found on an active object (it may not have woken yet), else a new one created on demand — which logs
+    /// a warning naming the type, since the scene was meant to hold it. Null with a warning once the type
+    /// is shutting down.
+    /// </summary>
+    public static T? In(World world)
     {
-        get
+        var s = StateOf(world);
+        if (s.m_ShuttingDown)
         {
-            var w = World.Current ?? throw new InvalidOperationException("No world is running on this thread.");
-            var s = StateOf(w);
-            if (s.m_ShuttingDown)
+            world.log.Warning("[Singleton] Instance '" + typeof(T).Name + "' already destroyed. Returning null.");
+            return null;
+        }
+        lock (s.m_Lock)
+        {
+            if (s.m_Instance == null || s.m_Instance.IsDestroyed)
             {
-                w.log.Warning("[Singleton] Instance '" + typeof(T).Name + "' already destroyed. Returning null.");
-                return null;
-            }
-            lock (s.m_Lock)
-            {
-                if (s.m_Instance == null || s.m_Instance.IsDestroyed)
+                s.m_Instance = world.FindObjectOfType<T>();
+                if (s.m_Instance == null)
                 {
-                    s.m_Instance = w.FindObjectOfType<T>();
-                    if (s.m_Instance == null)
-                    {
-                        var obj = w.CreateObject(typeof(T).Name + " (Singleton)");
-                        obj.dontDestroyOnLoad = true;
-                        s.m_Instance = (T)obj.AddComponent(typeof(T));
-                    }
+                    world.log.Warning(OnDemandWarning(typeof(T)));
+                    var obj = world.CreateObject(typeof(T).Name + " (Singleton)");
+                    obj.dontDestroyOnLoad = true;
+                    s.m_Instance = (T)obj.AddComponent(typeof(T));
                 }
-                return s.m_Instance;
             }
+            return s.m_Instance;
         }
     }
 
-    /// <summary>Whether the type has an instance without creating one (tests, optional look-ups).</summary>
-    public static bool HasInstance
+    /// <summary>The instance in <paramref name="world"/> if there is one, never creating one nor warning (optional look-ups).</summary>
+    public static T? Existing(World world)
     {
-        get
+        var s = StateOf(world);
+        if (s.m_ShuttingDown) return null;
+        lock (s.m_Lock)
         {
-            var w = World.Current;
-            if (w == null) return false;
-            var s = StateOf(w);
-            return !s.m_ShuttingDown && ((s.m_Instance != null && !s.m_Instance.IsDestroyed) || w.FindObjectOfType<T>() != null);
+            if (s.m_Instance == null || s.m_Instance.IsDestroyed) s.m_Instance = world.FindObjectOfType<T>();
+            return s.m_Instance;
         }
     }
+
+    /// <summary>Whether the current world has an instance, without creating one (tests, optional look-ups).</summary>
+    public static bool HasInstance => World.Current is { } w && Existing(w) != null;
+
+    /// <summary>The warning of an instance created on demand; its start is what a check looks for in the log.</summary>
+    public static string OnDemandWarning(Type type) =>
+        WorldSingletons.OnDemandPrefix + type.Name + "' in the scene: created one on demand, with default settings.";
 
     public virtual void OnAwake() { }
     public virtual void OnStart() { }
     public virtual void OnUpdate() { }
 
-    public sealed override void Awake() => OnAwake();
+    public sealed override void Awake()
+    {
+        var s = StateOf(world);
+        lock (s.m_Lock)
+            if (s.m_Instance == null || s.m_Instance.IsDestroyed) s.m_Instance = (T)this;
+        OnAwake();
+    }
+
     public override void Start() => OnStart();
     public override void Update() => OnUpdate();
 

@@ -8,12 +8,12 @@ public sealed class HelpPanel : UICustomGameObjectPanel<HelpPanel>
     public override void OnUpdate()
     {
         base.OnUpdate();
-        if (!active && MiscStateSystem.Instance is { } stats && stats.ShouldShowHelp()) Show();
+        if (!active && world.Singleton<MiscStateSystem>() is { } stats && stats.ShouldShowHelp()) Show();
     }
 
     public override void Show()
     {
         base.Show();
-        if (MiscStateSystem.Instance is { } stats) stats.timesShownHelpPanel += 1;
+        if (world.Singleton<MiscStateSystem>() is { } stats) stats.timesShownHelpPanel += 1;
     }
 }

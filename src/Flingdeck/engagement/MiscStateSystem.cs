@@ -52,7 +52,7 @@ public sealed class MiscStateSystem : Singleton<MiscStateSystem>, ISaveable
     public override void OnUpdate()
     {
         base.OnUpdate();
-        if (!hasShownTerms) TermsOfUsePanel.Instance?.Show();
+        if (!hasShownTerms || world.Singleton<TermsOfUsePanel>() is { Due: true }) world.Singleton<TermsOfUsePanel>()?.Show();
     }
 
     /// <summary>A rating prompt (either panel) was shown: one more ask, and the returns count again from zero.</summary>
@@ -73,8 +73,8 @@ public sealed class MiscStateSystem : Singleton<MiscStateSystem>, ISaveable
     public bool ShouldShowHelp() =>
         TimeSinceLastCardFling.TotalSeconds > secondsBeforeShowingHelp
         && timesShownHelpPanel < timesToShowHelp
-        && !(Menu.MenuPanel.HasInstance && Menu.MenuPanel.Instance!.active)
-        && !(Table.AlarmPanel.HasInstance && Table.AlarmPanel.Instance is { timerActive: true });
+        && world.ExistingSingleton<Menu.MenuPanel>() is not { active: true }
+        && world.ExistingSingleton<Table.AlarmPanel>() is not { timerActive: true };
 
     public void OnCardFling()
     {

@@ -26,8 +26,8 @@ public sealed class NotificationSystem : Singleton<NotificationSystem>, ISaveabl
     /// <summary>Subscribes to (or unsubscribes from) the selected language's topic, then stores the choice; contacts the service every time.</summary>
     public void SetNotificationsEnabled(bool notificationsEnabled)
     {
-        var topic = GetTopicForLanguage(LocalizationSystem.Instance?.selectedLanguage ?? "");
-        var backend = BackendHandler.Instance;
+        var topic = GetTopicForLanguage(world.Singleton<LocalizationSystem>()?.selectedLanguage ?? "");
+        var backend = world.Singleton<BackendHandler>();
         if (notificationsEnabled) backend?.Subscribe(topic);
         else backend?.Unsubscribe(topic);
         this.notificationsEnabled = notificationsEnabled;
@@ -39,7 +39,7 @@ public sealed class NotificationSystem : Singleton<NotificationSystem>, ISaveabl
     public void OnChangeLanguage(string oldLanguage, string newLanguage)
     {
         if (!notificationsEnabled) return;
-        var backend = BackendHandler.Instance;
+        var backend = world.Singleton<BackendHandler>();
         backend?.Unsubscribe(GetTopicForLanguage(oldLanguage));
         backend?.Subscribe(GetTopicForLanguage(newLanguage));
     }

@@ -8,24 +8,24 @@ public sealed class PreRatePanel : UITransitionPanel<PreRatePanel>
     public override void OnUpdate()
     {
         base.OnUpdate();
-        if (!active && MiscStateSystem.Instance is { } stats && stats.ShouldShowRate()) Show();
+        if (!active && world.Singleton<MiscStateSystem>() is { } stats && stats.ShouldShowRate()) Show();
     }
 
     public override void Show()
     {
         base.Show();
-        MiscStateSystem.Instance?.OnRatingPromptShown();
+        world.Singleton<MiscStateSystem>()?.OnRatingPromptShown();
     }
 
     public void Rate()
     {
-        RateNowPanel.Instance?.Show();
+        world.Singleton<RateNowPanel>()?.Show();
         Hide();
     }
 
     public void ShowContactUs()
     {
-        ContactUsPanel.Instance?.Show();
+        world.Singleton<ContactUsPanel>()?.Show();
         Hide();
     }
 }

@@ -12,7 +12,7 @@ public sealed class RateNowPanel : UITransitionPanel<RateNowPanel>
     public override void Show()
     {
         base.Show();
-        MiscStateSystem.Instance?.OnRatingPromptShown();
+        world.Singleton<MiscStateSystem>()?.OnRatingPromptShown();
     }
 
     /// <summary>Opens the store page; whether a page opened or not, the player counts as having rated.</summary>
@@ -23,13 +23,13 @@ public sealed class RateNowPanel : UITransitionPanel<RateNowPanel>
             world.links.Open("market://details?id=" + Uri.EscapeDataString(platform.applicationIdentifier));
         else if (!string.IsNullOrWhiteSpace(storePageURL))
             world.links.Open(storePageURL);
-        if (MiscStateSystem.Instance is { } stats) stats.hasRated = true;
+        if (world.Singleton<MiscStateSystem>() is { } stats) stats.hasRated = true;
         Hide();
     }
 
     public void ShowContactUs()
     {
-        ContactUsPanel.Instance?.Show();
+        world.Singleton<ContactUsPanel>()?.Show();
         Hide();
     }
 }

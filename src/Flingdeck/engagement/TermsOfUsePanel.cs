@@ -1,21 +1,65 @@
 using Flingdeck.Core;
+using Flingdeck.Engine;
+using Flingdeck.Engine.Saving;
 
 namespace Flingdeck.Engagement;
 
-/// <summary>The terms of use, shown once on the first run; links to the full page.</summary>
-public sealed class TermsOfUsePanel : UITransitionPanel<TermsOfUsePanel>
+/// <summary>
+/// The terms of use, shown on the first run and again on every start until the player agrees ("I agree" is
+/// the only way to close them); links to the full page. The agreement is a saved record of its own.
+/// </summary>
+public sealed class TermsOfUsePanel : UITransitionPanel<TermsOfUsePanel>, ISaveable
 {
     /// <summary>Address of the full terms (configuration).</summary>
     public string termsOfUseURL = "";
 
+    /// <summary>Whether the player agreed to the terms, in this run or an earlier one.</summary>
+    public bool accepted;
+
+    private bool recordLoaded;
+
+    public override void OnStart()
+    {
+        base.OnStart();
+        // A slot written before the agreement was saved on its own: the terms were shown then and closed only
+        // by agreeing, so the player agreed.
+        if (!recordLoaded && MiscStateSystem.Instance is { hasShownTerms: true }) accepted = true;
+    }
+
+    /// <summary>Whether the terms must come up: not agreed to and not already open.</summary>
+    public bool Due => !accepted && !active;
+
     public override void Show()
     {
         base.Show();
-        if (MiscStateSystem.Instance is { } stats) stats.hasShownTerms = true;
+        if (world.Singleton<MiscStateSystem>() is { } stats) stats.hasShownTerms = true;
+    }
+
+    /// <summary>Closes the terms; reached only through "I agree", so it records the agreement.</summary>
+    public override void Hide()
+    {
+        accepted = true;
+        base.Hide();
     }
 
     public void OpenFullTerms()
     {
         if (!string.IsNullOrWhiteSpace(termsOfUseURL)) world.links.Open(termsOfUseURL);
+    }
+
+    public bool OnSaveCondition() => true;
+
+    public string OnSave() => Records.ToJson(new TermsOfUseData { accepted = accepted });
+
+    public void OnLoad(string? data)
+    {
+        if (string.IsNullOrEmpty(data)) return;
+        if (!Records.TryFromJson<TermsOfUseData>(data, out var record, out var error))
+        {
+            world.log.Error($"The saved agreement to the terms of use is unreadable ({error}); the terms are shown again.");
+            return;
+        }
+        recordLoaded = true;
+        accepted = record.accepted;
     }
 }

@@ -19,38 +19,38 @@ public sealed class TutorialPanel : Singleton<TutorialPanel>
     public GameObject? step2;
     public GameObject? step3;
 
-    public void Step1Done() { if (MiscStateSystem.Instance is { } s) s.tutorialStep1Done = true; }
-    public void Step2Done() { if (MiscStateSystem.Instance is { } s) s.tutorialStep2Done = true; }
-    public void Step3Done() { if (MiscStateSystem.Instance is { } s) s.tutorialStep3Done = true; }
+    public void Step1Done() { if (world.Singleton<MiscStateSystem>() is { } s) s.tutorialStep1Done = true; }
+    public void Step2Done() { if (world.Singleton<MiscStateSystem>() is { } s) s.tutorialStep2Done = true; }
+    public void Step3Done() { if (world.Singleton<MiscStateSystem>() is { } s) s.tutorialStep3Done = true; }
 
     public bool ShouldShowStep1()
     {
-        var s = MiscStateSystem.Instance;
+        var s = world.Singleton<MiscStateSystem>();
         return s != null && !s.cardFlinged && !s.tutorialStep1Done && s.TimePlayed.TotalSeconds > secondsToShowStep1;
     }
 
     public bool ShouldShowStep2()
     {
-        var s = MiscStateSystem.Instance;
+        var s = world.Singleton<MiscStateSystem>();
         return s != null && s.tutorialStep1Done && !s.tutorialStep2Done && TotalCardsPlayed() > cardsToShowStep2;
     }
 
     public bool ShouldShowStep3()
     {
-        var s = MiscStateSystem.Instance;
+        var s = world.Singleton<MiscStateSystem>();
         return s != null && s.tutorialStep1Done && s.tutorialStep2Done && !s.tutorialStep3Done
             && TotalCardsPlayed() > cardsToEnableVoting && !VotingDisabled();
     }
 
-    private static int TotalCardsPlayed() => CardSystem.Instance?.totalCardsPlayed ?? 0;
+    private int TotalCardsPlayed() => world.Singleton<CardSystem>()?.totalCardsPlayed ?? 0;
 
-    private static bool VotingDisabled() => BackendHandler.Instance?.disableVoting ?? true;
+    private bool VotingDisabled() => world.Singleton<BackendHandler>()?.disableVoting ?? true;
 
     private static bool Visible(GameObject? o) => o != null && o.activeInHierarchy;
 
     public override void Update()
     {
-        var stats = MiscStateSystem.Instance;
+        var stats = world.Singleton<MiscStateSystem>();
         if (stats != null && stats.cardFlinged && !stats.tutorialStep1Done) Step1Done();
 
         step1?.SetActive(ShouldShowStep1() && !Visible(step2) && !Visible(step3));
@@ -59,7 +59,7 @@ public sealed class TutorialPanel : Singleton<TutorialPanel>
         {
             if (ShouldShowStep3() && !Visible(step1) && !Visible(step2))
             {
-                if (VotingSystem.Instance is { } voting && !voting.votingEnabled) voting.votingEnabled = true;
+                if (world.Singleton<VotingSystem>() is { } voting && !voting.votingEnabled) voting.votingEnabled = true;
                 step3.SetActive(true);
             }
             else step3.SetActive(false);

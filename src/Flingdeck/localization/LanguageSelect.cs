@@ -1,3 +1,4 @@
+using Flingdeck.Core;
 using Flingdeck.Engine;
 
 namespace Flingdeck.Localization;
@@ -10,7 +11,7 @@ public sealed class LanguageSelect : Component
 
     public override void Update()
     {
-        if (LocalizationSystem.Instance is not { } loc) return;
+        if (world.Singleton<LocalizationSystem>() is not { } loc) return;
         selectedFrame?.SetActive(string.Equals(loc.selectedLanguage, language, StringComparison.Ordinal));
     }
 
@@ -18,6 +19,6 @@ public sealed class LanguageSelect : Component
     public void Select()
     {
         if (string.IsNullOrEmpty(language)) return;
-        LocalizationSystem.Instance?.ChangeLanguage(language);
+        world.Singleton<LocalizationSystem>()?.ChangeLanguage(language);
     }
 }

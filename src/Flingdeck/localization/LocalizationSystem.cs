@@ -51,6 +51,15 @@ public sealed class LocalizationSystem : Singleton<LocalizationSystem>, ISaveabl
     public string GetLocalizedString(string key, IEnumerable<KeyValuePair<string, string>> variables) =>
         data.TryGetValue(selectedLanguage, out var table) ? table.GetString(key, variables) : new LocalizationData().GetString(key, variables);
 
+    /// <summary>The entry of <paramref name="key"/> in the plural form that <paramref name="count"/> takes in the selected language.</summary>
+    public string GetLocalizedString(string key, long count) =>
+        data.TryGetValue(selectedLanguage, out var table) ? table.GetString(key, PluralRules.Category(selectedLanguage, count)) : key;
+
+    public string GetLocalizedString(string key, long count, IEnumerable<KeyValuePair<string, string>> variables) =>
+        data.TryGetValue(selectedLanguage, out var table)
+            ? table.GetString(key, PluralRules.Category(selectedLanguage, count), variables)
+            : new LocalizationData().GetString(key, variables);
+
     /// <summary>
     /// Selects a language of the list and brings the other systems along: packs for it, a new card, the menu
     /// lists, the push topic. Choosing the language already selected still runs every step.
@@ -65,12 +74,12 @@ public sealed class LocalizationSystem : Singleton<LocalizationSystem>, ISaveabl
         }
         var old = selectedLanguage;
         selectedLanguage = language;
-        var dealer = CardSystem.Instance;
+        var dealer = world.Singleton<CardSystem>();
         dealer?.CheckTotalPacks();
         dealer?.Generate();
-        MenuPanel.Instance?.Initialize();
-        MenuPanelWeeklyMissions.Instance?.Initialize();
-        NotificationSystem.Instance?.OnChangeLanguage(old, language);
+        world.Singleton<MenuPanel>()?.Initialize();
+        world.Singleton<MenuPanelWeeklyMissions>()?.Initialize();
+        world.Singleton<NotificationSystem>()?.OnChangeLanguage(old, language);
     }
 
     private void DetectLanguage()

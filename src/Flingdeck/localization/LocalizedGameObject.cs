@@ -1,3 +1,4 @@
+using Flingdeck.Core;
 using Flingdeck.Engine;
 
 namespace Flingdeck.Localization;
@@ -9,7 +10,7 @@ public sealed class LocalizedGameObject : Component
 
     public override void Update()
     {
-        if (LocalizationSystem.Instance is not { } loc) return;
+        if (world.Singleton<LocalizationSystem>() is not { } loc) return;
         for (int i = 0; i < languages.Count; i++)
             languages[i].obj?.SetActive(string.Equals(languages[i].language, loc.selectedLanguage, StringComparison.Ordinal));
     }

@@ -1,3 +1,4 @@
+using Flingdeck.Core;
 using Flingdeck.Engine;
 using Flingdeck.Engine.Ui;
 
@@ -11,7 +12,7 @@ public sealed class LocalizedSprite : Component
 
     public override void Update()
     {
-        if (image == null || LocalizationSystem.Instance is not { } loc) return;
+        if (image == null || world.Singleton<LocalizationSystem>() is not { } loc) return;
         for (int i = 0; i < languages.Count; i++)
         {
             if (!string.Equals(languages[i].language, loc.selectedLanguage, StringComparison.Ordinal)) continue;

@@ -1,3 +1,4 @@
+using Flingdeck.Core;
 using Flingdeck.Engine;
 using Flingdeck.Engine.Ui;
 
@@ -8,6 +9,8 @@ public sealed class LocalizedText : Component
 {
     public string key = "";
     public Label? text;
+    /// <summary>The number the text counts (its plural form follows it); null for a text without one.</summary>
+    public long? count;
 
     public override void Awake() => text ??= gameObject.GetComponent<Label>();
 
@@ -16,7 +19,7 @@ public sealed class LocalizedText : Component
 
     public override void Update()
     {
-        if (text == null || LocalizationSystem.Instance is not { } loc) return;
-        text.text = loc.GetLocalizedString(key);
+        if (text == null || world.Singleton<LocalizationSystem>() is not { } loc) return;
+        text.text = count is { } n ? loc.GetLocalizedString(key, n) : loc.GetLocalizedString(key);
     }
 }

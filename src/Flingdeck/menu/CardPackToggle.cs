@@ -1,5 +1,6 @@
 using System.Globalization;
 using Flingdeck.Cards;
+using Flingdeck.Core;
 using Flingdeck.Engine;
 using Flingdeck.Engine.Ui;
 using Flingdeck.Localization;
@@ -23,8 +24,11 @@ public sealed class CardPackToggle : Component
 
     // One dictionary reused for the count variable; the count text is rebuilt only when the count or the
     // entry (another language) changes, and the description's key only when the pack's key does.
-    private readonly Dictionary<string, string> countVariables = new(1, StringComparer.Ordinal);
+    private readonly Dictionary<string, string> countVariables = new(2, StringComparer.Ordinal);
     private int shownCount = -1;
+    private int shownPlayable = -1;
+    private const string PlayableKey = "PLAYABLE_CARDS_TEXT";
+    private const string NoPlayableKey = "NO_PLAYABLE_CARDS";
     private string shownCountText = "";
     private string? countTemplate;
     private string countText = "";
@@ -41,20 +45,25 @@ public sealed class CardPackToggle : Component
         if (art != null) art.sprite = pack.art;
         if (selectedBG != null) selectedBG.enabled = true;
         if (selected != null) selected.enabled = pack.IsActive();
-        var loc = LocalizationSystem.Instance;
+        var loc = world.Singleton<LocalizationSystem>();
         if (loc == null) return;
         if (title != null) title.text = loc.GetLocalizedString(pack.key);
         if (cardAmount != null)
         {
             int count = pack.GetCount();
-            var template = loc.GetLocalizedString(StringKeys.CARDS_TEXT);
-            if (count != shownCount || !ReferenceEquals(template, countTemplate))
+            // With cards outside the intensity choice the tile says how many of them are playable.
+            int playable = pack.GetPlayableCount();
+            var key = playable == count ? StringKeys.CARDS_TEXT : playable == 0 ? NoPlayableKey : PlayableKey;
+            var template = loc.GetLocalizedString(key, count);
+            if (count != shownCount || playable != shownPlayable || !ReferenceEquals(template, countTemplate))
             {
                 shownCount = count;
+                shownPlayable = playable;
                 shownCountText = count.ToString(CultureInfo.InvariantCulture);
                 countTemplate = template;
                 countVariables["$cardCount"] = shownCountText;
-                countText = loc.GetLocalizedString(StringKeys.CARDS_TEXT, countVariables);
+                countVariables["$playable"] = playable.ToString(CultureInfo.InvariantCulture);
+                countText = loc.GetLocalizedString(key, count, countVariables);
             }
             cardAmount.text = countText;
         }

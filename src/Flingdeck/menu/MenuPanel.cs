@@ -80,7 +80,7 @@ public sealed class MenuPanel : UIGameObjectPanel<MenuPanel>
     /// <summary>Rebuilds the pack lists for the packs the dealer offers in the selected language.</summary>
     public void Initialize()
     {
-        var dealer = CardSystem.Instance;
+        var dealer = world.Singleton<CardSystem>();
         BuildList(dealer, packParent, packTemplate, packSectionCardType);
         BuildList(dealer, ruleParent, rulePackTemplate, ruleSectionCardType);
         foreach (var section in extraPackSections)
@@ -98,6 +98,8 @@ public sealed class MenuPanel : UIGameObjectPanel<MenuPanel>
         foreach (var pack in dealer.GetPacks())
         {
             if (pack.type != type || !pack.ShowInMenu) continue;
+            // A rule pack with no card within the intensity choice leaves the list (Family hides the bold ones).
+            if (type == CardType.Utility && !pack.HasPlayableCard()) continue;
             var copy = world.Instantiate(template, parent);
             var toggle = copy.GetComponent<CardPackToggle>();
             if (toggle != null) toggle.pack = pack;
@@ -115,8 +117,8 @@ public sealed class MenuPanel : UIGameObjectPanel<MenuPanel>
     {
         base.OnUpdate();
         if (!active) return;
-        var loc = LocalizationSystem.Instance;
-        var dealer = CardSystem.Instance;
+        var loc = world.Singleton<LocalizationSystem>();
+        var dealer = world.Singleton<CardSystem>();
         if (loc == null || dealer == null) return;
 
         if (rulesHeader != null) rulesHeader.text = loc.GetLocalizedString(StringKeys.RULES_HEADER);
@@ -138,9 +140,9 @@ public sealed class MenuPanel : UIGameObjectPanel<MenuPanel>
         if (settingsHeader != null) settingsHeader.text = loc.GetLocalizedString(StringKeys.SETTINGS_HEADER);
 
         if (notificationsEnabledImage != null)
-            notificationsEnabledImage.SetActive(NotificationSystem.Instance is { notificationsEnabled: true });
+            notificationsEnabledImage.SetActive(world.Singleton<NotificationSystem>() is { notificationsEnabled: true });
         if (votingEnabledImage != null)
-            votingEnabledImage.SetActive(VotingSystem.Instance is { votingEnabled: true });
+            votingEnabledImage.SetActive(world.Singleton<VotingSystem>() is { votingEnabled: true });
 
         if (FrameOf(ruleParent) is { } ruleFrame) TransformUtils.SetTopBottom(ruleFrame, rulesListOffset);
         if (FrameOf(packParent) is { } packFrame) TransformUtils.SetTopBottom(packFrame, packsListOffset);
@@ -209,7 +211,7 @@ public sealed class MenuPanel : UIGameObjectPanel<MenuPanel>
     public override void Show()
     {
         base.Show();
-        TutorialPanel.Instance?.Step2Done();
+        world.Singleton<TutorialPanel>()?.Step2Done();
     }
 
     public void OnMenuButtonClick() => OnMenuButtonClick(null);
@@ -236,13 +238,16 @@ public sealed class MenuPanel : UIGameObjectPanel<MenuPanel>
     /// <summary>The menu is in: the card object goes off (ending a wait for the next card).</summary>
     public void OnMenuInDone() => cardInteraction?.gameObject.SetActive(false);
 
-    /// <summary>Whether Play may close the menu: a Truth and a Dare pack are on.</summary>
+    /// <summary>Whether Play may close the menu: a Truth and a Dare pack are on, each with a card within the intensity choice.</summary>
     public bool CanPlay()
     {
-        var dealer = CardSystem.Instance;
+        var dealer = world.Singleton<CardSystem>();
         // Counted over fixed type lists: asked every frame while the menu shows, so nothing is allocated.
-        return dealer != null && dealer.GetTotalPacks(TruthOnly) > 0 && dealer.GetTotalPacks(DareOnly) > 0;
+        return dealer != null && dealer.GetTotalPacks(TruthOnly) > 0 && dealer.GetTotalPacks(DareOnly) > 0 && HasPlayableCards(dealer);
     }
+
+    /// <summary>Whether the packs that are on hold a Truth and a Dare card within the intensity choice.</summary>
+    public bool HasPlayableCards(CardSystem dealer) => dealer.HasPlayableCard(CardType.Truth) && dealer.HasPlayableCard(CardType.Dare);
 
     private static readonly CardType[] TruthOnly = [CardType.Truth];
     private static readonly CardType[] DareOnly = [CardType.Dare];

@@ -1,9 +1,10 @@
+using Flingdeck.Cards;
 using Flingdeck.Core;
 using Flingdeck.Engine;
 
 namespace Flingdeck.Missions;
 
-/// <summary>The menu's list of mission buttons: this week's mission and the following weeks'.</summary>
+/// <summary>The menu's list of mission buttons: this week's mission and the following weeks' within the intensity choice.</summary>
 public sealed class MenuPanelWeeklyMissions : Singleton<MenuPanelWeeklyMissions>
 {
     public GameObject? parent;
@@ -15,10 +16,12 @@ public sealed class MenuPanelWeeklyMissions : Singleton<MenuPanelWeeklyMissions>
     {
         if (parent == null || buttonTemplate == null) return;
         GameObjectUtils.DestroyChildren(parent);
-        var system = MissionSystem.Instance;
+        var system = world.Singleton<MissionSystem>();
         if (system == null) return;
         int week = system.GetWeekNumber();
-        var chosen = system.GetMissions().Where(m => m.weekNumber >= week).Take(Math.Max(0, numberToSpawn)).OrderBy(m => m.weekNumber);
+        // Missions above the intensity choice are left out (Family shows only level-1 missions).
+        int maxLevel = (int)(world.ExistingSingleton<IntensitySystem>()?.intensity ?? Intensity.Bold);
+        var chosen = system.GetMissions().Where(m => m.weekNumber >= week && m.level <= maxLevel).Take(Math.Max(0, numberToSpawn)).OrderBy(m => m.weekNumber);
         foreach (var mission in chosen)
         {
             var copy = world.Instantiate(buttonTemplate, parent);

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Flingdeck.Core;
 using Flingdeck.Engine;
 using Flingdeck.Engine.Ui;
 using Flingdeck.Localization;
@@ -27,8 +28,8 @@ public sealed class MissionButton : Component
     public override void Update()
     {
         if (mission == null) return;
-        var loc = LocalizationSystem.Instance;
-        var system = MissionSystem.Instance;
+        var loc = world.Singleton<LocalizationSystem>();
+        var system = world.Singleton<MissionSystem>();
         if (loc == null || system == null) return;
         var word = loc.GetLocalizedString("WEEK");
         if (!ReferenceEquals(word, lastWeekWord) || lastWeek != mission.weekNumber)
@@ -51,7 +52,7 @@ public sealed class MissionButton : Component
 
     public void OnClick()
     {
-        if (mission == null || MissionSystem.Instance is not { } system || mission.weekNumber != system.GetWeekNumber()) return;
-        MissionPanel.Instance?.ShowMissionPanel(mission);
+        if (mission == null || world.Singleton<MissionSystem>() is not { } system || mission.weekNumber != system.GetWeekNumber()) return;
+        world.Singleton<MissionPanel>()?.ShowMissionPanel(mission);
     }
 }

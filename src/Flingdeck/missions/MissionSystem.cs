@@ -16,7 +16,7 @@ public sealed class MissionSystem : Singleton<MissionSystem>
     {
         base.OnStart();
         missions.Clear();
-        var loc = LocalizationSystem.Instance;
+        var loc = world.Singleton<LocalizationSystem>();
         if (loc != null)
         {
             foreach (var language in loc.languages)
@@ -29,13 +29,13 @@ public sealed class MissionSystem : Singleton<MissionSystem>
                 missions[language.key] = list;
             }
         }
-        MenuPanelWeeklyMissions.Instance?.Initialize();
+        world.Singleton<MenuPanelWeeklyMissions>()?.Initialize();
     }
 
     /// <summary>The selected language's missions; empty when that language has none.</summary>
     public List<WeeklyMission> GetMissions()
     {
-        var language = LocalizationSystem.Instance?.selectedLanguage ?? "";
+        var language = world.Singleton<LocalizationSystem>()?.selectedLanguage ?? "";
         return missions.TryGetValue(language, out var list) ? list : [];
     }
 

@@ -48,7 +48,7 @@ public sealed class EveningPanel : UITransitionPanel<EveningPanel>
     {
         base.OnUpdate();
         if (!active || players == null) return;
-        var loc = LocalizationSystem.HasInstance ? LocalizationSystem.Instance : null;
+        var loc = world.ExistingSingleton<LocalizationSystem>();
         var language = loc?.selectedLanguage;
         bool languageChanged = !ReferenceEquals(language, shownLanguage);
         shownLanguage = language;

@@ -1,3 +1,4 @@
+using Flingdeck.Core;
 using Flingdeck.Engine;
 using Flingdeck.Engine.Ui;
 using Flingdeck.Localization;
@@ -14,7 +15,7 @@ public sealed class LocalizedPlaceholder : Component
 
     public override void Update()
     {
-        if (field == null || !LocalizationSystem.HasInstance || LocalizationSystem.Instance is not { } loc) return;
+        if (field == null || world.ExistingSingleton<LocalizationSystem>() is not { } loc) return;
         var text = loc.GetLocalizedString(key);
         if (!ReferenceEquals(field.placeholder, text)) field.placeholder = text;
     }

@@ -1,3 +1,4 @@
+using Flingdeck.Core;
 using Flingdeck.Engagement;
 using Flingdeck.Engine;
 using Flingdeck.Engine.Input;
@@ -31,7 +32,7 @@ public sealed class PlayersKeys : Component
         if (!p && !e) return;
         var top = ClosablePanels.Of(world).TopmostOpenLayer();
         if (top is not (null or MenuKeys.MenuLayer)) return;
-        if (TermsOfUsePanel.HasInstance && TermsOfUsePanel.Instance!.active) return;
+        if (world.ExistingSingleton<TermsOfUsePanel>()?.active == true) return;
         if (p) playersPanel?.Show();
         else eveningPanel?.Show();
     }

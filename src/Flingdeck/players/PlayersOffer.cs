@@ -1,3 +1,4 @@
+using Flingdeck.Core;
 using Flingdeck.Engagement;
 using Flingdeck.Engine;
 using Flingdeck.Menu;
@@ -25,8 +26,9 @@ public sealed class PlayersOffer : Component
         if (!showing)
         {
             if (p.playersOffered || p.hasPlayers) return;
-            var stats = MiscStateSystem.HasInstance ? MiscStateSystem.Instance : null;
-            bool termsDone = stats != null && stats.hasShownTerms && !(TermsOfUsePanel.HasInstance && TermsOfUsePanel.Instance!.active);
+            // After the terms are agreed to and their page has gone.
+            var terms = world.ExistingSingleton<TermsOfUsePanel>();
+            bool termsDone = terms != null && terms.accepted && !terms.active;
             if (!termsDone) return;
             p.playersOffered = true;
             showing = true;
@@ -40,7 +42,7 @@ public sealed class PlayersOffer : Component
     public void OnAddPlayersClick()
     {
         Dismiss();
-        PlayersPanel.Instance?.Show();
+        world.Singleton<PlayersPanel>()?.Show();
     }
 
     public void Dismiss()

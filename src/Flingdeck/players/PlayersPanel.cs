@@ -188,6 +188,6 @@ public sealed class PlayersPanel : UITransitionPanel<PlayersPanel>
                 : Loc() is { } loc ? loc.GetLocalizedString(PLAYERS_COUNT, [new("$count", names.Count.ToString(System.Globalization.CultureInfo.CurrentCulture))]) : names.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    private static LocalizationSystem? Loc() => LocalizationSystem.HasInstance ? LocalizationSystem.Instance : null;
-    private static string Text(string key) => Loc()?.GetLocalizedString(key) ?? key;
+    private LocalizationSystem? Loc() => world.ExistingSingleton<LocalizationSystem>();
+    private string Text(string key) => Loc()?.GetLocalizedString(key) ?? key;
 }

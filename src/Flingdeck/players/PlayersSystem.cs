@@ -290,12 +290,12 @@ public sealed class PlayersSystem : Singleton<PlayersSystem>, ISaveable
 
     // ------------------------------------------------------------------ helpers
 
-    private static CardSystem? Dealer() => CardSystem.HasInstance ? CardSystem.Instance : null;
+    private CardSystem? Dealer() => world.ExistingSingleton<CardSystem>();
 
-    private static string? Language() => LocalizationSystem.HasInstance ? LocalizationSystem.Instance?.selectedLanguage : null;
+    private string? Language() => world.ExistingSingleton<LocalizationSystem>()?.selectedLanguage;
 
-    private static string Text(string key) =>
-        LocalizationSystem.HasInstance && LocalizationSystem.Instance is { } loc ? loc.GetLocalizedString(key) : key;
+    private string Text(string key) =>
+        world.ExistingSingleton<LocalizationSystem>() is { } loc ? loc.GetLocalizedString(key) : key;
 
     private static CultureInfo Culture(string? language)
     {

@@ -1,3 +1,4 @@
+using Flingdeck.Core;
 using Flingdeck.Engagement;
 using Flingdeck.Engine;
 using Flingdeck.Engine.Input;
@@ -25,12 +26,12 @@ public sealed class SkipControl : Component
         && players.CanSkip() && ClosablePanels.Of(world).TopmostOpenLayer() == null && !(menu != null && menu.active) && !PromptOpen();
 
     /// <summary>A prompt (terms, rating, help, contact) covers the table.</summary>
-    private static bool PromptOpen() =>
-        (TermsOfUsePanel.HasInstance && TermsOfUsePanel.Instance!.active)
-        || (HelpPanel.HasInstance && HelpPanel.Instance!.active)
-        || (PreRatePanel.HasInstance && PreRatePanel.Instance!.active)
-        || (RateNowPanel.HasInstance && RateNowPanel.Instance!.active)
-        || (ContactUsPanel.HasInstance && ContactUsPanel.Instance!.active);
+    private bool PromptOpen() =>
+        (world.ExistingSingleton<TermsOfUsePanel>()?.active == true)
+        || (world.ExistingSingleton<HelpPanel>()?.active == true)
+        || (world.ExistingSingleton<PreRatePanel>()?.active == true)
+        || (world.ExistingSingleton<RateNowPanel>()?.active == true)
+        || (world.ExistingSingleton<ContactUsPanel>()?.active == true);
 
     public override void Update()
     {

@@ -1,3 +1,4 @@
+using Flingdeck.Core;
 using Flingdeck.Cards;
 using Flingdeck.Engine;
 using Flingdeck.Engine.Ui;
@@ -29,7 +30,7 @@ public sealed class TurnBanner : Component
     public override void Update()
     {
         var p = players;
-        var card = CardSystem.HasInstance ? CardSystem.Instance?.currentCard : null;
+        var card = world.ExistingSingleton<CardSystem>()?.currentCard;
         bool show = p != null && p.hasPlayers && card != null;
         if (banner != null && banner.activeSelf != show) banner.SetActive(show);
         if (!show) return;
@@ -47,6 +48,6 @@ public sealed class TurnBanner : Component
         if (playerName != null && !ReferenceEquals(playerName.text, name)) playerName.text = name;
     }
 
-    private static string Text(string key) =>
-        LocalizationSystem.HasInstance && LocalizationSystem.Instance is { } loc ? loc.GetLocalizedString(key) : key;
+    private string Text(string key) =>
+        world.ExistingSingleton<LocalizationSystem>() is { } loc ? loc.GetLocalizedString(key) : key;
 }

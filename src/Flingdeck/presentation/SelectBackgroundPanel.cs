@@ -1,3 +1,4 @@
+using Flingdeck.Core;
 using Flingdeck.Engine;
 using Flingdeck.Engine.Ui;
 
@@ -21,13 +22,13 @@ public sealed class SelectBackgroundPanel : Component
     {
         menuButton?.SetActive(!active);
         panel?.SetActive(active);
-        if (menuButtonImage != null && BackgroundSystem.Instance is { } bg) menuButtonImage.sprite = bg.GetBackgroundSprite();
+        if (menuButtonImage != null && world.Singleton<BackgroundSystem>() is { } bg) menuButtonImage.sprite = bg.GetBackgroundSprite();
     }
 
     /// <summary>Called by a chooser button with its own object.</summary>
     public void Select(GameObject self)
     {
-        var bg = BackgroundSystem.Instance;
+        var bg = world.Singleton<BackgroundSystem>();
         if (bg == null) return;
         int n = bg.backgrounds.Count;
         int i = self.GetSiblingIndex();

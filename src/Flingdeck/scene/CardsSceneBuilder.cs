@@ -19,9 +19,11 @@ public static class CardsSceneBuilder
 
     public static string PackObjectId(string packKey) => "pack-" + packKey;
 
-    public static void Build(World world, GameContext context) => Build(world, GameContent.Load(world.resources, world.log));
+    public const string IntensityObjectId = "intensitysystem";
 
-    public static void Build(World world, GameContent content)
+    public static void Build(World world, GameContext context) => Build(world, context.content, context.config.intensity);
+
+    public static void Build(World world, GameContent content, string? launchIntensity = null)
     {
         var tuning = content.tuning;
 
@@ -33,6 +35,12 @@ public static class CardsSceneBuilder
         localization.autoDetectLanguage = tuning.autoDetectLanguage;
         localization.defaultLanguage = tuning.defaultLanguage ?? "";
         localization.selectedLanguage = tuning.defaultLanguage ?? "";
+
+        var intensityObj = world.CreateObject("IntensitySystem");
+        intensityObj.objectId = IntensityObjectId;
+        var intensity = intensityObj.AddComponent<IntensitySystem>();
+        intensity.componentId = nameof(IntensitySystem);
+        intensity.launchIntensity = IntensitySystem.Parse(launchIntensity);
 
         var statsObj = world.CreateObject("MiscStateSystem");
         statsObj.objectId = StatisticsObjectId;

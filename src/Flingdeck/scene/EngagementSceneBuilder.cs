@@ -19,33 +19,35 @@ public static class EngagementSceneBuilder
         var canvas = UiFactory.Canvas(world, "PromptsCanvas", SortingOrder);
 
         var preRate = Modal<PreRatePanel>(world, canvas, "PreRate", "PRERATE_TITLE", "PRERATE_TEXT", "icon:heart", out var preBody, out var preButtons);
-        Action(world, preButtons, "PRERATE_YES", Theme.Accent, () => PreRatePanel.Instance?.Rate());
-        Action(world, preButtons, "PRERATE_NO", Theme.PaperShade, () => PreRatePanel.Instance?.ShowContactUs(), Theme.Ink);
+        Action(world, preButtons, "PRERATE_YES", Theme.Accent, () => world.Singleton<PreRatePanel>()?.Rate());
+        Action(world, preButtons, "PRERATE_NO", Theme.PaperShade, () => world.Singleton<PreRatePanel>()?.ShowContactUs(), Theme.Ink);
         _ = preBody;
 
         var rateNow = Modal<RateNowPanel>(world, canvas, "RateNow", "RATENOW_TITLE", "RATENOW_TEXT", "icon:star", out _, out var rateButtons);
         rateNow.storePageURL = config.storePageURL;
-        Action(world, rateButtons, "RATENOW_RATE", Theme.Accent, () => RateNowPanel.Instance?.Rate());
-        Action(world, rateButtons, "RATENOW_FEEDBACK", Theme.PaperShade, () => RateNowPanel.Instance?.ShowContactUs(), Theme.Ink);
+        Action(world, rateButtons, "RATENOW_RATE", Theme.Accent, () => world.Singleton<RateNowPanel>()?.Rate());
+        Action(world, rateButtons, "RATENOW_FEEDBACK", Theme.PaperShade, () => world.Singleton<RateNowPanel>()?.ShowContactUs(), Theme.Ink);
 
         var contact = Modal<ContactUsPanel>(world, canvas, "Contact", "CONTACT_TITLE", "CONTACT_TEXT", "ui:gear", out _, out var contactButtons);
         contact.supportEmail = config.supportEmail;
-        Action(world, contactButtons, "CONTACT_EMAIL", Theme.Accent, () => ContactUsPanel.Instance?.OpenEmail());
-        Action(world, contactButtons, "CLOSE", Theme.PaperShade, () => ContactUsPanel.Instance?.Hide(), Theme.Ink);
+        Action(world, contactButtons, "CONTACT_EMAIL", Theme.Accent, () => world.Singleton<ContactUsPanel>()?.OpenEmail());
+        Action(world, contactButtons, "CLOSE", Theme.PaperShade, () => world.Singleton<ContactUsPanel>()?.Hide(), Theme.Ink);
 
         var help = Modal<HelpPanel>(world, canvas, "Help", "HELP_TITLE", "HELP_TEXT", "icon:spark", out _, out var helpButtons, withTransition: false);
-        Action(world, helpButtons, "OK", Theme.Accent, () => HelpPanel.Instance?.Hide());
+        Action(world, helpButtons, "OK", Theme.Accent, () => world.Singleton<HelpPanel>()?.Hide());
 
         var terms = Modal<TermsOfUsePanel>(world, canvas, "Terms", "TERMS_TITLE", "TERMS_TEXT", "", out var termsBody, out var termsButtons, tall: true);
         terms.termsOfUseURL = config.termsOfUseURL;
+        terms.gameObject.objectId = "termsofuse";
         termsBody.fontSize = 34;
         termsBody.alignment = TextAlignment.TopLeft;
-        Action(world, termsButtons, "TERMS_FULL", Theme.PaperShade, () => TermsOfUsePanel.Instance?.OpenFullTerms(), Theme.Ink);
-        Action(world, termsButtons, "TERMS_ACCEPT", Theme.Accent, () => TermsOfUsePanel.Instance?.Hide());
+        Action(world, termsButtons, "TERMS_FULL", Theme.PaperShade, () => world.Singleton<TermsOfUsePanel>()?.OpenFullTerms(), Theme.Ink);
+        Action(world, termsButtons, "TERMS_ACCEPT", Theme.Accent, () => world.Singleton<TermsOfUsePanel>()?.Hide());
 
-        // Escape closes the topmost prompt before anything below it. The terms are not among them: they close
+        // Escape closes the topmost prompt before anything below it. The terms cover the table too, but close
         // only on an explicit "I agree".
-        var closable = Menu.ClosablePanels.Of(world);
+        var closable = ClosablePanels.Of(world);
+        closable.Register(SortingOrder, () => terms.active, null);
         closable.Register(SortingOrder, () => preRate.active, preRate.Hide);
         closable.Register(SortingOrder, () => rateNow.active, rateNow.Hide);
         closable.Register(SortingOrder, () => contact.active, contact.Hide);

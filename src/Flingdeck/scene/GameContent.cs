@@ -78,10 +78,7 @@ public sealed class GameContent
 
     private void LoadTuning(Resources resources, Log log)
     {
-        var text = resources.LoadText("tuning");
-        if (text == null) log.Error("content/tuning.json is missing; using built-in tuning values.");
-        else if (Records.TryFromJson<Tuning>(text, out var read, out var error)) tuning = read;
-        else log.Error($"content/tuning.json is unreadable ({error}); using built-in tuning values.");
+        tuning = TuningReader.Read(resources.LoadText("tuning"), log);
         var builtIn = new Tuning();
         if (tuning.ruleCardEvery is not { } range || range.min < 0 || range.max < range.min)
         {

@@ -212,7 +212,7 @@ public static class MenuSceneBuilder
     {
         var hint = UiFactory.Text(world, "PlayHint", column, "", 30, Theme.Gold);
         Band(hint.rectTransform!, Side, 1726, Side, 42);
-        EngagementSceneBuilder.Localize(hint, "PLAY_NEEDS_PACKS");
+        var hintText = EngagementSceneBuilder.Localize(hint, "PLAY_NEEDS_PACKS");
 
         var play = UiFactory.Button(world, "Play", column, "", Theme.Accent, Theme.White, menu.OnPlayClick, out var label);
         play.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 1830), new Vector2(620, 120));
@@ -224,6 +224,7 @@ public static class MenuSceneBuilder
         var cue = column.AddComponent<PlayNeedsPacksHint>();
         cue.menu = menu;
         cue.hint = hint.gameObject;
+        cue.hintText = hintText;
         cue.playButtonGroup = group;
     }
 
@@ -389,7 +390,7 @@ public static class MenuSceneBuilder
         var scrim = UiFactory.Box(world, "Scrim", panel, Theme.Scrim);
         scrim.rectTransform!.Stretch(-2000, -2000, -2000, -2000);
         var card = UiFactory.Box(world, "Card", panel, Theme.Paper, 48);
-        card.rectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(920, 1340));
+        card.rectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(920, 1760));
         var c = card.gameObject;
 
         menu.settingsHeader = UiFactory.Text(world, "SettingsHeader", c, "", Theme.TitleSize * 0.85f, Theme.Ink, bold: true);
@@ -397,17 +398,21 @@ public static class MenuSceneBuilder
         var close = UiFactory.IconButton(world, "Close", c, "ui:close", Theme.PaperShade, Theme.Ink, menu.HideSettings);
         close.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(-96, 96), new Vector2(110, 110));
 
-        menu.notificationsEnabledImage = SwitchRow(world, c, "Notifications", "NOTIFICATIONS", 190,
-            () => NotificationSystem.Instance?.ToggleNotificationsEnabled());
-        menu.votingEnabledImage = SwitchRow(world, c, "Voting", "VOTING", 320,
-            () => VotingSystem.Instance?.ToggleVotingEnabled());
+        // Rows flow from the top: each section starts where the one above it ends.
+        float y = 170;
+        menu.notificationsEnabledImage = SwitchRow(world, c, "Notifications", "NOTIFICATIONS", y,
+            () => world.Singleton<NotificationSystem>()?.ToggleNotificationsEnabled());
+        y += 112;
+        menu.votingEnabledImage = SwitchRow(world, c, "Voting", "VOTING", y,
+            () => world.Singleton<VotingSystem>()?.ToggleVotingEnabled());
+        y += 130;
+        y = IntensitySceneBuilder.BuildSettingsRows(world, c, y, (name, key, top, toggle) => SwitchRow(world, c, name, key, top, toggle));
 
         var languageLabel = UiFactory.Text(world, "LanguageLabel", c, "", Theme.BodySize, Theme.Ink, TextAlignment.Left, bold: true);
-        Band(languageLabel.rectTransform!, 70, 470, 70, 60);
+        Band(languageLabel.rectTransform!, 70, y, 70, 60);
         EngagementSceneBuilder.Localize(languageLabel, "LANGUAGE");
-        BuildLanguageButtons(world, c, 545);
+        y = BuildLanguageButtons(world, c, y + 70) + 36;
 
-        float y = 860;
         foreach (var (key, action) in new (string, Action)[]
                  {
                      ("TERMS_OF_USE", menu.OpenTermsOfUse),
@@ -416,9 +421,9 @@ public static class MenuSceneBuilder
                  })
         {
             var b = UiFactory.Button(world, key, c, "", Theme.PaperShade, Theme.Ink, action, out var label);
-            Band(b.GetComponent<RectTransform>()!, 70, y, 70, 116);
+            Band(b.GetComponent<RectTransform>()!, 70, y, 70, 100);
             EngagementSceneBuilder.Localize(label, key);
-            y += 140;
+            y += 118;
         }
 
         menu.settingsPanel = panel;
@@ -430,11 +435,11 @@ public static class MenuSceneBuilder
     private static GameObject SwitchRow(World world, GameObject card, string name, string key, float top, Action toggle)
     {
         var label = UiFactory.Text(world, name + "Label", card, "", Theme.BodySize, Theme.Ink, TextAlignment.Left);
-        Band(label.rectTransform!, 70, top, 300, 110);
+        Band(label.rectTransform!, 70, top, 300, 100);
         EngagementSceneBuilder.Localize(label, key);
 
         var track = UiFactory.Box(world, name + "Switch", card, Theme.PaperShade, 999);
-        track.rectTransform!.Place(new Vector2(1, 0), new Vector2(-70, top + 55), new Vector2(180, 96), new Vector2(1, 0.5f));
+        track.rectTransform!.Place(new Vector2(1, 0), new Vector2(-70, top + 50), new Vector2(180, 96), new Vector2(1, 0.5f));
         var button = track.gameObject.AddComponent<Button>();
         button.targetGraphic = track;
         button.onClick.AddListener(toggle);
@@ -452,11 +457,11 @@ public static class MenuSceneBuilder
         return on.gameObject;
     }
 
-    /// <summary>One button per language of the list, two a row, each named in its own language.</summary>
-    private static void BuildLanguageButtons(World world, GameObject card, float top)
+    /// <summary>One button per language of the list, two a row, each named in its own language; returns the bottom edge.</summary>
+    private static float BuildLanguageButtons(World world, GameObject card, float top)
     {
         var languages = world.FindObjectOfType<LocalizationSystem>()?.languages ?? [];
-        const float width = 370, height = 112, gapX = 40, gapY = 24;
+        const float width = 370, height = 100, gapX = 40, gapY = 20;
         for (int i = 0; i < languages.Length; i++)
         {
             var key = languages[i].key;
@@ -476,6 +481,8 @@ public static class MenuSceneBuilder
             select.selectedFrame = selectedFrame.gameObject;
             button.onClick.AddListener(select.Select);
         }
+        int rows = (languages.Length + 1) / 2;
+        return top + rows * height + Math.Max(0, rows - 1) * gapY;
     }
 
     // ------------------------------------------------------------------ table and console

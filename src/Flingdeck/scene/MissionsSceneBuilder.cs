@@ -1,5 +1,6 @@
 using System.Numerics;
 using Flingdeck.App;
+using Flingdeck.Core;
 using Flingdeck.Engine;
 using Flingdeck.Engine.Ui;
 using Flingdeck.Missions;
@@ -29,7 +30,7 @@ public static class MissionsSceneBuilder
         var list = listObj.AddComponent<MenuPanelWeeklyMissions>();
         list.parent = listParent;
         list.buttonTemplate = template;
-        list.numberToSpawn = 4;
+        list.numberToSpawn = context.content.tuning.missionsShown;
 
         BuildPanel(world);
     }
@@ -123,7 +124,7 @@ public static class MissionsSceneBuilder
         panel.even = even;
         panel.scratchCardManager = scratch;
         panel.transition = UiFactory.FadeTransition(holder, panelObj);
-        close.onClick.AddListener(() => MissionPanel.Instance?.Hide());
+        close.onClick.AddListener(() => world.Singleton<MissionPanel>()?.Hide());
         panelObj.SetActive(false);
     }
 

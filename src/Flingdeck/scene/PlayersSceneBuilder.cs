@@ -1,3 +1,4 @@
+using Flingdeck.Core;
 using System.Numerics;
 using Flingdeck.App;
 using Flingdeck.Cards;
@@ -30,9 +31,9 @@ public static class PlayersSceneBuilder
     /// <summary>The two round buttons beside Play that open the players panel and the evening's summary.</summary>
     public static void BuildMenuButtons(World world, GameObject column, float playCentreY)
     {
-        var players = UiFactory.IconButton(world, "PlayersButton", column, "ui:people", Theme.NightPanel, Theme.White, () => PlayersPanel.Instance?.Show());
+        var players = UiFactory.IconButton(world, "PlayersButton", column, "ui:people", Theme.NightPanel, Theme.White, () => world.Singleton<PlayersPanel>()?.Show());
         players.GetComponent<RectTransform>()!.Place(new Vector2(0, 0), new Vector2(120, playCentreY), new Vector2(120, 120));
-        var evening = UiFactory.IconButton(world, "EveningButton", column, "ui:chart", Theme.NightPanel, Theme.White, () => EveningPanel.Instance?.Show());
+        var evening = UiFactory.IconButton(world, "EveningButton", column, "ui:chart", Theme.NightPanel, Theme.White, () => world.Singleton<EveningPanel>()?.Show());
         evening.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(-120, playCentreY), new Vector2(120, 120));
     }
 
@@ -95,7 +96,7 @@ public static class PlayersSceneBuilder
         holderRect.Stretch();
         var control = holder.AddComponent<SkipControl>();
         var button = UiFactory.Button(world, "SkipButton", holder, "", Theme.NightPanel, Theme.White, control.OnSkipClick, out var label);
-        button.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -168), new Vector2(300, 92));
+        button.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -168), new Vector2(400, 92));
         label.rectTransform!.Stretch(84, 6, 24, 6);
         label.fontSize = Theme.SmallSize + 4;
         EngagementSceneBuilder.Localize(label, "SKIP");
@@ -162,7 +163,7 @@ public static class PlayersSceneBuilder
         var component = holder.AddComponent<PlayersPanel>();
         component.players = system;
         const float height = 1680;
-        var card = Sheet(world, panel, "PLAYERS_HEADER", height, () => PlayersPanel.Instance?.Hide());
+        var card = Sheet(world, panel, "PLAYERS_HEADER", height, () => world.Singleton<PlayersPanel>()?.Hide());
 
         var count = UiFactory.Text(world, "Count", card, "", Theme.SmallSize, Theme.InkSoft);
         Band(count.rectTransform!, 60, 146, 60, 50);
@@ -212,7 +213,7 @@ public static class PlayersSceneBuilder
         hint.fontSizeMin = 18;
         EngagementSceneBuilder.Localize(hint, PlayersPanel.PLAYERS_HINT);
 
-        var done = UiFactory.Button(world, "Done", card, "", Theme.Ink, Theme.White, () => PlayersPanel.Instance?.Hide(), out var doneLabel);
+        var done = UiFactory.Button(world, "Done", card, "", Theme.Ink, Theme.White, () => world.Singleton<PlayersPanel>()?.Hide(), out var doneLabel);
         done.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(520, 116));
         EngagementSceneBuilder.Localize(doneLabel, "DONE");
 
@@ -258,7 +259,7 @@ public static class PlayersSceneBuilder
         var component = holder.AddComponent<EveningPanel>();
         component.players = system;
         const float height = 1640;
-        var card = Sheet(world, panel, "EVENING_HEADER", height, () => EveningPanel.Instance?.Hide());
+        var card = Sheet(world, panel, "EVENING_HEADER", height, () => world.Singleton<EveningPanel>()?.Hide());
 
         var time = UiFactory.Text(world, "Time", card, "", Theme.BodySize, Theme.Ink, TextAlignment.Left, bold: true);
         Band(time.rectTransform!, 70, 170, 70, 60);

@@ -1,3 +1,4 @@
+using Flingdeck.Core;
 using System.Numerics;
 using Flingdeck.App;
 using Flingdeck.Cards;
@@ -18,8 +19,8 @@ namespace Flingdeck.Scene;
 ///
 /// World scale: the camera sits 30 units in front of the table with a 40° vertical field of view, so a 9:16
 /// window shows about 12.3 × 21.8 units of table. The card is 6.5 × 9.29 units (a 700 × 1000 face layout),
-/// about half the width. At that scale the card's default tuning feels right: a quick swipe across the
-/// screen builds a lag sum well above the fling threshold, a slow drag does not.
+/// about half the width. The card's tuning (content/tuning.json, section "card") is scaled to it: a quick flick
+/// over a third of the table builds a lag sum above the fling threshold, a drag that stops before the release does not.
 /// In the 1080 × 1920 reference layout one world unit at the table is about 88 units, and the resting card
 /// covers roughly x 254–826, y 552–1368: the menu button (top left) and the vote panel (below the card) fit
 /// around it.
@@ -33,6 +34,8 @@ public static class TableSceneBuilder
     public static readonly Vector2 CardSize = new(6.5f, 6.5f * 10f / 7f);
     public static readonly Vector2 FaceLayout = new(700, 1000);
     public const int TableCanvasOrder = 5;
+    /// <summary>The open background chooser: above the vote panel and the menu button, below the menu.</summary>
+    public const int ChooserCanvasOrder = 26;
 
     /// <summary>The printed paper of a Truth, a Dare and a rule card (drawn by scripts/card-faces.cs).</summary>
     public static readonly string[] FaceSprites = ["Table/face_truth.png", "Table/face_dare.png", "Table/face_rule.png"];
@@ -45,7 +48,7 @@ public static class TableSceneBuilder
         BuildCamera(world);
         var tableTop = BuildTable(world);
         BuildBackgroundSystem(world, tableTop);
-        BuildCard(world);
+        BuildCard(world, context.content.tuning.card);
         var canvas = UiFactory.Canvas(world, "TableCanvas", TableCanvasOrder);
         canvas.objectId = "tablecanvas";
         BuildHints(world, canvas);
@@ -97,7 +100,7 @@ public static class TableSceneBuilder
 
     // ------------------------------------------------------------------ the card
 
-    private static void BuildCard(World world)
+    private static void BuildCard(World world, CardTuning tuning)
     {
         var card = world.CreateObject("Card");
         card.objectId = CardObjectId;
@@ -120,14 +123,10 @@ public static class TableSceneBuilder
         var glow = BuildGlow(world, visual, out var glowLight);
 
         var interaction = card.AddComponent<CardInteraction>();
+        tuning.ApplyTo(interaction);
         interaction.dealPositionCurve = new Curve(new Keyframe(0, 0, 3, 3), new Keyframe(1, 1, 0, 0));
         interaction.dealRotationCurve = new Curve(new Keyframe(0, 0, 2, 2), new Keyframe(1, 1, 0, 0));
         interaction.dealShadowCurve = new Curve(new Keyframe(0, 0, 0, 0), new Keyframe(0.7f, 0.25f), new Keyframe(1, 1, 0, 0));
-        // A tilt the eye can see at this scale: a lag of 3 units leans the card by about 4.5°.
-        interaction.grabSpeedToRotation = 1.5f;
-        // Flight at a speed the eye can follow off the table, spinning away from the side it flies to.
-        interaction.flingSpeedModifier = 0.6f;
-        interaction.flingRotationModifier = 4f;
         interaction.glowImage = glow;
         interaction.glowLight = glowLight;
 
@@ -260,10 +259,28 @@ public static class TableSceneBuilder
         EngagementSceneBuilder.Localize(fling, "FLING_HINT");
     }
 
-    private static void SideHint(World world, GameObject canvas, string name, string key, string arrow, bool left)
+    /// <summary>Reference-layout units per world unit on the table plane at the reference aspect ratio.</summary>
+    public static float LayoutUnitsPerWorldUnit => 1920f / (2f * CameraDistance * MathF.Tan(CameraFieldOfView * MathF.PI / 360f));
+
+    /// <summary>
+    /// A side hint printed on the table: a world canvas on the table plane, 115 layout units in from the
+    /// layout's edge, so the held card (and its shadow and light) is drawn over it.
+    /// </summary>
+    private static void SideHint(World world, GameObject tableCanvas, string name, string key, string arrow, bool left)
     {
-        var hint = UiFactory.Node(world, name, canvas, out var rect);
-        rect.Place(new Vector2(left ? 0 : 1, 0.5f), new Vector2(left ? 115 : -115, 0), new Vector2(200, 180));
+        _ = tableCanvas;
+        var size = new Vector2(200, 180);
+        var hint = world.CreateObject(name);
+        float x = (540f - 115f) / LayoutUnitsPerWorldUnit;
+        // Just above the table picture and below the shadow and the card.
+        hint.transform.localPosition = new Vector3(left ? -x : x, 0, 0.02f);
+        var canvas = hint.AddComponent<Canvas>();
+        canvas.renderMode = CanvasRenderMode.WorldSpace;
+        canvas.worldSize = size / LayoutUnitsPerWorldUnit;
+        canvas.pixelSize = size;
+        canvas.resolutionScale = 1.5f;
+        canvas.sortOrder = -50;
+        hint.AddComponent<RectTransform>();
         var glyph = UiFactory.Text(world, "Arrow", hint, arrow, 84, Theme.Muted);
         glyph.rectTransform!.Stretch(0, 0, 0, 80);
         var word = UiFactory.Text(world, "Word", hint, "", Theme.SmallSize, Theme.Muted, bold: true);
@@ -282,7 +299,7 @@ public static class TableSceneBuilder
         button.rectTransform!.Stretch();
         var b = button.gameObject.AddComponent<Button>();
         b.targetGraphic = button;
-        b.onClick.AddListener(() => AlarmPanel.Instance?.OnClick());
+        b.onClick.AddListener(() => world.Singleton<AlarmPanel>()?.OnClick());
 
         var play = UiFactory.Picture(world, "PlayIcon", button.gameObject, "ui:play", Theme.White);
         var pause = UiFactory.Picture(world, "PauseIcon", button.gameObject, "ui:pause", Theme.White);
@@ -339,9 +356,12 @@ public static class TableSceneBuilder
         chooser.menuButton = open.gameObject;
         chooser.menuButtonImage = preview;
 
-        var panel = UiFactory.Node(world, "BackgroundChooser", holder, out var panelRect);
+        // The open chooser has a canvas of its own, so it lies above the table's other panels and takes the pointer first.
+        var chooserCanvas = UiFactory.Canvas(world, "BackgroundChooserCanvas", ChooserCanvasOrder);
+        var panel = UiFactory.Node(world, "BackgroundChooser", chooserCanvas, out var panelRect);
         panelRect.Stretch();
         chooser.panel = panel;
+        ClosablePanels.Of(world).Register(ChooserCanvasOrder, () => chooser.active, chooser.Hide);
         var scrim = UiFactory.Box(world, "Scrim", panel, Theme.Scrim);
         scrim.rectTransform!.Stretch();
         var close = scrim.gameObject.AddComponent<Button>();

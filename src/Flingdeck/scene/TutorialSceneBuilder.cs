@@ -1,6 +1,7 @@
 using System.Numerics;
 using Flingdeck.App;
 using Flingdeck.Engagement;
+using Flingdeck.Core;
 using Flingdeck.Engine;
 using Flingdeck.Engine.Ui;
 
@@ -17,9 +18,10 @@ public static class TutorialSceneBuilder
         var holder = world.CreateObject("TutorialPanel", canvas);
         holder.AddComponent<RectTransform>().Stretch();
         var tutorial = holder.AddComponent<TutorialPanel>();
-        tutorial.secondsToShowStep1 = 6;
-        tutorial.cardsToShowStep2 = 3;
-        tutorial.cardsToEnableVoting = 6;
+        var tuning = context.content.tuning.tutorial;
+        tutorial.secondsToShowStep1 = tuning.secondsToShowStep1;
+        tutorial.cardsToShowStep2 = tuning.cardsToShowStep2;
+        tutorial.cardsToEnableVoting = tuning.cardsToEnableVoting;
 
         tutorial.step1 = Bubble(world, canvas, "TutorialStep1", "TUTORIAL_STEP1", "icon:spark",
             anchor: new Vector2(0.5f, 1f), position: new Vector2(0, -330), pointer: PointerSide.None);
@@ -55,7 +57,7 @@ public static class TutorialSceneBuilder
         }
         if (withButton)
         {
-            var b = UiFactory.Button(world, "GotIt", bubble.gameObject, "", Theme.Accent, Theme.White, () => TutorialPanel.Instance?.Step3Done(), out var label);
+            var b = UiFactory.Button(world, "GotIt", bubble.gameObject, "", Theme.Accent, Theme.White, () => world.Singleton<TutorialPanel>()?.Step3Done(), out var label);
             b.GetComponent<RectTransform>()!.Place(new Vector2(1, 1), new Vector2(-180, -75), new Vector2(300, 100));
             EngagementSceneBuilder.Localize(label, "TUTORIAL_GOT_IT");
         }

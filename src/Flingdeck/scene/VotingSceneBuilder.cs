@@ -1,6 +1,7 @@
 using System.Numerics;
 using Flingdeck.App;
 using Flingdeck.Engagement;
+using Flingdeck.Core;
 using Flingdeck.Engine;
 using Flingdeck.Engine.Ui;
 using Flingdeck.Voting;
@@ -20,21 +21,13 @@ public static class VotingSceneBuilder
     public const int PanelSortingOrder = 10;
     public const int ToastSortingOrder = 90;
 
-    /// <summary>Upcoming cards whose totals are read ahead: the next few deals, whichever type is asked for.</summary>
-    public const int QuestionsToPreload = 3;
-    /// <summary>The count is worth showing from the first vote on: a party reads it aloud either way.</summary>
-    public const int MinimumVotes = 1;
-    /// <summary>Voting is on until the player switches it off.</summary>
-    public const bool VotingEnabledAtFirstRun = true;
-    public const float ToastSeconds = 4;
-
     public static void Build(World world, GameContext context) =>
-        Build(world, context.online?.services, context.config.disableVoting);
+        Build(world, context.online?.services, context.config.disableVoting, context.content.tuning.voting);
 
     /// <param name="services">The backend; null for a run without online services.</param>
-    public static void Build(World world, OnlineServices? services, bool disableVoting)
+    public static void Build(World world, OnlineServices? services, bool disableVoting, VotingTuning tuning)
     {
-        var toast = BuildToast(world);
+        var toast = BuildToast(world, tuning);
 
         var backendObj = world.CreateObject("BackendHandler");
         backendObj.objectId = BackendObjectId;
@@ -47,22 +40,22 @@ public static class VotingSceneBuilder
         votingObj.objectId = VotingObjectId;
         var voting = votingObj.AddComponent<VotingSystem>();
         voting.componentId = nameof(VotingSystem);
-        voting.votingEnabled = VotingEnabledAtFirstRun;
-        voting.questionsToPreload = QuestionsToPreload;
+        voting.votingEnabled = tuning.votingEnabledAtFirstRun;
+        voting.questionsToPreload = tuning.questionsToPreload;
 
         var notificationsObj = world.CreateObject("NotificationSystem");
         notificationsObj.objectId = NotificationsObjectId;
         var notifications = notificationsObj.AddComponent<NotificationSystem>();
         notifications.componentId = nameof(NotificationSystem);
 
-        BuildPanel(world);
+        BuildPanel(world, tuning);
     }
 
     /// <summary>
     /// The vote area, right under the resting card (which ends about 408 units below the layout's centre) and
     /// above the table's fling hint at the bottom edge.
     /// </summary>
-    private static void BuildPanel(World world)
+    private static void BuildPanel(World world, VotingTuning tuning)
     {
         var canvas = UiFactory.Canvas(world, "VoteCanvas", PanelSortingOrder);
         var holder = UiFactory.Node(world, "CardVotePanel", canvas, out var holderRect);
@@ -83,9 +76,9 @@ public static class VotingSceneBuilder
 
         var buttons = UiFactory.Node(world, "Buttons", wrapper, out var buttonsRect);
         buttonsRect.Stretch(0, 96, 0, 16);
-        var up = UiFactory.IconButton(world, "ThumbUp", buttons, "ui:thumbup", Theme.Rule, Theme.White, () => CardVotePanel.Instance?.VotePositive());
+        var up = UiFactory.IconButton(world, "ThumbUp", buttons, "ui:thumbup", Theme.Rule, Theme.White, () => world.Singleton<CardVotePanel>()?.VotePositive());
         up.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(-150, 0), new Vector2(176, 176));
-        var down = UiFactory.IconButton(world, "ThumbDown", buttons, "ui:thumbdown", Theme.Accent, Theme.White, () => CardVotePanel.Instance?.VoteNegative());
+        var down = UiFactory.IconButton(world, "ThumbDown", buttons, "ui:thumbdown", Theme.Accent, Theme.White, () => world.Singleton<CardVotePanel>()?.VoteNegative());
         down.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(150, 0), new Vector2(176, 176));
 
         var result = UiFactory.Node(world, "ResultInfo", wrapper, out var resultRect);
@@ -109,15 +102,16 @@ public static class VotingSceneBuilder
         votesLabel.rectTransform.anchorMax = new Vector2(1, 1);
         votesLabel.rectTransform.offsetMin = new Vector2(6, 0);
         votesLabel.rectTransform.offsetMax = Vector2.Zero;
-        EngagementSceneBuilder.Localize(votesLabel, "VOTES_LABEL");
+        var votesWord = EngagementSceneBuilder.Localize(votesLabel, "VOTES_LABEL");
 
         var panel = holder.AddComponent<CardVotePanel>();
-        panel.minimumVotes = MinimumVotes;
+        panel.minimumVotes = tuning.minimumVotes;
         panel.buttonWrapper = wrapper;
         panel.buttons = buttons;
         panel.resultInfo = result;
         panel.voteCount = count;
         panel.voteCountText = countText;
+        panel.votesLabel = votesWord;
         panel.positiveText = positiveText;
         panel.negativeText = negativeText;
         panel.positiveBar = positiveBar;
@@ -146,7 +140,7 @@ public static class VotingSceneBuilder
     }
 
     /// <summary>The push-message banner at the top of the screen, above every panel.</summary>
-    private static PushToast BuildToast(World world)
+    private static PushToast BuildToast(World world, VotingTuning tuning)
     {
         var canvas = UiFactory.Canvas(world, "ToastCanvas", ToastSortingOrder);
         var holder = UiFactory.Node(world, "PushToast", canvas, out var holderRect);
@@ -162,7 +156,7 @@ public static class VotingSceneBuilder
         var body = UiFactory.Text(world, "Body", banner.gameObject, "", Theme.SmallSize + 4, Theme.White, TextAlignment.TopLeft);
         body.rectTransform!.Stretch(44, 92, 44, 20);
         var toast = holder.AddComponent<PushToast>();
-        toast.secondsShown = ToastSeconds;
+        toast.secondsShown = tuning.toastSeconds;
         toast.banner = banner.gameObject;
         toast.titleText = title;
         toast.bodyText = body;

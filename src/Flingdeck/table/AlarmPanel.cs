@@ -59,7 +59,7 @@ public sealed class AlarmPanel : UICustomGameObjectPanel<AlarmPanel>
 
         if (active)
         {
-            if (world.input.KeyPressed(Key.Space)) OnClick();
+            if (ClosablePanels.TableKeyPressed(world, Key.Space)) OnClick();
             if (timerActive)
             {
                 if (timeLeft > 0) timeLeft -= world.time.deltaTime;
@@ -127,5 +127,6 @@ public sealed class AlarmPanel : UICustomGameObjectPanel<AlarmPanel>
 
     private readonly List<Graphic> hits = new();
 
-    private static Card? DealerCard() => CardSystem.HasInstance ? CardSystem.Instance?.currentCard : null;
+    // A table without a dealer (a test's small scene) shows no timer rather than creating an empty dealer.
+    private Card? DealerCard() => world.ExistingSingleton<CardSystem>()?.currentCard;
 }

@@ -1,3 +1,4 @@
+using Flingdeck.Core;
 using System.Collections;
 using System.Numerics;
 using Flingdeck.Engine;
@@ -66,6 +67,9 @@ public sealed class CardInteraction : Component
 
     /// <summary>Source of the deal's random angles; tests replace it with a seeded one.</summary>
     internal Random random = new();
+
+    /// <summary>The frame rate at which one frame's lag adds to the accumulated velocity as it is.</summary>
+    public const float LagFrameRate = 60f;
 
     // A keyboard fling is a simulated grab and quick swipe towards one side, run through the same grab and
     // release steps as a pointer: the virtual pointer moves a fixed distance per frame for a fixed number of
@@ -152,12 +156,12 @@ public sealed class CardInteraction : Component
         currentRotation = AngleLerp(currentRotation, baseRotation, k);
         currentShadowOffset = Lerp(currentShadowOffset, 0, k);
 
-        if (input.pointerPressedThisFrame && collider != null && collider.OverlapPoint(new Vector2(p.X, p.Y)))
+        if (input.pointerPressedThisFrame && !ClosablePanels.Of(world).TableCovered && collider != null && collider.OverlapPoint(new Vector2(p.X, p.Y)))
         {
             state = State.Grabbed;
             cardGrabOffset = transform.position - p;
         }
-        else if (input.KeyPressed(Key.Right) || input.KeyPressed(Key.Left))
+        else if (ClosablePanels.TableKeyPressed(world, Key.Right) || ClosablePanels.TableKeyPressed(world, Key.Left))
         {
             keySwipeSide = input.KeyPressed(Key.Right) ? 1f : -1f;
             keySwipeFramesLeft = KeySwipeFrames;
@@ -192,9 +196,11 @@ public sealed class CardInteraction : Component
         var x = transform.position;
         float lagX = target.X - x.X;
         currentRotation = baseRotation - lagX * grabSpeedToRotation;
-        // The lag of this frame is summed as it is, not divided by the frame time.
-        flickAccumulatedVelocity.X += lagX;
-        flickAccumulatedVelocity.Y += target.Y - x.Y;
+        // The lag of this frame counts in frames of 1/60 s, so a gesture builds the same sum at any frame rate
+        // (at 60 frames per second each frame's lag is added as it is).
+        float frames = dt * LagFrameRate;
+        flickAccumulatedVelocity.X += lagX * frames;
+        flickAccumulatedVelocity.Y += (target.Y - x.Y) * frames;
         currentRotation = Math.Clamp(currentRotation, -grabMaxRotation, grabMaxRotation);
         currentShadowOffset = Lerp(currentShadowOffset, shadowOffset, grabShadowSpeed * dt);
         transform.position = Lerp(x, target, grabFollowSpeed * dt);
@@ -205,8 +211,8 @@ public sealed class CardInteraction : Component
         {
             if (speed < flingMinSpeed) flickAccumulatedVelocity = flickAccumulatedVelocity / speed * flingMinSpeed;
             StartCoroutine(WaitThenReset());
-            if (MiscStateSystem.Instance is { } stats) stats.OnCardFling();
-            if (Players.PlayersSystem.HasInstance && Players.PlayersSystem.Instance is { } players) players.OnFling(CardSystem.Instance?.currentCard);
+            if (world.Singleton<MiscStateSystem>() is { } stats) stats.OnCardFling();
+            if (world.ExistingSingleton<Players.PlayersSystem>() is { } players) players.OnFling(world.Singleton<CardSystem>()?.currentCard);
             state = State.Flinged;
         }
         else state = State.Resting;
@@ -216,7 +222,7 @@ public sealed class CardInteraction : Component
     {
         yield return new WaitForSeconds(dealDelay);
         var type = transform.position.X > 0 ? CardType.Truth : CardType.Dare;
-        if (CardSystem.Instance is { } dealer) dealer.Generate(type);
+        if (world.Singleton<CardSystem>() is { } dealer) dealer.Generate(type);
         DealCard();
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Flingdeck.Cards;
+using Flingdeck.Core;
 using Flingdeck.Engine;
 using Flingdeck.Engine.Ui;
 using Flingdeck.Localization;
@@ -32,10 +33,11 @@ public sealed class CardObject : Component
 
     public override void Update()
     {
-        var card = CardSystem.HasInstance ? CardSystem.Instance?.currentCard : null;
+        // Optional look-ups: a face without a dealer or string tables (a test's small scene) shows nothing or keys.
+        var card = world.ExistingSingleton<CardSystem>()?.currentCard;
         if (card?.pack is not { } pack) return;
         // Names of players fill the text once per card (and again when the list or language changes).
-        var text = PlayersSystem.HasInstance && PlayersSystem.Instance is { } players ? players.Fill(card) : card.Text;
+        var text = world.ExistingSingleton<PlayersSystem>() is { } players ? players.Fill(card) : card.Text;
         if (!ReferenceEquals(card, shownCard) || shownColor != pack.textColor || !ReferenceEquals(text, shownText)) Prepare(card, pack, text);
 
         var header = Lookup(headerKey);
@@ -70,6 +72,6 @@ public sealed class CardObject : Component
         colouredText = TextUtils.FormatColor(text, pack.textColor);
     }
 
-    private static string Lookup(string key) =>
-        LocalizationSystem.HasInstance && LocalizationSystem.Instance is { } loc ? loc.GetLocalizedString(key) : key;
+    private string Lookup(string key) =>
+        world.ExistingSingleton<LocalizationSystem>() is { } loc ? loc.GetLocalizedString(key) : key;
 }

@@ -29,6 +29,8 @@ public sealed class CardVotePanel : Singleton<CardVotePanel>
     public GameObject resultInfo = null!;
     public GameObject voteCount = null!;
     public Label voteCountText = null!;
+    /// <summary>The word after the count ("votes"), put in the count's plural form; optional.</summary>
+    public LocalizedText? votesLabel;
     public Label positiveText = null!;
     public Label negativeText = null!;
     public Image positiveBar = null!;
@@ -63,10 +65,10 @@ public sealed class CardVotePanel : Singleton<CardVotePanel>
     /// <summary>The per-frame routine.</summary>
     private void Tick()
     {
-        var language = LocalizationSystem.Instance?.selectedLanguage ?? "";
-        var dealerCard = CardSystem.Instance?.currentCard;
+        var language = world.Singleton<LocalizationSystem>()?.selectedLanguage ?? "";
+        var dealerCard = world.Singleton<CardSystem>()?.currentCard;
 
-        if (!initialized && BackendHandler.Instance is { } backend && backend.IsLoggedIn()) Initialize();
+        if (!initialized && world.Singleton<BackendHandler>() is { } backend && backend.IsLoggedIn()) Initialize();
 
         if (initialized)
         {
@@ -86,7 +88,7 @@ public sealed class CardVotePanel : Singleton<CardVotePanel>
 
         if (votes != null) ShowVotes(votes);
 
-        bool ready = VotingSystem.Instance is { votingEnabled: true } && hasCheckedForExistingVote;
+        bool ready = world.Singleton<VotingSystem>() is { votingEnabled: true } && hasCheckedForExistingVote;
         bool regular = currentCard != null && CardTypeUtils.IsRegularType(currentCard.pack.type);
         buttonWrapper.SetActive(ready && regular);
         buttons.SetActive(ready && votes == null && regular);
@@ -94,9 +96,8 @@ public sealed class CardVotePanel : Singleton<CardVotePanel>
 
         if (buttons.activeInHierarchy)
         {
-            var input = world.input;
-            if (input.KeyPressed(Key.Up) && Reachable(0)) VotePositive();
-            else if (input.KeyPressed(Key.Down) && Reachable(1)) VoteNegative();
+            if (ClosablePanels.TableKeyPressed(world, Key.Up) && Reachable(0)) VotePositive();
+            else if (ClosablePanels.TableKeyPressed(world, Key.Down) && Reachable(1)) VoteNegative();
         }
     }
 
@@ -126,8 +127,8 @@ public sealed class CardVotePanel : Singleton<CardVotePanel>
     public void Initialize()
     {
         initialized = true;
-        selectedLanguage = LocalizationSystem.Instance?.selectedLanguage ?? "";
-        currentCard = CardSystem.Instance?.currentCard;
+        selectedLanguage = world.Singleton<LocalizationSystem>()?.selectedLanguage ?? "";
+        currentCard = world.Singleton<CardSystem>()?.currentCard;
         votes = null;
         voteClicked = false;
         generation++;
@@ -145,7 +146,7 @@ public sealed class CardVotePanel : Singleton<CardVotePanel>
     {
         hasCheckedForExistingVote = false;
         var request = Capture();
-        bool voted = await VotingSystem.Instance!.HasVotedAsync(request.pack, request.language, request.number);
+        bool voted = await world.Singleton<VotingSystem>()!.HasVotedAsync(request.pack, request.language, request.number);
         if (request.generation != generation) return;
         if (voted) await FetchVotesAsync();
         if (request.generation != generation) return;
@@ -157,7 +158,7 @@ public sealed class CardVotePanel : Singleton<CardVotePanel>
         var request = Capture();
         try
         {
-            var result = await VotingSystem.Instance!.GetVotesAsync(request.pack, request.language, request.number);
+            var result = await world.Singleton<VotingSystem>()!.GetVotesAsync(request.pack, request.language, request.number);
             if (request.generation == generation) votes = result;
         }
         catch (Exception e)
@@ -174,7 +175,7 @@ public sealed class CardVotePanel : Singleton<CardVotePanel>
     public async Task VoteAsync(bool positive)
     {
         var request = Capture();
-        var voting = VotingSystem.Instance!;
+        var voting = world.Singleton<VotingSystem>()!;
         await voting.VoteAsync(request.pack, request.language, request.number, positive);
         VoteResult? counted = null;
         try
@@ -220,6 +221,7 @@ public sealed class CardVotePanel : Singleton<CardVotePanel>
         shownTotal = total;
         shownPositive = positivePercent;
         voteCountText.text = total.ToString(CultureInfo.InvariantCulture);
+        if (votesLabel != null) votesLabel.count = total;
         positiveText.text = positivePercent.ToString(CultureInfo.InvariantCulture) + "%";
         negativeText.text = result.NegativePercentage.ToString(CultureInfo.InvariantCulture) + "%";
         world.log.Info($"Votes on {Describe()}: {positiveText.text} positive, {negativeText.text} negative, {total} votes");
@@ -238,7 +240,7 @@ public sealed class CardVotePanel : Singleton<CardVotePanel>
         return new Request(generation, card.pack.key, selectedLanguage, card.number);
     }
 
-    private string Describe() => currentCard == null ? "no card" : VotingSystem.Instance?.GetKey(currentCard.pack.key, selectedLanguage, currentCard.number) ?? "";
+    private string Describe() => currentCard == null ? "no card" : world.Singleton<VotingSystem>()?.GetKey(currentCard.pack.key, selectedLanguage, currentCard.number) ?? "";
 
     private readonly record struct Request(int generation, string pack, string language, int number);
 }

@@ -51,8 +51,8 @@ public sealed class VotingSystem : Singleton<VotingSystem>, ISaveable
     private void Preload()
     {
         if (questionsToPreload <= 0) return;
-        var dealer = CardSystem.Instance;
-        var localization = LocalizationSystem.Instance;
+        var dealer = world.Singleton<CardSystem>();
+        var localization = world.Singleton<LocalizationSystem>();
         if (dealer == null || localization == null) return;
         dealer.GetNextCards(questionsToPreload, forecast);
         var language = localization.selectedLanguage;
@@ -135,20 +135,20 @@ public sealed class VotingSystem : Singleton<VotingSystem>, ISaveable
     }
 
     /// <summary>Waits until the database is reachable; fails at once when this run has none.</summary>
-    private static Task<ITreeDatabase> DatabaseAsync() =>
+    private Task<ITreeDatabase> DatabaseAsync() =>
         Backend()?.Database ?? Task.FromException<ITreeDatabase>(new InvalidOperationException("No vote database is configured in this run."));
 
-    private static DatabaseLocation ConfiguredRoot()
+    private DatabaseLocation ConfiguredRoot()
     {
         var database = Backend()?.Database;
         if (database is not { IsCompletedSuccessfully: true }) throw new InvalidOperationException("The vote database is not configured (yet).");
         return database.Result.Root;
     }
 
-    private static string SignedInUserId() =>
+    private string SignedInUserId() =>
         Backend()?.user?.UserId ?? throw new InvalidOperationException("Votes need a signed-in player.");
 
-    private static BackendHandler? Backend() => BackendHandler.Instance;
+    private BackendHandler? Backend() => world.Singleton<BackendHandler>();
 
     /// <summary>A stored counter as a 32-bit number; a missing one is 0.</summary>
     private static int ToInt32(object? value) => value == null ? 0 : Convert.ToInt32(value, CultureInfo.InvariantCulture);

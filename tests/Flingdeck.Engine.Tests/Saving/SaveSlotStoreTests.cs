@@ -2,19 +2,18 @@ using System.Diagnostics;
 using System.Text.Json;
 using Flingdeck.Engine;
 using Flingdeck.Engine.Saving;
+using Flingdeck.Testing;
 
 namespace Flingdeck.Engine.Tests.Saving;
 
 public sealed class SaveSlotStoreTests : IDisposable
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "fd-slot-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder temp = new("fd-slot-");
+    private string dir => temp.path;
     private readonly List<(string, LogType)> lines = new();
     private string SlotPath => SaveSlotStore.SlotPath(dir);
 
-    public void Dispose()
-    {
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => temp.Dispose();
 
     private sealed class Rec : Component, ISaveable
     {

@@ -105,4 +105,53 @@ public class TextLayoutTests
         Assert.Equal(4, l.Lines[1].firstCharacter);
         Assert.False(l.fits);
     }
+
+    /// <summary>The shown lines, with a drawn soft hyphen as "-" and invisible characters left out.</summary>
+    private static string[] DrawnLines(TextLayout l)
+    {
+        var chars = l.Characters.ToArray();
+        return l.Lines.ToArray().Select(line => new string(chars.Skip(line.firstCharacter).Take(line.characterCount)
+            .Where(c => c.isVisible || char.IsWhiteSpace(c.character)).Select(c => c.character == '\u00A0' ? ' ' : c.character).ToArray()).TrimEnd()).ToArray();
+    }
+
+    // 10 units per character at size 20.
+    [Theory]
+    // A soft hyphen breaks the word and is drawn as "-" there; the hyphen must fit on the line.
+    [InlineData("Donau\u00ADdampf", 60, "Donau-|dampf")]
+    // Where the word fits, the soft hyphen is not drawn.
+    [InlineData("Donau\u00ADdampf", 200, "Donaudampf")]
+    // After a hyphen inside a word; not after a leading one.
+    [InlineData("Truth-or-Dare", 95, "Truth-or-|Dare")]
+    [InlineData("ab -5", 35, "ab|-5")]
+    // A no-break space never breaks: "?" goes down with its word.
+    [InlineData("Tu viens\u00A0?", 95, "Tu|viens ?")]
+    public void Lines_break_at_spaces_soft_hyphens_and_after_hyphens_only(string text, float width, string expected)
+    {
+        var l = Lay(text, width: width);
+        Assert.Equal(expected.Split('|'), DrawnLines(l));
+        Assert.True(l.fits);
+        foreach (var line in l.Lines.ToArray()) Assert.True(line.width <= width + 0.01f);
+    }
+
+    [Fact]
+    public void A_drawn_soft_hyphen_is_a_visible_character_with_the_hyphens_width_and_a_hidden_one_takes_no_room()
+    {
+        var broken = Lay("Donau\u00ADdampf", width: 60);
+        var shy = broken.Characters[5];
+        Assert.Equal(('-', true, 10f), (shy.character, shy.isVisible, shy.width));
+        Assert.Equal(60f, broken.Lines[0].width);
+        Assert.Equal(11 * 4 - 4 + 4, broken.vertexCount);
+
+        var whole = Lay("Donau\u00ADdampf", width: 200);
+        Assert.Equal((false, 0f), (whole.Characters[5].isVisible, whole.Characters[5].width));
+        Assert.Equal(100f, whole.Lines[0].width);
+    }
+
+    [Fact]
+    public void A_long_compound_is_shrunk_with_the_rest_before_it_is_split()
+    {
+        var l = Lay("Ein Kapitänsmützenband", width: 120, size: 20, autoSize: true, min: 8);
+        Assert.True(l.fits);
+        Assert.Equal(new[] { "Ein", "Kapitänsmützenband" }, DrawnLines(l));
+    }
 }

@@ -1,18 +1,17 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Flingdeck.Server.Tests.Support;
+using Flingdeck.Testing;
 
 namespace Flingdeck.Server.Tests.Faults;
 
 /// <summary>The service as its own process, with a home folder of its own.</summary>
 public sealed partial class ServerProcessTests : IDisposable
 {
-    private readonly string home = Directory.CreateTempSubdirectory("flingdeck-server-home-").FullName;
+    private readonly TempFolder temp = new("flingdeck-server-home-");
+    private string home => temp.path;
 
-    public void Dispose()
-    {
-        try { Directory.Delete(home, recursive: true); } catch (IOException) { }
-    }
+    public void Dispose() => temp.Dispose();
 
     [Fact]
     public async Task A_running_service_keeps_its_keys_and_data_in_its_data_folder_and_nothing_in_the_home_folder()

@@ -10,6 +10,20 @@ internal sealed class LogCapture : ILoggerProvider
 
     public IReadOnlyCollection<string> Lines => lines;
 
+    /// <summary>The lines matching <paramref name="match"/> once there is at least one (none after a generous wait).</summary>
+    public async Task<IReadOnlyList<string>> WaitForAsync(Func<string, bool> match)
+    {
+        for (var attempt = 0; attempt < 200; attempt++)
+        {
+            if (lines.Any(match))
+            {
+                return [.. lines.Where(match)];
+            }
+            await Task.Delay(25);
+        }
+        return [];
+    }
+
     public ILogger CreateLogger(string categoryName) => new Logger(lines);
 
     public void Dispose()
@@ -28,7 +42,7 @@ internal sealed class LogCapture : ILoggerProvider
             var values = state is IEnumerable<KeyValuePair<string, object?>> pairs
                 ? string.Join(' ', pairs.Select(pair => $"{pair.Key}={pair.Value}"))
                 : "";
-            lines.Enqueue($"{formatter(state, exception)} {values} {exception}");
+            lines.Enqueue($"{logLevel}: {formatter(state, exception)} {values} {exception}");
         }
     }
 }

@@ -1,6 +1,7 @@
 using System.Net;
 using Flingdeck.Server.Configuration;
 using Flingdeck.Server.Storage;
+using Flingdeck.Testing;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -18,15 +19,17 @@ public sealed class ServerHost : WebApplicationFactory<Program>
     private readonly PostgresSchema? schema;
     private readonly TimeProvider? time;
 
-    private ServerHost(string dataDir, Dictionary<string, string?> settings, PostgresSchema? schema, TimeProvider? time)
+    private readonly TempFolder dataDir;
+
+    private ServerHost(TempFolder dataDir, Dictionary<string, string?> settings, PostgresSchema? schema, TimeProvider? time)
     {
-        DataDir = dataDir;
+        this.dataDir = dataDir;
         this.settings = settings;
         this.schema = schema;
         this.time = time;
     }
 
-    public string DataDir { get; }
+    public string DataDir => dataDir.path;
 
     /// <summary>The real address when started on loopback.</summary>
     public Uri LoopbackAddress { get; private set; } = null!;
@@ -45,12 +48,12 @@ public sealed class ServerHost : WebApplicationFactory<Program>
     internal static async Task<ServerHost> StartAsync(
         string storage, IReadOnlyDictionary<string, string?>? extra = null, TimeProvider? time = null, bool onLoopback = false)
     {
-        var dataDir = Directory.CreateTempSubdirectory("flingdeck-server-test-").FullName;
+        var dataDir = new TempFolder("flingdeck-server-test-");
         var schema = storage == StorageKinds.Postgres ? await PostgresSchema.CreateAsync() : null;
         var settings = new Dictionary<string, string?>
         {
             ["Storage"] = storage,
-            ["DataDir"] = dataDir,
+            ["DataDir"] = dataDir.path,
             ["GenerateKeys"] = "true",
             ["Postgres"] = schema?.ConnectionString,
             ["SignUpPermitLimit"] = "100000",
@@ -103,14 +106,7 @@ public sealed class ServerHost : WebApplicationFactory<Program>
         {
             await schema.DisposeAsync();
         }
-        try
-        {
-            Directory.Delete(DataDir, recursive: true);
-        }
-        catch (IOException)
-        {
-            // A file still held open is left to the temp folder's cleanup.
-        }
+        dataDir.Dispose();
         GC.SuppressFinalize(this);
     }
 }

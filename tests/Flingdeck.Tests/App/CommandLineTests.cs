@@ -1,15 +1,14 @@
 using System.Text.Json;
+using Flingdeck.Testing;
 
 namespace Flingdeck.Tests.App;
 
 public sealed class CommandLineTests : IDisposable
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "fd-cli-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder temp = new("fd-cli-");
+    private string dir => temp.path;
 
-    public void Dispose()
-    {
-        try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public void Dispose() => temp.Dispose();
 
     [Fact]
     public void A_headless_run_leaves_a_slot_file_that_the_next_run_reads_back()
@@ -48,5 +47,40 @@ public sealed class CommandLineTests : IDisposable
         var r = GameProcess.Run(TimeSpan.FromSeconds(30), null, [.. args, "--data-dir", dir, "--headless"]);
         Assert.Equal(2, r.exitCode);
         Assert.StartsWith("flingdeck: ", r.stderr, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--frames needs a value", "--frames", "--data-dir", "x")]
+    [InlineData("--frames needs a value", "--frames")]
+    [InlineData("--screenshot needs a value", "--screenshot", "--headless")]
+    [InlineData("--frames is given more than once", "--frames", "0", "--frames", "5")]
+    [InlineData("--headless is given more than once", "--headless", "--headless")]
+    [InlineData("--data-dir is given more than once", "--data-dir", "y")]
+    [InlineData("unknown option '--no-such-option'", "--no-such-option")]
+    [InlineData("unexpected argument 'x'", "x")]
+    [InlineData("--headless takes no value", "--headless=yes")]
+    [InlineData("--frames needs a positive whole number, not '0'", "--frames=0")]
+    public void A_bad_command_line_exits_2_and_says_what_is_wrong(string message, params string[] args)
+    {
+        var r = GameProcess.Run(TimeSpan.FromSeconds(30), null, [.. args, "--data-dir", dir]);
+        Assert.Equal(2, r.exitCode);
+        Assert.StartsWith("flingdeck: " + message, r.stderr, StringComparison.Ordinal);
+        Assert.DoesNotContain("Exception", r.stderr, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Help_lists_every_option_and_setting_and_exits_0()
+    {
+        var r = GameProcess.Run(TimeSpan.FromSeconds(30), null, "--help");
+        Assert.True(r.exitCode == 0, r.stderr);
+        Assert.Equal("", r.stderr);
+        foreach (var option in Flingdeck.App.ConfigOptions.All)
+        {
+            if (option.Flag != null) Assert.Matches($@"(?m)^  --{option.Flag}( \S+)?  +{System.Text.RegularExpressions.Regex.Escape(option.Help)}$", r.stdout);
+            if (option.Key != null) Assert.Contains($"{option.Key} / {option.EnvironmentVariable}", r.stdout, StringComparison.Ordinal);
+        }
+        // The options every run relies on are declared.
+        foreach (var flag in new[] { "data-dir", "content-dir", "headless", "realtime", "frames", "fixed-dt", "input-script", "screenshot", "now", "device-language", "backend", "window", "fullscreen", "help" })
+            Assert.Contains("  --" + flag, r.stdout, StringComparison.Ordinal);
     }
 }

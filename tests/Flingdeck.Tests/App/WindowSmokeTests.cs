@@ -1,15 +1,14 @@
 using Flingdeck.Engine.Tests.Ui;
+using Flingdeck.Testing;
 
 namespace Flingdeck.Tests.App;
 
 public sealed class WindowSmokeTests : IDisposable
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "fd-window-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder temp = new("fd-window-");
+    private string dir => temp.path;
 
-    public void Dispose()
-    {
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => temp.Dispose();
 
     [SkippableFact]
     public void The_real_game_runs_120_frames_in_a_window_and_its_screenshot_shows_the_scene()

@@ -5,6 +5,7 @@ using Flingdeck.Engine.Hosting;
 using Flingdeck.Engine.Saving;
 using Flingdeck.Localization;
 using Flingdeck.Scene;
+using Flingdeck.Testing;
 
 namespace Flingdeck.Tests.Cards;
 
@@ -17,7 +18,8 @@ public sealed class CardsWorld : IDisposable
 {
     public static readonly DateTime DefaultNow = new(2027, 3, 10, 12, 0, 0, DateTimeKind.Utc);
 
-    private readonly string root = Path.Combine(Path.GetTempPath(), "fd-cards-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder temp = new("fd-cards-");
+    private string root => temp.path;
     public readonly GameContent content = new();
     public readonly List<(string message, LogType type)> logLines = new();
     public string deviceLanguage = "en";
@@ -135,6 +137,6 @@ public sealed class CardsWorld : IDisposable
     public void Dispose()
     {
         world?.Quit();
-        try { Directory.Delete(root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        temp.Dispose();
     }
 }

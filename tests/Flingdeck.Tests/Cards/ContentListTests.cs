@@ -1,17 +1,16 @@
 using Flingdeck.Cards;
 using Flingdeck.Engine;
 using Flingdeck.Scene;
+using Flingdeck.Testing;
 
 namespace Flingdeck.Tests.Cards;
 
 public sealed class ContentListTests : IDisposable
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "fd-lists-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder temp = new("fd-lists-");
+    private string dir => temp.path;
 
-    public void Dispose()
-    {
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => temp.Dispose();
 
     [Fact]
     public void Bad_pack_language_and_tuning_entries_are_logged_and_left_out_and_the_game_still_deals()

@@ -48,16 +48,29 @@ public class SingletonTests
     }
 
     [Fact]
-    public void Without_one_exactly_one_is_created_and_named_after_the_type()
+    public void Without_one_exactly_one_is_created_and_named_after_the_type_with_one_warning()
     {
-        var (w, _, _) = NewWorld();
+        var (w, _, warnings) = NewWorld();
         w.LoadScene(() => { var off = w.CreateObject("off"); off.AddComponent<AlphaSystem>().setting = 5; off.SetActive(false); });
         var first = AlphaSystem.Instance!;
         Assert.Same(first, AlphaSystem.Instance);
+        Assert.Same(first, w.Singleton<AlphaSystem>());
         Assert.Equal("AlphaSystem (Singleton)", first.gameObject.name);
         Assert.True(first.gameObject.dontDestroyOnLoad);
         Assert.Equal(0, first.setting);
         Assert.Equal(2, w.Roots.Count);
+        Assert.Equal([Singleton<AlphaSystem>.OnDemandWarning(typeof(AlphaSystem))], warnings);
+        Assert.Contains("'AlphaSystem'", warnings[0], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void An_optional_look_up_never_creates_one()
+    {
+        var (w, _, warnings) = NewWorld();
+        w.LoadScene(() => w.CreateObject("empty"));
+        Assert.Null(w.ExistingSingleton<AlphaSystem>());
+        Assert.Single(w.Roots);
+        Assert.Empty(warnings);
     }
 
     [Fact]
@@ -76,16 +89,32 @@ public class SingletonTests
     }
 
     [Fact]
-    public void Separate_worlds_keep_separate_instances()
+    public void Each_world_keeps_its_own_instance_and_making_a_world_does_not_take_over_the_thread()
     {
         var (w1, _, _) = NewWorld();
-        var a1 = AlphaSystem.Instance;
-        var (w2, _, _) = NewWorld();
-        var a2 = AlphaSystem.Instance;
-        Assert.NotSame(a1, a2);
-        w1.MakeCurrent();
-        Assert.Same(a1, AlphaSystem.Instance);
-        GC.KeepAlive(w2);
+        AlphaSystem placed = null!;
+        w1.LoadScene(() => placed = w1.CreateObject("Alpha").AddComponent<AlphaSystem>());
+        var (w2, _, warnings2) = NewWorld();
+        Assert.Same(placed, AlphaSystem.Instance);
+        Assert.Same(placed, w1.Singleton<AlphaSystem>());
+        var a2 = w2.Singleton<AlphaSystem>();
+        Assert.NotSame(placed, a2);
+        Assert.Same(a2, w2.Singleton<AlphaSystem>());
+        Assert.Single(warnings2);
+        Assert.Same(placed, w1.Singleton<AlphaSystem>());
+    }
+
+    [Fact]
+    public void An_instance_registers_in_its_world_when_it_wakes_and_the_first_one_awake_stays()
+    {
+        var (w, _, _) = NewWorld();
+        AlphaSystem first = null!;
+        w.LoadScene(() => first = w.CreateObject("first").AddComponent<AlphaSystem>());
+        var second = w.CreateObject("second").AddComponent<AlphaSystem>();
+        // Switched off after it woke, the registered instance is still the one handed out.
+        first.gameObject.SetActive(false);
+        Assert.Same(first, w.Singleton<AlphaSystem>());
+        Assert.NotSame(first, second);
     }
 }
 

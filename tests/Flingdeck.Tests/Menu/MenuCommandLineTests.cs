@@ -1,16 +1,15 @@
 using System.Text.Json;
 using Flingdeck.Tests.App;
+using Flingdeck.Testing;
 
 namespace Flingdeck.Tests.Menu;
 
 public sealed class MenuCommandLineTests : IDisposable
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "fd-menu-cli-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder temp = new("fd-menu-cli-");
+    private string dir => temp.path;
 
-    public void Dispose()
-    {
-        try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public void Dispose() => temp.Dispose();
 
     [Fact]
     public void Escape_then_Enter_in_a_scripted_run_saves_the_menu_step_of_the_tutorial_as_done()

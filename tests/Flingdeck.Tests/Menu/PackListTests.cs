@@ -36,34 +36,31 @@ public class PackListTests
     [Fact]
     public void A_language_change_rebuilds_the_lists_for_its_packs_and_every_label_follows_at_the_next_frame()
     {
-        var content = TestGame.CopyContent();
-        try
-        {
-            File.Delete(Path.Combine(content, "Cards", "dare_wild_de.txt"));
-            using var g = Start(c => c.contentDir = content);
-            Open(g);
-            Panel.ShowSettings();
-            g.Step();
-            var lists = Lists(Panel);
-            var oldDare = Buttons(lists.dare);
+        using var copy = TestGame.CopyContent();
+        var content = copy.path;
+        File.Delete(Path.Combine(content, "Cards", "dare_wild_de.txt"));
+        using var g = Start(c => c.contentDir = content);
+        Open(g);
+        Panel.ShowSettings();
+        g.Step();
+        var lists = Lists(Panel);
+        var oldDare = Buttons(lists.dare);
 
-            LocalizationSystem.Instance!.ChangeLanguage("de");
-            g.Step();
-            Assert.All(oldDare, b => Assert.True(b.IsDestroyed));
-            var dare = Buttons(lists.dare);
-            Assert.Equal(["dare_warmup", "dare_party", "dare_together"], dare.Select(b => b.pack!.key));
+        LocalizationSystem.Instance!.ChangeLanguage("de");
+        g.Step();
+        Assert.All(oldDare, b => Assert.True(b.IsDestroyed));
+        var dare = Buttons(lists.dare);
+        Assert.Equal(["dare_warmup", "dare_party", "dare_together"], dare.Select(b => b.pack!.key));
 
-            var de = LocalizationSystem.Instance.data["de"];
-            Assert.Equal(de.GetString("dare_party"), dare[1].title!.text);
-            Assert.Equal(de.GetString("dare_party_description"), dare[1].description!.text);
-            Assert.Equal(de.GetString("PACKS_HEADER"), Panel.packsHeader!.text);
-            Assert.Equal(de.GetString("RULES_HEADER"), Panel.rulesHeader!.text);
-            Assert.Equal(de.GetString("SETTINGS_HEADER"), Panel.settingsHeader!.text);
-            var labels = Panel.gameObject.GetComponentsInChildren<LocalizedText>();
-            Assert.NotEmpty(labels);
-            Assert.All(labels, t => Assert.Equal(de.GetString(t.key), t.text!.text));
-        }
-        finally { Directory.Delete(content, true); }
+        var de = LocalizationSystem.Instance.data["de"];
+        Assert.Equal(de.GetString("dare_party"), dare[1].title!.text);
+        Assert.Equal(de.GetString("dare_party_description"), dare[1].description!.text);
+        Assert.Equal(de.GetString("PACKS_HEADER"), Panel.packsHeader!.text);
+        Assert.Equal(de.GetString("RULES_HEADER"), Panel.rulesHeader!.text);
+        Assert.Equal(de.GetString("SETTINGS_HEADER"), Panel.settingsHeader!.text);
+        var labels = Panel.gameObject.GetComponentsInChildren<LocalizedText>();
+        Assert.NotEmpty(labels);
+        Assert.All(labels, t => Assert.Equal(de.GetString(t.key), t.text!.text));
     }
 
     [Fact]

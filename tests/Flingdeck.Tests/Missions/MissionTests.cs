@@ -67,43 +67,37 @@ public class MissionTests
     [Fact]
     public void A_file_of_52_lines_ending_with_a_line_feed_gives_53_missions_and_week_53_starts_there()
     {
-        var content = TestGame.CopyContent();
-        try
-        {
-            File.WriteAllText(Path.Combine(content, "Missions", "en.txt"), string.Concat(Enumerable.Range(1, 52).Select(i => "Mission " + i + "\n")));
-            // 2028-12-31 lies in week 53 with weeks starting on Sunday.
-            using var g = new TestGame(configure: c => { c.contentDir = content; c.now = new DateTime(2028, 12, 31, 12, 0, 0, DateTimeKind.Utc); });
-            g.Step(2);
-            OpenMenu(g);
-            var missions = MissionSystem.Instance!.GetMissions();
-            Assert.Equal(53, missions.Count);
-            Assert.Equal("", missions[52].text);
-            Assert.Equal(53, MissionSystem.Instance.GetWeekNumber());
-            var buttons = Buttons(g);
-            Assert.Equal([53], buttons.Select(b => b.mission!.weekNumber));
-            Assert.True(buttons[0].active!.activeSelf);
-            Assert.False(buttons[0].inactive!.activeSelf);
-        }
-        finally { Directory.Delete(content, true); }
+        using var copy = TestGame.CopyContent();
+        var content = copy.path;
+        File.WriteAllText(Path.Combine(content, "Missions", "en.txt"), string.Concat(Enumerable.Range(1, 52).Select(i => "Mission " + i + "\n")));
+        // 2028-12-31 lies in week 53 with weeks starting on Sunday.
+        using var g = new TestGame(configure: c => { c.contentDir = content; c.now = new DateTime(2028, 12, 31, 12, 0, 0, DateTimeKind.Utc); });
+        g.Step(2);
+        OpenMenu(g);
+        var missions = MissionSystem.Instance!.GetMissions();
+        Assert.Equal(53, missions.Count);
+        Assert.Equal("", missions[52].text);
+        Assert.Equal(53, MissionSystem.Instance.GetWeekNumber());
+        var buttons = Buttons(g);
+        Assert.Equal([53], buttons.Select(b => b.mission!.weekNumber));
+        Assert.True(buttons[0].active!.activeSelf);
+        Assert.False(buttons[0].inactive!.activeSelf);
     }
 
     [Fact]
     public void A_language_without_missions_empties_the_list()
     {
-        var content = TestGame.CopyContent();
-        try
-        {
-            File.Delete(Path.Combine(content, "Missions", "de.txt"));
-            using var g = new TestGame(configure: c => c.contentDir = content);
-            g.Step(2);
-            Assert.NotEmpty(Buttons(g));
-            Flingdeck.Localization.LocalizationSystem.Instance!.ChangeLanguage("de");
-            g.Step();
-            Assert.Empty(Buttons(g));
-            // The inactive template survives every rebuild.
-            Assert.Single(g.world.FindObjectsOfType<MissionButton>(includeInactive: true), b => b.mission == null);
-        }
-        finally { Directory.Delete(content, true); }
+        using var copy = TestGame.CopyContent();
+        var content = copy.path;
+        File.Delete(Path.Combine(content, "Missions", "de.txt"));
+        using var g = new TestGame(configure: c => c.contentDir = content);
+        g.Step(2);
+        Assert.NotEmpty(Buttons(g));
+        Flingdeck.Localization.LocalizationSystem.Instance!.ChangeLanguage("de");
+        g.Step();
+        Assert.Empty(Buttons(g));
+        // The inactive template survives every rebuild.
+        Assert.Single(g.world.FindObjectsOfType<MissionButton>(includeInactive: true), b => b.mission == null);
     }
 
     [Fact]

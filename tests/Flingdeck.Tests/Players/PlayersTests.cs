@@ -342,7 +342,7 @@ public sealed class PlayersTests
     [Fact]
     public void On_a_first_run_the_players_panel_is_offered_once_after_the_terms()
     {
-        using var t = new TableGame();
+        using var t = new TableGame(showTerms: true);
         var offer = t.world.FindObjectOfType<PlayersOffer>()!;
         t.Step();
         Assert.False(offer.note!.activeSelf);

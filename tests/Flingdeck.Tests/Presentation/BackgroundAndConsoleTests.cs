@@ -3,17 +3,16 @@ using Flingdeck.Engine.Hosting;
 using Flingdeck.Engine.Saving;
 using Flingdeck.Engine.Ui;
 using Flingdeck.Presentation;
+using Flingdeck.Testing;
 
 namespace Flingdeck.Tests.Presentation;
 
 public sealed class BackgroundTests : IDisposable
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "fd-bg-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder temp = new("fd-bg-");
+    private string dir => temp.path;
 
-    public void Dispose()
-    {
-        try { Directory.Delete(dir, true); } catch (IOException) { }
-    }
+    public void Dispose() => temp.Dispose();
 
     private (World w, HeadlessHost host, BackgroundSystem bg, SelectBackgroundPanel chooser, List<GameObject> buttons, Image table) Build(string? storedRecord = null)
     {

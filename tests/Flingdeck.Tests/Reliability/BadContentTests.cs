@@ -56,33 +56,30 @@ public class BadContentTests
     public void Damaged_cards_tables_and_missions_never_stop_the_game(int seed)
     {
         var rng = new Random(seed);
-        var content = TestGame.CopyContent();
-        try
-        {
-            foreach (var f in Directory.GetFiles(Path.Combine(content, "Cards")))
-                if (rng.Next(3) == 0) WriteBytes(f, rng, RandomLines(rng, 60));
-                else if (rng.Next(4) == 0) File.Delete(f);
-            foreach (var f in Directory.GetFiles(Path.Combine(content, "Localization")))
-                if (rng.Next(2) == 0) WriteBytes(f, rng, RandomTable(rng));
-            foreach (var f in Directory.GetFiles(Path.Combine(content, "Missions")))
-                if (rng.Next(2) == 0) WriteBytes(f, rng, RandomLines(rng, 80));
-            if (seed % 3 == 0) File.WriteAllText(Path.Combine(content, "packs.json"), seed == 3 ? "[{\"key\":\"x\",\"type\":\"Bogus\"},{},null,7]" : "{{{");
-            if (seed == 6) File.WriteAllText(Path.Combine(content, "tuning.json"), "{\"ruleCardEvery\":{\"min\":9,\"max\":2},\"defaultLanguage\":\"zz\"}");
+        using var copy = TestGame.CopyContent();
+        var content = copy.path;
+        foreach (var f in Directory.GetFiles(Path.Combine(content, "Cards")))
+            if (rng.Next(3) == 0) WriteBytes(f, rng, RandomLines(rng, 60));
+            else if (rng.Next(4) == 0) File.Delete(f);
+        foreach (var f in Directory.GetFiles(Path.Combine(content, "Localization")))
+            if (rng.Next(2) == 0) WriteBytes(f, rng, RandomTable(rng));
+        foreach (var f in Directory.GetFiles(Path.Combine(content, "Missions")))
+            if (rng.Next(2) == 0) WriteBytes(f, rng, RandomLines(rng, 80));
+        if (seed % 3 == 0) File.WriteAllText(Path.Combine(content, "packs.json"), seed == 3 ? "[{\"key\":\"x\",\"type\":\"Bogus\"},{},null,7]" : "{{{");
+        if (seed == 6) File.WriteAllText(Path.Combine(content, "tuning.json"), "{\"ruleCardEvery\":{\"min\":9,\"max\":2},\"defaultLanguage\":\"zz\"}");
 
-            using var g = new TestGame(configure: c => { c.contentDir = content; c.deviceLanguage = seed % 2 == 0 ? "de" : "fr"; });
-            g.Step(5);
-            foreach (var key in new[] { Flingdeck.Engine.Input.Key.Right, Flingdeck.Engine.Input.Key.Escape, Flingdeck.Engine.Input.Key.Enter, Flingdeck.Engine.Input.Key.Left })
-            {
-                g.PressKey(key);
-                g.StepSeconds(1.5);
-            }
-            var loc = Flingdeck.Localization.LocalizationSystem.Instance!;
-            foreach (var l in loc.languages) { loc.ChangeLanguage(l.key); g.Step(3); }
-            g.StepSeconds(3);
-            Assert.DoesNotContain(g.logLines, l => l.message.Contains(" failed in ", StringComparison.Ordinal));
-            g.host.Quit();
-            Assert.True(File.Exists(Path.Combine(g.dataDir, "SaveData", "Slot0.savegame")));
+        using var g = new TestGame(configure: c => { c.contentDir = content; c.deviceLanguage = seed % 2 == 0 ? "de" : "fr"; });
+        g.Step(5);
+        foreach (var key in new[] { Flingdeck.Engine.Input.Key.Right, Flingdeck.Engine.Input.Key.Escape, Flingdeck.Engine.Input.Key.Enter, Flingdeck.Engine.Input.Key.Left })
+        {
+            g.PressKey(key);
+            g.StepSeconds(1.5);
         }
-        finally { Directory.Delete(content, true); }
+        var loc = Flingdeck.Localization.LocalizationSystem.Instance!;
+        foreach (var l in loc.languages) { loc.ChangeLanguage(l.key); g.Step(3); }
+        g.StepSeconds(3);
+        Assert.DoesNotContain(g.logLines, l => l.message.Contains(" failed in ", StringComparison.Ordinal));
+        g.host.Quit();
+        Assert.True(File.Exists(Path.Combine(g.dataDir, "SaveData", "Slot0.savegame")));
     }
 }

@@ -5,6 +5,7 @@ using System.Text;
 using System.Text.Json;
 using Flingdeck.Tests.App;
 using Xunit.Abstractions;
+using Flingdeck.Testing;
 
 namespace Flingdeck.Tests.Reliability;
 
@@ -20,16 +21,14 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
     private const int BusyFrames = 12_000;
     private const string DealerKey = "cardsystem-CardSystem";
 
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "fd-kill-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder temp = new("fd-kill-");
+    private string dir => temp.path;
 
     private string SaveDir => Path.Combine(dir, "SaveData");
 
     private string SlotPath => Path.Combine(SaveDir, "Slot0.savegame");
 
-    public void Dispose()
-    {
-        try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public void Dispose() => temp.Dispose();
 
     [Fact]
     public void Killed_at_any_moment_the_game_keeps_a_readable_slot_holding_its_last_completed_save()

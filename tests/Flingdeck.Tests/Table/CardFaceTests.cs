@@ -1,5 +1,6 @@
 using System.Numerics;
 using Flingdeck.Cards;
+using Flingdeck.Core;
 using Flingdeck.Engine.Ui;
 using Flingdeck.Localization;
 using Flingdeck.Table;

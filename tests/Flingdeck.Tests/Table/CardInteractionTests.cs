@@ -30,7 +30,7 @@ public class CardInteractionTests
     public void A_press_outside_the_outline_or_while_dealt_or_flying_does_nothing()
     {
         using var t = new TableGame();
-        t.Step();
+        t.Begin();
         t.Pointer("down", Centre);
         t.Step();
         Assert.Equal(State.Dealed, t.card.state);
@@ -61,7 +61,7 @@ public class CardInteractionTests
         t.UntilResting();
         var before = t.dealer.currentCard;
         int played = t.dealer.totalCardsPlayed;
-        t.ReleaseWith(new Vector3(30, 0, 0));
+        t.ReleaseWith(new Vector3(t.card.flingDetectionThreshold, 0, 0));
         t.Step();
         Assert.Equal(State.Resting, t.card.state);
         Assert.False(MiscStateSystem.Instance!.cardFlinged);
@@ -157,6 +157,8 @@ public class CardInteractionTests
     public void A_keyboard_fling_goes_through_the_grab_and_the_side_still_decides(Key key, CardType expected)
     {
         using var t = new TableGame();
+        // The keys reach the table once the first-run terms are accepted.
+        t.Begin();
         t.UntilResting();
         var stats = MiscStateSystem.Instance!;
         var flingTime = stats.lastCardFling;
@@ -175,6 +177,8 @@ public class CardInteractionTests
     public void Disabling_the_card_within_the_wait_requests_no_card_and_a_new_deal_shows_the_same_card()
     {
         using var t = new TableGame();
+        // The keys reach the table once the first-run terms are accepted.
+        t.Begin();
         t.UntilResting();
         var flung = t.dealer.currentCard;
         t.Key(Key.Right);

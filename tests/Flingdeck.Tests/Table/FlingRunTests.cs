@@ -4,18 +4,17 @@ using System.Text.Json;
 using Flingdeck.Engine;
 using Flingdeck.Engine.Saving;
 using Flingdeck.Tests.App;
+using Flingdeck.Testing;
 
 namespace Flingdeck.Tests.Table;
 
 /// <summary>The real executable, headless, playing one fling from an input script; the saved card tells the side.</summary>
 public sealed class FlingRunTests : IDisposable
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "fd-fling-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder temp = new("fd-fling-");
+    private string dir => temp.path;
 
-    public void Dispose()
-    {
-        try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public void Dispose() => temp.Dispose();
 
     /// <summary>A quick drag from the resting card's centre to one edge of the reference layout, held a moment, released.</summary>
     private static string Drag(float edgeX)
@@ -27,6 +26,9 @@ public sealed class FlingRunTests : IDisposable
         s.AppendLine(CultureInfo.InvariantCulture, $"{{\"t\":2.25,\"type\":\"up\",\"x\":{edgeX:0.#},\"y\":960}}");
         return s.ToString();
     }
+
+    /// <summary>A tap on "I agree" of the first-run terms, which cover the table until then.</summary>
+    private const string AcceptTerms = "{\"t\":0.5,\"type\":\"down\",\"x\":760,\"y\":1585}\n{\"t\":0.6,\"type\":\"up\",\"x\":760,\"y\":1585}\n";
 
     [Theory]
     [InlineData("key-right", "Truth")]
@@ -44,7 +46,7 @@ public sealed class FlingRunTests : IDisposable
             _ => Drag(0),
         };
         var scriptPath = Path.Combine(dir, "script.jsonl");
-        File.WriteAllText(scriptPath, script);
+        File.WriteAllText(scriptPath, AcceptTerms + script);
         var data = Path.Combine(dir, "data");
 
         var run = GameProcess.Run(TimeSpan.FromSeconds(90), null, "--headless", "--input-script", scriptPath, "--data-dir", data, "--backend", "off");

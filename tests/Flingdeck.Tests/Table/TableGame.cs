@@ -12,11 +12,14 @@ public sealed class TableGame : IDisposable
 {
     public readonly TestGame game;
 
-    public TableGame(Action<Flingdeck.App.GameConfig>? configure = null)
+    /// <param name="showTerms">Whether the first-run terms come up (they cover the table and take its input);
+    /// otherwise the game starts as after they were accepted.</param>
+    public TableGame(Action<Flingdeck.App.GameConfig>? configure = null, bool showTerms = false)
     {
         game = new TestGame(configure: configure);
         card = game.world.FindObjectOfType<CardInteraction>()!;
         card.random = new Random(7);
+        if (!showTerms) Flingdeck.Engagement.MiscStateSystem.Instance!.hasShownTerms = true;
     }
 
     public World world => game.world;

@@ -87,11 +87,29 @@ public sealed class BackendHandlerTests
         Assert.Equal(0, game.ErrorsContaining(""));
     }
 
+    [Fact]
+    public void In_a_window_run_the_embedded_backend_waits_for_the_first_frame_and_a_run_ended_before_it_starts_nothing()
+    {
+        using (var early = Games.Start("embedded", c => c.headless = false))
+        {
+            early.StepSeconds(1.5);
+            Assert.False(early.Of<BackendHandler>().IsLoggedIn());
+            Assert.False(Directory.Exists(Path.Combine(early.dataDir, "server")));
+        }
+
+        using var game = Games.Start("embedded", c => c.headless = false);
+        game.StepSeconds(0.5);
+        Assert.False(Directory.Exists(Path.Combine(game.dataDir, "server")));
+        game.host.context.online!.StartDeferred();
+        Frames.Until(game, () => game.Of<BackendHandler>().IsLoggedIn(), "the sign-in after the first frame");
+        Assert.True(File.Exists(Path.Combine(game.dataDir, "server", "signing.key")));
+        Assert.Equal(0, game.ErrorsContaining(""));
+    }
+
     private static void AssertPlayable(TestGame game)
     {
         var dealer = game.Of<CardSystem>();
         var before = dealer.cardsPlayedSession;
-        game.world.MakeCurrent();
         dealer.Generate(CardType.Dare);
         dealer.Generate(CardType.Truth);
         Assert.Equal(before + 2, dealer.cardsPlayedSession);

@@ -86,7 +86,7 @@ public sealed class NotificationSystemTests
             var toast = game.Of<PushToast>();
             Frames.Until(game, () => toast.IsShowing, "the banner");
             Assert.Equal(("Flingdeck", "Tonight: new dares"), (toast.titleText!.text, toast.bodyText!.text));
-            game.StepSeconds(VotingSceneBuilder.ToastSeconds + 0.1);
+            game.StepSeconds(new VotingTuning().toastSeconds + 0.1);
             Assert.False(toast.IsShowing);
 
             game.Of<LocalizationSystem>().ChangeLanguage("de");

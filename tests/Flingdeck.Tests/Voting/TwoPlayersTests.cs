@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
+using Flingdeck.Testing;
 using Flingdeck.Tests.App;
 
 namespace Flingdeck.Tests.Voting;
@@ -10,13 +11,10 @@ namespace Flingdeck.Tests.Voting;
 /// </summary>
 public sealed partial class TwoPlayersTests : IDisposable
 {
-    private readonly string root = Directory.CreateTempSubdirectory("flingdeck-two-players-").FullName;
+    private readonly TempFolder temp = new("flingdeck-two-players-");
+    private string root => temp.path;
 
-    public void Dispose()
-    {
-        try { Directory.Delete(root, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => temp.Dispose();
 
     [Fact]
     public void An_up_and_a_down_vote_on_the_same_card_show_50_to_50_of_2_votes_to_both_players()

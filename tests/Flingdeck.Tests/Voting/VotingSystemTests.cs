@@ -27,7 +27,6 @@ public sealed class VotingSystemTests
         lock (game.logLines)
             Assert.Equal(expected.Select(k => "Preloading " + k).Order(), game.logLines.Where(l => l.message.StartsWith("Preloading ", StringComparison.Ordinal)).Select(l => l.message).Order());
 
-        game.world.MakeCurrent();
         voting.OnUpdate();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 100; i++) voting.OnUpdate();

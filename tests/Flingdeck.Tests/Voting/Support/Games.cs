@@ -25,7 +25,6 @@ public static class Games
     public static T OnMainThread<T>(this TestGame game, Func<Task<T>> start)
     {
         var previous = SynchronizationContext.Current;
-        game.world.MakeCurrent();
         SynchronizationContext.SetSynchronizationContext(game.world.syncContext);
         Task<T> task;
         try { task = start(); }

@@ -2,6 +2,7 @@ using System.Net.Http.Json;
 using System.Text.Json;
 using Flingdeck.Online;
 using Flingdeck.Server;
+using Flingdeck.Testing;
 
 namespace Flingdeck.Tests.Voting.Support;
 
@@ -12,12 +13,12 @@ namespace Flingdeck.Tests.Voting.Support;
 /// </summary>
 public sealed class TestBackend : IAsyncDisposable
 {
-    private readonly string dataDir;
+    private readonly TempFolder dataDir;
     private readonly EmbeddedServer server;
     private readonly HttpClient http;
-    private readonly List<string> voterDirs = new();
+    private readonly List<TempFolder> voterDirs = new();
 
-    private TestBackend(string dataDir, EmbeddedServer server)
+    private TestBackend(TempFolder dataDir, EmbeddedServer server)
     {
         this.dataDir = dataDir;
         this.server = server;
@@ -28,8 +29,8 @@ public sealed class TestBackend : IAsyncDisposable
 
     public static async Task<TestBackend> StartAsync()
     {
-        var dir = Directory.CreateTempSubdirectory("flingdeck-voting-server-").FullName;
-        return new TestBackend(dir, await EmbeddedServer.StartAsync(dir));
+        var dir = new TempFolder("flingdeck-voting-server-");
+        return new TestBackend(dir, await EmbeddedServer.StartAsync(dir.path));
     }
 
     /// <summary>Publishes to a topic as the administrator would.</summary>
@@ -39,7 +40,7 @@ public sealed class TestBackend : IAsyncDisposable
         {
             Content = JsonContent.Create(new { body, title }),
         };
-        request.Headers.Add("X-Admin-Key", (await File.ReadAllTextAsync(Path.Combine(dataDir, "admin.key"))).Trim());
+        request.Headers.Add("X-Admin-Key", (await File.ReadAllTextAsync(dataDir.Combine("admin.key"))).Trim());
         using var response = await http.SendAsync(request);
         response.EnsureSuccessStatusCode();
     }
@@ -55,9 +56,9 @@ public sealed class TestBackend : IAsyncDisposable
     /// <summary>Votes on a card as a new player of its own.</summary>
     public async Task VoteAsAnotherPlayerAsync(string key, bool positive)
     {
-        var dir = Directory.CreateTempSubdirectory("flingdeck-voter-").FullName;
+        var dir = new TempFolder("flingdeck-voter-");
         lock (voterDirs) voterDirs.Add(dir);
-        await using var client = OnlineClient.Create(address, dir);
+        await using var client = OnlineClient.Create(address, dir.path);
         var user = await client.Auth.SignInAnonymouslyAsync();
         await client.Database.Root.Child(key).Child("votes").Child(user.UserId)
             .SetRawJsonValueAsync(JsonSerializer.Serialize(new { uid = user.UserId, positive }));
@@ -67,10 +68,6 @@ public sealed class TestBackend : IAsyncDisposable
     {
         http.Dispose();
         await server.DisposeAsync();
-        foreach (var dir in voterDirs.Append(dataDir))
-        {
-            try { Directory.Delete(dir, recursive: true); }
-            catch (IOException) { }
-        }
+        foreach (var dir in voterDirs.Append(dataDir)) dir.Dispose();
     }
 }

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Flingdeck.Engine.Ui;
 
-namespace Flingdeck.Table;
+namespace Flingdeck.Core;
 
 /// <summary>Helpers for the rich-text labels.</summary>
 public static class TextUtils

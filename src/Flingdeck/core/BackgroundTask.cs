@@ -1,6 +1,6 @@
 using Flingdeck.Engine;
 
-namespace Flingdeck.Voting;
+namespace Flingdeck.Core;
 
 /// <summary>Fire-and-forget work whose failure is still seen: every such task ends in a log line, never unobserved.</summary>
 public static class BackgroundTask

@@ -1,0 +1,64 @@
+namespace Flingdeck.Server.Operator;
+
+/// <summary>The console's English texts, in one place so another language can be added beside them.</summary>
+internal static class ConsoleText
+{
+    public const string Product = "Flingdeck";
+    public const string Console = "Operator console";
+    public const string Health = "Health";
+    public const string Activity = "Activity";
+    public const string Cards = "Cards";
+    public const string News = "News";
+    public const string SignIn = "Sign in";
+    public const string SignOut = "Sign out";
+    public const string AdminKey = "Admin key";
+    public const string SignInHint = "Sign in with the service's admin key (the admin.key file in its data folder).";
+    public const string WrongKey = "That key is not the admin key.";
+    public const string TooManyTries = "Too many wrong keys from this address. Try again in {0} minutes.";
+    public const string FormExpired = "The form has expired. Please try again.";
+    public const string NoAdminKey = "The console is disabled: this service has no admin key.";
+    public const string Store = "Store";
+    public const string Status = "Status";
+    public const string ThisInstance = "This instance";
+    public const string OpenStreams = "Open push streams";
+    public const string Instances = "Instances seen in the last minute";
+    public const string Started = "Started";
+    public const string LastSeen = "Last seen";
+    public const string NoInstances = "No instance has reported yet.";
+    public const string SignUpsPerDay = "Sign-ups per day";
+    public const string VotesPerDay = "Votes per day";
+    public const string Last30Days = "The last 30 days (UTC).";
+    public const string Total = "Total";
+    public const string Language = "Language";
+    public const string Pack = "Pack";
+    public const string Type = "Type";
+    public const string Sort = "Sort";
+    public const string AllPacks = "All packs";
+    public const string AllTypes = "All types";
+    public const string Show = "Show";
+    public const string SortBest = "Best first";
+    public const string SortWorst = "Worst first";
+    public const string SortVotes = "Most votes";
+    public const string SortNumber = "Card number";
+    public const string Card = "Card";
+    public const string Votes = "Votes";
+    public const string Positive = "Positive";
+    public const string NoContent = "No content folder: start the service with --content-dir to see the cards' texts.";
+    public const string NoCards = "No cards match.";
+    public const string SendNews = "Send a message";
+    public const string Topic = "Topic";
+    public const string Title = "Title";
+    public const string Message = "Message";
+    public const string TtlDays = "Time to live (days)";
+    public const string Preview = "Preview";
+    public const string PreviewHint = "Players see this in the game. Send it?";
+    public const string Send = "Send";
+    public const string Edit = "Edit";
+    public const string Sent = "Sent as message {0} to {1}.";
+    public const string RecentMessages = "Messages still live";
+    public const string NoMessages = "No live messages.";
+    public const string SentAt = "Sent";
+    public const string ExpiresIn = "Expires in";
+    public const string Days = "{0} d {1} h";
+    public const string Hours = "{0} h {1} min";
+}

@@ -1,0 +1,30 @@
+namespace Flingdeck.Server.Storage;
+
+/// <summary>
+/// Read-mostly figures for operators and bulk readers: a pack's aggregates, activity per day, the
+/// instances sharing the database and recent push messages. Same rules as <see cref="IServerStore"/>:
+/// parameterised SQL only, <see cref="StoreUnavailableException"/> when the database is unreachable.
+/// </summary>
+public interface IReportStore
+{
+    /// <summary>Every aggregate whose vote key starts with <paramref name="prefix"/> (compared exactly), at most <paramref name="limit"/>.</summary>
+    Task<IReadOnlyList<KeyedVoteCounts>> GetAggregatesWithPrefixAsync(string prefix, int limit, CancellationToken ct);
+
+    /// <summary>Sign-ups per UTC day (days since 1970-01-01) from <paramref name="sinceDay"/> on.</summary>
+    Task<IReadOnlyList<DayCount>> CountSignUpsByDayAsync(long sinceDay, CancellationToken ct);
+
+    /// <summary>Votes cast per UTC day from <paramref name="sinceDay"/> on.</summary>
+    Task<IReadOnlyList<DayCount>> CountVotesByDayAsync(long sinceDay, CancellationToken ct);
+
+    /// <summary>Adds to a day's vote count (the service flushes its counts every few seconds).</summary>
+    Task AddVotesOnDayAsync(long day, long votes, CancellationToken ct);
+
+    /// <summary>Records that an instance is alive, with its open push streams.</summary>
+    Task RecordInstanceAsync(InstanceBeat beat, CancellationToken ct);
+
+    /// <summary>Instances seen at or after <paramref name="sinceMs"/>, most recently seen first.</summary>
+    Task<IReadOnlyList<InstanceBeat>> ListInstancesAsync(long sinceMs, CancellationToken ct);
+
+    /// <summary>Unexpired push messages, newest first.</summary>
+    Task<IReadOnlyList<PushMessageSummary>> ListRecentMessagesAsync(long nowMs, int limit, CancellationToken ct);
+}

@@ -1,0 +1,62 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text.Json;
+using Flingdeck.Server.Http;
+using Flingdeck.Server.Storage;
+using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.Net.Http.Headers;
+
+namespace Flingdeck.Server.Tree;
+
+/// <summary>
+/// <c>GET /v1/db/aggregates?pack=P&amp;lang=L</c>: the aggregates of every card of a pack in a language in one
+/// response (public, like a single aggregate), with a strong ETag (304 on <c>If-None-Match</c>) and a short
+/// cache lifetime. A card's vote key is "P_L_N"; pack and language follow the child-name rules of single keys.
+/// </summary>
+public static class AggregatesApi
+{
+    /// <summary>More rows than any pack may hold; a pack of an own file is capped at 2,000 cards.</summary>
+    public const int MaxCards = 10_000;
+    public const int CacheSeconds = 30;
+
+    public static IEndpointRouteBuilder MapAggregatesApi(this IEndpointRouteBuilder routes)
+    {
+        routes.MapGet("/v1/db/aggregates", GetPackAggregates).WithTags("Vote tree");
+        return routes;
+    }
+
+    public static async Task<Results<FileContentHttpResult, StatusCodeHttpResult, ProblemHttpResult>> GetPackAggregates(
+        HttpContext context, IReportStore reports, string? pack, string? lang, CancellationToken ct)
+    {
+        if (string.IsNullOrEmpty(pack) || string.IsNullOrEmpty(lang))
+        {
+            return ApiProblems.BadRequest("Give both pack and lang, e.g. ?pack=truth_deep&lang=en.");
+        }
+        var prefix = pack + "_" + lang + "_";
+        if ((ChildName.Problem(pack) ?? ChildName.Problem(lang) ?? ChildName.Problem(prefix + MaxCards.ToString(CultureInfo.InvariantCulture))) is { } problem)
+        {
+            return ApiProblems.BadRequest(problem);
+        }
+        var cards = new SortedDictionary<string, long[]>(Comparer<string>.Create(static (a, b) =>
+            a.Length != b.Length ? a.Length.CompareTo(b.Length) : string.CompareOrdinal(a, b)));
+        foreach (var row in await reports.GetAggregatesWithPrefixAsync(prefix, MaxCards, ct))
+        {
+            var number = row.Key[prefix.Length..];
+            if (number.Length is > 0 and <= 9 && number[0] != '0' && number.All(char.IsAsciiDigit))
+            {
+                cards[number] = [row.Positive, row.Negative];
+            }
+        }
+        var body = JsonSerializer.SerializeToUtf8Bytes(new PackAggregates(pack, lang, cards), JsonSerializerOptions.Web);
+        var etag = "\"" + Convert.ToBase64String(SHA256.HashData(body), 0, 18).Replace('+', '-').Replace('/', '_') + "\"";
+        var headers = context.Response.Headers;
+        headers.ETag = etag;
+        headers.CacheControl = "public, max-age=" + CacheSeconds.ToString(CultureInfo.InvariantCulture);
+        if (context.Request.GetTypedHeaders().IfNoneMatch is { Count: > 0 } candidates &&
+            candidates.Any(c => c.Tag == etag || c == EntityTagHeaderValue.Any))
+        {
+            return TypedResults.StatusCode(StatusCodes.Status304NotModified);
+        }
+        return TypedResults.File(body, "application/json");
+    }
+}

@@ -1,0 +1,48 @@
+namespace Flingdeck.App;
+
+/// <summary>
+/// One setting of flingdeck, declared once: its command-line option, its <c>flingdeck.json</c> key (from which
+/// its <c>FLINGDECK_*</c> environment variable follows), its help line and how a value is applied. The parser,
+/// the help text, the file reader and the environment reader all read <see cref="ConfigOptions.All"/>.
+/// </summary>
+public sealed class ConfigOption
+{
+    /// <summary>Command-line name without the leading "--"; null when only files and the environment set it.</summary>
+    public string? Flag { get; private init; }
+    /// <summary>Key in flingdeck.json; null when only the command line sets it.</summary>
+    public string? Key { get; private init; }
+    /// <summary>What the value looks like in the help ("DIR", "N"); null for a switch, which takes no value on the command line.</summary>
+    public string? ValueName { get; private init; }
+    public string Help { get; private init; } = "";
+    /// <summary>Applies a value: (config, value, source for messages). A switch given on the command line applies "true".</summary>
+    public Action<GameConfig, string, string> Apply { get; private init; } = (_, _, _) => { };
+
+    public bool IsSwitch => ValueName == null;
+
+    /// <summary>The environment variable of a file key: FLINGDECK_ and the key with an underscore before every capital.</summary>
+    public string? EnvironmentVariable => Key == null ? null
+        : "FLINGDECK_" + string.Concat(Key.Select(c => char.IsUpper(c) ? "_" + c : c.ToString())).ToUpperInvariant();
+
+    /// <summary>A command-line option that takes a value, optionally also a file key and environment variable.</summary>
+    public static ConfigOption Valued(string flag, string valueName, string help, Action<GameConfig, string, string> apply, string? key = null) =>
+        new() { Flag = flag, ValueName = valueName, Help = help, Apply = apply, Key = key };
+
+    /// <summary>A command-line switch; with a key, files and the environment set it with true or false.</summary>
+    public static ConfigOption Switch(string flag, string help, Action<GameConfig, bool> apply, string? key = null) =>
+        new() { Flag = flag, Help = help, Key = key, Apply = (c, v, source) => apply(c, ParseBool(key ?? flag, v, source)) };
+
+    /// <summary>A setting only files and the environment set (deployment values: links, addresses).</summary>
+    public static ConfigOption Setting(string key, string valueName, string help, Action<GameConfig, string, string> apply) =>
+        new() { Key = key, ValueName = valueName, Help = help, Apply = apply };
+
+    /// <summary>A true/false setting only files and the environment set.</summary>
+    public static ConfigOption BoolSetting(string key, string help, Action<GameConfig, bool> apply) =>
+        new() { Key = key, ValueName = "true|false", Help = help, Apply = (c, v, source) => apply(c, ParseBool(key, v, source)) };
+
+    public static bool ParseBool(string key, string v, string source) => v.ToLowerInvariant() switch
+    {
+        "true" or "1" or "yes" => true,
+        "false" or "0" or "no" => false,
+        _ => throw new ConfigException($"{source}: '{key}' must be true or false, not '{v}'"),
+    };
+}

@@ -1,0 +1,91 @@
+using Flingdeck.Core;
+using Flingdeck.Engine;
+using Flingdeck.Engine.Saving;
+using Flingdeck.Menu;
+
+namespace Flingdeck.Cards;
+
+/// <summary>
+/// The players' choice of how bold the cards are (Family, Party, Bold) and whether cards that need a phone or
+/// touch another player are left out. The packs deal only cards within the choice and step over the others,
+/// which stay in their decks. A change rebuilds the menu's pack lists and replaces a current card that no
+/// longer fits. Wakes before the packs; the choice from the command line wins over the saved one and is saved.
+/// </summary>
+[ExecutionOrder(-300)]
+public sealed class IntensitySystem : Singleton<IntensitySystem>, ISaveable
+{
+    public Intensity intensity = Intensity.Party;
+    public bool noPhones;
+    public bool noTouching;
+    /// <summary>A choice given at launch (the command line); applied after the saved record.</summary>
+    public Intensity? launchIntensity;
+
+    public override void OnStart()
+    {
+        base.OnStart();
+        if (launchIntensity is { } chosen) intensity = chosen;
+    }
+
+    /// <summary>Whether a card with these tags is dealt under the current choice.</summary>
+    public bool Allows(CardMetadata metadata) =>
+        metadata.level <= (int)intensity && !(noPhones && metadata.phone) && !(noTouching && metadata.touch);
+
+    public void SetIntensity(Intensity value)
+    {
+        if (value == intensity) return;
+        intensity = value;
+        Changed();
+    }
+
+    public void ToggleNoPhones()
+    {
+        noPhones = !noPhones;
+        Changed();
+    }
+
+    public void ToggleNoTouching()
+    {
+        noTouching = !noTouching;
+        Changed();
+    }
+
+    private void Changed()
+    {
+        world.log.Info($"Intensity {intensity}{(noPhones ? ", no phones" : "")}{(noTouching ? ", no touching" : "")}.");
+        var dealer = world.ExistingSingleton<CardSystem>();
+        if (dealer is { initialized: true })
+        {
+            if (dealer.currentCard != null && !Allows(dealer.currentCard.metadata)) dealer.Generate(CardType.Truth);
+        }
+        world.ExistingSingleton<MenuPanel>()?.Initialize();
+        world.ExistingSingleton<Missions.MenuPanelWeeklyMissions>()?.Initialize();
+    }
+
+    public static string Name(Intensity value) => value.ToString().ToLowerInvariant();
+
+    public static Intensity? Parse(string? name) => name?.ToLowerInvariant() switch
+    {
+        "family" => Intensity.Family,
+        "party" => Intensity.Party,
+        "bold" => Intensity.Bold,
+        _ => null,
+    };
+
+    public bool OnSaveCondition() => true;
+
+    public string OnSave() => Records.ToJson(new IntensityData { intensity = Name(intensity), noPhones = noPhones, noTouching = noTouching });
+
+    public void OnLoad(string? data)
+    {
+        if (string.IsNullOrEmpty(data)) return;
+        if (!Records.TryFromJson<IntensityData>(data, out var record, out var error))
+        {
+            world.log.Warning($"Saved intensity choice is unreadable ({error}); playing at Party.");
+            return;
+        }
+        if (Parse(record.intensity) is { } level) intensity = level;
+        else world.log.Warning($"Saved intensity '{record.intensity}' is not family, party or bold; playing at Party.");
+        noPhones = record.noPhones;
+        noTouching = record.noTouching;
+    }
+}

@@ -1,0 +1,46 @@
+namespace Flingdeck.Localization;
+
+/// <summary>
+/// The cardinal plural category of a whole number in a language, by the common plural rules of each language
+/// the game ships or expects: "one", "many" or "other" (the tables of these languages need no other form).
+/// A string table holds a count's text as <c>KEY#one</c>, <c>KEY#many</c>, <c>KEY#other</c>; a form the table
+/// lacks falls back to <c>KEY#other</c>, then to the plain <c>KEY</c>.
+/// </summary>
+public static class PluralRules
+{
+    public const string One = "one";
+    public const string Many = "many";
+    public const string Other = "other";
+
+    /// <summary>The separator between a key and its plural form.</summary>
+    public const char FormSeparator = '#';
+
+    /// <summary>The category of <paramref name="n"/> in <paramref name="language"/> (a table key such as "en" or "pt-BR").</summary>
+    public static string Category(string language, long n)
+    {
+        ulong i = n < 0 ? (ulong)(-(n + 1)) + 1 : (ulong)n;
+        if (string.Equals(language, "pt-PT", StringComparison.OrdinalIgnoreCase))
+            return i == 1 ? One : i != 0 && i % 1_000_000 == 0 ? Many : Other;
+        switch (BaseLanguage(language))
+        {
+            // French and (Brazilian) Portuguese count 0 and 1 as one; a whole number of millions takes the "many" form.
+            case "fr":
+            case "pt":
+                if (i is 0 or 1) return One;
+                return i % 1_000_000 == 0 ? Many : Other;
+            case "es":
+            case "it":
+                if (i == 1) return One;
+                return i != 0 && i % 1_000_000 == 0 ? Many : Other;
+            default:
+                // English, German and, as the safest guess, any other language: one for 1, other otherwise.
+                return i == 1 ? One : Other;
+        }
+    }
+
+    private static string BaseLanguage(string language)
+    {
+        int dash = language.IndexOfAny(['-', '_']);
+        return (dash < 0 ? language : language[..dash]).ToLowerInvariant();
+    }
+}

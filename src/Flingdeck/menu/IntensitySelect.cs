@@ -1,0 +1,17 @@
+using Flingdeck.Cards;
+using Flingdeck.Core;
+using Flingdeck.Engine;
+
+namespace Flingdeck.Menu;
+
+/// <summary>A button of the settings that chooses one intensity; its frame marks the choice in use.</summary>
+public sealed class IntensitySelect : Component
+{
+    public Intensity intensity = Intensity.Party;
+    public GameObject? selectedFrame;
+
+    public override void Update() =>
+        selectedFrame?.SetActive(world.ExistingSingleton<IntensitySystem>() is { } choice && choice.intensity == intensity);
+
+    public void Select() => world.ExistingSingleton<IntensitySystem>()?.SetIntensity(intensity);
+}

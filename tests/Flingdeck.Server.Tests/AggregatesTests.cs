@@ -1,0 +1,106 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text.Json;
+using Flingdeck.Server.Storage;
+using Flingdeck.Server.Tests.Support;
+
+namespace Flingdeck.Server.Tests;
+
+/// <summary>A whole pack's aggregates in one response: equal to the single aggregates, cacheable, strict about its parameters.</summary>
+public sealed class AggregatesTests
+{
+    [SkippableTheory]
+    [MemberData(nameof(StorageKinds.All), MemberType = typeof(StorageKinds))]
+    public async Task A_packs_bulk_aggregates_equal_every_single_aggregate_after_random_votes(string storage)
+    {
+        await using var host = await ServerHost.StartAsync(storage);
+        using var client = host.CreateClient();
+        var random = new Random(1234);
+        var users = new List<Auth.SignUpResponse>();
+        for (var i = 0; i < 6; i++)
+        {
+            users.Add(await Api.SignUpAsync(client));
+        }
+        // Keys of the pack, of another language, of a pack whose name extends this one, and a non-card key.
+        string[] keys = ["deck_en_1", "deck_en_2", "deck_en_7", "deck_en_12", "deck_de_1", "deck_x_en_1", "deck_en_x"];
+        for (var i = 0; i < 60; i++)
+        {
+            var response = await Api.PutVoteAsync(client, users[random.Next(users.Count)], keys[random.Next(keys.Length)], random.Next(2) == 0);
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        }
+
+        var bulk = await client.GetFromJsonAsync<JsonElement>("/v1/db/aggregates?pack=deck&lang=en");
+        var cards = bulk.GetProperty("cards").EnumerateObject().ToDictionary(p => p.Name, p => (p.Value[0].GetInt64(), p.Value[1].GetInt64()));
+        var expected = new Dictionary<string, (long, long)>();
+        foreach (var key in keys.Where(k => k.StartsWith("deck_en_", StringComparison.Ordinal) && char.IsAsciiDigit(k[^1])))
+        {
+            if (await client.GetFromJsonAsync<VoteCounts?>($"/v1/db/{key}/aggregate") is { } single)
+            {
+                expected[key["deck_en_".Length..]] = (single.Positive, single.Negative);
+            }
+        }
+        Assert.NotEmpty(expected);
+        Assert.Equal(expected.OrderBy(e => e.Key), cards.OrderBy(e => e.Key));
+        Assert.Equal(("deck", "en"), (bulk.GetProperty("pack").GetString(), bulk.GetProperty("lang").GetString()));
+    }
+
+    [Fact]
+    public async Task An_unchanged_pack_answers_304_and_a_vote_changes_its_etag()
+    {
+        await using var host = await ServerHost.StartAsync(StorageKinds.Sqlite);
+        using var client = host.CreateClient();
+        var user = await Api.SignUpAsync(client);
+        await Api.PutVoteAsync(client, user, "deck_en_3", true);
+
+        using var first = await client.GetAsync("/v1/db/aggregates?pack=deck&lang=en");
+        var etag = first.Headers.ETag!;
+        Assert.True(first.Headers.CacheControl!.MaxAge > TimeSpan.Zero);
+        using var again = new HttpRequestMessage(HttpMethod.Get, "/v1/db/aggregates?pack=deck&lang=en");
+        again.Headers.IfNoneMatch.Add(etag);
+        using var notModified = await client.SendAsync(again);
+        Assert.Equal(HttpStatusCode.NotModified, notModified.StatusCode);
+        Assert.Empty(await notModified.Content.ReadAsByteArrayAsync());
+
+        await Api.PutVoteAsync(client, user, "deck_en_3", false);
+        using var after = new HttpRequestMessage(HttpMethod.Get, "/v1/db/aggregates?pack=deck&lang=en");
+        after.Headers.IfNoneMatch.Add(etag);
+        using var changed = await client.SendAsync(after);
+        Assert.Equal(HttpStatusCode.OK, changed.StatusCode);
+        Assert.NotEqual(etag, changed.Headers.ETag);
+        Assert.Equal("{\"pack\":\"deck\",\"lang\":\"en\",\"cards\":{\"3\":[0,1]}}", await changed.Content.ReadAsStringAsync());
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("?pack=deck")]
+    [InlineData("?lang=en")]
+    [InlineData("?pack=&lang=en")]
+    [InlineData("?pack=de.ck&lang=en")]
+    [InlineData("?pack=deck&lang=e/n")]
+    [InlineData("?pack=de%23ck&lang=en")]
+    [InlineData("?pack=de%5Bck&lang=en")]
+    [InlineData("?pack=de%01ck&lang=en")]
+    public async Task Bad_parameters_get_400(string query)
+    {
+        await using var host = await ServerHost.StartAsync(StorageKinds.Sqlite);
+        using var client = host.CreateClient();
+        using var response = await client.GetAsync("/v1/db/aggregates" + query);
+        Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+    }
+
+    [Fact]
+    public async Task A_pack_of_2000_voted_cards_stays_under_64_KiB()
+    {
+        await using var host = await ServerHost.StartAsync(StorageKinds.Sqlite);
+        var store = host.Store;
+        for (var card = 1; card <= 2000; card++)
+        {
+            await store.PutVoteAsync("a_long_pack_name_en_" + card, "u" + (card % 7), card % 3 != 0, CancellationToken.None);
+        }
+        using var client = host.CreateClient();
+        var body = await client.GetByteArrayAsync("/v1/db/aggregates?pack=a_long_pack_name&lang=en");
+        Assert.InRange(body.Length, 1, 64 * 1024 - 1);
+        Assert.Equal(2000, JsonDocument.Parse(body).RootElement.GetProperty("cards").EnumerateObject().Count());
+    }
+}

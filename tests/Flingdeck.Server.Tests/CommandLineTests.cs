@@ -1,0 +1,81 @@
+using System.Diagnostics;
+using Flingdeck.Server.Configuration;
+
+namespace Flingdeck.Server.Tests;
+
+/// <summary>The service's command line: one table gives the parser and the help text.</summary>
+public sealed class CommandLineTests
+{
+    [Fact]
+    public async Task Help_lists_every_option_with_its_meaning_and_exits_0()
+    {
+        var (exitCode, output, error) = await RunServerAsync("--help");
+
+        Assert.Equal(0, exitCode);
+        Assert.Empty(error);
+        foreach (var option in ServerArguments.Options)
+        {
+            Assert.Contains(option.Name, output, StringComparison.Ordinal);
+            Assert.Contains(option.Meaning, output, StringComparison.Ordinal);
+        }
+    }
+
+    [Theory]
+    [InlineData("--bogus", "Unknown option '--bogus'")]
+    [InlineData("stray", "Unknown option 'stray'")]
+    [InlineData("--storage", "--storage needs a value")]
+    public async Task A_bad_option_prints_a_message_and_exits_2(string arg, string message)
+    {
+        var (exitCode, output, error) = await RunServerAsync(arg);
+
+        Assert.Equal(2, exitCode);
+        Assert.Contains(message, error, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", error, StringComparison.Ordinal);
+        Assert.Empty(output);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--storage", "postgres" }, "--Flingdeck:Storage=postgres")]
+    [InlineData(new[] { "--data-dir=/srv/f" }, "--Flingdeck:DataDir=/srv/f")]
+    [InlineData(new[] { "--generate-keys" }, "--Flingdeck:GenerateKeys=true")]
+    [InlineData(new[] { "--generate-keys", "false" }, "--Flingdeck:GenerateKeys=false")]
+    [InlineData(new[] { "--urls", "http://127.0.0.1:0" }, "--urls=http://127.0.0.1:0")]
+    [InlineData(new[] { "--Flingdeck:SignUpPermitLimit", "5" }, "--Flingdeck:SignUpPermitLimit=5")]
+    public void Options_become_configuration_keys(string[] args, string expected)
+    {
+        var parsed = ServerArguments.Parse(args);
+
+        Assert.False(parsed.ShowHelp);
+        Assert.Equal([expected], parsed.Configuration);
+    }
+
+    [Theory]
+    [InlineData("--generate-keys", "maybe")]
+    [InlineData("--data-dir", "--generate-keys")]
+    [InlineData("--Flingdeck:MaxBodyBytes")]
+    public void A_missing_or_wrong_value_is_refused(params string[] args)
+    {
+        Assert.Throws<ServerConfigurationException>(() => ServerArguments.Parse(args));
+    }
+
+    private static async Task<(int ExitCode, string Output, string Error)> RunServerAsync(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Flingdeck.Server.dll"));
+        foreach (var arg in args)
+        {
+            psi.ArgumentList.Add(arg);
+        }
+        using var process = Process.Start(psi)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var error = process.StandardError.ReadToEndAsync();
+        using var guard = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        await process.WaitForExitAsync(guard.Token);
+        return (process.ExitCode, await output, await error);
+    }
+}

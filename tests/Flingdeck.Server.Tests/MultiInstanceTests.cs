@@ -1,0 +1,86 @@
+using System.Net;
+using System.Net.Http.Json;
+using Flingdeck.Server.Push;
+using Flingdeck.Server.Storage;
+using Flingdeck.Server.Tests.Support;
+using Flingdeck.Testing;
+
+namespace Flingdeck.Server.Tests;
+
+/// <summary>Three service processes on one PostgreSQL, each on its own port with no proxy in front.</summary>
+public sealed class MultiInstanceTests
+{
+    [SkippableFact]
+    public async Task Three_instances_share_users_votes_and_push_messages()
+    {
+        await using var schema = await PostgresSchema.CreateAsync();
+        using var keys = new TempFolder("flingdeck-instances-");
+        var args = new[] { "--storage", "postgres", "--postgres", schema.ConnectionString, "--data-dir", keys.path, "--generate-keys" };
+        // The first one creates the shared keys; the others read them.
+        await using var a = await ServerProcess.StartAsync(args);
+        await using var b = await ServerProcess.StartAsync(args);
+        await using var c = await ServerProcess.StartAsync(args);
+        using var onA = a.Client();
+        using var onB = b.Client();
+        using var onC = c.Client();
+        var adminKey = File.ReadAllText(Path.Combine(keys.path, "admin.key")).Trim();
+
+        // Signed in on one, voting on another, reading on the third.
+        var user = await Api.SignUpAsync(onA);
+        Assert.Equal(HttpStatusCode.OK, (await Api.PutVoteAsync(onB, user, "deck_en_1", positive: true)).StatusCode);
+        Assert.Equal(new VoteCounts(1, 0), await onC.GetFromJsonAsync<VoteCounts>("/v1/db/deck_en_1/aggregate"));
+        Assert.Contains("\"positive\":true", await Api.GetTextAsync(onC, $"/v1/db/deck_en_1/votes/{user.Uid}", user.IdToken),
+            StringComparison.Ordinal);
+        Assert.Contains("\"1\":[1,0]", await onA.GetStringAsync("/v1/db/aggregates?pack=deck&lang=en"), StringComparison.Ordinal);
+
+        // A message published on one instance reaches open streams on all three.
+        var devices = new List<RegistrationResponse>();
+        var streams = new List<EventStream>();
+        foreach (var client in new[] { onA, onB, onC })
+        {
+            var device = await RegisterAsync(client);
+            await SubscribeAsync(onA, device, "notifications_en");
+            devices.Add(device);
+            streams.Add(await EventStream.OpenAsync(client, device.RegistrationToken));
+        }
+        var first = await PublishAsync(onC, adminKey, "Everyone");
+        foreach (var stream in streams)
+        {
+            var message = await stream.NextAsync();
+            Assert.Equal(first.ToString(System.Globalization.CultureInfo.InvariantCulture), message.Id);
+            await stream.DisposeAsync();
+        }
+
+        // A stream resumed on another instance with Last-Event-ID misses nothing sent while it was away.
+        var missed = await PublishAsync(onB, adminKey, "While you were away");
+        await using var resumed = await EventStream.OpenAsync(onB, devices[0].RegistrationToken,
+            first.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(missed.ToString(System.Globalization.CultureInfo.InvariantCulture), (await resumed.NextAsync()).Id);
+    }
+
+    private static async Task<RegistrationResponse> RegisterAsync(HttpClient client)
+    {
+        using var response = await client.PostAsync("/v1/push/register", null);
+        Assert.Equal(HttpStatusCode.Created, response.StatusCode);
+        return (await response.Content.ReadFromJsonAsync<RegistrationResponse>())!;
+    }
+
+    private static async Task SubscribeAsync(HttpClient client, RegistrationResponse device, string topic)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Put, $"/v1/push/subscriptions/{topic}");
+        request.Headers.Add(PushApi.RegistrationTokenHeader, device.RegistrationToken);
+        Assert.Equal(HttpStatusCode.NoContent, (await client.SendAsync(request)).StatusCode);
+    }
+
+    private static async Task<long> PublishAsync(HttpClient client, string adminKey, string body)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/v1/push/topics/notifications_en/messages")
+        {
+            Content = JsonContent.Create(new { body }),
+        };
+        request.Headers.Add(PushApi.AdminKeyHeader, adminKey);
+        using var response = await client.SendAsync(request);
+        Assert.Equal(HttpStatusCode.Accepted, response.StatusCode);
+        return (await response.Content.ReadFromJsonAsync<PublishResponse>())!.Id;
+    }
+}

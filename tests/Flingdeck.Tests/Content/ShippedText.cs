@@ -1,0 +1,77 @@
+using Flingdeck.Cards;
+using Flingdeck.Engine;
+using Flingdeck.Localization;
+using Flingdeck.Scene;
+
+namespace Flingdeck.Tests.Content;
+
+/// <summary>The shipped texts as files: card lines per pack and language, string tables and mission lists.</summary>
+public static class ShippedText
+{
+    private static readonly Lazy<GameContent> content = new(() =>
+    {
+        var log = new Log { writeToStderr = false };
+        return GameContent.Load(new Resources(TestGame.ContentDir, log), log);
+    });
+
+    public static string Reference => "en";
+
+    public static IReadOnlyList<string> Languages => [.. content.Value.languages.Select(l => l.key)];
+
+    public static IReadOnlyList<string> Packs => [.. content.Value.packs.Select(p => p.key!)];
+
+    public static string Read(string relative) =>
+        File.ReadAllText(Path.Combine(TestGame.ContentDir, relative.Replace('/', Path.DirectorySeparatorChar)));
+
+    /// <summary>The raw lines of a card file, tags included; empty when the file is missing.</summary>
+    public static string[] Lines(string pack, string language)
+    {
+        var path = Path.Combine(TestGame.ContentDir, "Cards", $"{pack}_{language}.txt");
+        return File.Exists(path) ? File.ReadAllText(path).Split('\n') : [];
+    }
+
+    /// <summary>The tag's entries of a line, as written ("l=1", "t=30"), in order; empty without a tag.</summary>
+    public static IReadOnlyList<string> Tag(string line)
+    {
+        var m = CardMetadata.regex.Match(line);
+        return m.Success ? m.Value[1..^1].Split(',') : [];
+    }
+
+    /// <summary>The card as shown: tag cut, ends trimmed, player tokens filled with sample names as a table would.</summary>
+    public static string Shown(string line) =>
+        CardMetadata.strip(line).Trim().Replace("{player}", "Alexandra", StringComparison.Ordinal).Replace("{other}", "Sam", StringComparison.Ordinal);
+
+    /// <summary>Every card of a language with where it is.</summary>
+    public static IEnumerable<(string pack, int line, string raw)> Cards(string language)
+    {
+        foreach (var pack in Packs)
+        {
+            var lines = Lines(pack, language);
+            for (int i = 0; i < lines.Length; i++) yield return (pack, i + 1, lines[i]);
+        }
+    }
+
+    public static string[] Missions(string language) => Read($"Missions/{language}.txt").Split('\n');
+
+    public static IReadOnlyList<(string key, string value)> Table(string language)
+    {
+        Assert.True(Records.TryFromJson<LocalizationData>(Read($"Localization/{language}.json"), out var table, out var error), error);
+        return [.. table.items!.Select(i => (i.key!, i.value ?? ""))];
+    }
+
+    /// <summary>Every text a player reads in a language: cards, missions and string-table values, each with a name.</summary>
+    public static IEnumerable<(string where, string text)> AllTexts(string language)
+    {
+        foreach (var (pack, line, raw) in Cards(language)) yield return ($"{pack}_{language}:{line}", Shown(raw));
+        var missions = Missions(language);
+        for (int i = 0; i < missions.Length; i++) yield return ($"Missions/{language}:{i + 1}", missions[i]);
+        foreach (var (key, value) in Table(language)) yield return ($"Localization/{language}:{key}", value);
+    }
+
+    public static TheoryData<string> LanguageData()
+    {
+        var data = new TheoryData<string>();
+        foreach (var l in Languages) data.Add(l);
+        return data;
+    }
+}

@@ -1,0 +1,51 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Flingdeck.Engagement;
+using Flingdeck.Engine.Saving;
+
+namespace Flingdeck.Tests.Engagement;
+
+public sealed class TermsOfUseTests
+{
+    [Fact]
+    public void The_terms_come_back_on_every_start_until_agreed_to_and_the_statistics_still_say_they_were_shown()
+    {
+        using var g = new TestGame();
+        g.Step();
+        Assert.True(TermsOfUsePanel.Instance!.active);
+
+        // Quit without agreeing.
+        g.Restart();
+        g.Step();
+        Assert.True(TermsOfUsePanel.Instance!.active);
+        Assert.True(MiscStateSystem.Instance!.hasShownTerms);
+
+        TermsOfUsePanel.Instance.Hide();
+        g.StepSeconds(1);
+        g.Restart();
+        g.StepSeconds(1);
+        Assert.False(TermsOfUsePanel.Instance!.active);
+        Assert.True(TermsOfUsePanel.Instance.accepted);
+    }
+
+    [Fact]
+    public void A_slot_from_before_the_agreement_was_saved_counts_the_shown_terms_as_agreed()
+    {
+        using var g = new TestGame();
+        g.Step();
+        TermsOfUsePanel.Instance!.Hide();
+        g.StepSeconds(1);
+        g.host.Dispose();
+
+        var path = SaveSlotStore.SlotPath(g.dataDir);
+        var slot = JsonNode.Parse(File.ReadAllText(path))!;
+        var entries = slot["saveData"]!.AsArray();
+        var terms = entries.Single(e => e!["guid"]!.GetValue<string>().StartsWith("termsofuse-", StringComparison.Ordinal));
+        entries.Remove(terms);
+        File.WriteAllText(path, slot.ToJsonString());
+
+        g.Start();
+        g.StepSeconds(1);
+        Assert.False(TermsOfUsePanel.Instance!.active);
+    }
+}
