@@ -14,6 +14,9 @@ public sealed class SaveSlotStore
 {
     public const int GameVersion = 1;
 
+    /// <summary>The most time played a slot records (a century); a larger stored value is refused as damaged.</summary>
+    public static readonly TimeSpan MaxTimePlayed = TimeSpan.FromDays(36525);
+
     private readonly Log log;
     private readonly Dictionary<string, SlotEntry> entries = new(StringComparer.Ordinal);
     private readonly List<string> entryOrder = new();
@@ -59,6 +62,8 @@ public sealed class SaveSlotStore
             try
             {
                 var text = File.ReadAllText(path, new UTF8Encoding(false, true));
+                // The slot's own structure is read strictly: a damaged one is kept aside whole rather than
+                // repaired by guesses (the records inside are each read field by field by their owners).
                 if (Records.TryFromJson<SlotFile>(text, out var parsed, out problem) && Valid(parsed, out problem)) file = parsed;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
@@ -72,7 +77,10 @@ public sealed class SaveSlotStore
             }
             meta = file.metaData;
             if (string.IsNullOrEmpty(meta.creationDate)) meta.creationDate = clock.UtcNow.ToString("O", CultureInfo.InvariantCulture);
-            if (TimeSpan.TryParse(meta.timePlayed, CultureInfo.InvariantCulture, out var played) && played >= TimeSpan.Zero) playedBefore = played;
+            if (TimeSpan.TryParse(meta.timePlayed, CultureInfo.InvariantCulture, out var played) && played >= TimeSpan.Zero && played <= MaxTimePlayed)
+                playedBefore = played;
+            else if (!string.IsNullOrEmpty(meta.timePlayed))
+                log.Warning($"Slot file {path}: the time played '{meta.timePlayed}' is not a time from 0 to {MaxTimePlayed.Days} days; counting from zero.");
             foreach (var e in file.saveData)
             {
                 if (!entries.ContainsKey(e.guid)) entryOrder.Add(e.guid);
@@ -197,11 +205,19 @@ public sealed class SaveSlotStore
                 if (comps.Count == 0) { registered.RemoveAt(i); i--; }
             }
             meta.gameVersion = GameVersion;
-            meta.timePlayed = (playedBefore + (clock.UtcNow - sessionStartUtc)).ToString("c", CultureInfo.InvariantCulture);
+            meta.timePlayed = TimePlayed().ToString("c", CultureInfo.InvariantCulture);
             var file = new SlotFile { metaData = meta };
             foreach (var k in entryOrder) file.saveData.Add(entries[k]);
             return WriteAtomically(Records.ToJson(file), reason);
         }
+    }
+
+    /// <summary>The time played before this run plus this run's, never below zero nor above <see cref="MaxTimePlayed"/>.</summary>
+    private TimeSpan TimePlayed()
+    {
+        var session = clock.UtcNow - sessionStartUtc;
+        if (session < TimeSpan.Zero) session = TimeSpan.Zero;
+        return session >= MaxTimePlayed - playedBefore ? MaxTimePlayed : playedBefore + session;
     }
 
     private bool WriteAtomically(string json, string reason)

@@ -17,6 +17,7 @@ public sealed class CardPack : Component, ISaveable
 {
     public string key = "";
     public CardType type;
+    // Optional: a pack listed without art (or with art the library does not know) shows no picture.
     public Sprite? art;
     public bool defaultPack;
     public bool active;
@@ -253,7 +254,7 @@ public sealed class CardPack : Component, ISaveable
     {
         if (!string.IsNullOrEmpty(data))
         {
-            if (Records.TryFromJson<CardPackSaveState>(data, out var record, out var error)) Restore(record);
+            if (Records.TryFromJsonByField<CardPackSaveState>(data, out var record, out var error, p => world.log.Warning($"Saved state of pack {key}: {p}."))) Restore(record);
             else
             {
                 world.log.Error($"Saved state of pack {key} is unreadable ({error}); the pack starts as on a first run.");

@@ -14,6 +14,6 @@ public sealed class HelpPanel : UICustomGameObjectPanel<HelpPanel>
     public override void Show()
     {
         base.Show();
-        if (world.Singleton<MiscStateSystem>() is { } stats) stats.timesShownHelpPanel += 1;
+        if (world.Singleton<MiscStateSystem>() is { } stats) stats.timesShownHelpPanel = Counter.Next(stats.timesShownHelpPanel);
     }
 }

@@ -15,9 +15,9 @@ public sealed class TutorialPanel : Singleton<TutorialPanel>
     public int secondsToShowStep1;
     public int cardsToShowStep2;
     public int cardsToEnableVoting;
-    public GameObject? step1;
-    public GameObject? step2;
-    public GameObject? step3;
+    [Required] public GameObject? step1;
+    [Required] public GameObject? step2;
+    [Required] public GameObject? step3;
 
     public void Step1Done() { if (world.Singleton<MiscStateSystem>() is { } s) s.tutorialStep1Done = true; }
     public void Step2Done() { if (world.Singleton<MiscStateSystem>() is { } s) s.tutorialStep2Done = true; }

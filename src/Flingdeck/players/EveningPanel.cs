@@ -1,5 +1,6 @@
 using System.Globalization;
 using Flingdeck.Core;
+using Flingdeck.Engine;
 using Flingdeck.Engine.Ui;
 using Flingdeck.Localization;
 
@@ -13,14 +14,14 @@ namespace Flingdeck.Players;
 /// </summary>
 public sealed class EveningPanel : UITransitionPanel<EveningPanel>
 {
-    public const string EVENING_TIME = "EVENING_TIME";
-    public const string EVENING_CARDS = "EVENING_CARDS";
-    public const string EVENING_EVERYONE = "EVENING_EVERYONE";
+    public const string EVENING_TIME = StringKeys.EVENING_TIME;
+    public const string EVENING_CARDS = StringKeys.EVENING_CARDS;
+    public const string EVENING_EVERYONE = StringKeys.EVENING_EVERYONE;
 
-    public PlayersSystem? players;
+    [Required] public PlayersSystem? players;
     public Label? timeText;
     public Label? cardsText;
-    public BarChart? chart;
+    [Required] public BarChart? chart;
 
     private long shownMinutes = -1;
     private int shownCards = -1;

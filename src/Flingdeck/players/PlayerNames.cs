@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Flingdeck.Localization;
 
 namespace Flingdeck.Players;
 
@@ -19,11 +20,11 @@ public static class PlayerNames
     public const string OtherToken = "{other}";
 
     /// <summary>String-table keys of the problems a name or list can have.</summary>
-    public const string EMPTY = "PLAYERS_ERROR_EMPTY";
-    public const string TOO_LONG = "PLAYERS_ERROR_TOO_LONG";
-    public const string DUPLICATE = "PLAYERS_ERROR_DUPLICATE";
-    public const string TOO_MANY = "PLAYERS_ERROR_TOO_MANY";
-    public const string TOO_FEW = "PLAYERS_ERROR_TOO_FEW";
+    public const string EMPTY = StringKeys.PLAYERS_ERROR_EMPTY;
+    public const string TOO_LONG = StringKeys.PLAYERS_ERROR_TOO_LONG;
+    public const string DUPLICATE = StringKeys.PLAYERS_ERROR_DUPLICATE;
+    public const string TOO_MANY = StringKeys.PLAYERS_ERROR_TOO_MANY;
+    public const string TOO_FEW = StringKeys.PLAYERS_ERROR_TOO_FEW;
 
     /// <summary>The name as it is kept: trimmed, control characters and line breaks taken out.</summary>
     public static string Normalize(string? name)

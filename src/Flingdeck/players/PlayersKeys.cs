@@ -15,8 +15,8 @@ public sealed class PlayersKeys : Component
     /// <summary>Sorting order of the players' panels, above the menu and the mission card, under the prompts.</summary>
     public const int PanelLayer = 45;
 
-    public PlayersPanel? playersPanel;
-    public EveningPanel? eveningPanel;
+    [Required] public PlayersPanel? playersPanel;
+    [Required] public EveningPanel? eveningPanel;
 
     public override void Awake()
     {

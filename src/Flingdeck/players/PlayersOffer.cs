@@ -12,8 +12,8 @@ namespace Flingdeck.Players;
 /// </summary>
 public sealed class PlayersOffer : Component
 {
-    public PlayersSystem? players;
-    public GameObject? note;
+    [Required] public PlayersSystem? players;
+    [Required] public GameObject? note;
     public MenuPanel? menu;
 
     private bool showing;

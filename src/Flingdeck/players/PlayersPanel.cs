@@ -28,14 +28,14 @@ public sealed class PlayerRowView
 public sealed class PlayersPanel : UITransitionPanel<PlayersPanel>
 {
     public const string PLAYERS_HINT = "PLAYERS_HINT";
-    public const string PLAYERS_NONE = "PLAYERS_NONE";
-    public const string PLAYERS_COUNT = "PLAYERS_COUNT";
+    public const string PLAYERS_NONE = StringKeys.PLAYERS_NONE;
+    public const string PLAYERS_COUNT = StringKeys.PLAYERS_COUNT;
 
-    public PlayersSystem? players;
-    public List<PlayerRowView> rows = new();
-    public TextField? addField;
+    [Required] public PlayersSystem? players;
+    [Required] public List<PlayerRowView> rows = new();
+    [Required] public TextField? addField;
     public Button? addButton;
-    public Label? message;
+    [Required] public Label? message;
     public Label? countLabel;
     /// <summary>The "on" look of the forfeit switch.</summary>
     public GameObject? forfeitOn;

@@ -21,8 +21,8 @@ namespace Flingdeck.Players;
 [ExecutionOrder(-90)]
 public sealed class PlayersSystem : Singleton<PlayersSystem>, ISaveable
 {
-    public const string PLAYER_PHRASE = "PLAYER_PHRASE";
-    public const string OTHER_PHRASE = "OTHER_PHRASE";
+    public const string PLAYER_PHRASE = StringKeys.PLAYER_PHRASE;
+    public const string OTHER_PHRASE = StringKeys.OTHER_PHRASE;
 
     public List<string> players = new();
     public int turn;

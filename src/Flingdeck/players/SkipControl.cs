@@ -14,10 +14,10 @@ namespace Flingdeck.Players;
 /// </summary>
 public sealed class SkipControl : Component
 {
-    public PlayersSystem? players;
-    public CardInteraction? card;
+    [Required] public PlayersSystem? players;
+    [Required] public CardInteraction? card;
     /// <summary>The button's object, shown exactly while a skip is possible.</summary>
-    public GameObject? button;
+    [Required] public GameObject? button;
     /// <summary>The menu, which covers the table while it is open; optional.</summary>
     public MenuPanel? menu;
 

@@ -14,15 +14,15 @@ namespace Flingdeck.Players;
 /// </summary>
 public sealed class TurnBanner : Component
 {
-    public const string TURN_CAPTION = "TURN_CAPTION";
-    public const string TURN_RULE_CAPTION = "TURN_RULE_CAPTION";
-    public const string TURN_FORFEIT_CAPTION = "TURN_FORFEIT_CAPTION";
-    public const string TURN_EVERYONE = "TURN_EVERYONE";
+    public const string TURN_CAPTION = StringKeys.TURN_CAPTION;
+    public const string TURN_RULE_CAPTION = StringKeys.TURN_RULE_CAPTION;
+    public const string TURN_FORFEIT_CAPTION = StringKeys.TURN_FORFEIT_CAPTION;
+    public const string TURN_EVERYONE = StringKeys.TURN_EVERYONE;
 
-    public PlayersSystem? players;
-    public GameObject? banner;
+    [Required] public PlayersSystem? players;
+    [Required] public GameObject? banner;
     public Label? caption;
-    public Label? playerName;
+    [Required] public Label? playerName;
     public Color promptColor = Color.White;
     public Color ruleColor = Color.White;
     public Color forfeitColor = Color.White;

@@ -10,7 +10,7 @@ namespace Flingdeck.Presentation;
 /// </summary>
 public sealed class SyncScrollRect : Component
 {
-    public ScrollView? otherScroll;
+    [Required] public ScrollView? otherScroll;
     public bool scrolling;
 
     private ScrollView? own;

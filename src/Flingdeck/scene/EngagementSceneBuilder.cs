@@ -92,6 +92,7 @@ public static class EngagementSceneBuilder
         row.anchorMax = new Vector2(1, 1);
         row.offsetMin = new Vector2(60, -190);
         row.offsetMax = new Vector2(-60, -60);
+        UiFactory.Row(buttons, Theme.ButtonGap).Rebuild();
 
         var panel = holder.AddComponent<T>();
         switch (panel)
@@ -106,23 +107,13 @@ public static class EngagementSceneBuilder
         return panel;
     }
 
-    /// <summary>Adds a button to a modal's row; the row's buttons share its width.</summary>
+    /// <summary>Adds a button to a modal's row; the row's shown buttons share its width.</summary>
     private static void Action(World world, GameObject row, string key, Color fill, Action onClick, Color? textColor = null)
     {
         var b = UiFactory.Button(world, key, row, "", fill, textColor ?? Theme.White, onClick, out var label);
         Localize(label, key);
-        var buttons = row.Children;
-        int n = buttons.Count;
-        const float gap = 30;
-        for (int i = 0; i < n; i++)
-        {
-            var rt = buttons[i].GetComponent<RectTransform>()!;
-            rt.anchorMin = new Vector2(i / (float)n, 0);
-            rt.anchorMax = new Vector2((i + 1) / (float)n, 1);
-            rt.offsetMin = new Vector2(i == 0 ? 0 : gap / 2, 0);
-            rt.offsetMax = new Vector2(i == n - 1 ? 0 : -gap / 2, 0);
-        }
-        _ = b;
+        UiFactory.Flexible(b.gameObject, width: 1);
+        row.GetComponent<HorizontalLayout>()?.Rebuild();
     }
 
     public static LocalizedText Localize(Label label, string key)

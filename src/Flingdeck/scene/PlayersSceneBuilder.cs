@@ -13,7 +13,7 @@ namespace Flingdeck.Scene;
 /// <summary>
 /// The players at the table: their system (its own saved record), the turn banner above the card, the skip
 /// button under it, the first-run offer, the players panel and the evening's summary (both above the menu,
-/// which opens them with the two buttons beside Play), and their keys. Built after the table and the menu.
+/// which opens them from its entry row), and their keys. Built after the table and the menu.
 /// </summary>
 public static class PlayersSceneBuilder
 {
@@ -28,15 +28,6 @@ public static class PlayersSceneBuilder
     private static readonly Color Placeholder = Theme.InkSoft.WithAlpha(0.6f);
     private static readonly Color ErrorColor = Theme.AccentDark;
 
-    /// <summary>The two round buttons beside Play that open the players panel and the evening's summary.</summary>
-    public static void BuildMenuButtons(World world, GameObject column, float playCentreY)
-    {
-        var players = UiFactory.IconButton(world, "PlayersButton", column, "ui:people", Theme.NightPanel, Theme.White, () => world.Singleton<PlayersPanel>()?.Show());
-        players.GetComponent<RectTransform>()!.Place(new Vector2(0, 0), new Vector2(120, playCentreY), new Vector2(120, 120));
-        var evening = UiFactory.IconButton(world, "EveningButton", column, "ui:chart", Theme.NightPanel, Theme.White, () => world.Singleton<EveningPanel>()?.Show());
-        evening.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(-120, playCentreY), new Vector2(120, 120));
-    }
-
     public static void Build(World world, GameContext context)
     {
         var obj = world.CreateObject("PlayersSystem");
@@ -46,6 +37,9 @@ public static class PlayersSceneBuilder
         system.commandLinePlayers = context.config.players;
         system.table = world.FindObjectsOfType<CardInteraction>(includeInactive: true).FirstOrDefault();
         if (system.table == null) world.log.Warning("The scene has no card on the table; a skip changes the card without dealing it again.");
+        // The table tells of each fling, and the face shows the card's text with the players' names filled in.
+        system.table?.onFling.AddListener(() => system.OnFling(world.Singleton<CardSystem>()?.currentCard));
+        foreach (var face in world.FindObjectsOfType<CardObject>(includeInactive: true)) face.textFor = system.Fill;
         var menu = world.FindObjectsOfType<MenuPanel>(includeInactive: true).FirstOrDefault();
 
         var canvas = UiFactory.Canvas(world, "PlayersTableCanvas", TableOrder);

@@ -46,14 +46,16 @@ public sealed class CardInteraction : Component
     public float flingRotationModifier = 0.05f;
     public float flingMinSpeed = 40f;
     public float shadowOffset = 0.4f;
-    public Image? glowImage;
+    [Required] public Image? glowImage;
     /// <summary>The light under the held card: an object that is active while the card glows.</summary>
-    public GameObject? glowLight;
+    [Required] public GameObject? glowLight;
     public float glowSpeed = 20f;
+    /// <summary>The card was flung off the table (the card on it is still the one flung).</summary>
+    public ClickEvent onFling = new();
 
     public State state;
     public float currentShadowOffset;
-    public PolygonCollider2D? collider;
+    [Required] public PolygonCollider2D? collider;
     public Vector3 cardGrabOffset;
     public Vector3 startPosition;
     public Vector3 lastMousePos;
@@ -212,7 +214,7 @@ public sealed class CardInteraction : Component
             if (speed < flingMinSpeed) flickAccumulatedVelocity = flickAccumulatedVelocity / speed * flingMinSpeed;
             StartCoroutine(WaitThenReset());
             if (world.Singleton<MiscStateSystem>() is { } stats) stats.OnCardFling();
-            if (world.ExistingSingleton<Players.PlayersSystem>() is { } players) players.OnFling(world.Singleton<CardSystem>()?.currentCard);
+            onFling.Invoke();
             state = State.Flinged;
         }
         else state = State.Resting;

@@ -4,7 +4,6 @@ using Flingdeck.Core;
 using Flingdeck.Engine;
 using Flingdeck.Engine.Ui;
 using Flingdeck.Localization;
-using Flingdeck.Players;
 
 namespace Flingdeck.Table;
 
@@ -14,13 +13,18 @@ namespace Flingdeck.Table;
 /// </summary>
 public sealed class CardObject : Component
 {
-    public List<Image> packArt = new();
-    public Label? headerText;
-    public Label? numberText;
-    public Label? cardText;
-    public Label? packText;
-    public Image? cardBackground;
-    public List<ImageData> cardBackgrounds = new();
+    [Required] public List<Image> packArt = new();
+    [Required] public Label? headerText;
+    [Required] public Label? numberText;
+    [Required] public Label? cardText;
+    [Required] public Label? packText;
+    [Required] public Image? cardBackground;
+    [Required] public List<ImageData> cardBackgrounds = new();
+    /// <summary>
+    /// The text shown for a card when something fills it in (the names of players); optional: without it the
+    /// card's own visible text shows. Called every frame, so it returns the same string while the text stays.
+    /// </summary>
+    public Func<Card, string>? textFor;
 
     // The texts derived from one card are built once when it becomes current, so the frames in which the
     // card stays the same allocate nothing.
@@ -36,8 +40,7 @@ public sealed class CardObject : Component
         // Optional look-ups: a face without a dealer or string tables (a test's small scene) shows nothing or keys.
         var card = world.ExistingSingleton<CardSystem>()?.currentCard;
         if (card?.pack is not { } pack) return;
-        // Names of players fill the text once per card (and again when the list or language changes).
-        var text = world.ExistingSingleton<PlayersSystem>() is { } players ? players.Fill(card) : card.Text;
+        var text = textFor != null ? textFor(card) : card.Text;
         if (!ReferenceEquals(card, shownCard) || shownColor != pack.textColor || !ReferenceEquals(text, shownText)) Prepare(card, pack, text);
 
         var header = Lookup(headerKey);
