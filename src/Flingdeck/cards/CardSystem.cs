@@ -169,7 +169,13 @@ public sealed class CardSystem : Singleton<CardSystem>, ISaveable, ILanguageFoll
         CollectCandidates(language, wanted, regularOnly: false);
         if (candidates.Count == 0)
         {
-            world.log.Warning($"No active {wanted} pack in language '{language}' to deal from; the current card stays.");
+            if (!Array.Exists(packs, p => p.type == wanted && p.SupportsLanguage(language)))
+            {
+                // Not a choice of the player: no pack of the type has cards in this language at all.
+                world.log.Error($"No {wanted} pack has cards in language '{language}' (card files missing or unreadable); the current card stays.");
+                ContentProblems.Of(world).Report($"{wanted} cards ({language})");
+            }
+            else world.log.Warning($"No active {wanted} pack in language '{language}' to deal from; the current card stays.");
             return;
         }
         if (rulePackOn)

@@ -23,10 +23,14 @@ public static class EngagementSceneBuilder
         Action(world, preButtons, "PRERATE_NO", Theme.PaperShade, () => world.Singleton<PreRatePanel>()?.ShowContactUs(), Theme.Ink);
         _ = preBody;
 
-        var rateNow = Modal<RateNowPanel>(world, canvas, "RateNow", "RATENOW_TITLE", "RATENOW_TEXT", "icon:star", out _, out var rateButtons);
+        var rateNow = Modal<RateNowPanel>(world, canvas, "RateNow", "RATENOW_TITLE", "RATENOW_TEXT", "icon:star", out var rateBody, out var rateButtons);
         rateNow.storePageURL = config.storePageURL;
         Action(world, rateButtons, "RATENOW_RATE", Theme.Accent, () => world.Singleton<RateNowPanel>()?.Rate());
         Action(world, rateButtons, "RATENOW_FEEDBACK", Theme.PaperShade, () => world.Singleton<RateNowPanel>()?.ShowContactUs(), Theme.Ink);
+        rateNow.rateButton = rateButtons.Children[0];
+        rateNow.feedbackButton = rateButtons.Children[1].GetComponent<RectTransform>();
+        rateNow.bodyText = rateBody.gameObject.GetComponent<LocalizedText>();
+        rateNow.feedbackLabel = rateButtons.Children[1].GetComponentInChildren<LocalizedText>(includeInactive: true);
 
         var contact = Modal<ContactUsPanel>(world, canvas, "Contact", "CONTACT_TITLE", "CONTACT_TEXT", "ui:gear", out _, out var contactButtons);
         contact.supportEmail = config.supportEmail;
