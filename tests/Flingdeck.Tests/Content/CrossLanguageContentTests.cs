@@ -18,7 +18,7 @@ public sealed class CrossLanguageContentTests(ITestOutputHelper output)
         Assert.True(problems.Count == 0, $"{problems.Count} {what}:\n" + string.Join("\n", problems.Take(40)));
 
     [Fact]
-    public void Every_pack_has_the_same_lines_and_the_same_tag_on_every_line_in_every_language()
+    public void Every_pack_and_the_mission_list_have_the_same_lines_and_tags_in_every_language()
     {
         var problems = new List<string>();
         foreach (var pack in ShippedText.Packs)
@@ -36,6 +36,14 @@ public sealed class CrossLanguageContentTests(ITestOutputHelper output)
                     if (!ShippedText.Tag(lines[i]).SequenceEqual(ShippedText.Tag(reference[i])))
                         problems.Add($"{pack}_{language}:{i + 1} is tagged [{string.Join(",", ShippedText.Tag(lines[i]))}], {En} [{string.Join(",", ShippedText.Tag(reference[i]))}]");
             }
+        }
+        var missions = ShippedText.MissionLines(En);
+        foreach (var language in ShippedText.Languages)
+        {
+            var lines = ShippedText.MissionLines(language);
+            for (int i = 0; i < Math.Min(lines.Length, missions.Length); i++)
+                if (!ShippedText.Tag(lines[i]).SequenceEqual(ShippedText.Tag(missions[i])))
+                    problems.Add($"Missions/{language}:{i + 1} is tagged [{string.Join(",", ShippedText.Tag(lines[i]))}], {En} [{string.Join(",", ShippedText.Tag(missions[i]))}]");
         }
         NoProblems(problems, "misaligned lines");
     }

@@ -50,7 +50,11 @@ public static class ShippedText
         }
     }
 
-    public static string[] Missions(string language) => Read($"Missions/{language}.txt").Split('\n');
+    /// <summary>The raw lines of a mission list, tags included.</summary>
+    public static string[] MissionLines(string language) => Read($"Missions/{language}.txt").Split('\n');
+
+    /// <summary>The missions as shown, tags cut.</summary>
+    public static string[] Missions(string language) => [.. MissionLines(language).Select(Shown)];
 
     public static IReadOnlyList<(string key, string value)> Table(string language)
     {
