@@ -80,6 +80,19 @@ public sealed class CrossLanguageContentTests(ITestOutputHelper output)
         Assert.True(family >= 250, $"only {family} level-1 cards; a family evening needs at least 250");
     }
 
+    [Fact]
+    public void At_least_one_dare_in_ten_has_a_timer_in_every_dare_pack()
+    {
+        var dares = ShippedText.PacksOf(Flingdeck.Cards.CardType.Dare);
+        Assert.NotEmpty(dares);
+        foreach (var pack in dares)
+        {
+            var lines = ShippedText.Lines(pack, En);
+            int timed = lines.Count(l => ShippedText.Tag(l).Any(e => e.StartsWith("t=", StringComparison.Ordinal)));
+            Assert.True(timed * 10 >= lines.Length, $"{pack}: only {timed} of {lines.Length} dares have a timer");
+        }
+    }
+
     /// <summary>How each language says the timers the cards use; a minute alone ("the next minute") counts as sixty seconds.</summary>
     private static readonly Dictionary<string, (string[] numbers, string seconds, string minute, string minutes)> Words = new()
     {

@@ -20,6 +20,10 @@ public static class ShippedText
 
     public static IReadOnlyList<string> Packs => [.. content.Value.packs.Select(p => p.key!)];
 
+    /// <summary>The keys of the packs of one type, in pack order.</summary>
+    public static IReadOnlyList<string> PacksOf(CardType type) =>
+        [.. content.Value.packs.Where(p => GameContent.ParseType(p.type) == type).Select(p => p.key!)];
+
     public static string Read(string relative) =>
         File.ReadAllText(Path.Combine(TestGame.ContentDir, relative.Replace('/', Path.DirectorySeparatorChar)));
 
