@@ -208,7 +208,7 @@ public sealed class CrossLanguageContentTests(ITestOutputHelper output)
         {
             // Language names are written natively in every table.
             bool name = where.Contains(":LANGUAGE_", StringComparison.Ordinal);
-            foreach (var c in text.Distinct())
+            foreach (var c in ShippedText.WithoutPlaceholders(text).Distinct())
             {
                 if (c != '\n' && !(atlas.Contains(c) && font.HasGlyph(c))) problems.Add($"{where}: U+{(int)c:X4} '{c}' is not in the font atlas");
                 else if (!name && !char.IsAsciiLetterOrDigit(c) && !Shared.Contains(c) && !Letters[language].Contains(c))

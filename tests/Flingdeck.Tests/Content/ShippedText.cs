@@ -44,6 +44,22 @@ public static class ShippedText
     /// <summary>The card as shown: tag cut, ends trimmed.</summary>
     public static string Shown(string line) => CardMetadata.strip(line).Trim();
 
+    /// <summary>The player placeholders a card may hold, filled in when it is dealt.</summary>
+    public static readonly string[] Placeholders = ["{player}", "{other}"];
+
+    public static string WithoutPlaceholders(string text)
+    {
+        foreach (var p in Placeholders) text = text.Replace(p, "", StringComparison.Ordinal);
+        return text;
+    }
+
+    /// <summary>The text with every placeholder filled with <paramref name="name"/>.</summary>
+    public static string Filled(string text, string name)
+    {
+        foreach (var p in Placeholders) text = text.Replace(p, name, StringComparison.Ordinal);
+        return text;
+    }
+
     /// <summary>Every card of a language with where it is.</summary>
     public static IEnumerable<(string pack, int line, string raw)> Cards(string language)
     {
