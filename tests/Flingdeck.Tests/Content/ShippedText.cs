@@ -41,8 +41,9 @@ public static class ShippedText
         return m.Success ? m.Value[1..^1].Split(',') : [];
     }
 
-    /// <summary>The card as shown: tag cut, ends trimmed.</summary>
-    public static string Shown(string line) => CardMetadata.strip(line).Trim();
+    /// <summary>The card as shown: tag cut, ends trimmed, player tokens filled with sample names as a table would.</summary>
+    public static string Shown(string line) =>
+        CardMetadata.strip(line).Trim().Replace("{player}", "Alexandra", StringComparison.Ordinal).Replace("{other}", "Sam", StringComparison.Ordinal);
 
     /// <summary>The player placeholders a card may hold, filled in when it is dealt.</summary>
     public static readonly string[] Placeholders = ["{player}", "{other}"];
