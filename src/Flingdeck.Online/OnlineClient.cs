@@ -49,8 +49,16 @@ public sealed class OnlineClient : IAsyncDisposable
     public IPushService Push => push;
 
     /// <param name="logError">Receives the failures of background work (the push stream); never receives a secret.</param>
-    public static OnlineClient Create(Uri baseAddress, string dataDir, Action<string>? logError = null) =>
-        Create(baseAddress, dataDir, logError, TimeProvider.System, PushTiming.Default);
+    /// <param name="logDebug">Receives routine detail, such as each further failed retry of the push stream.</param>
+    /// <param name="logInfo">Receives good news, such as the push stream connected again after failures.</param>
+    public static OnlineClient Create(Uri baseAddress, string dataDir, Action<string>? logError = null,
+        Action<string>? logDebug = null, Action<string>? logInfo = null)
+    {
+        var client = Create(baseAddress, dataDir, logError, TimeProvider.System, PushTiming.Default);
+        client.push.logDebug = logDebug ?? (_ => { });
+        client.push.logInfo = logInfo ?? (_ => { });
+        return client;
+    }
 
     internal static OnlineClient Create(
         Uri baseAddress, string dataDir, Action<string>? logError, TimeProvider time, PushTiming timing)

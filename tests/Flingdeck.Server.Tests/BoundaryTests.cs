@@ -58,9 +58,17 @@ public sealed class BoundaryTests
         var user = await Api.SignUpAsync(client);
         var key = new string('é', 384) + extra;
 
-        using var response = await Api.PutVoteAsync(client, user, key, positive: true);
+        var response = await Api.PutVoteAsync(client, user, key, positive: true);
+        // A machine under heavy load may find the database busy; that answer is retried as the game would.
+        for (var attempt = 0; attempt < 20 && response.StatusCode == HttpStatusCode.ServiceUnavailable; attempt++)
+        {
+            response.Dispose();
+            await Task.Delay(100);
+            response = await Api.PutVoteAsync(client, user, key, positive: true);
+        }
 
         Assert.Equal(expected, response.StatusCode);
+        response.Dispose();
         Assert.Equal(expected == HttpStatusCode.OK, await host.Store.GetAggregateAsync(key, default) is not null);
     }
 

@@ -61,7 +61,11 @@ public sealed class CardPack : Component, ISaveable
         {
             if (cards.ContainsKey(language.key)) continue;
             var text = world.resources.LoadText("Cards/" + key + "_" + language.key);
-            if (text == null) continue;
+            if (text == null)
+            {
+                world.log.Info($"Pack {key} has no card file Cards/{key}_{language.key}; it is not offered in '{language.key}'.");
+                continue;
+            }
             var pieces = text.Split('\n');
             var list = new List<Card>(pieces.Length);
             for (int i = 0; i < pieces.Length; i++)

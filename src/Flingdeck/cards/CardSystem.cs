@@ -171,7 +171,13 @@ public sealed class CardSystem : Singleton<CardSystem>, ISaveable, ILanguageFoll
         CollectCandidates(language, wanted, regularOnly: false);
         if (candidates.Count == 0)
         {
-            world.log.Warning($"No active {wanted} pack in language '{language}' to deal from; the current card stays.");
+            if (!Array.Exists(packs, p => p.type == wanted && p.SupportsLanguage(language)))
+            {
+                // Not a choice of the player: no pack of the type has cards in this language at all.
+                world.log.Error($"No {wanted} pack has cards in language '{language}' (card files missing or unreadable); the current card stays.");
+                ContentProblems.Of(world).Report($"{wanted} cards ({language})");
+            }
+            else world.log.Warning($"No active {wanted} pack in language '{language}' to deal from; the current card stays.");
             return;
         }
         if (rulePackOn)
@@ -183,6 +189,25 @@ public sealed class CardSystem : Singleton<CardSystem>, ISaveable, ILanguageFoll
                 currentCardCount = 0;
             }
         }
+        DealFromCandidates();
+    }
+
+    /// <summary>
+    /// Deals the next card of <paramref name="type"/> with no rule card slipped in and the rule cadence left as it
+    /// is: the replacement of a skipped card. Draws one value and counts the deal like any other, so the preview
+    /// stays in step. False (nothing dealt) when no active pack of the type has cards in the selected language.
+    /// </summary>
+    public bool GenerateOfType(CardType type)
+    {
+        if (random == null) SeedGenerator();
+        CollectCandidates(SelectedLanguage(), type, regularOnly: false);
+        if (candidates.Count == 0) return false;
+        DealFromCandidates();
+        return true;
+    }
+
+    private void DealFromCandidates()
+    {
         int r = random!.NextNonNegative();
         var card = candidates[r % candidates.Count].Generate();
         previewStart!.CopyFrom(random);

@@ -9,6 +9,7 @@ using Flingdeck.Engine.Ui;
 using Flingdeck.Localization;
 using Flingdeck.Menu;
 using Flingdeck.Missions;
+using Flingdeck.Players;
 using Flingdeck.Presentation;
 using Flingdeck.Table;
 using Flingdeck.Voting;
@@ -252,6 +253,8 @@ public static class MenuSceneBuilder
         var row = UiFactory.Slot(world, "Entries", body, EntryHeight);
         UiFactory.Row(row, Theme.ButtonGap);
         // Entries are added here, one line each, for example: MenuEntry(world, row, "PLAYERS", menu.OpenPlayers);
+        MenuEntry(world, row, "PLAYERS_HEADER", () => world.Singleton<PlayersPanel>()?.Show());
+        MenuEntry(world, row, "EVENING_HEADER", () => world.Singleton<EveningPanel>()?.Show());
         row.SetActive(row.Children.Count > 0);
     }
 
@@ -462,9 +465,15 @@ public static class MenuSceneBuilder
         var close = UiFactory.IconButton(world, "Close", c, "ui:close", Theme.PaperShade, Theme.Ink, menu.HideSettings);
         close.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(-96, 96), new Vector2(110, 110));
 
-        var rows = UiFactory.Node(world, "Rows", c, out var rowsRect);
-        rowsRect.Stretch();
-        var layout = UiFactory.Stack(rows, Theme.ListSpacing, top: 190, sides: 70);
+        // Below the heading the rows scroll, should they ever be more than the card's greatest height holds.
+        var frame = UiFactory.Node(world, "RowsFrame", c, out var frameRect);
+        frameRect.Stretch(0, 170, 0, 52);
+        ScrollList(world, frame, frame, "SettingsRows", out var rows);
+        rows.name = "Rows";
+        var layout = rows.GetComponent<VerticalLayout>()!;
+        layout.paddingTop = 20;
+        layout.paddingLeft = layout.paddingRight = 70;
+        layout.paddingBottom = 40;
 
         menu.notificationsEnabledImage = SwitchRow(world, rows, "Notifications", "NOTIFICATIONS", () => world.Singleton<NotificationSystem>()?.ToggleNotificationsEnabled());
         menu.votingEnabledImage = SwitchRow(world, rows, "Voting", "VOTING", () => world.Singleton<VotingSystem>()?.ToggleVotingEnabled());
@@ -481,10 +490,10 @@ public static class MenuSceneBuilder
         Spacer(world, rows, 22);
         LinkRow(world, rows, ("TERMS_OF_USE", menu.OpenTermsOfUse), ("PRIVACY_POLICY", menu.OpenPrivacyPolicy), ("CONTACT", menu.OpenContact));
 
-        // The card is as tall as its rows and a bottom margin, and never taller than the layout.
+        // The card is as tall as its heading, its rows and a bottom margin, and never taller than the layout.
         foreach (var grid in rows.GetComponentsInChildren<GridLayout>()) grid.Rebuild();
         layout.Rebuild();
-        float height = MathF.Min(layout.contentHeight + 92, CanvasScaler.ReferenceHeight - 2 * Theme.Margin);
+        float height = MathF.Min(170 + layout.contentHeight + 52, CanvasScaler.ReferenceHeight - 2 * Theme.Margin);
         card.rectTransform!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(920, height));
 
         menu.settingsPanel = panel;
