@@ -28,6 +28,8 @@ public sealed class CardSystem : Singleton<CardSystem>, ISaveable, ILanguageFoll
     [Required] public IRunStart? runStart;
     // Optional: a scene of the dealer alone (no menu) has no lists to rebuild.
     public IPackLists? packLists;
+    /// <summary>Further rules a card must pass to be dealt (e.g. poorly rated cards skipped); none by default.</summary>
+    public List<ICardFilter> cardFilters = new();
 
     /// <summary>General random source for the rule-card stretches; kept apart from <see cref="random"/>.</summary>
     internal Random generalRandom = new();
