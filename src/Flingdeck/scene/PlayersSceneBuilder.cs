@@ -241,6 +241,7 @@ public static class PlayersSceneBuilder
     {
         var b = UiFactory.IconButton(world, name, root, icon, Theme.PaperShade, Theme.Ink, null);
         b.GetComponent<RectTransform>()!.Place(new Vector2(1, 0.5f), new Vector2(-fromRight * 112, 0), new Vector2(96, 96), new Vector2(1, 0.5f));
+        b.gameObject.AddComponent<CanvasGroup>();
         return b;
     }
 
