@@ -198,8 +198,19 @@ public sealed class PlayersTests
         t.Key(Engine.Input.Key.S);
         t.Step(3);
         Assert.Same(now, t.dealer.currentCard); // a forfeit cannot be skipped
-        Fling(t);
-        Assert.Equal("Ben", players.currentPlayer); // done: the turn passes
+        // A restart keeps the forfeit on the table, still to be done.
+        t.game.Restart();
+        t.game.Step();
+        var table = t.game.world.FindObjectOfType<CardInteraction>()!;
+        var dealer = CardSystem.Instance!;
+        Assert.Equal(("forfeit", now.number), (dealer.currentCard!.pack.key, dealer.currentCard.number));
+        Assert.True(t.game.host.StepUntil(() => table.state == State.Resting, 5));
+        t.game.PressKey(Engine.Input.Key.Right);
+        Assert.True(t.game.host.StepUntil(() => table.state == State.Flinged, 2));
+        Assert.True(t.game.host.StepUntil(() => table.state == State.Resting, 6));
+        Assert.Equal("Ben", PlayersSystem.Instance!.currentPlayer); // done: the turn passes
+        Assert.False(dealer.currentCard!.pack.key == "forfeit");
+        Assert.False(dealer.packs.Single(p => p.key == "forfeit").active); // and the forfeits leave play
     }
 
     [Fact]
