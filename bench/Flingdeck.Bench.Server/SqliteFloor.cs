@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Microsoft.Data.Sqlite;
+using Flingdeck.Testing;
 
 namespace Flingdeck.Bench.Server;
 
@@ -13,7 +14,9 @@ internal static class SqliteFloor
     /// <summary>Votes per second over <paramref name="duration"/> on <paramref name="keys"/> keys (1: one hot key).</summary>
     public static double Run(int keys, TimeSpan duration)
     {
-        var dir = Directory.CreateTempSubdirectory("flingdeck-bench-sqlite-floor-").FullName;
+        // Disposed after the finally below, once the pools have let go of the file.
+        using var temp = new TempFolder("flingdeck-bench-sqlite-floor-");
+        var dir = temp.path;
         try
         {
             using var connection = new SqliteConnection($"Data Source={Path.Combine(dir, "floor.db")};Pooling=False");
@@ -60,7 +63,6 @@ internal static class SqliteFloor
         finally
         {
             SqliteConnection.ClearAllPools();
-            Directory.Delete(dir, recursive: true);
         }
     }
 

@@ -40,6 +40,22 @@ public sealed class SaveSlotStore
     public string sceneName { get; }
     public int saveCount { get; private set; }
 
+    /// <summary>Why saving cannot work, once found (by <see cref="CheckFolder"/> or a failed write); null while it can.</summary>
+    public DataFolderProblem? folderProblem { get; private set; }
+
+    /// <summary>Checks that the data folder (the slot folder's parent) can be written, logging the cause in one line when not.</summary>
+    public DataFolderProblem? CheckFolder()
+    {
+        var dataDir = Path.GetDirectoryName(Path.GetDirectoryName(path)!)!;
+        var problem = DataFolderProblem.Check(dataDir);
+        if (problem != null && folderProblem == null)
+        {
+            folderProblem = problem;
+            log.Error(problem.Describe());
+        }
+        return problem;
+    }
+
     /// <summary>Default slot path inside a data folder: SaveData/Slot{n}.savegame.</summary>
     public static string SlotPath(string dataDir, int slot = 0) =>
         Path.Combine(dataDir, "SaveData", "Slot" + slot.ToString(CultureInfo.InvariantCulture) + ".savegame");
@@ -226,20 +242,31 @@ public sealed class SaveSlotStore
         var tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Environment.ProcessId + ".tmp");
         try
         {
-            Directory.CreateDirectory(dir);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            OwnerOnlyFiles.CreateFolder(dir);
+            using (var fs = new FileStream(tmp, OwnerOnlyFiles.Options(FileMode.Create, FileAccess.Write)))
             {
                 var bytes = new UTF8Encoding(false).GetBytes(json);
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
+            // A temporary file left by an older version keeps its mode through FileMode.Create.
+            OwnerOnlyFiles.Restrict(tmp);
             File.Move(tmp, path, overwrite: true);
+            // The rename is an entry of the folder: flushed with it, a power cut cannot undo it.
+            OwnerOnlyFiles.FlushFolder(dir);
             saveCount++;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error($"Could not write the slot file {path} ({reason}): {e.Message}");
+            // The cause is said once; later failures of the same folder are no news.
+            if (folderProblem == null)
+            {
+                folderProblem = DataFolderProblem.Check(Path.GetDirectoryName(dir)!)
+                                ?? new DataFolderProblem(DataFolderProblemKind.Unwritable, dir, e.Message);
+                log.Error($"Could not write the slot file {path} ({reason}): {e.Message}");
+            }
+            else log.Debug($"Could not write the slot file {path} ({reason}): {e.Message}");
             try { File.Delete(tmp); } catch (Exception) { }
             return false;
         }

@@ -69,6 +69,9 @@ public sealed class ServerOptions
     /// </summary>
     public int PushPollSeconds { get; set; } = 30;
 
+    /// <summary>SQLite connections open at once (and so kept in its pool); further requests wait for one.</summary>
+    public int SqliteMaxConnections { get; set; } = 32;
+
     /// <summary>How long a SQLite write waits for another writer's lock before answering 503.</summary>
     public int BusyTimeoutMilliseconds { get; set; } = 5000;
 

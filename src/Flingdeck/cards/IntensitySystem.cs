@@ -78,7 +78,7 @@ public sealed class IntensitySystem : Singleton<IntensitySystem>, ISaveable
     public void OnLoad(string? data)
     {
         if (string.IsNullOrEmpty(data)) return;
-        if (!Records.TryFromJson<IntensityData>(data, out var record, out var error))
+        if (!Records.TryFromJsonByField<IntensityData>(data, out var record, out var error, p => world.log.Warning($"Saved intensity choice: {p}.")))
         {
             world.log.Warning($"Saved intensity choice is unreadable ({error}); playing at Party.");
             return;

@@ -31,11 +31,13 @@ public sealed class LocalizationSystem : Singleton<LocalizationSystem>, ISaveabl
             if (text == null)
             {
                 world.log.Error($"String table {path} is missing; texts in '{language.key}' show their keys.");
+                ContentProblems.Of(world).Report(path);
                 table = new LocalizationData();
             }
             else if (!Records.TryFromJson<LocalizationData>(text, out table, out var error))
             {
                 world.log.Error($"String table {path} is not a valid table ({error}); texts in '{language.key}' show their keys.");
+                ContentProblems.Of(world).Report(path);
                 table = new LocalizationData();
             }
             table.PrepareIndex();

@@ -465,26 +465,35 @@ public static class MenuSceneBuilder
         var close = UiFactory.IconButton(world, "Close", c, "ui:close", Theme.PaperShade, Theme.Ink, menu.HideSettings);
         close.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(-96, 96), new Vector2(110, 110));
 
-        var rows = UiFactory.Node(world, "Rows", c, out var rowsRect);
-        rowsRect.Stretch();
-        var layout = UiFactory.Stack(rows, Theme.ListSpacing, top: 190, sides: 70);
+        // Below the heading the rows scroll, should they ever be more than the card's greatest height holds.
+        var frame = UiFactory.Node(world, "RowsFrame", c, out var frameRect);
+        frameRect.Stretch(0, 170, 0, 52);
+        ScrollList(world, frame, frame, "SettingsRows", out var rows);
+        rows.name = "Rows";
+        var layout = rows.GetComponent<VerticalLayout>()!;
+        layout.paddingTop = 20;
+        layout.paddingLeft = layout.paddingRight = 70;
+        layout.paddingBottom = 40;
 
         menu.notificationsEnabledImage = SwitchRow(world, rows, "Notifications", "NOTIFICATIONS", () => world.Singleton<NotificationSystem>()?.ToggleNotificationsEnabled());
         menu.votingEnabledImage = SwitchRow(world, rows, "Voting", "VOTING", () => world.Singleton<VotingSystem>()?.ToggleVotingEnabled());
         Spacer(world, rows, 0);
         IntensitySceneBuilder.BuildSettingsRows(world, rows, (name, key, toggle) => SwitchRow(world, rows, name, key, toggle));
+        var ratings = rows.AddComponent<CommunityRatingSwitches>();
+        ratings.skipPoorlyRatedOn = SwitchRow(world, rows, "SkipPoorlyRated", "SKIP_POORLY_RATED",
+            () => world.ExistingSingleton<CommunityRatings>()?.ToggleSkipPoorlyRated());
+        ratings.communityFavouritesOn = SwitchRow(world, rows, "CommunityFavourites", "COMMUNITY_FAVOURITES",
+            () => world.ExistingSingleton<CommunityRatings>()?.ToggleCommunityFavourites());
         Spacer(world, rows, 0);
         SettingsLabel(world, rows, "Language", "LANGUAGE");
         BuildLanguageButtons(world, rows);
         Spacer(world, rows, 22);
-        LinkRow(world, rows, "TERMS_OF_USE", menu.OpenTermsOfUse);
-        LinkRow(world, rows, "PRIVACY_POLICY", menu.OpenPrivacyPolicy);
-        LinkRow(world, rows, "CONTACT", menu.OpenContact);
+        LinkRow(world, rows, ("TERMS_OF_USE", menu.OpenTermsOfUse), ("PRIVACY_POLICY", menu.OpenPrivacyPolicy), ("CONTACT", menu.OpenContact));
 
-        // The card is as tall as its rows and a bottom margin, and never taller than the layout.
+        // The card is as tall as its heading, its rows and a bottom margin, and never taller than the layout.
         foreach (var grid in rows.GetComponentsInChildren<GridLayout>()) grid.Rebuild();
         layout.Rebuild();
-        float height = MathF.Min(layout.contentHeight + 92, CanvasScaler.ReferenceHeight - 2 * Theme.Margin);
+        float height = MathF.Min(170 + layout.contentHeight + 52, CanvasScaler.ReferenceHeight - 2 * Theme.Margin);
         card.rectTransform!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(920, height));
 
         menu.settingsPanel = panel;
@@ -528,13 +537,19 @@ public static class MenuSceneBuilder
         return label;
     }
 
-    /// <summary>A full-width button row with a localised caption (links, further panels).</summary>
-    private static Button LinkRow(World world, GameObject rows, string key, Action onClick)
+    /// <summary>One row of buttons sharing its width, each with a localised caption (links, further panels).</summary>
+    private static void LinkRow(World world, GameObject rows, params (string key, Action onClick)[] links)
     {
-        var b = UiFactory.Button(world, key, rows, "", Theme.PaperShade, Theme.Ink, onClick, out var label);
-        UiFactory.SetHeight(b.GetComponent<RectTransform>()!, 104);
-        EngagementSceneBuilder.Localize(label, key);
-        return b;
+        var row = UiFactory.Slot(world, "Links", rows, 104);
+        UiFactory.Row(row, Theme.ButtonGap);
+        foreach (var (key, onClick) in links)
+        {
+            var b = UiFactory.Button(world, key, row, "", Theme.PaperShade, Theme.Ink, onClick, out var label);
+            UiFactory.Flexible(b.gameObject, width: 1);
+            label.fontSize = Theme.SmallSize + 4;
+            label.fontSizeMin = 20;
+            EngagementSceneBuilder.Localize(label, key);
+        }
     }
 
     /// <summary>Extra room between two groups of rows, on top of the rows' spacing.</summary>

@@ -54,6 +54,26 @@ public static class TableSceneBuilder
         BuildHints(world, canvas);
         BuildTimer(world, canvas);
         BuildBackgroundChooser(world, canvas);
+        BuildContentNotice(world, canvas);
+    }
+
+    /// <summary>The notice that progress cannot be saved or content could not be loaded: a small banner low on the table, above the fling hint.</summary>
+    private static void BuildContentNotice(World world, GameObject canvas)
+    {
+        var holder = UiFactory.Node(world, "ContentNotice", canvas, out var holderRect);
+        holderRect.Stretch();
+        var banner = UiFactory.Box(world, "Banner", holder, Theme.NightPanel, Theme.Radius);
+        banner.raycastTarget = false;
+        banner.rectTransform!.Place(new Vector2(0.5f, 1), new Vector2(0, -165), new Vector2(960, 110));
+        var icon = UiFactory.Text(world, "Mark", banner.gameObject, "!", 56, Theme.Gold, bold: true);
+        icon.rectTransform!.Place(new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(60, 90));
+        var text = UiFactory.Text(world, "Text", banner.gameObject, "", Theme.SmallSize, Theme.White, TextAlignment.Left);
+        text.rectTransform!.Stretch(110, 8, 30, 8);
+        var localized = EngagementSceneBuilder.Localize(text, ContentNotice.TextKey);
+        var notice = holder.AddComponent<ContentNotice>();
+        notice.notice = banner.gameObject;
+        notice.text = localized;
+        banner.gameObject.SetActive(false);
     }
 
     // ------------------------------------------------------------------ camera and table

@@ -175,6 +175,52 @@ public sealed class SaveSlotStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_new_slot_and_its_folder_are_owner_only_and_the_folder_can_be_flushed()
+    {
+        var (w, s) = NewWorld();
+        w.LoadScene(() => AddRec(w, "x", "a", "v"));
+        Assert.True(s.Save());
+        Assert.False(OwnerOnlyFiles.FlushFolder(Path.Combine(dir, "missing")));
+        if (OperatingSystem.IsWindows()) return;
+
+        Assert.True(OwnerOnlyFiles.FlushFolder(Path.GetDirectoryName(SlotPath)!));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(SlotPath));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Path.GetDirectoryName(SlotPath)!));
+    }
+
+    [SkippableFact]
+    public void Loading_removes_the_temporary_files_of_dead_processes_only()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), "Uses the sleep and true commands.");
+        var folder = Path.GetDirectoryName(SlotPath)!;
+        Directory.CreateDirectory(folder);
+        using var finished = Process.Start("true")!;
+        finished.WaitForExit();
+        using var running = Process.Start("sleep", "60")!;
+        try
+        {
+            string Temporary(string id) => Path.Combine(folder, ".Slot0.savegame." + id + ".tmp");
+            var dead = Temporary(finished.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var live = Temporary(running.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var own = Temporary(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var notOurs = Temporary("backup");
+            foreach (var file in new[] { dead, live, own, notOurs }) File.WriteAllText(file, "{}");
+
+            NewWorld();
+
+            Assert.False(File.Exists(dead));
+            Assert.True(File.Exists(live));
+            Assert.True(File.Exists(own));
+            Assert.True(File.Exists(notOurs));
+        }
+        finally
+        {
+            running.Kill();
+            running.WaitForExit();
+        }
+    }
+
+    [Fact]
     public void Killing_the_process_during_repeated_saves_never_leaves_an_unreadable_slot()
     {
         var stress = Path.Combine(AppContext.BaseDirectory, "Flingdeck.SaveStress.dll");

@@ -65,6 +65,7 @@ public sealed class WiringTests
         Assert.Same(menu, dealer.packLists);
         Assert.Same(game.world.FindObjectOfType<MiscStateSystem>(), dealer.runStart);
         Assert.Equal<object>([menu, game.world.FindObjectOfType<AlarmPanel>()!], game.world.FindObjectOfType<MiscStateSystem>()!.helpHintBlockers);
+        Assert.Equal<object>([menu, game.world.FindObjectOfType<Flingdeck.Missions.MenuPanelWeeklyMissions>()!], game.world.FindObjectOfType<IntensitySystem>()!.followers);
         game.StepSeconds(3);
         Assert.Empty(WiringFaults(game));
     }

@@ -14,16 +14,17 @@ public class MenuLayoutTests
         int layouts = 0;
         foreach (var layout in root.GetComponentsInChildren<Component>())
         {
-            // Scrolling lists (stacks that fit their content) run past their view by design; the view clips them.
-            if (layout is VerticalLayout { fitContentHeight: true } || layout is not (VerticalLayout or HorizontalLayout or GridLayout)) continue;
+            if (layout is not (VerticalLayout or HorizontalLayout or GridLayout)) continue;
             if (!layout.gameObject.activeInHierarchy) continue;
             layouts++;
             var own = layout.gameObject.GetComponent<RectTransform>()!.rect;
             var kids = layout.gameObject.Children.Where(k => LayoutElement.IsLaidOut(k, out _)).Select(k => (k.name, rect: k.GetComponent<RectTransform>()!.rect)).ToList();
+            // A scrolling list (a stack that fits its content) runs past its view by design, which clips it.
+            bool scrolls = layout is VerticalLayout { fitContentHeight: true };
             foreach (var (name, r) in kids)
             {
                 Assert.True(Inside(r, own), $"{name} leaves {layout.gameObject.name}: {r} in {own}");
-                Assert.True(Inside(r, canvas), $"{name} leaves the window: {r} in {canvas}");
+                if (!scrolls) Assert.True(Inside(r, canvas), $"{name} leaves the window: {r} in {canvas}");
             }
             for (int i = 0; i < kids.Count; i++)
                 for (int j = i + 1; j < kids.Count; j++)
@@ -64,7 +65,11 @@ public class MenuLayoutTests
         menu.ShowSettings();
         g.StepSeconds(MenuFixture.Transition + 0.05);
         Assert.True(menu.settingsPanel!.activeInHierarchy);
-        AssertLaidOutCleanly(menu.settingsPanel, 2);
+        AssertLaidOutCleanly(menu.settingsPanel, 3);
+        // Every row is within the card's view: nothing of the settings needs scrolling at the shipped size.
+        var view = menu.settingsPanel.GetComponentsInChildren<ScrollView>().Single();
+        var rows = view.content!.rect;
+        Assert.True(rows.height <= view.gameObject.GetComponent<RectTransform>()!.rect.height + 0.5f, $"settings rows {rows.height} high in a view of {view.gameObject.GetComponent<RectTransform>()!.rect.height}");
     }
 
     [Fact]
