@@ -97,6 +97,8 @@ public static class PlayerNames
             }
             if (phrases && value.Length > 0 && StartsSentence(sb))
                 value = culture.TextInfo.ToUpper(value[0]) + value[1..];
+            // The card's text is rich text: a '<' typed in a name never starts a colour tag.
+            if (!phrases && value.Contains('<')) value = value.Replace("<", "<\u200B", StringComparison.Ordinal);
             sb.Append(value);
             i += len;
         }
