@@ -55,7 +55,7 @@ public static class ConfigOptions
         {
             var names = v.Split(',').Select(n => n.Trim()).Where(n => n.Length > 0).ToList();
             c.players = Players.PlayerNames.ListProblem(names) is { } problem
-                ? throw new ConfigException($"--players needs 2 to 16 different names of 1 to 20 characters, separated by commas ({problem}), not '{v}'")
+                ? throw new ConfigException($"--players needs 2 to 16 different names of 1 to 20 characters, separated by commas ({Players.PlayerNames.Describe(problem)}), not '{v}'")
                 : names;
         }),
         Help,

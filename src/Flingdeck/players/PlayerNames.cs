@@ -70,6 +70,17 @@ public static class PlayerNames
         return null;
     }
 
+    /// <summary>A problem in words, for the command line and the log (the panel shows the string table's).</summary>
+    public static string Describe(string problem) => problem switch
+    {
+        EMPTY => "a name is empty",
+        TOO_LONG => $"a name is longer than {MaxNameLength} characters",
+        DUPLICATE => "two names are the same (ignoring case)",
+        TOO_MANY => $"more than {MaxPlayers} names",
+        TOO_FEW => $"fewer than {MinPlayers} names",
+        _ => problem,
+    };
+
     public static bool HasTokens(string text) => text.Contains(PlayerToken, StringComparison.Ordinal) || text.Contains(OtherToken, StringComparison.Ordinal);
 
     /// <summary>
