@@ -41,8 +41,9 @@ public sealed class OwnPackStore(string dataDir, IReadOnlyCollection<string> lan
                     log?.Error($"Own pack {id}: no card file for its language '{descriptor.language}'; left out.");
                     continue;
                 }
-                var pack = new OwnPack { id = id, descriptor = descriptor, cards = File.ReadAllText(cardsPath, Encoding.UTF8).Split('\n').ToList() };
-                if (PackFileReader.Check(pack.ToFile(), languages) is { } problem)
+                var text = File.ReadAllText(cardsPath, Encoding.UTF8);
+                var pack = new OwnPack { id = id, descriptor = descriptor, cards = text.Length == 0 ? [] : text.Split('\n').ToList() };
+                if (PackFileReader.Check(pack.ToFile(), languages, allowEmpty: true) is { } problem)
                 {
                     log?.Error($"Own pack {id}: {problem.message}; left out.");
                     continue;
@@ -61,9 +62,9 @@ public sealed class OwnPackStore(string dataDir, IReadOnlyCollection<string> lan
         LoadAll(null).FirstOrDefault(p => string.Equals(p.descriptor.name, name, StringComparison.OrdinalIgnoreCase));
 
     /// <summary>Writes a new pack under a fresh id made from its name; returns it, or the reason it was refused.</summary>
-    public (OwnPack? pack, PackProblem? problem) Create(PackFile file)
+    public (OwnPack? pack, PackProblem? problem) Create(PackFile file, bool allowEmpty = false)
     {
-        if (PackFileReader.Check(file, languages) is { } problem) return (null, problem);
+        if (PackFileReader.Check(file, languages, allowEmpty) is { } problem) return (null, problem);
         var pack = new OwnPack { id = NewId(file.name), descriptor = file.Descriptor(), cards = new List<string>(file.cards) };
         Write(pack);
         return (pack, null);
@@ -87,10 +88,10 @@ public sealed class OwnPackStore(string dataDir, IReadOnlyCollection<string> lan
     }
 
     /// <summary>Rewrites a pack's descriptor and card file after a check; returns the reason it was refused, or null.</summary>
-    public PackProblem? Save(OwnPack pack)
+    public PackProblem? Save(OwnPack pack, bool allowEmpty = false)
     {
         if (!IdPattern.IsMatch(pack.id)) throw new ArgumentException($"'{pack.id}' is not an own pack id", nameof(pack));
-        if (PackFileReader.Check(pack.ToFile(), languages) is { } problem) return problem;
+        if (PackFileReader.Check(pack.ToFile(), languages, allowEmpty) is { } problem) return problem;
         Write(pack);
         return null;
     }

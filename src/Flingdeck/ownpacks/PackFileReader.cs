@@ -85,19 +85,20 @@ public static class PackFileReader
             return (null, NotAPack("it is not JSON (" + e.Message + ")"));
         }
         if (pack.type == "Utility") pack.type = "Rule";
-        if (Array.IndexOf(PackLimits.Types, pack.type) < 0) return (null, NotAPack($"its type '{pack.type}' is not Truth, Dare or Rule"));
-        if (Array.IndexOf(PackLimits.Colors, pack.textColor) < 0) return (null, NotAPack($"its colour '{pack.textColor}' is not one of the pack colours"));
-        if (Array.IndexOf(PackLimits.Arts, pack.art) < 0) return (null, NotAPack($"its icon '{pack.art}' is not one of the pack icons"));
         return Check(pack, languages) is { } problem ? (null, problem) : (pack, null);
     }
 
     /// <summary>The first reason the pack's name, language or cards are refused, or null (also used by the editor).</summary>
-    public static PackProblem? Check(PackFile pack, IReadOnlyCollection<string> languages)
+    /// <param name="allowEmpty">A pack being written in the game may have no card yet; a pack file may not.</param>
+    public static PackProblem? Check(PackFile pack, IReadOnlyCollection<string> languages, bool allowEmpty = false)
     {
         if (CheckName(pack.name) is { } bad) return bad;
         if (!languages.Contains(pack.language))
             return new PackProblem(PackProblemKind.UnknownLanguage, 0, $"its language '{pack.language}' is not one of the game's ({string.Join(", ", languages)})");
-        if (pack.cards.Count == 0) return NotAPack("it has no cards");
+        if (pack.cards.Count == 0 && !allowEmpty) return NotAPack("it has no cards");
+        if (Array.IndexOf(PackLimits.Types, pack.type) < 0) return NotAPack($"its type '{pack.type}' is not Truth, Dare or Rule");
+        if (Array.IndexOf(PackLimits.Colors, pack.textColor) < 0) return NotAPack($"its colour '{pack.textColor}' is not one of the pack colours");
+        if (Array.IndexOf(PackLimits.Arts, pack.art) < 0) return NotAPack($"its icon '{pack.art}' is not one of the pack icons");
         if (pack.cards.Count > PackLimits.MaxCards)
             return new PackProblem(PackProblemKind.TooManyCards, 0, $"it has {pack.cards.Count} cards, more than the {PackLimits.MaxCards} a pack may have");
         for (int i = 0; i < pack.cards.Count; i++)
