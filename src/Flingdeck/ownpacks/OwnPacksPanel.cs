@@ -26,6 +26,8 @@ public sealed class OwnPacksPanel : Component
     public List<Button> cardSlots = new();
     public List<Label> cardSlotLabels = new();
     public Label? pageLabel;
+    /// <summary>"More packs", shown only while the packs do not fit on one page.</summary>
+    public GameObject? moreButton;
     public Label? packInfo;
     public TextField? nameField;
     public TextField? cardField;
@@ -247,6 +249,7 @@ public sealed class OwnPacksPanel : Component
             };
 
         var packs = system.ownPacks;
+        moreButton?.SetActive(packs.Count > listSlots.Count);
         for (int i = 0; i < listSlots.Count; i++)
         {
             int at = listPage * listSlots.Count + i;

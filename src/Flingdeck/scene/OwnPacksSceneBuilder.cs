@@ -104,7 +104,7 @@ public static class OwnPacksSceneBuilder
             panel.listSlots.Add(b);
             panel.listSlotLabels.Add(label);
         }
-        Localized(world, v, "More", "PACKS_MORE", 1172, Theme.PaperShade, Theme.Ink, panel.NextListPage, height: 80);
+        panel.moreButton = Localized(world, v, "More", "PACKS_MORE", 1172, Theme.PaperShade, Theme.Ink, panel.NextListPage, height: 80).gameObject;
         Localized(world, v, "NewPack", "NEW_PACK", 1270, Theme.Accent, Theme.White, panel.NewPack);
         var hint = UiFactory.Text(world, "DropHint", v, "", Theme.SmallSize, Theme.InkSoft);
         Row(hint.rectTransform!, 1420, 150);
