@@ -1,35 +1,46 @@
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
-
 namespace Flingdeck.Bench.Server;
 
-/// <summary>The floor: a bare ASP.NET endpoint answering a small JSON document, on the same machine and loopback.</summary>
-internal sealed class MinimalEndpoint : IAsyncDisposable
+/// <summary>
+/// The floor, run as a process of its own (<c>--serve-minimal --urls URL</c>): a bare ASP.NET endpoint answering
+/// a small JSON document (<c>/ping</c>), and a bare keep-alive stream (<c>/idle</c>: a comment line every 15 s,
+/// as the service's idle push stream sends) for the memory of idle connections.
+/// </summary>
+internal static class MinimalEndpoint
 {
-    private readonly WebApplication app;
+    public const string Mode = "--serve-minimal";
 
-    private MinimalEndpoint(WebApplication app, Uri baseAddress)
+    public static async Task<ChildServer> StartAsync()
     {
-        this.app = app;
-        BaseAddress = baseAddress;
+        var (file, prefix) = ChildServer.Self();
+        return await ChildServer.StartAsync(file, [.. prefix, Mode], "ping");
     }
 
-    public Uri BaseAddress { get; }
-
-    public static async Task<MinimalEndpoint> StartAsync()
+    public static async Task<int> ServeAsync(string[] args)
     {
-        var builder = WebApplication.CreateSlimBuilder(["--urls", "http://127.0.0.1:0"]);
+        var builder = WebApplication.CreateSlimBuilder(args);
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         var app = builder.Build();
         app.MapGet("/ping", () => TypedResults.Ok(new { positive = 1, negative = 0 }));
-        await app.StartAsync();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new MinimalEndpoint(app, new Uri(address.TrimEnd('/') + "/"));
-    }
-
-    public async ValueTask DisposeAsync()
-    {
-        await app.StopAsync();
-        await app.DisposeAsync();
+        app.MapGet("/idle", async (HttpContext context) =>
+        {
+            context.Response.ContentType = "text/event-stream";
+            var ct = context.RequestAborted;
+            try
+            {
+                await context.Response.WriteAsync("retry: 2000\n\n", ct);
+                await context.Response.Body.FlushAsync(ct);
+                while (!ct.IsCancellationRequested)
+                {
+                    await Task.Delay(TimeSpan.FromSeconds(15), ct);
+                    await context.Response.WriteAsync(": keep-alive\n\n", ct);
+                    await context.Response.Body.FlushAsync(ct);
+                }
+            }
+            catch (OperationCanceledException)
+            {
+            }
+        });
+        await app.RunAsync();
+        return 0;
     }
 }

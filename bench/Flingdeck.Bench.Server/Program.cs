@@ -3,12 +3,22 @@ using System.Globalization;
 using Flingdeck.Bench.Server;
 using Flingdeck.Testing;
 
-// Measures the backend on this machine over loopback: votes/s and aggregate reads/s with p50/p99
-// at 64 and 256 connections on SQLite and PostgreSQL, beside a bare ASP.NET endpoint and pgbench
-// running the same vote transaction. Every run is bounded in time.
-//   dotnet run -c Release --project bench/Flingdeck.Bench.Server -- [--seconds 5] [--warmup 2] [--postgres CONNECTION-STRING] [--json FILE]
+// Measures the backend on this machine over loopback: votes/s and aggregate reads/s with p50/p99 at 64 and 256
+// connections, and votes on one hot key, on SQLite and PostgreSQL, beside their floors in the same run: a bare
+// ASP.NET endpoint, pgbench running the service's own statements (simple and prepared) and a row-locked counter
+// on the hot key, and a bare single-writer SQLite loop; then the cost of idle push streams beside idle
+// keep-alive connections to the bare endpoint. The shipped service runs as its own process with its shipped
+// defaults; this process is only the load generator. Every run is bounded in time.
+//   dotnet run -c Release --project bench/Flingdeck.Bench.Server -- [--seconds 5] [--warmup 2] [--postgres CONNECTION-STRING]
+//       [--idle-streams 10000] [--idle-seconds 10] [--json FILE]
 // --json also writes every figure to FILE, for the game's benchmark command `all`.
+if (args.Length > 0 && args[0] == MinimalEndpoint.Mode)
+{
+    return await MinimalEndpoint.ServeAsync(args[1..]);
+}
 var seconds = 5;
+var idleStreams = 10000;
+var idleSeconds = 10;
 var postgres = Environment.GetEnvironmentVariable("FLINGDECK_TEST_POSTGRES");
 string? json = null;
 for (var i = 0; i + 1 < args.Length; i += 2)
@@ -24,6 +34,12 @@ for (var i = 0; i + 1 < args.Length; i += 2)
         case "--postgres":
             postgres = args[i + 1];
             break;
+        case "--idle-streams":
+            idleStreams = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            break;
+        case "--idle-seconds":
+            idleSeconds = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            break;
         case "--json":
             json = args[i + 1];
             break;
@@ -35,7 +51,9 @@ for (var i = 0; i + 1 < args.Length; i += 2)
 const int keys = 1000;
 int[] connectionCounts = [64, 256];
 var duration = TimeSpan.FromSeconds(seconds);
-Console.WriteLine($"Flingdeck server benchmark: {Environment.ProcessorCount} cores, {seconds} s per run after {LoadRunner.Warmup.TotalSeconds:0.#} s of warm-up, {keys} card keys, loopback");
+var idle = TimeSpan.FromSeconds(idleSeconds);
+Console.WriteLine($"Flingdeck server benchmark: {Environment.ProcessorCount} cores, {seconds} s per run after {LoadRunner.Warmup.TotalSeconds:0.#} s of warm-up, " +
+    $"{keys} card keys, loopback; the service and the bare endpoint each in a process of their own");
 
 // Start-up of the in-process server as the game starts it: first in this process (cold), then again
 // on the same data folder (keys and file present).
@@ -54,8 +72,17 @@ foreach (var run in new[] { "cold, new data folder", "warm, same data folder" })
 embeddedTemp.Dispose();
 
 var results = new List<LoadResult>();
+var baselines = new List<Baseline>();
+var idleResults = new List<IdleResult>();
+double servicePeakMiB = 0;
 
-async Task<(double Votes, double Reads)> MeasureAsync(string storage, ServerTarget target)
+void AddBaseline(string name, int connections, double? perSecond)
+{
+    Console.WriteLine(perSecond is { } rate ? $"{name,-34} {connections,5} conn {rate,10:N0} /s" : $"{name}: not available");
+    if (perSecond is { } measured) baselines.Add(new Baseline(name, connections, measured));
+}
+
+async Task MeasureAsync(string storage, ServerTarget target)
 {
     await target.CreateUsersAsync(256);
     var votes = new List<LoadResult>();
@@ -69,6 +96,9 @@ async Task<(double Votes, double Reads)> MeasureAsync(string storage, ServerTarg
             (client, _, random) => ServerTarget.ReadAggregateAsync(client, random, keys)));
         Console.WriteLine(reads[^1]);
     }
+    var hot = await LoadRunner.RunAsync($"{storage} hot key votes", target.BaseAddress, 64, duration,
+        (client, worker, random) => target.VoteHotAsync(client, worker, random));
+    Console.WriteLine(hot);
     var votePeak = votes.Max(r => r.PerSecond);
     var readPeak = reads.Max(r => r.PerSecond);
     var halfVotes = await LoadRunner.RunAsync($"{storage} votes at half peak", target.BaseAddress, 64, duration,
@@ -77,19 +107,27 @@ async Task<(double Votes, double Reads)> MeasureAsync(string storage, ServerTarg
     var halfReads = await LoadRunner.RunAsync($"{storage} reads at half peak", target.BaseAddress, 64, duration,
         (client, _, random) => ServerTarget.ReadAggregateAsync(client, random, keys), readPeak / 2);
     Console.WriteLine(halfReads);
-    results.AddRange([.. votes, .. reads, halfVotes, halfReads]);
-    return (votePeak, readPeak);
+    results.AddRange([.. votes, .. reads, hot, halfVotes, halfReads]);
+    servicePeakMiB = Math.Max(servicePeakMiB, target.Process.Memory()?.Peak ?? 0);
 }
 
-(double Votes, double Reads) sqlite;
+async Task IdleAsync(string storage, ServerTarget target, Func<Task<long>>? transactions)
+{
+    var tokens = await IdleStreams.RegisterAsync(target.BaseAddress, 100);
+    var result = await IdleStreams.MeasureAsync($"{storage} idle push streams", target.Process, idleStreams, idle,
+        (client, i) => IdleStreams.OpenStream(client, tokens[i % tokens.Length]), transactions);
+    Console.WriteLine(result);
+    idleResults.Add(result);
+}
+
 await using (var target = await ServerTarget.StartSqliteAsync())
 {
-    sqlite = await MeasureAsync("sqlite", target);
+    await MeasureAsync("sqlite", target);
+    if (string.IsNullOrWhiteSpace(postgres)) await IdleAsync("sqlite", target, null);
 }
+AddBaseline("sqlite single writer, 1000 keys", 1, SqliteFloor.Run(keys, duration));
+AddBaseline("sqlite single writer, one key", 1, SqliteFloor.Run(1, duration));
 
-(double Votes, double Reads)? pg = null;
-double? pgbenchTps = null;
-var pgbenchRuns = new List<PgbenchRun>();
 if (string.IsNullOrWhiteSpace(postgres))
 {
     Console.WriteLine("PostgreSQL: skipped (no --postgres and no FLINGDECK_TEST_POSTGRES)");
@@ -98,59 +136,57 @@ else
 {
     var schema = "bench_" + Guid.NewGuid().ToString("N");
     await using var target = await ServerTarget.StartPostgresAsync(postgres, schema);
-    pg = await MeasureAsync("postgres", target);
-    // The service's pool is idle now; give its connections back for pgbench's clients.
-    Npgsql.NpgsqlConnection.ClearAllPools();
-    foreach (var connections in connectionCounts)
+    await MeasureAsync("postgres", target);
+    await IdleAsync("postgres", target, async () =>
     {
-        var tps = await Pgbench.RunAsync(postgres, schema, connections, duration);
-        if (tps is { } measured)
-        {
-            pgbenchRuns.Add(new PgbenchRun(connections, measured));
-        }
-        Console.WriteLine(tps is null ? "pgbench: not available" : $"pgbench vote transaction          {connections,5} conn {tps,10:N0} /s");
-        pgbenchTps = tps is null ? pgbenchTps : Math.Max(pgbenchTps ?? 0, tps.Value);
+        await using var connection = new Npgsql.NpgsqlConnection(postgres);
+        await connection.OpenAsync();
+        await using var command = new Npgsql.NpgsqlCommand(
+            "SELECT pg_stat_force_next_flush(); SELECT xact_commit + xact_rollback FROM pg_stat_database WHERE datname = current_database()", connection);
+        await using var reader = await command.ExecuteReaderAsync();
+        await reader.NextResultAsync();
+        await reader.ReadAsync();
+        return reader.GetInt64(0);
+    });
+    foreach (var (name, script, prepared, clients) in new[]
+    {
+        ("pgbench vote, simple", Pgbench.Vote, false, 64),
+        ("pgbench vote, prepared", Pgbench.Vote, true, 64),
+        ("pgbench aggregate read, prepared", Pgbench.Read, true, 64),
+        ("pgbench hot key vote, prepared", Pgbench.HotVote, true, 64),
+        ("pgbench row-locked hot counter, prepared", Pgbench.RowLockedHotVote, true, 64),
+    })
+    {
+        AddBaseline(name, clients, await Pgbench.RunAsync(postgres, schema, script, prepared, clients, duration));
     }
 }
 
-// The floor is measured last, in a process whose thread pool and JIT the other runs have warmed: measured
-// first it came out below the service's own reads.
-var floor = new List<LoadResult>();
 await using (var minimal = await MinimalEndpoint.StartAsync())
 {
     foreach (var connections in connectionCounts)
     {
-        floor.Add(await LoadRunner.RunAsync("minimal endpoint GET", minimal.BaseAddress, connections, duration,
+        var floor = await LoadRunner.RunAsync("minimal endpoint GET", minimal.BaseAddress, connections, duration,
             async (client, _, _) =>
             {
                 using var response = await client.GetAsync("ping");
                 return response.IsSuccessStatusCode;
-            }));
-        Console.WriteLine(floor[^1]);
+            });
+        Console.WriteLine(floor);
+        results.Add(floor);
     }
+    var bare = await IdleStreams.MeasureAsync("minimal endpoint idle keep-alive", minimal, idleStreams, idle,
+        (client, _) => client.GetAsync("idle", HttpCompletionOption.ResponseHeadersRead));
+    Console.WriteLine(bare);
+    idleResults.Add(bare);
 }
-results.AddRange(floor);
-var minimalPeak = floor.Max(r => r.PerSecond);
 
 Console.WriteLine();
-Console.WriteLine("Ratios (peak over the connection counts, same run):");
-Console.WriteLine($"  sqlite votes/s            {sqlite.Votes,10:N0}   (budget >= 1,000)");
-Console.WriteLine($"  sqlite reads / minimal    {sqlite.Reads / minimalPeak,10:P1}   ({sqlite.Reads:N0} /s; budget >= 20,000 /s)");
-if (pg is { } p)
-{
-    Console.WriteLine($"  postgres votes/s          {p.Votes,10:N0}   (budget >= 5,000)");
-    if (pgbenchTps is { } tps)
-    {
-        Console.WriteLine($"  postgres votes / pgbench  {p.Votes / tps,10:P1}   (budget >= 50%)");
-    }
-    Console.WriteLine($"  postgres reads / minimal  {p.Reads / minimalPeak,10:P1}   ({p.Reads:N0} /s)");
-}
-var peakMiB = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
-Console.WriteLine($"  peak resident memory of this process (server and load generator): {peakMiB:0} MiB");
+var loadPeakMiB = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
+Console.WriteLine($"peak resident memory: the service {servicePeakMiB:0} MiB, this load generator {loadPeakMiB:0} MiB");
 if (json != null)
 {
-    var report = new ServerReport(Environment.ProcessorCount, seconds, LoadRunner.Warmup.TotalSeconds, keys, pg != null,
-        embeddedStartupMs, results, pgbenchRuns, peakMiB);
+    var report = new ServerReport(Environment.ProcessorCount, seconds, LoadRunner.Warmup.TotalSeconds, keys, !string.IsNullOrWhiteSpace(postgres),
+        embeddedStartupMs, results, baselines, idleResults, servicePeakMiB, loadPeakMiB);
     await File.WriteAllTextAsync(json, System.Text.Json.JsonSerializer.Serialize(report));
 }
 var failed = results.Sum(r => r.Failures);

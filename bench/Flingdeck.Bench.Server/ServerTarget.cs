@@ -1,27 +1,29 @@
 using System.Net.Http.Json;
 using System.Text;
-using Flingdeck.Server;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Npgsql;
 using Flingdeck.Testing;
 
 namespace Flingdeck.Bench.Server;
 
-/// <summary>The service on a loopback port with a fresh store, plus users ready to vote.</summary>
+/// <summary>
+/// The shipped service in a process of its own on a loopback port, with its shipped defaults (request log at
+/// information level, the database pool's own size) and a fresh store, plus users ready to vote. The only
+/// setting changed is the sign-up limit per address, since every user of the benchmark signs up from loopback.
+/// </summary>
 internal sealed class ServerTarget : IAsyncDisposable
 {
-    private readonly WebApplication app;
+    private readonly ChildServer server;
     private readonly Func<Task> cleanup;
 
-    private ServerTarget(WebApplication app, Uri baseAddress, Func<Task> cleanup)
+    private ServerTarget(ChildServer server, Func<Task> cleanup)
     {
-        this.app = app;
-        BaseAddress = baseAddress;
+        this.server = server;
         this.cleanup = cleanup;
     }
 
-    public Uri BaseAddress { get; }
+    public Uri BaseAddress => server.BaseAddress;
+
+    public ChildServer Process => server;
 
     public IReadOnlyList<(string Uid, string IdToken)> Users { get; private set; } = [];
 
@@ -45,11 +47,10 @@ internal sealed class ServerTarget : IAsyncDisposable
             await using var command = new NpgsqlCommand($"CREATE SCHEMA \"{schema}\"", connection);
             await command.ExecuteNonQueryAsync();
         }
-        var scoped = new NpgsqlConnectionStringBuilder(connectionString) { SearchPath = schema, MaxPoolSize = 256 }.ToString();
+        var scoped = new NpgsqlConnectionStringBuilder(connectionString) { SearchPath = schema }.ToString();
         return await StartAsync(["--storage", "postgres", "--postgres", scoped, "--data-dir", dataDir.path], async () =>
         {
             dataDir.Dispose();
-            NpgsqlConnection.ClearAllPools();
             await using var connection = new NpgsqlConnection(connectionString);
             await connection.OpenAsync();
             await using var command = new NpgsqlCommand($"DROP SCHEMA \"{schema}\" CASCADE", connection);
@@ -59,15 +60,10 @@ internal sealed class ServerTarget : IAsyncDisposable
 
     private static async Task<ServerTarget> StartAsync(string[] storageArgs, Func<Task> cleanup)
     {
-        string[] args =
-        [
-            .. storageArgs, "--generate-keys", "--urls", "http://127.0.0.1:0",
-            "--Flingdeck:SignUpPermitLimit", "1000000",
-        ];
-        var app = ServerApp.Create(args, embedded: true);
-        await app.StartAsync();
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new ServerTarget(app, new Uri(address.TrimEnd('/') + "/"), cleanup);
+        var (file, prefix) = ChildServer.Service();
+        string[] args = [.. prefix, .. storageArgs, "--generate-keys", "--Flingdeck:SignUpPermitLimit", "1000000"];
+        var server = await ChildServer.StartAsync(file, args, "healthz");
+        return new ServerTarget(server, cleanup);
     }
 
     public async Task CreateUsersAsync(int count)
@@ -98,6 +94,22 @@ internal sealed class ServerTarget : IAsyncDisposable
         return response.IsSuccessStatusCode;
     }
 
+    /// <summary>One vote of the worker's own user on the one hot key.</summary>
+    public async Task<bool> VoteHotAsync(HttpClient client, int worker, Random random)
+    {
+        var (uid, token) = Users[worker % Users.Count];
+        var positive = random.Next(2) == 0;
+        using var request = new HttpRequestMessage(HttpMethod.Put, $"v1/db/{HotKey}/votes/{uid}")
+        {
+            Content = new StringContent($"{{\"uid\":\"{uid}\",\"positive\":{(positive ? "true" : "false")}}}", Encoding.UTF8, "application/json"),
+        };
+        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
+        using var response = await client.SendAsync(request);
+        return response.IsSuccessStatusCode;
+    }
+
+    public const string HotKey = "hot_en_1";
+
     public static async Task<bool> ReadAggregateAsync(HttpClient client, Random random, int keys)
     {
         using var response = await client.GetAsync($"v1/db/card_en_{random.Next(keys)}/aggregate");
@@ -106,8 +118,7 @@ internal sealed class ServerTarget : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
-        await app.StopAsync();
-        await app.DisposeAsync();
+        await server.DisposeAsync();
         await cleanup();
     }
 }

@@ -144,6 +144,13 @@ public static class AllBench
         var dll = Path.Combine(repo, "bench", "Flingdeck.Bench.Server", "bin", configuration, framework, "Flingdeck.Bench.Server.dll");
         var start = ChildProcess.Command(ChildProcess.DotnetHost(), dll, "--seconds", options.serverSeconds.ToString(CultureInfo.InvariantCulture),
             "--warmup", options.serverWarmup.ToString(CultureInfo.InvariantCulture), "--json", file);
+        if (options.quick)
+        {
+            start.ArgumentList.Add("--idle-streams");
+            start.ArgumentList.Add("1000");
+            start.ArgumentList.Add("--idle-seconds");
+            start.ArgumentList.Add("3");
+        }
         if (postgres != null) start.Environment[PostgresSetup.Variable] = postgres;
         else start.Environment.Remove(PostgresSetup.Variable);
         Progress("server benchmark: running");

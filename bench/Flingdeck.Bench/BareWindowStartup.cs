@@ -35,7 +35,8 @@ public static class BareWindowStartup
             Raylib.DrawTextEx(font, "Flingdeck", new Vector2(40, 40), 48, 0, Color.White);
             Raylib.EndDrawing();
             using var self = Process.GetCurrentProcess();
-            Console.WriteLine($"First frame presented after {(DateTime.Now - self.StartTime).TotalMilliseconds:0} ms");
+            Console.WriteLine($"First frame presented after {(DateTime.Now - self.StartTime).TotalMilliseconds:0} ms " +
+                $"(CPU time {self.TotalProcessorTime.TotalMilliseconds:0} ms)");
         }
         Raylib.CloseWindow();
         return 0;

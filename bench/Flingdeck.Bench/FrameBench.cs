@@ -71,17 +71,23 @@ public static class FrameBench
         if (!phase.steady()) throw new InvalidOperationException($"the scene is not in the state to measure ({phase.title})");
         var sw = new Stopwatch();
         long before = GC.GetAllocatedBytesForCurrentThread();
+        long beforeAll = GC.GetTotalAllocatedBytes(precise: true);
         sw.Start();
         scene.Frames(frames);
         sw.Stop();
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        long all = GC.GetTotalAllocatedBytes(precise: true) - beforeAll;
         if (!phase.steady()) throw new InvalidOperationException($"the scene left the measured state ({phase.title})");
-        return new FrameFigure(phase.key, phase.title, frames, bytes / (double)frames, sw.Elapsed.TotalMilliseconds * 1000 / frames);
+        return new FrameFigure(phase.key, phase.title, frames, bytes / (double)frames, sw.Elapsed.TotalMilliseconds * 1000 / frames)
+        {
+            allThreadsBytesPerFrame = all / (double)frames,
+        };
     }
 
     private static FrameFigure Report(FrameFigure f)
     {
-        Console.WriteLine($"  {f.title}: allocated per frame {f.bytesPerFrame:0.###} bytes ({f.bytesPerFrame * f.frames:0} in all), update cost per frame {f.updateMicros:0.0} µs");
+        Console.WriteLine($"  {f.title}: allocated per frame {f.bytesPerFrame:0.###} bytes on the main thread ({f.bytesPerFrame * f.frames:0} in all), " +
+                          $"{f.allThreadsBytesPerFrame:0.###} bytes on all threads; update cost per frame {f.updateMicros:0.0} µs");
         return f;
     }
 

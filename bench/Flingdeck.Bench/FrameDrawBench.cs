@@ -9,8 +9,9 @@ namespace Flingdeck.Bench;
 
 /// <summary>
 /// Update and draw cost per frame of the game scene with the raylib renderer in a real window (under Xvfb on a
-/// server), phase by phase, each beside a bare raylib loop in the same window that draws as many glyphs and
-/// other quads per frame. Drawing is timed from its start to the flushed batch, and again with presenting the frame.
+/// server), phase by phase, each beside a bare raylib loop in the same window that replays what the renderer sent
+/// in one recorded frame of the phase (same textures and sizes, the 3D pass, blend states and clips). Drawing is
+/// timed from its start to the flushed batch, and again with presenting the frame.
 /// Bytes allocated per frame here cover the update and the drawing.
 /// </summary>
 public static class FrameDrawBench
@@ -32,14 +33,13 @@ public static class FrameDrawBench
         Raylib.SetTargetFPS(0);
         var renderer = window.renderer!;
         table.draw = renderer.Draw;
-        using var bare = new BareDrawLoop(table.world.resources.AssetPath("Fonts/DejaVuSans.ttf"));
         string windowText = $"{Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}";
         var gl = GlInfo.Describe();
         Console.WriteLine($"frame --draw: {size.width}x{size.height} window, {frames} frames per phase after {2 * WarmFrames} warm-up frames, " +
                           $"renderer {Raylib.GetRenderWidth()}x{Raylib.GetRenderHeight()}, OpenGL: {gl ?? "unknown"}");
 
         foreach (var phase in FramePhases.Table(table, 2 * WarmFrames + frames + 60))
-            figures.Add(Report(Measure(table, renderer, bare, phase, frames)));
+            figures.Add(Report(Measure(table, renderer, phase, frames)));
         table.draw = null;
 
         try
@@ -50,7 +50,7 @@ public static class FrameDrawBench
             vote.world.screenWidth = Raylib.GetScreenWidth();
             vote.world.screenHeight = Raylib.GetScreenHeight();
             vote.draw = voteRenderer.Draw;
-            foreach (var phase in FramePhases.Vote(vote)) figures.Add(Report(Measure(vote, voteRenderer, bare, phase, frames)));
+            foreach (var phase in FramePhases.Vote(vote)) figures.Add(Report(Measure(vote, voteRenderer, phase, frames)));
         }
         catch (InvalidOperationException e)
         {
@@ -63,7 +63,7 @@ public static class FrameDrawBench
         return 0;
     }
 
-    private static FrameFigure Measure(FrameScene scene, RaylibRenderer renderer, BareDrawLoop bare, FramePhase phase, int frames)
+    private static FrameFigure Measure(FrameScene scene, RaylibRenderer renderer, FramePhase phase, int frames)
     {
         Console.Error.WriteLine($"frame --draw: {phase.title}");
         scene.Frames(WarmFrames);
@@ -76,6 +76,7 @@ public static class FrameDrawBench
         var presented = new double[frames];
         long redraws = renderer.canvasRedraws;
         long before = GC.GetAllocatedBytesForCurrentThread();
+        long beforeAll = GC.GetTotalAllocatedBytes(precise: true);
         int allocating = 0;
         for (int i = 0; i < frames; i++)
         {
@@ -90,13 +91,19 @@ public static class FrameDrawBench
             if (GC.GetAllocatedBytesForCurrentThread() != frameStart) allocating++;
         }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        long all = GC.GetTotalAllocatedBytes(precise: true) - beforeAll;
         if (!phase.steady()) throw new InvalidOperationException($"the scene left the measured state ({phase.title})");
         int glyphs = CountScreenGlyphs(world);
         int quads = renderer.lastQuadCount;
         var drawn = Stats.MeanAndMedian(draw);
-        var floor = bare.Measure(glyphs, Math.Max(0, quads - glyphs), frames);
+        // One more frame of the same state, recorded, then replayed alone as the floor.
+        var recording = renderer.RecordNextFrame();
+        scene.Frame();
+        if (recording.canvasRedrawn) Console.WriteLine($"  note: a card canvas was redrawn in the recorded frame of {phase.title}; the floor leaves that out");
+        var floor = BareDrawLoop.Measure(recording, frames);
         return new FrameFigure(phase.key, phase.title, frames, bytes / (double)frames, update.Average())
         {
+            allThreadsBytesPerFrame = all / (double)frames,
             drawMs = drawn.mean,
             drawMedianMs = drawn.median,
             presentedMs = presented.Average(),
@@ -115,8 +122,9 @@ public static class FrameDrawBench
         Console.WriteLine($"  {f.title}: {f.quads} quads per frame, {f.glyphs} of them glyphs of the screen canvases; " +
                           $"card canvas textures redrawn per frame {f.canvasRedrawsPerFrame:0.###}");
         Console.WriteLine($"    update {f.updateMicros:0.0} µs, draw {f.drawMs:0.000} ms (median {f.drawMedianMs:0.000} ms), with presenting {f.presentedMs:0.000} ms, " +
-                          $"allocated per frame {f.bytesPerFrame:0.###} bytes ({f.bytesPerFrame * f.frames:0} in {f.allocatingFrames} of {f.frames} frames)");
-        Console.WriteLine($"    bare raylib, same glyph and quad count: {f.bareMs:0.000} ms (median {f.bareMedianMs:0.000} ms), with presenting {f.barePresentedMs:0.000} ms; " +
+                          $"allocated per frame {f.bytesPerFrame:0.###} bytes ({f.bytesPerFrame * f.frames:0} in {f.allocatingFrames} of {f.frames} frames), " +
+                          $"{f.allThreadsBytesPerFrame:0.###} bytes on all threads");
+        Console.WriteLine($"    bare raylib replaying the recorded frame (same textures, 3D pass, blend states): {f.bareMs:0.000} ms (median {f.bareMedianMs:0.000} ms), with presenting {f.barePresentedMs:0.000} ms; " +
                           $"ratio draw/bare {f.drawMs / f.bareMs:0.00}, (update + draw)/bare {(f.updateMicros / 1000 + f.drawMs) / f.bareMs:0.00}, presented/bare presented {f.presentedMs / f.barePresentedMs:0.00}");
         return f;
     }

@@ -6,6 +6,8 @@ namespace Flingdeck.Bench;
 /// </summary>
 internal sealed record FrameFigure(string phase, string title, int frames, double bytesPerFrame, double updateMicros)
 {
+    /// <summary>Bytes allocated per frame on every thread of the process (the embedded backend, picture workers), beside the main thread's.</summary>
+    public double? allThreadsBytesPerFrame { get; init; }
     public double? drawMs { get; init; }
     public double? drawMedianMs { get; init; }
     /// <summary>The whole frame's drawing including presenting it (with a software renderer, most pixels are filled here).</summary>

@@ -1,4 +1,5 @@
 using Flingdeck.App;
+using Flingdeck.Core;
 using Flingdeck.Engagement;
 using Flingdeck.Engine;
 using Flingdeck.Engine.Input;
@@ -46,8 +47,8 @@ internal sealed class FrameScene : IDisposable
         var game = GameHost.Create(config, input, new RecordingLinks(), log: new Log { writeToStderr = false });
         var scene = new FrameScene(dir, game, input);
         scene.Frame();
-        TermsOfUsePanel.Instance?.Hide();
-        if (MiscStateSystem.Instance is { } stats) stats.timesShownHelpPanel = stats.timesToShowHelp;
+        game.world.Singleton<TermsOfUsePanel>()?.Hide();
+        if (game.world.Singleton<MiscStateSystem>() is { } stats) stats.timesShownHelpPanel = stats.timesToShowHelp;
         scene.Frames(120);
         return scene;
     }

@@ -24,6 +24,7 @@ internal sealed class PlayerSimulation(
     }
 
     private readonly ConcurrentDictionary<string, ConcurrentBag<double>> latencies = new();
+    private readonly ConcurrentDictionary<string, int> failures = new();
     private int errors;
 
     public async Task<PlayersResult> RunAsync()
@@ -136,6 +137,7 @@ internal sealed class PlayerSimulation(
                 return new OperationFigure(l.Key, sorted.Length, Percentile(sorted, 0.5), Percentile(sorted, 0.99));
             }).ToList(),
             errors = errors,
+            failures = failures.OrderBy(f => f.Key).ToDictionary(f => f.Key, f => f.Value),
         };
     }
 
@@ -191,12 +193,12 @@ internal sealed class PlayerSimulation(
         }
         catch (HttpRequestException)
         {
-            Interlocked.Increment(ref errors);
+            Failed("stream open HttpRequestException");
             return null;
         }
         if (!response.IsSuccessStatusCode)
         {
-            Interlocked.Increment(ref errors);
+            Failed("stream open " + (int)response.StatusCode);
             response.Dispose();
             return null;
         }
@@ -263,7 +265,7 @@ internal sealed class PlayerSimulation(
             var body = expectBody ? await response.Content.ReadAsStringAsync() : null;
             if (!response.IsSuccessStatusCode)
             {
-                Interlocked.Increment(ref errors);
+                Failed(operation + " " + (int)response.StatusCode);
                 return null;
             }
             Record(operation, Stopwatch.GetElapsedTime(started).TotalMilliseconds);
@@ -271,9 +273,15 @@ internal sealed class PlayerSimulation(
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
         {
-            Interlocked.Increment(ref errors);
+            Failed(operation + " " + e.GetType().Name);
             return null;
         }
+    }
+
+    private void Failed(string what)
+    {
+        Interlocked.Increment(ref errors);
+        failures.AddOrUpdate(what, 1, static (_, n) => n + 1);
     }
 
     private void Record(string operation, double ms) => latencies.GetOrAdd(operation, _ => []).Add(ms);
@@ -304,13 +312,15 @@ internal sealed class PlayersResult
     public double fanoutMaxMs { get; init; }
     public List<OperationFigure> operations { get; init; } = [];
     public int errors { get; init; }
+    public Dictionary<string, int> failures { get; init; } = [];
 
     public void Print(TextWriter output, string storage)
     {
         var c = CultureInfo.InvariantCulture;
         output.WriteLine(string.Format(c, "players {0} ({1} joined) against {2} instance(s), {3}; ramp-up {4:0.0} s, steady {5:0.0} s",
             players, joined, instances, storage, rampSeconds, steadySeconds));
-        output.WriteLine(string.Format(c, "  votes {0:0} /s, bulk fetches {1:0.0} /s, errors {2}", votesPerSecond, bulkPerSecond, errors));
+        output.WriteLine(string.Format(c, "  votes {0:0} /s, bulk fetches {1:0.0} /s, errors {2}{3}", votesPerSecond, bulkPerSecond, errors,
+            failures.Count == 0 ? "" : " (" + string.Join(", ", failures.Select(f => f.Key + " ×" + f.Value)) + ")"));
         output.WriteLine(string.Format(c, "  service memory {0:0} MiB before streams, {1:0} MiB with them: {2:0.0} KiB per stream ({3:0.0} MiB per 1,000)",
             serviceMiBBefore, serviceMiBWithStreams, serviceKiBPerStream, serviceKiBPerStream * 1000 / 1024));
         output.WriteLine(string.Format(c, "  one message to every stream: {0} received, p50 {1:0} ms, p99 {2:0} ms, max {3:0} ms",

@@ -12,7 +12,7 @@ public static class Program
           frame [--frames N]                       the game scene headless (card at rest, held, menu open, vote buttons, vote result):
                                                    bytes and update time per frame
           frame [--frames N] --draw [--window WxH] the same phases in a window (under xvfb-run -a): update and draw time per frame
-                                                   beside a bare raylib loop of the same glyph and quad count
+                                                   beside a bare raylib loop replaying the same recorded frame
           startup [--runs N] [--session-seconds S] [--window WxH]
                                                    process start to first presented frame of the game beside a bare raylib window
                                                    loading the same font set (under xvfb-run -a); peak memory of the game
@@ -20,7 +20,11 @@ public static class Program
                                                    N simulated players (sign-in, a push stream each, a vote every few
                                                    seconds, bulk fetches) against K service processes (PostgreSQL when K > 1)
           (content, frame, startup and players also take --json FILE: their figures as JSON)
+          --cores N (with any benchmark)          pins this run, the game and every baseline it starts to the first N cores
+                                                   (taskset), to measure them on a small machine
         """;
+
+    private const string Pinned = "FLINGDECK_BENCH_PINNED";
 
     public static int Main(string[] args)
     {
@@ -28,6 +32,15 @@ public static class Program
         {
             Console.Error.WriteLine(Usage);
             return 2;
+        }
+        int cores = Array.IndexOf(args, "--cores");
+        if (cores >= 0)
+        {
+            if (cores + 1 >= args.Length || !int.TryParse(args[cores + 1], System.Globalization.NumberStyles.None,
+                    System.Globalization.CultureInfo.InvariantCulture, out var n) || n < 1 || n > Environment.ProcessorCount)
+                return Fail($"--cores needs a whole number from 1 to {Environment.ProcessorCount}");
+            string[] rest = [.. args[..cores], .. args[(cores + 2)..]];
+            return Environment.GetEnvironmentVariable(Pinned) == "1" ? Main(rest) : RunPinned(n, rest);
         }
         try
         {
@@ -51,6 +64,25 @@ public static class Program
         catch (ArgumentException e)
         {
             return Fail(e.Message);
+        }
+    }
+
+    /// <summary>Runs this program again under taskset on cores 0..n-1; children inherit the pinning.</summary>
+    private static int RunPinned(int cores, string[] args)
+    {
+        var self = ChildProcess.Beside("Flingdeck.Bench", args);
+        var start = new System.Diagnostics.ProcessStartInfo("taskset") { UseShellExecute = false };
+        foreach (var a in new[] { "-c", cores == 1 ? "0" : $"0-{cores - 1}", self.FileName }.Concat(self.ArgumentList)) start.ArgumentList.Add(a);
+        start.Environment[Pinned] = "1";
+        start.Environment["DOTNET_PROCESSOR_COUNT"] = null;
+        Console.Error.WriteLine($"Flingdeck.Bench: pinned to {cores} core(s) (taskset -c {start.ArgumentList[1]})");
+        System.Diagnostics.Process process;
+        try { process = System.Diagnostics.Process.Start(start) ?? throw new InvalidOperationException("taskset did not start"); }
+        catch (System.ComponentModel.Win32Exception) { return Fail("--cores needs taskset (package util-linux)"); }
+        using (process)
+        {
+            process.WaitForExit();
+            return process.ExitCode;
         }
     }
 

@@ -51,8 +51,8 @@ public static partial class StartupBench
         var dataDir = data.path;
         Console.WriteLine($"startup: process start to first presented frame, {window} window, {runs} runs each, alternating");
         var first = Game(window, dataDir);
-        Console.WriteLine($"  first launch (new data folder, not counted): {first.ms:0} ms");
-        List<double> gameMs = [], gameSeen = [], bareMs = [], bareSeen = [];
+        Console.WriteLine($"  first launch (new data folder, pictures drawn and kept; not counted): {first.ms:0} ms, CPU time {first.cpuMs:0} ms");
+        List<double> gameMs = [], gameSeen = [], bareMs = [], bareSeen = [], gameCpu = [], bareCpu = [];
         double? peak = null;
         for (int i = 0; i < runs; i++)
         {
@@ -60,34 +60,41 @@ public static partial class StartupBench
             var g = Game(window, dataDir);
             gameMs.Add(g.ms);
             gameSeen.Add(g.seenMs);
+            if (g.cpuMs is { } gc) gameCpu.Add(gc);
             if (g.peak is { } p) peak = Math.Max(peak ?? 0, p);
             var b = Bare(window);
             bareMs.Add(b.ms);
             bareSeen.Add(b.seenMs);
+            if (b.cpuMs is { } bc) bareCpu.Add(bc);
         }
         double? sessionPeak = sessionSeconds > 0 ? Session(window, dataDir, sessionSeconds) : null;
-        var report = new StartupReport(window, first.ms, gameMs, gameSeen, bareMs, bareSeen, peak, sessionPeak, sessionSeconds);
+        var report = new StartupReport(window, first.ms, gameMs, gameSeen, bareMs, bareSeen, peak, sessionPeak, sessionSeconds,
+            first.cpuMs, gameCpu, bareCpu, Environment.ProcessorCount);
         Console.WriteLine($"  game:        median {report.gameMedianMs:0} ms  (runs {Join(gameMs)}; seen from outside, median {Stats.Median(gameSeen):0} ms)");
         Console.WriteLine($"  bare window: median {report.bareMedianMs:0} ms  (runs {Join(bareMs)}; seen from outside, median {Stats.Median(bareSeen):0} ms)");
         Console.WriteLine($"  ratio game/bare (medians): {report.gameMedianMs / report.bareMedianMs:0.00}");
+        Console.WriteLine($"  CPU time to the first frame: game median {report.gameCpuMedianMs:0} ms, bare window {report.bareCpuMedianMs:0} ms, " +
+            $"ratio {report.gameCpuMedianMs / report.bareCpuMedianMs:0.00}; {Environment.ProcessorCount} cores available");
         Console.WriteLine($"  peak resident memory of the game: {Mib(peak)} at start-up (one frame), {Mib(sessionPeak)} over a {sessionSeconds:0.#} s scripted session");
         ReportFile.Write(json, report);
         return 0;
     }
 
-    private static (double ms, double seenMs, double? peak) Game(string window, string dataDir) =>
+    private static (double ms, double seenMs, double? peak, double? cpuMs) Game(string window, string dataDir) =>
         Timed(ChildProcess.Beside("flingdeck", "--window", window, "--frames", "1", "--data-dir", dataDir), "the game");
 
-    private static (double ms, double seenMs, double? peak) Bare(string window) =>
+    private static (double ms, double seenMs, double? peak, double? cpuMs) Bare(string window) =>
         Timed(ChildProcess.Beside("Flingdeck.Bench", "startup-bare", "--window", window), "the bare window");
 
-    private static (double ms, double seenMs, double? peak) Timed(System.Diagnostics.ProcessStartInfo start, string what)
+    private static (double ms, double seenMs, double? peak, double? cpuMs) Timed(System.Diagnostics.ProcessStartInfo start, string what)
     {
         var result = ChildProcess.Run(start, Patience);
         foreach (var (at, text) in result.stdout.Concat(result.stderr))
         {
             var m = FirstFrame().Match(text);
-            if (m.Success) return (double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), at.TotalMilliseconds, result.peakResidentMiB);
+            if (m.Success)
+                return (double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), at.TotalMilliseconds, result.peakResidentMiB,
+                    m.Groups[2].Success ? double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture) : null);
         }
         throw new InvalidOperationException($"{what} did not report its first frame (exit code {result.exitCode}):{Environment.NewLine}{result.Tail()}");
     }
@@ -125,6 +132,6 @@ public static partial class StartupBench
 
     private static string Mib(double? value) => value is { } v ? v.ToString("0", CultureInfo.InvariantCulture) + " MiB" : "n/a";
 
-    [GeneratedRegex(@"First frame presented after ([0-9]+) ms")]
+    [GeneratedRegex(@"First frame presented after ([0-9]+) ms(?: \(CPU time ([0-9]+) ms\))?")]
     private static partial Regex FirstFrame();
 }

@@ -116,7 +116,26 @@ internal sealed class AuthSession(BackendHttp http, string refreshTokenPath, Tim
         {
             throw await BackendHttp.ErrorAsync(response, "Sign-in", ct);
         }
-        return ToSession(await ReadAsync(response, ct), refreshToken);
+        var body = await ReadAsync(response, ct);
+        // The backend replaces the token on every exchange; the old one soon stops working, so the new
+        // one is kept before it is used.
+        if (body.TryGetProperty("refreshToken", out var next) && next.GetString() is { } rotated && rotated != refreshToken)
+        {
+            if (!IsTokenText(rotated))
+            {
+                throw new JsonException("The backend sent a refresh token that is not URL-safe base64.");
+            }
+            try
+            {
+                SecretFiles.Write(refreshTokenPath, rotated);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                logError($"Could not keep the renewed sign-in in the data folder: {e.Message}");
+            }
+            refreshToken = rotated;
+        }
+        return ToSession(body, refreshToken);
     }
 
     private Session ToSession(JsonElement body, string refreshToken) => new(

@@ -27,7 +27,7 @@ internal sealed class BackendHttp(HttpClient client)
         var detail = "";
         try
         {
-            var body = await response.Content.ReadAsStringAsync(ct);
+            var body = await ReadBoundedAsync(response, MaxErrorBytes, ct);
             if (body.Length > 0)
             {
                 using var json = JsonDocument.Parse(body);
@@ -44,6 +44,23 @@ internal sealed class BackendHttp(HttpClient client)
         }
         return new OnlineRequestException(response.StatusCode,
             $"{what} failed with {(int)response.StatusCode} {ReasonOf(response.StatusCode)}{detail}");
+    }
+
+    /// <summary>Enough for any problem document; a longer error body is cut, never read whole.</summary>
+    private const int MaxErrorBytes = 16 * 1024;
+
+    /// <summary>The body as text, or "" when it is longer than <paramref name="maxBytes"/>.</summary>
+    private static async Task<string> ReadBoundedAsync(HttpResponseMessage response, int maxBytes, CancellationToken ct)
+    {
+        await using var stream = await response.Content.ReadAsStreamAsync(ct);
+        var buffer = new byte[maxBytes + 1];
+        var total = 0;
+        int read;
+        while (total < buffer.Length && (read = await stream.ReadAsync(buffer.AsMemory(total), ct)) > 0)
+        {
+            total += read;
+        }
+        return total > maxBytes ? "" : System.Text.Encoding.UTF8.GetString(buffer, 0, total);
     }
 
     private static string ReasonOf(HttpStatusCode status) => status.ToString();

@@ -6,6 +6,9 @@ namespace Flingdeck.Online;
 /// </summary>
 public sealed class OnlineClient : IAsyncDisposable
 {
+    /// <summary>The largest answer read (the backend's are well under a kilobyte).</summary>
+    internal const int MaxResponseBytes = 64 * 1024;
+
     private readonly HttpClient requests;
     private readonly HttpClient stream;
     private readonly AuthSession auth;
@@ -19,12 +22,19 @@ public sealed class OnlineClient : IAsyncDisposable
             ConnectTimeout = TimeSpan.FromSeconds(10),
             PooledConnectionLifetime = TimeSpan.FromMinutes(5),
         };
-        requests = new HttpClient(handler, disposeHandler: true) { BaseAddress = root, Timeout = TimeSpan.FromSeconds(30) };
+        // Every answer but the stream is read whole; the cap keeps a hostile backend from filling memory.
+        requests = new HttpClient(handler, disposeHandler: true)
+        {
+            BaseAddress = root,
+            Timeout = TimeSpan.FromSeconds(30),
+            MaxResponseContentBufferSize = MaxResponseBytes,
+        };
         // The stream stays open for the whole run; its liveness is watched by the push service instead.
         stream = new HttpClient(new SocketsHttpHandler { ConnectTimeout = TimeSpan.FromSeconds(10) }, disposeHandler: true)
         {
             BaseAddress = root,
             Timeout = Timeout.InfiniteTimeSpan,
+            MaxResponseContentBufferSize = MaxResponseBytes,
         };
         var folder = Path.Combine(dataDir, "online");
         auth = new AuthSession(new BackendHttp(requests), Path.Combine(folder, "refresh-token"), time, logError);
@@ -39,8 +49,16 @@ public sealed class OnlineClient : IAsyncDisposable
     public IPushService Push => push;
 
     /// <param name="logError">Receives the failures of background work (the push stream); never receives a secret.</param>
-    public static OnlineClient Create(Uri baseAddress, string dataDir, Action<string>? logError = null) =>
-        Create(baseAddress, dataDir, logError, TimeProvider.System, PushTiming.Default);
+    /// <param name="logDebug">Receives routine detail, such as each further failed retry of the push stream.</param>
+    /// <param name="logInfo">Receives good news, such as the push stream connected again after failures.</param>
+    public static OnlineClient Create(Uri baseAddress, string dataDir, Action<string>? logError = null,
+        Action<string>? logDebug = null, Action<string>? logInfo = null)
+    {
+        var client = Create(baseAddress, dataDir, logError, TimeProvider.System, PushTiming.Default);
+        client.push.logDebug = logDebug ?? (_ => { });
+        client.push.logInfo = logInfo ?? (_ => { });
+        return client;
+    }
 
     internal static OnlineClient Create(
         Uri baseAddress, string dataDir, Action<string>? logError, TimeProvider time, PushTiming timing)

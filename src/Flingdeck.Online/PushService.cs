@@ -20,7 +20,12 @@ internal sealed class PushService : IPushService, IAsyncDisposable
     private readonly string installationPath;
     private readonly string cursorPath;
     private readonly Action<string> logError;
+    /// <summary>Further failed retries after the first (which goes to the error log) and routine detail.</summary>
+    internal Action<string> logDebug = _ => { };
+    /// <summary>The one line that says the stream is back after failures.</summary>
+    internal Action<string> logInfo = _ => { };
     private readonly PushTiming timing;
+    private int failures;
     private readonly Lock sync = new();
     private readonly SemaphoreSlim registrationGate = new(1, 1);
     private readonly CancellationTokenSource stopping = new();
@@ -230,7 +235,9 @@ internal sealed class PushService : IPushService, IAsyncDisposable
             }
             catch (Exception e)
             {
-                logError($"Push stream failed: {e.Message}");
+                // One line for an outage; its retries are detail.
+                if (++failures == 1) logError($"Push stream failed: {e.Message}; retrying with backoff.");
+                else logDebug(FormattableString.Invariant($"Push stream failed again (attempt {failures}): {e.Message}; next try in about {retry.TotalSeconds:0.#} s."));
             }
             try
             {
@@ -279,7 +286,14 @@ internal sealed class PushService : IPushService, IAsyncDisposable
                 throw await BackendHttp.ErrorAsync(response, "Opening the push stream", ct);
             }
             await using var body = await response.Content.ReadAsStreamAsync(ct);
-            using var reader = new StreamReader(body, Encoding.UTF8);
+            if (failures > 0)
+            {
+                logInfo($"Push stream connected again after {failures} failed attempt{(failures == 1 ? "" : "s")}.");
+                failures = 0;
+            }
+            using var text = new StreamReader(body, Encoding.UTF8);
+            // An oversized line or event ends the stream as a failure, so the reconnect waits its backoff.
+            var reader = new BoundedLineReader(text, ServerSentEventParser.DefaultMaxEventChars);
             var parser = new ServerSentEventParser();
             while (true)
             {

@@ -2,9 +2,15 @@ using System.Text;
 
 namespace Flingdeck.Online;
 
-/// <summary>Turns the lines of a text/event-stream into events, following the event-stream rules.</summary>
-internal sealed class ServerSentEventParser
+/// <summary>
+/// Turns the lines of a text/event-stream into events, following the event-stream rules. An event whose
+/// data grows past the bound throws <see cref="InvalidDataException"/> rather than growing without end.
+/// </summary>
+internal sealed class ServerSentEventParser(int maxEventChars = ServerSentEventParser.DefaultMaxEventChars)
 {
+    /// <summary>Well above the largest message the backend sends (a few thousand characters, escaped).</summary>
+    public const int DefaultMaxEventChars = 64 * 1024;
+
     private readonly StringBuilder data = new();
     private string type = "";
     private string? lastEventId;
@@ -37,6 +43,10 @@ internal sealed class ServerSentEventParser
         switch (field)
         {
             case "data":
+                if (data.Length + value.Length + (hasData ? 1 : 0) > maxEventChars)
+                {
+                    throw new InvalidDataException($"The push stream sent an event larger than {maxEventChars} characters.");
+                }
                 if (hasData)
                 {
                     data.Append('\n');

@@ -100,4 +100,108 @@ public sealed class AuthTests
         await ServerApp.Create(["--generate-keys", "--data-dir", dataDir]).DisposeAsync();
         Assert.Equal(firstKey, await File.ReadAllTextAsync(signing));
     }
+
+    [SkippableTheory]
+    [MemberData(nameof(StorageKinds.All), MemberType = typeof(StorageKinds))]
+    public async Task Refresh_tokens_rotate_and_a_replaced_one_answers_the_same_only_within_the_grace_window(string storage)
+    {
+        var time = new ManualTime(DateTimeOffset.UtcNow);
+        await using var host = await ServerHost.StartAsync(storage,
+            new Dictionary<string, string?> { ["RefreshTokenGraceSeconds"] = "60" }, time);
+        using var client = host.CreateClient();
+        var user = await Api.SignUpAsync(client);
+
+        var first = await ExchangeAsync(client, user.RefreshToken);
+        Assert.Equal(user.Uid, first!.Uid);
+        Assert.NotEqual(user.RefreshToken, first.RefreshToken);
+        time.Advance(TimeSpan.FromSeconds(59));
+        var retried = await ExchangeAsync(client, user.RefreshToken);
+        Assert.Equal((user.Uid, first.RefreshToken), (retried!.Uid, retried.RefreshToken));
+        time.Advance(TimeSpan.FromSeconds(1));
+        Assert.Null(await ExchangeAsync(client, user.RefreshToken));
+
+        var second = await ExchangeAsync(client, first.RefreshToken);
+        Assert.Equal(user.Uid, second!.Uid);
+        Assert.NotEqual(first.RefreshToken, second.RefreshToken);
+        // Once the successor has itself been replaced, the first token no longer answers, even at once.
+        Assert.Null(await ExchangeAsync(client, user.RefreshToken));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(StorageKinds.All), MemberType = typeof(StorageKinds))]
+    public async Task A_refresh_token_unused_for_the_set_days_expires(string storage)
+    {
+        var time = new ManualTime(DateTimeOffset.UtcNow);
+        await using var host = await ServerHost.StartAsync(storage,
+            new Dictionary<string, string?> { ["RefreshTokenUnusedDays"] = "30" }, time);
+        using var client = host.CreateClient();
+        var kept = await Api.SignUpAsync(client);
+        var lapsed = await Api.SignUpAsync(client);
+
+        time.Advance(TimeSpan.FromDays(30));
+        var renewed = await ExchangeAsync(client, kept.RefreshToken);
+        Assert.NotNull(renewed);
+        time.Advance(TimeSpan.FromMilliseconds(1));
+        Assert.Null(await ExchangeAsync(client, lapsed.RefreshToken));
+        // Use restarts the count.
+        time.Advance(TimeSpan.FromDays(29));
+        Assert.NotNull(await ExchangeAsync(client, renewed!.RefreshToken));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(StorageKinds.All), MemberType = typeof(StorageKinds))]
+    public async Task Revoking_a_refresh_token_ends_the_sign_in_and_reveals_nothing_about_unknown_ones(string storage)
+    {
+        await using var host = await ServerHost.StartAsync(storage);
+        using var client = host.CreateClient();
+        var user = await Api.SignUpAsync(client);
+        var other = await Api.SignUpAsync(client);
+        var renewed = await ExchangeAsync(client, user.RefreshToken);
+
+        using var unknown = await client.PostAsJsonAsync("/v1/auth/revoke", new { refreshToken = TokenService.NewSecret() });
+        using var malformed = await client.PostAsync("/v1/auth/revoke", new StringContent("{\"refresh\":1}"));
+        // The replaced token, still within its grace window, revokes as well as the current one would.
+        using var revoked = await client.PostAsJsonAsync("/v1/auth/revoke", new { refreshToken = user.RefreshToken });
+
+        Assert.Equal((HttpStatusCode.NoContent, HttpStatusCode.BadRequest, HttpStatusCode.NoContent),
+            (unknown.StatusCode, malformed.StatusCode, revoked.StatusCode));
+        Assert.Null(await ExchangeAsync(client, renewed!.RefreshToken));
+        Assert.Null(await ExchangeAsync(client, user.RefreshToken));
+        Assert.NotNull(await ExchangeAsync(client, other.RefreshToken));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(StorageKinds.All), MemberType = typeof(StorageKinds))]
+    public async Task The_game_keeps_its_user_across_runs_by_storing_each_rotated_token(string storage)
+    {
+        var time = new ManualTime(DateTimeOffset.UtcNow);
+        await using var host = await ServerHost.StartAsync(storage,
+            new Dictionary<string, string?> { ["RefreshTokenGraceSeconds"] = "60" }, time, onLoopback: true);
+        var gameDir = Path.Combine(host.DataDir, "game");
+        var tokenFile = Path.Combine(gameDir, "online", "refresh-token");
+        var uids = new List<string>();
+        var tokens = new List<string>();
+        for (var run = 0; run < 3; run++)
+        {
+            await using var game = Online.OnlineClient.Create(host.LoopbackAddress, gameDir, null, time, Online.PushTiming.Default);
+            uids.Add((await game.Auth.SignInAnonymouslyAsync()).UserId);
+            tokens.Add(await File.ReadAllTextAsync(tokenFile));
+            // Long enough that a replaced token would be refused.
+            time.Advance(TimeSpan.FromMinutes(5));
+        }
+
+        Assert.Single(uids.Distinct());
+        Assert.Equal(3, tokens.Distinct().Count());
+    }
+
+    private static async Task<TokenResponse?> ExchangeAsync(HttpClient client, string refreshToken)
+    {
+        using var response = await client.PostAsJsonAsync("/v1/auth/token", new { refreshToken });
+        if (response.StatusCode == HttpStatusCode.Unauthorized)
+        {
+            return null;
+        }
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        return await response.Content.ReadFromJsonAsync<TokenResponse>();
+    }
 }

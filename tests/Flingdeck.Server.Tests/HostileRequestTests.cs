@@ -58,8 +58,10 @@ public sealed class HostileRequestTests
             $"{head}\nHost: localhost\nContent-Type: application/json\nContent-Length: 100", "{"u8.ToArray(), ending);
 
         Assert.True(status == expected, response);
-        // The line is written once the answer has gone out, so it may come a moment after it.
-        Assert.Single(await host.Logs.WaitForAsync(line => line.Contains($"-> {logged}", StringComparison.Ordinal)));
+        // The line is written once the answer has gone out, so it may come a moment after it. A request
+        // whose client left before it was dispatched may leave no line at all.
+        var lines = await host.Logs.WaitForAsync(line => line.Contains($"-> {logged}", StringComparison.Ordinal));
+        Assert.InRange(lines.Count, expected == 0 ? 0 : 1, 1);
         AssertNoStackTrace(host);
     }
 

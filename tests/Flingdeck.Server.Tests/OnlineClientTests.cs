@@ -142,6 +142,32 @@ public sealed class OnlineClientTests : IAsyncLifetime
         Assert.Empty(errors);
     }
 
+    [Fact]
+    public async Task A_client_that_registers_anew_does_not_resume_from_the_old_stream_position()
+    {
+        const string topic = "notifications_en";
+        var messages = Channel.CreateUnbounded<PushMessage>();
+        await using (var client = Create())
+        {
+            client.Push.MessageReceived += (_, message) => messages.Writer.TryWrite(message);
+            await client.Push.SubscribeAsync(topic);
+            Assert.Equal(0, await PublishAsync(topic, "First", null));
+            Assert.Equal("First", (await ReadAsync(messages.Reader)).Body);
+        }
+        // The installation is gone but a position far ahead is left, as after a copy from a busier server.
+        File.Delete(Path.Combine(gameDir, "online", "push-installation"));
+        await File.WriteAllTextAsync(Path.Combine(gameDir, "online", "push-last-event-id"), "999999");
+
+        await using (var client = Create())
+        {
+            client.Push.MessageReceived += (_, message) => messages.Writer.TryWrite(message);
+            await client.Push.SubscribeAsync(topic);
+            Assert.Equal(0, await PublishAsync(topic, "Second", null));
+            Assert.Equal("Second", (await ReadAsync(messages.Reader)).Body);
+        }
+        Assert.Empty(errors);
+    }
+
     private OnlineClient Create() => OnlineClient.Create(server.BaseAddress, gameDir, message =>
     {
         lock (errors)

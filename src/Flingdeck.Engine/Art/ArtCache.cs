@@ -41,6 +41,7 @@ public sealed class ArtCache
     public int hits => Volatile.Read(ref hitCount);
     public int misses => Volatile.Read(ref missCount);
     private int hitCount, missCount;
+    private bool writeFailureLogged;
 
     /// <summary>The picture of <paramref name="id"/> from the folder, else drawn by <paramref name="generate"/> and kept.</summary>
     public ArtImage? GetOrCreate(string id, Func<string, ArtImage?> generate)
@@ -161,7 +162,10 @@ public sealed class ArtCache
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Warning($"The picture could not be kept in {folder}: {e.Message}");
+            // Said once: the next pictures fail for the same reason (a read-only data folder, say).
+            if (!writeFailureLogged) log.Warning($"The picture could not be kept in {folder}: {e.Message}");
+            else log.Debug($"The picture could not be kept in {folder}: {e.Message}");
+            writeFailureLogged = true;
             try { File.Delete(temporary); } catch (Exception) { }
         }
     }

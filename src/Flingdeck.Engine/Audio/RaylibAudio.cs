@@ -21,7 +21,12 @@ public sealed class RaylibAudio : IAudio, IDisposable
     {
         this.resources = resources;
         this.log = log;
+        // Without a sound device the libraries below would print their own failure lines; the one warning
+        // below says it instead.
+        AlsaErrorSilencer.Install();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         deviceReady = Raylib.IsAudioDeviceReady();
         ownsDevice = deviceReady;
         if (!deviceReady) log.Warning("No audio device: sounds are silent.");

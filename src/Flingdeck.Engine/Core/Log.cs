@@ -1,6 +1,7 @@
 namespace Flingdeck.Engine;
 
-public enum LogType { Info, Warning, Error }
+/// <summary>Message levels; <see cref="Debug"/> (retries, routine detail) goes to the log file and listeners, not to stderr.</summary>
+public enum LogType { Info, Warning, Error, Debug }
 
 /// <summary>
 /// The engine's log: plain text messages at three levels. Listeners (the on-screen console, tests) hear
@@ -16,10 +17,13 @@ public sealed class Log
     public event Action<string, string, LogType>? MessageLogged;
 
     public bool writeToStderr = true;
+    /// <summary>Whether debug messages go to stderr as well (they always reach the file and the listeners).</summary>
+    public bool debugToStderr;
 
     public void Info(string message) => Write(message, LogType.Info);
     public void Warning(string message) => Write(message, LogType.Warning);
     public void Error(string message) => Write(message, LogType.Error);
+    public void Debug(string message) => Write(message, LogType.Debug);
 
     /// <summary>Appends every later message to <paramref name="path"/> (the folder is created).</summary>
     public void OpenFile(string path)
@@ -28,9 +32,11 @@ public sealed class Log
         {
             try
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                OwnerOnlyFiles.CreateFolder(Path.GetDirectoryName(path)!);
                 file?.Dispose();
-                file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                file = new StreamWriter(new FileStream(path, OwnerOnlyFiles.Options(FileMode.Append, FileAccess.Write, FileShare.ReadWrite))) { AutoFlush = true };
+                // A log written by an earlier version under the umask is made owner-only too.
+                OwnerOnlyFiles.Restrict(path);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
@@ -50,7 +56,7 @@ public sealed class Log
         string line = $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} [{type}] {message}";
         lock (gate)
         {
-            if (writeToStderr) Console.Error.WriteLine(line);
+            if (writeToStderr && (type != LogType.Debug || debugToStderr)) Console.Error.WriteLine(line);
             try { file?.WriteLine(line); } catch (IOException) { }
         }
         var handlers = MessageLogged;

@@ -76,7 +76,8 @@ public sealed class World
     /// <summary>
     /// Builds a scene: components added inside <paramref name="build"/> are not woken until it returns,
     /// so their settings are in place before Awake (and before saved records are handed over).
-    /// Then every active object wakes, in hierarchy order.
+    /// Then every active object wakes, in hierarchy order, and every required scene reference left
+    /// empty is logged (<see cref="RequiredReferences"/>).
     /// </summary>
     public void LoadScene(Action build)
     {
@@ -84,8 +85,9 @@ public sealed class World
         loadingDepth++;
         try { build(); }
         finally { loadingDepth--; }
-        if (loadingDepth == 0)
-            for (int i = 0; i < roots.Count; i++) WakeTree(roots[i]);
+        if (loadingDepth != 0) return;
+        for (int i = 0; i < roots.Count; i++) WakeTree(roots[i]);
+        RequiredReferences.Report(this);
     }
 
     public GameObject CreateObject(string name, GameObject? parent = null) => new(this, name, parent);

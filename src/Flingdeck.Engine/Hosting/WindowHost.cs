@@ -67,7 +67,7 @@ public sealed class WindowHost(World world, WindowOptions options) : IDisposable
         if (options.fullscreen) Raylib.ToggleBorderlessWindowed();
 
         var pictures = options.pictureCacheDir is { } folder ? new ArtCache(folder, world.log) : null;
-        renderer = new RaylibRenderer(world.resources, world.log, pictures);
+        renderer = new RaylibRenderer(world.resources, world.log, pictures, SceneSprites());
         renderer.Attach(world);
         if (world.input is NullInput) world.input = new RaylibInput();
         if (world.audio is NullAudio)
@@ -77,6 +77,15 @@ public sealed class WindowHost(World world, WindowOptions options) : IDisposable
         }
         world.screenWidth = Raylib.GetScreenWidth();
         world.screenHeight = Raylib.GetScreenHeight();
+    }
+
+    /// <summary>The sprite ids of the built scene's active objects: what the first frame draws from.</summary>
+    private List<string> SceneSprites()
+    {
+        var ids = new List<string>();
+        foreach (var holder in world.FindObjectsOfType<Ui.ISpriteHolder>())
+            if (holder.sprite?.id is { Length: > 0 } id) ids.Add(id);
+        return ids;
     }
 
     private static void FitToMonitor()

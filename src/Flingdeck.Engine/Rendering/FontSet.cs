@@ -43,6 +43,7 @@ internal sealed class FontSet : IDisposable
         owned = regularPath != null;
         Load();
         if (!owned) log.Warning("Font files not found; using the built-in font (ASCII only).");
+        else if (boldPath == null) log.Warning("Bold font file not found; bold text uses the regular font.");
     }
 
     /// <summary>Changes whenever the atlases are loaded again; pictures drawn with the old ones are stale.</summary>

@@ -12,12 +12,16 @@ internal sealed class QuadBatch
 {
     public int quadCount;
     public uint whiteTexture;
+    /// <summary>While set, every quad and state change of the frame is also written here.</summary>
+    public DrawRecording? recording;
 
     public void Quad(uint texture, Vector3 tl, Vector3 bl, Vector3 br, Vector3 tr, float u0, float v0, float u1, float v1,
         Color32 ctl, Color32 cbl, Color32 cbr, Color32 ctr)
     {
+        if (texture == 0) texture = whiteTexture;
+        recording?.Quad(texture, tl, bl, br, tr, u0, v0, u1, v1, ctl, cbl, cbr, ctr);
         Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(texture == 0 ? whiteTexture : texture);
+        Rlgl.SetTexture(texture);
         Rlgl.Begin(Gl.Quads);
         Rlgl.Color4ub(ctl.r, ctl.g, ctl.b, ctl.a);
         Rlgl.TexCoord2f(u0, v0);

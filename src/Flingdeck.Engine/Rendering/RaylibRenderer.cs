@@ -42,12 +42,14 @@ public sealed class RaylibRenderer : IRenderer
     private readonly record struct DrawItem(ItemKind kind, int index, int sortOrder, float depth, long seq);
 
     /// <param name="pictures">Where the engine's drawn pictures are kept between runs; null draws them in every run.</param>
-    public RaylibRenderer(Resources resources, Log log, ArtCache? pictures = null)
+    /// <param name="preload">Sprite ids to read on worker threads while the fonts load (what the first frame will show).</param>
+    public RaylibRenderer(Resources resources, Log log, ArtCache? pictures = null, IEnumerable<string>? preload = null)
     {
         this.log = log;
+        textures = new TextureCache(resources, log, pictures);
+        if (preload != null) textures.Prefetch(preload);
         fonts = new FontSet(resources.AssetPath("Fonts/DejaVuSans.ttf"), resources.AssetPath("Fonts/DejaVuSans-Bold.ttf"), log);
         measurer = new RaylibTextMeasurer(fonts);
-        textures = new TextureCache(resources, log, pictures);
         painter = new UiPainter(batch, fonts, measurer, textures, log);
         batch.whiteTexture = Rlgl.GetTextureIdDefault();
     }
@@ -69,6 +71,14 @@ public sealed class RaylibRenderer : IRenderer
     {
         var ctx = UiContext.Of(world);
         if (!ReferenceEquals(ctx.textMeasurer, measurer)) ctx.textMeasurer = measurer;
+    }
+
+    /// <summary>Records every raylib call of the next <see cref="Draw"/>, so a benchmark can replay the same work alone.</summary>
+    public DrawRecording RecordNextFrame()
+    {
+        var recording = new DrawRecording();
+        batch.recording = recording;
+        return recording;
     }
 
     public void Draw(World world)
@@ -128,6 +138,7 @@ public sealed class RaylibRenderer : IRenderer
 
         var bg = cam?.backgroundColor ?? new UiColor(0.08f, 0.07f, 0.12f);
         Raylib.ClearBackground(new Raylib_cs.Color(UiColor.ToByte(bg.r), UiColor.ToByte(bg.g), UiColor.ToByte(bg.b), (byte)255));
+        batch.recording?.Clear(new Color32(UiColor.ToByte(bg.r), UiColor.ToByte(bg.g), UiColor.ToByte(bg.b), 255));
         SetBlend(BlendMode.CustomSeparate, force: true);
         if (cam != null) Draw3D(world, cam);
 
@@ -136,7 +147,9 @@ public sealed class RaylibRenderer : IRenderer
         SetBlend(BlendMode.CustomSeparate);
         for (int i = 0; i < screenCanvases.Count; i++) painter.Paint(screenCanvases[i], new UiXform(s, s, ox, oy), world.screenHeight);
         Rlgl.DrawRenderBatchActive();
+        batch.recording?.Flush();
         SetBlend(BlendMode.Alpha);
+        batch.recording = null;
 
         if (++frames % 300 == 0) Sweep();
         lastQuadCount = batch.quadCount;
@@ -151,6 +164,7 @@ public sealed class RaylibRenderer : IRenderer
     {
         if (mode == blend && !force) return;
         blend = mode;
+        batch.recording?.Blend(mode);
         if (mode == BlendMode.CustomSeparate)
             Rlgl.SetBlendFactorsSeparate(Gl.SrcAlpha, Gl.OneMinusSrcAlpha, Gl.One, Gl.OneMinusSrcAlpha, Gl.FuncAdd, Gl.FuncAdd);
         Raylib.BeginBlendMode(mode);
@@ -183,6 +197,10 @@ public sealed class RaylibRenderer : IRenderer
         else if (signatures.TryGetValue(canvas, out var last) && last == signature) return;
         signatures[canvas] = signature;
         canvasRedraws++;
+        // Drawn into its own texture, not the frame: a recording of the frame leaves it out (and says so).
+        var recording = batch.recording;
+        if (recording != null) recording.canvasRedrawn = true;
+        batch.recording = null;
         Raylib.BeginTextureMode(rt);
         Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
         SetBlend(BlendMode.CustomSeparate, force: true);
@@ -194,6 +212,7 @@ public sealed class RaylibRenderer : IRenderer
         int mips = 1;
         unsafe { Rlgl.GenTextureMipmaps(tex.Id, tex.Width, tex.Height, tex.Format, &mips); }
         Rlgl.TextureParameters(tex.Id, Gl.TextureMinFilter, Gl.LinearMipmapLinear);
+        batch.recording = recording;
     }
 
     // ------------------------------------------------------------------ 3D
@@ -211,6 +230,7 @@ public sealed class RaylibRenderer : IRenderer
             Projection = CameraProjection.Perspective,
         };
         Rlgl.SetClipPlanes(cam.nearClipPlane, cam.farClipPlane);
+        batch.recording?.Begin3D(camera, cam.nearClipPlane, cam.farClipPlane);
         Raylib.BeginMode3D(camera);
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
@@ -249,6 +269,7 @@ public sealed class RaylibRenderer : IRenderer
                 case ItemKind.Canvas: DrawCanvasQuad(worldCanvases[it.index]); break;
             }
         }
+        batch.recording?.End3D();
         Rlgl.DrawRenderBatchActive();
         Raylib.EndMode3D();
         Rlgl.EnableBackfaceCulling();

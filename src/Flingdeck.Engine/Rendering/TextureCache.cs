@@ -22,6 +22,8 @@ internal sealed class TextureCache : IDisposable
     private readonly Log log;
     private readonly CancellationTokenSource stop = new();
     private readonly ArtCache? kept;
+    // Pictures prepared ahead (with their mipmaps), waiting for their upload.
+    private readonly ConcurrentDictionary<string, Task<Image>> ready = new(StringComparer.Ordinal);
     private int workerStarted;
 
     public TextureCache(Resources resources, Log log, ArtCache? kept = null)
@@ -29,6 +31,24 @@ internal sealed class TextureCache : IDisposable
         this.resources = resources;
         this.log = log;
         this.kept = kept;
+    }
+
+    /// <summary>
+    /// Starts preparing the pictures of <paramref name="ids"/> on worker threads (content files decoded, the engine's
+    /// pictures read from the cache or drawn, and the mipmaps of each made), so that when one is first drawn only
+    /// its upload is left. Nothing of it needs the graphics context; it may start before the window opens.
+    /// </summary>
+    public void Prefetch(IEnumerable<string> ids)
+    {
+        foreach (var id in ids.Distinct(StringComparer.Ordinal))
+        {
+            if (ArtLibrary.IsProcedural(id))
+            {
+                var picture = Picture(id);
+                ready.TryAdd(id, Task.Run(() => picture.Value is { } drawn ? Prepare(drawn) : default));
+            }
+            else if (ContentPath(id, quiet: true) is { } path) ready.TryAdd(id, Task.Run(() => Prepare(path)));
+        }
     }
 
     /// <summary>Starts making the pictures the first frame did not ask for (once; later calls do nothing).</summary>
@@ -74,30 +94,28 @@ internal sealed class TextureCache : IDisposable
     {
         try
         {
-            if (ArtLibrary.IsProcedural(id))
+            Image image;
+            bool procedural = ArtLibrary.IsProcedural(id);
+            if (ready.TryRemove(id, out var prepared)) image = prepared.GetAwaiter().GetResult();
+            else if (procedural)
             {
                 var picture = Picture(id).Value;
-                // The pixels live on the graphics card from now on.
-                art[id] = Uploaded;
-                if (picture != null) return Upload(picture);
-                log.Warning($"No picture is drawn for sprite '{id}'.");
-                return null;
+                image = picture != null ? Prepare(picture) : default;
             }
-            if (id.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(id))
+            else if (ContentPath(id, quiet: false) is { } path) image = Prepare(path);
+            else return null;
+            // The pixels live on the graphics card from now on.
+            if (procedural) art[id] = Uploaded;
+            if (!IsLoaded(image))
             {
-                log.Warning($"Refused sprite path outside the content folder: {id}");
+                log.Warning(procedural ? $"No picture is drawn for sprite '{id}'." : $"Sprite '{id}' could not be read as a picture.");
                 return null;
             }
-            var path = resources.AssetPath(id);
-            if (path == null)
-            {
-                log.Warning($"Sprite '{id}' not found in the content folder.");
-                return null;
-            }
-            var tex = Raylib.LoadTexture(path);
+            var tex = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
             if (tex.Id == 0)
             {
-                log.Warning($"Sprite '{id}' could not be read as a picture.");
+                log.Warning($"Sprite '{id}' could not be made a texture.");
                 return null;
             }
             return Finish(tex);
@@ -109,19 +127,52 @@ internal sealed class TextureCache : IDisposable
         }
     }
 
-    /// <summary>Makes a texture of a picture in memory.</summary>
-    public static unsafe Texture2D Upload(ArtImage art)
+    private string? ContentPath(string id, bool quiet)
+    {
+        if (id.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(id))
+        {
+            if (!quiet) log.Warning($"Refused sprite path outside the content folder: {id}");
+            return null;
+        }
+        var path = resources.AssetPath(id);
+        if (path == null && !quiet) log.Warning($"Sprite '{id}' not found in the content folder.");
+        return path;
+    }
+
+    private static unsafe bool IsLoaded(Image image) => image.Data != null && image.Width > 0 && image.Height > 0;
+
+    // Mipmaps are made here, on the CPU (on a worker when prepared ahead): made by the driver after the upload, they
+    // stall the frame (a software rasterizer finishes its queued drawing first), 70-200 ms for a card face.
+    private static Image Prepare(string path)
+    {
+        var image = Raylib.LoadImage(path);
+        if (IsLoaded(image)) Raylib.ImageMipmaps(ref image);
+        return image;
+    }
+
+    private static unsafe Image Prepare(ArtImage art)
     {
         fixed (byte* data = art.rgba)
         {
-            var img = new Image { Data = data, Width = art.width, Height = art.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            return Finish(Raylib.LoadTextureFromImage(img));
+            var view = new Image { Data = data, Width = art.width, Height = art.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = Raylib.ImageCopy(view);
+            Raylib.ImageMipmaps(ref image);
+            return image;
         }
+    }
+
+    /// <summary>Makes a texture of a picture in memory.</summary>
+    public static Texture2D Upload(ArtImage art)
+    {
+        var image = Prepare(art);
+        var tex = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        return Finish(tex);
     }
 
     private static Texture2D Finish(Texture2D tex)
     {
-        Raylib.GenTextureMipmaps(ref tex);
+        if (tex.Mipmaps <= 1) Raylib.GenTextureMipmaps(ref tex);
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         Raylib.SetTextureWrap(tex, TextureWrap.Clamp);
         return tex;
@@ -130,6 +181,16 @@ internal sealed class TextureCache : IDisposable
     public void Dispose()
     {
         stop.Cancel();
+        foreach (var pending in ready.Values)
+        {
+            try
+            {
+                var image = pending.GetAwaiter().GetResult();
+                if (IsLoaded(image)) Raylib.UnloadImage(image);
+            }
+            catch (Exception e) { log.Warning("A picture prepared ahead could not be released: " + e.Message); }
+        }
+        ready.Clear();
         foreach (var t in textures.Values)
             if (t is { } tex) Raylib.UnloadTexture(tex);
         textures.Clear();

@@ -35,7 +35,7 @@ internal sealed class UiPainter(QuadBatch batch, FontSet fonts, ITextMeasurer me
         this.targetHeight = targetHeight;
         clips.Clear();
         Walk(canvas.gameObject, x, canvas.CanvasRect, 1f);
-        if (clips.Count > 0) Raylib.EndScissorMode();
+        if (clips.Count > 0) EndScissor();
         clips.Clear();
     }
 
@@ -152,7 +152,7 @@ internal sealed class UiPainter(QuadBatch batch, FontSet fonts, ITextMeasurer me
     private void PopClip()
     {
         clips.RemoveAt(clips.Count - 1);
-        if (clips.Count == 0) Raylib.EndScissorMode();
+        if (clips.Count == 0) EndScissor();
         else ApplyClip();
     }
 
@@ -163,7 +163,14 @@ internal sealed class UiPainter(QuadBatch batch, FontSet fonts, ITextMeasurer me
         int x1 = (int)MathF.Ceiling(r.xMax), y1 = (int)MathF.Ceiling(r.yMax);
         y0 = Math.Clamp(y0, 0, Math.Max(0, targetHeight));
         y1 = Math.Clamp(y1, y0, Math.Max(0, targetHeight));
+        batch.recording?.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
         Raylib.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
+    private void EndScissor()
+    {
+        batch.recording?.EndScissor();
+        Raylib.EndScissorMode();
     }
 
     // ------------------------------------------------------------------ elements

@@ -14,6 +14,9 @@ public sealed class SaveSlotStore
 {
     public const int GameVersion = 1;
 
+    /// <summary>The most time played a slot records (a century); a larger stored value is refused as damaged.</summary>
+    public static readonly TimeSpan MaxTimePlayed = TimeSpan.FromDays(36525);
+
     private readonly Log log;
     private readonly Dictionary<string, SlotEntry> entries = new(StringComparer.Ordinal);
     private readonly List<string> entryOrder = new();
@@ -37,6 +40,22 @@ public sealed class SaveSlotStore
     public string sceneName { get; }
     public int saveCount { get; private set; }
 
+    /// <summary>Why saving cannot work, once found (by <see cref="CheckFolder"/> or a failed write); null while it can.</summary>
+    public DataFolderProblem? folderProblem { get; private set; }
+
+    /// <summary>Checks that the data folder (the slot folder's parent) can be written, logging the cause in one line when not.</summary>
+    public DataFolderProblem? CheckFolder()
+    {
+        var dataDir = Path.GetDirectoryName(Path.GetDirectoryName(path)!)!;
+        var problem = DataFolderProblem.Check(dataDir);
+        if (problem != null && folderProblem == null)
+        {
+            folderProblem = problem;
+            log.Error(problem.Describe());
+        }
+        return problem;
+    }
+
     /// <summary>Default slot path inside a data folder: SaveData/Slot{n}.savegame.</summary>
     public static string SlotPath(string dataDir, int slot = 0) =>
         Path.Combine(dataDir, "SaveData", "Slot" + slot.ToString(CultureInfo.InvariantCulture) + ".savegame");
@@ -59,6 +78,8 @@ public sealed class SaveSlotStore
             try
             {
                 var text = File.ReadAllText(path, new UTF8Encoding(false, true));
+                // The slot's own structure is read strictly: a damaged one is kept aside whole rather than
+                // repaired by guesses (the records inside are each read field by field by their owners).
                 if (Records.TryFromJson<SlotFile>(text, out var parsed, out problem) && Valid(parsed, out problem)) file = parsed;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
@@ -72,7 +93,10 @@ public sealed class SaveSlotStore
             }
             meta = file.metaData;
             if (string.IsNullOrEmpty(meta.creationDate)) meta.creationDate = clock.UtcNow.ToString("O", CultureInfo.InvariantCulture);
-            if (TimeSpan.TryParse(meta.timePlayed, CultureInfo.InvariantCulture, out var played) && played >= TimeSpan.Zero) playedBefore = played;
+            if (TimeSpan.TryParse(meta.timePlayed, CultureInfo.InvariantCulture, out var played) && played >= TimeSpan.Zero && played <= MaxTimePlayed)
+                playedBefore = played;
+            else if (!string.IsNullOrEmpty(meta.timePlayed))
+                log.Warning($"Slot file {path}: the time played '{meta.timePlayed}' is not a time from 0 to {MaxTimePlayed.Days} days; counting from zero.");
             foreach (var e in file.saveData)
             {
                 if (!entries.ContainsKey(e.guid)) entryOrder.Add(e.guid);
@@ -197,11 +221,19 @@ public sealed class SaveSlotStore
                 if (comps.Count == 0) { registered.RemoveAt(i); i--; }
             }
             meta.gameVersion = GameVersion;
-            meta.timePlayed = (playedBefore + (clock.UtcNow - sessionStartUtc)).ToString("c", CultureInfo.InvariantCulture);
+            meta.timePlayed = TimePlayed().ToString("c", CultureInfo.InvariantCulture);
             var file = new SlotFile { metaData = meta };
             foreach (var k in entryOrder) file.saveData.Add(entries[k]);
             return WriteAtomically(Records.ToJson(file), reason);
         }
+    }
+
+    /// <summary>The time played before this run plus this run's, never below zero nor above <see cref="MaxTimePlayed"/>.</summary>
+    private TimeSpan TimePlayed()
+    {
+        var session = clock.UtcNow - sessionStartUtc;
+        if (session < TimeSpan.Zero) session = TimeSpan.Zero;
+        return session >= MaxTimePlayed - playedBefore ? MaxTimePlayed : playedBefore + session;
     }
 
     private bool WriteAtomically(string json, string reason)
@@ -210,20 +242,31 @@ public sealed class SaveSlotStore
         var tmp = Path.Combine(dir, "." + Path.GetFileName(path) + "." + Environment.ProcessId + ".tmp");
         try
         {
-            Directory.CreateDirectory(dir);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            OwnerOnlyFiles.CreateFolder(dir);
+            using (var fs = new FileStream(tmp, OwnerOnlyFiles.Options(FileMode.Create, FileAccess.Write)))
             {
                 var bytes = new UTF8Encoding(false).GetBytes(json);
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
+            // A temporary file left by an older version keeps its mode through FileMode.Create.
+            OwnerOnlyFiles.Restrict(tmp);
             File.Move(tmp, path, overwrite: true);
+            // The rename is an entry of the folder: flushed with it, a power cut cannot undo it.
+            OwnerOnlyFiles.FlushFolder(dir);
             saveCount++;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error($"Could not write the slot file {path} ({reason}): {e.Message}");
+            // The cause is said once; later failures of the same folder are no news.
+            if (folderProblem == null)
+            {
+                folderProblem = DataFolderProblem.Check(Path.GetDirectoryName(dir)!)
+                                ?? new DataFolderProblem(DataFolderProblemKind.Unwritable, dir, e.Message);
+                log.Error($"Could not write the slot file {path} ({reason}): {e.Message}");
+            }
+            else log.Debug($"Could not write the slot file {path} ({reason}): {e.Message}");
             try { File.Delete(tmp); } catch (Exception) { }
             return false;
         }

@@ -17,6 +17,7 @@ public static class AuthApi
         var group = routes.MapGroup("/v1/auth").WithTags("Auth");
         group.MapPost("/anonymous", SignUpAnonymously).RequireRateLimiting(SignUpRateLimitPolicy);
         group.MapPost("/token", RefreshIdToken);
+        group.MapPost("/revoke", Revoke);
         return routes;
     }
 
@@ -30,14 +31,53 @@ public static class AuthApi
             new SignUpResponse(uid, tokens.IssueIdToken(uid), refreshToken, TokenService.IdTokenLifetimeSeconds));
     }
 
+    /// <summary>
+    /// Trades a refresh token for a new ID token and a new refresh token, which replaces it. The old one
+    /// stops working once replaced, except for a retry within the grace window, which gets the same answer.
+    /// Tokens not exchanged for the configured number of days are refused.
+    /// </summary>
     public static async Task<Results<Ok<TokenResponse>, UnauthorizedHttpResult, ProblemHttpResult>> RefreshIdToken(
-        HttpRequest request, IServerStore store, TokenService tokens, IOptions<ServerOptions> options, CancellationToken ct)
+        HttpRequest request, IServerStore store, TokenService tokens, TimeProvider time, IOptions<ServerOptions> options, CancellationToken ct)
     {
-        var maxBytes = options.Value.MaxBodyBytes;
-        var body = await BodyReader.ReadAsync(request, maxBytes, options.Value.BodyTimeout, ct);
+        var settings = options.Value;
+        var (refreshToken, problem) = await ReadRefreshTokenAsync(request, settings, ct);
+        if (problem is not null)
+        {
+            return problem;
+        }
+        var next = tokens.NextRefreshToken(refreshToken);
+        var now = time.GetUtcNow();
+        var uid = await store.UseRefreshTokenAsync(TokenService.Hash(refreshToken), TokenService.Hash(next),
+            now.ToUnixTimeMilliseconds(), now.AddDays(-settings.RefreshTokenUnusedDays).ToUnixTimeMilliseconds(),
+            now.AddSeconds(settings.RefreshTokenGraceSeconds).ToUnixTimeMilliseconds(), ct);
+        if (uid is null)
+        {
+            return TypedResults.Unauthorized();
+        }
+        return TypedResults.Ok(new TokenResponse(uid, tokens.IssueIdToken(uid), next, TokenService.IdTokenLifetimeSeconds));
+    }
+
+    /// <summary>Revokes the sign-in behind a refresh token. Answers 204 whether or not the token was known.</summary>
+    public static async Task<Results<NoContent, ProblemHttpResult>> Revoke(
+        HttpRequest request, IServerStore store, TimeProvider time, IOptions<ServerOptions> options, CancellationToken ct)
+    {
+        var (refreshToken, problem) = await ReadRefreshTokenAsync(request, options.Value, ct);
+        if (problem is not null)
+        {
+            return problem;
+        }
+        await store.RevokeRefreshTokenAsync(TokenService.Hash(refreshToken), time.GetUtcNow().ToUnixTimeMilliseconds(), ct);
+        return TypedResults.NoContent();
+    }
+
+    /// <summary>The refresh token of a <c>{"refreshToken": "..."}</c> body, or the problem with the body.</summary>
+    private static async Task<(string Token, ProblemHttpResult? Problem)> ReadRefreshTokenAsync(
+        HttpRequest request, ServerOptions settings, CancellationToken ct)
+    {
+        var body = await BodyReader.ReadAsync(request, settings.MaxBodyBytes, settings.BodyTimeout, ct);
         if (body.Problem is { } refused)
         {
-            return refused;
+            return ("", refused);
         }
         string? refreshToken;
         try
@@ -49,15 +89,8 @@ public static class AuthApi
             // InvalidOperationException: an escaped lone surrogate, which is no text.
             refreshToken = null;
         }
-        if (string.IsNullOrEmpty(refreshToken))
-        {
-            return ApiProblems.BadRequest("The body must be {\"refreshToken\": \"...\"}.");
-        }
-        var uid = await store.FindUserByRefreshTokenAsync(TokenService.Hash(refreshToken), ct);
-        if (uid is null)
-        {
-            return TypedResults.Unauthorized();
-        }
-        return TypedResults.Ok(new TokenResponse(uid, tokens.IssueIdToken(uid), TokenService.IdTokenLifetimeSeconds));
+        return string.IsNullOrEmpty(refreshToken)
+            ? ("", ApiProblems.BadRequest("The body must be {\"refreshToken\": \"...\"}."))
+            : (refreshToken, null);
     }
 }

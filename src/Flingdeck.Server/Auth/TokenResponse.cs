@@ -1,3 +1,4 @@
 namespace Flingdeck.Server.Auth;
 
-public sealed record TokenResponse(string Uid, string IdToken, int ExpiresIn);
+/// <summary>A renewed sign-in; <see cref="RefreshToken"/> replaces the token that was exchanged.</summary>
+public sealed record TokenResponse(string Uid, string IdToken, string RefreshToken, int ExpiresIn);

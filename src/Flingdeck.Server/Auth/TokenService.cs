@@ -15,6 +15,8 @@ public sealed class TokenService(ServerKeys keys, TimeProvider time)
     public const int IdTokenLifetimeSeconds = 3600;
 
     private readonly JsonWebTokenHandler handler = new();
+    // A key of its own for rotation, derived from the signing key so no further secret needs configuring.
+    private readonly byte[] rotationKey = HMACSHA256.HashData(keys.SigningKey.Key, "flingdeck refresh-token rotation"u8);
 
     public string IssueIdToken(string uid)
     {
@@ -47,6 +49,13 @@ public sealed class TokenService(ServerKeys keys, TimeProvider time)
 
     /// <summary>A fresh bearer secret (refresh or registration token): 256 random bits, URL-safe.</summary>
     public static string NewSecret() => System.Buffers.Text.Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(32));
+
+    /// <summary>
+    /// The refresh token that replaces <paramref name="refreshToken"/>: derived from it with a key of its own,
+    /// so a retried exchange of the same token gets the same successor without any secret stored in clear.
+    /// </summary>
+    public string NextRefreshToken(string refreshToken) =>
+        System.Buffers.Text.Base64Url.EncodeToString(HMACSHA256.HashData(rotationKey, Encoding.UTF8.GetBytes(refreshToken)));
 
     /// <summary>Secrets are stored only as their SHA-256, so a copy of the database grants nothing.</summary>
     public static string Hash(string secret) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(secret)));

@@ -9,10 +9,20 @@ internal static class SecretFile
     /// <summary>Creates the file with <paramref name="content"/> unless it exists; returns what the file holds.</summary>
     public static string CreateIfAbsent(string path, string content)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
         var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows())
+        if (OperatingSystem.IsWindows())
         {
+            Directory.CreateDirectory(folder);
+        }
+        else
+        {
+            // A new data folder is the owner's alone, as the keys in it are.
+            if (!Directory.Exists(folder))
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(folder) ?? folder);
+                Directory.CreateDirectory(folder, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            }
             options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         }
         try

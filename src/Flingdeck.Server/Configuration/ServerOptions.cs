@@ -31,6 +31,23 @@ public sealed class ServerOptions
 
     public int SignUpWindowSeconds { get; set; } = 60;
 
+    /// <summary>A refresh token not exchanged for this many days stops working; the device then signs up anew.</summary>
+    public int RefreshTokenUnusedDays { get; set; } = 180;
+
+    /// <summary>How long a replaced refresh token still answers, so a retried exchange gets the same answer.</summary>
+    public int RefreshTokenGraceSeconds { get; set; } = 60;
+
+    /// <summary>Push registrations allowed per client address in each window.</summary>
+    public int RegistrationPermitLimit { get; set; } = 20;
+
+    public int RegistrationWindowSeconds { get; set; } = 60;
+
+    /// <summary>Topics one installation may subscribe to (the game uses one or two).</summary>
+    public int MaxTopicsPerInstallation { get; set; } = 16;
+
+    /// <summary>An installation that has not connected for this many days is removed with its subscriptions.</summary>
+    public int InstallationExpiryDays { get; set; } = 180;
+
     /// <summary>Largest request body accepted by the vote and auth routes.</summary>
     public int MaxBodyBytes { get; set; } = 4096;
 
@@ -51,6 +68,9 @@ public sealed class ServerOptions
     /// those of another process on the same SQLite file or ones published while the listener reconnected.
     /// </summary>
     public int PushPollSeconds { get; set; } = 30;
+
+    /// <summary>SQLite connections open at once (and so kept in its pool); further requests wait for one.</summary>
+    public int SqliteMaxConnections { get; set; } = 32;
 
     /// <summary>How long a SQLite write waits for another writer's lock before answering 503.</summary>
     public int BusyTimeoutMilliseconds { get; set; } = 5000;

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Threading.RateLimiting;
 using Flingdeck.Server.Auth;
 using Flingdeck.Server.Configuration;
+using Flingdeck.Server.Push;
 using Microsoft.Extensions.Options;
 
 namespace Flingdeck.Server.Http;
@@ -26,6 +27,11 @@ internal static class RequestLimitExtensions
             {
                 var settings = context.RequestServices.GetRequiredService<IOptions<ServerOptions>>().Value;
                 return PerAddress(context, settings.SignUpPermitLimit, settings.SignUpWindowSeconds);
+            });
+            limits.AddPolicy(PushApi.RegistrationRateLimitPolicy, context =>
+            {
+                var settings = context.RequestServices.GetRequiredService<IOptions<ServerOptions>>().Value;
+                return PerAddress(context, settings.RegistrationPermitLimit, settings.RegistrationWindowSeconds);
             });
         });
         return services;

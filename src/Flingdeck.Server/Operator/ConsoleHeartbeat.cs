@@ -29,8 +29,9 @@ internal sealed partial class ConsoleHeartbeat(
         {
             await votes.FlushAsync(store, cancellationToken);
         }
-        catch (Exception e) when (e is StoreUnavailableException or OperationCanceledException)
+        catch (Exception e) when (e is StoreUnavailableException or OperationCanceledException or ObjectDisposedException)
         {
+            // Shutting down without a database (or after it closed): the last few seconds of counts are lost.
             LogUnavailable(logger);
         }
     }

@@ -26,7 +26,7 @@ public sealed class VoteActivity(TimeProvider time)
             {
                 await store.AddVotesOnDayAsync(day, count, ct);
             }
-            catch (Exception e) when (e is StoreUnavailableException or OperationCanceledException)
+            catch (Exception e) when (e is StoreUnavailableException or OperationCanceledException or ObjectDisposedException)
             {
                 pending.AddOrUpdate(day, count, (_, current) => current + count);
                 throw;

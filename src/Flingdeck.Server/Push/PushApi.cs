@@ -17,6 +17,7 @@ public static class PushApi
 {
     public const string RegistrationTokenHeader = "X-Registration-Token";
     public const string AdminKeyHeader = "X-Admin-Key";
+    public const string RegistrationRateLimitPolicy = "push-registration";
     public const int DefaultTtlSeconds = 28 * 24 * 3600;
     public const int MaxBodyLength = 4096;
     public const int MaxTitleLength = 256;
@@ -29,7 +30,7 @@ public static class PushApi
     public static IEndpointRouteBuilder MapPushApi(this IEndpointRouteBuilder routes)
     {
         var group = routes.MapGroup("/v1/push").WithTags("Push");
-        group.MapPost("/register", Register);
+        group.MapPost("/register", Register).RequireRateLimiting(RegistrationRateLimitPolicy);
         group.MapPut("/subscriptions/{topic}", Subscribe);
         group.MapDelete("/subscriptions/{topic}", Unsubscribe);
         group.MapGet("/stream", Stream);
@@ -37,38 +38,47 @@ public static class PushApi
         return routes;
     }
 
-    public static async Task<Created<RegistrationResponse>> Register(IServerStore store, TimeProvider time, CancellationToken ct)
+    /// <summary>A new installation; installations that have not connected for the configured days are removed first.</summary>
+    public static async Task<Created<RegistrationResponse>> Register(
+        IServerStore store, TimeProvider time, IOptions<ServerOptions> options, CancellationToken ct)
     {
+        var now = time.GetUtcNow();
+        await store.ExpireInstallationsAsync(now.AddDays(-options.Value.InstallationExpiryDays).ToUnixTimeMilliseconds(), ct);
         var installationId = Guid.NewGuid().ToString("N");
         var registrationToken = TokenService.NewSecret();
-        await store.CreateInstallationAsync(
-            installationId, TokenService.Hash(registrationToken), time.GetUtcNow().ToUnixTimeMilliseconds(), ct);
+        await store.CreateInstallationAsync(installationId, TokenService.Hash(registrationToken), now.ToUnixTimeMilliseconds(), ct);
         return TypedResults.Created((string?)null, new RegistrationResponse(installationId, registrationToken));
     }
 
+    /// <summary>Subscribes the installation to a topic; 409 once it has the most topics allowed.</summary>
     public static async Task<Results<NoContent, UnauthorizedHttpResult, ProblemHttpResult>> Subscribe(
-        HttpContext context, IServerStore store, TimeProvider time, CancellationToken ct)
+        HttpContext context, IServerStore store, TimeProvider time, IOptions<ServerOptions> options, CancellationToken ct)
     {
         if (Topic(context) is not { } topic)
         {
             return BadTopic();
         }
-        if (await Installation(context, store, ct) is not { } installationId)
+        if (await Installation(context, store, time, options.Value, ct) is not { } installationId)
         {
             return TypedResults.Unauthorized();
         }
-        await store.SubscribeAsync(installationId, topic, time.GetUtcNow().ToUnixTimeMilliseconds(), ct);
+        var maxTopics = options.Value.MaxTopicsPerInstallation;
+        if (!await store.SubscribeAsync(installationId, topic, time.GetUtcNow().ToUnixTimeMilliseconds(), maxTopics, ct))
+        {
+            return TypedResults.Problem($"An installation may subscribe to at most {maxTopics} topics; unsubscribe from one first.",
+                statusCode: StatusCodes.Status409Conflict);
+        }
         return TypedResults.NoContent();
     }
 
     public static async Task<Results<NoContent, UnauthorizedHttpResult, ProblemHttpResult>> Unsubscribe(
-        HttpContext context, IServerStore store, CancellationToken ct)
+        HttpContext context, IServerStore store, TimeProvider time, IOptions<ServerOptions> options, CancellationToken ct)
     {
         if (Topic(context) is not { } topic)
         {
             return BadTopic();
         }
-        if (await Installation(context, store, ct) is not { } installationId)
+        if (await Installation(context, store, time, options.Value, ct) is not { } installationId)
         {
             return TypedResults.Unauthorized();
         }
@@ -80,9 +90,17 @@ public static class PushApi
         HttpContext context, IServerStore store, PushSignal signal, TimeProvider time, IOptions<ServerOptions> options,
         IHostApplicationLifetime lifetime, ILoggerFactory loggers, CancellationToken ct)
     {
-        if (await Installation(context, store, ct) is not { } installationId)
+        if (await Installation(context, store, time, options.Value, ct) is not { } installationId)
         {
             return TypedResults.Unauthorized();
+        }
+        // A connection keeps the installation from expiring; a database refusing writes still serves the stream.
+        try
+        {
+            await store.TouchInstallationAsync(installationId, time.GetUtcNow().ToUnixTimeMilliseconds(), ct);
+        }
+        catch (StoreUnavailableException)
+        {
         }
         var lastEventId = 0L;
         var header = context.Request.Headers["Last-Event-ID"].ToString();
@@ -159,9 +177,12 @@ public static class PushApi
     private static ProblemHttpResult BadTopic() =>
         ApiProblems.BadRequest($"A topic name is 1 to {TopicName.MaxLength} of A-Z a-z 0-9 - _ . ~ %.");
 
-    private static async Task<string?> Installation(HttpContext context, IServerStore store, CancellationToken ct)
+    /// <summary>The installation of the request's registration token, unless unknown or expired.</summary>
+    private static async Task<string?> Installation(
+        HttpContext context, IServerStore store, TimeProvider time, ServerOptions settings, CancellationToken ct)
     {
         var token = context.Request.Headers[RegistrationTokenHeader].ToString();
-        return token.Length == 0 ? null : await store.FindInstallationAsync(TokenService.Hash(token), ct);
+        var seenSince = time.GetUtcNow().AddDays(-settings.InstallationExpiryDays).ToUnixTimeMilliseconds();
+        return token.Length == 0 ? null : await store.FindInstallationAsync(TokenService.Hash(token), seenSince, ct);
     }
 }

@@ -14,8 +14,15 @@ public interface IServerStore : IAsyncDisposable
 
     Task CreateUserAsync(string uid, string refreshTokenHash, long nowMs, CancellationToken ct);
 
-    /// <summary>The user owning the refresh token, or null when it is unknown or revoked.</summary>
-    Task<string?> FindUserByRefreshTokenAsync(string refreshTokenHash, CancellationToken ct);
+    /// <summary>
+    /// Exchanges a refresh token: the user owning it, or null when it is unknown, revoked or unused since
+    /// before <paramref name="unusedBeforeMs"/>. The current token is replaced by <paramref name="nextHash"/>
+    /// and stays acceptable until <paramref name="graceUntilMs"/>, answering again as long as that replacement is current.
+    /// </summary>
+    Task<string?> UseRefreshTokenAsync(string hash, string nextHash, long nowMs, long unusedBeforeMs, long graceUntilMs, CancellationToken ct);
+
+    /// <summary>Revokes the sign-in of the user holding the token (current, or replaced within its grace window).</summary>
+    Task<bool> RevokeRefreshTokenAsync(string hash, long nowMs, CancellationToken ct);
 
     Task<bool> RevokeRefreshTokensAsync(string uid, CancellationToken ct);
 
@@ -33,11 +40,23 @@ public interface IServerStore : IAsyncDisposable
 
     Task CreateInstallationAsync(string installationId, string registrationTokenHash, long nowMs, CancellationToken ct);
 
-    /// <summary>The installation owning the registration token, or null.</summary>
-    Task<string?> FindInstallationAsync(string registrationTokenHash, CancellationToken ct);
+    /// <summary>The installation owning the registration token, or null (also when it last connected before <paramref name="seenSinceMs"/>).</summary>
+    Task<string?> FindInstallationAsync(string registrationTokenHash, long seenSinceMs, CancellationToken ct);
 
-    /// <summary>Idempotent; a new subscription receives messages published after it.</summary>
-    Task SubscribeAsync(string installationId, string topic, long nowMs, CancellationToken ct);
+    /// <summary>Records that the installation connected now.</summary>
+    Task TouchInstallationAsync(string installationId, long nowMs, CancellationToken ct);
+
+    /// <summary>
+    /// Idempotent; a new subscription receives messages published after it. False when the installation
+    /// already has <paramref name="maxTopics"/> other topics (nothing is stored).
+    /// </summary>
+    Task<bool> SubscribeAsync(string installationId, string topic, long nowMs, int maxTopics, CancellationToken ct);
+
+    /// <summary>Removes installations last connected before <paramref name="seenBeforeMs"/>, with their subscriptions.</summary>
+    Task<int> ExpireInstallationsAsync(long seenBeforeMs, CancellationToken ct);
+
+    /// <summary>Writes one row; throws <see cref="StoreUnavailableException"/> when the database refuses writes.</summary>
+    Task ProbeWriteAsync(long nowMs, CancellationToken ct);
 
     /// <summary>Idempotent.</summary>
     Task UnsubscribeAsync(string installationId, string topic, CancellationToken ct);

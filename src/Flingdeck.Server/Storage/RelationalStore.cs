@@ -32,7 +32,7 @@ internal abstract partial class RelationalStore : IServerStore, IReportStore
     {
         await WriteAsync(async (connection, transaction) =>
         {
-            foreach (var statement in SchemaStatements.Concat(ReportSchemaStatements))
+            foreach (var statement in SchemaStatements.Concat(ReportSchemaStatements).Concat(AccessSchemaStatements))
             {
                 await ExecuteAsync(connection, transaction, statement, ct);
             }
@@ -44,13 +44,15 @@ internal abstract partial class RelationalStore : IServerStore, IReportStore
         ReadAsync(async connection => await ScalarAsync(connection, null, "SELECT 1", ct), ct);
 
     public Task CreateUserAsync(string uid, string refreshTokenHash, long nowMs, CancellationToken ct) =>
-        WriteAsync(async (connection, transaction) => await ExecuteAsync(connection, transaction,
-            "INSERT INTO users (uid, refresh_hash, created_at, revoked) VALUES (@uid, @hash, @now, FALSE)", ct,
-            ("uid", uid), ("hash", refreshTokenHash), ("now", nowMs)), ct);
-
-    public Task<string?> FindUserByRefreshTokenAsync(string refreshTokenHash, CancellationToken ct) =>
-        ReadAsync(async connection => await ScalarAsync(connection, null,
-            "SELECT uid FROM users WHERE refresh_hash = @hash AND revoked = FALSE", ct, ("hash", refreshTokenHash)) as string, ct);
+        WriteAsync(async (connection, transaction) =>
+        {
+            await ExecuteAsync(connection, transaction,
+                "INSERT INTO users (uid, refresh_hash, created_at, revoked) VALUES (@uid, @hash, @now, FALSE)", ct,
+                ("uid", uid), ("hash", refreshTokenHash), ("now", nowMs));
+            return await ExecuteAsync(connection, transaction,
+                "INSERT INTO refresh_tokens (uid, token_hash, used_at) VALUES (@uid, @hash, @now)", ct,
+                ("uid", uid), ("hash", refreshTokenHash), ("now", nowMs));
+        }, ct);
 
     public Task<bool> RevokeRefreshTokensAsync(string uid, CancellationToken ct) =>
         WriteAsync(async (connection, transaction) => await ExecuteAsync(connection, transaction,
@@ -115,17 +117,6 @@ internal abstract partial class RelationalStore : IServerStore, IReportStore
         WriteAsync(async (connection, transaction) => await ExecuteAsync(connection, transaction,
             "INSERT INTO push_installations (id, token_hash, created_at) VALUES (@id, @hash, @now)", ct,
             ("id", installationId), ("hash", registrationTokenHash), ("now", nowMs)), ct);
-
-    public Task<string?> FindInstallationAsync(string registrationTokenHash, CancellationToken ct) =>
-        ReadAsync(async connection => await ScalarAsync(connection, null,
-            "SELECT id FROM push_installations WHERE token_hash = @hash", ct, ("hash", registrationTokenHash)) as string, ct);
-
-    public Task SubscribeAsync(string installationId, string topic, long nowMs, CancellationToken ct) =>
-        WriteAsync(async (connection, transaction) => await ExecuteAsync(connection, transaction,
-            "INSERT INTO push_subscriptions (installation_id, topic, since_id, created_at) " +
-            "VALUES (@id, @topic, (SELECT COALESCE(MAX(id), 0) FROM push_messages), @now) " +
-            "ON CONFLICT (installation_id, topic) DO NOTHING", ct,
-            ("id", installationId), ("topic", topic), ("now", nowMs)), ct);
 
     public Task UnsubscribeAsync(string installationId, string topic, CancellationToken ct) =>
         WriteAsync(async (connection, transaction) => await ExecuteAsync(connection, transaction,

@@ -6,7 +6,7 @@ internal static class ServerStoreFactory
 {
     public static IServerStore Create(ServerOptions options) => options.Storage.ToLowerInvariant() switch
     {
-        "sqlite" => new SqliteStore(Path.Combine(options.ResolveDataDir(), SqliteStore.FileName), options.BusyTimeoutMilliseconds),
+        "sqlite" => new SqliteStore(Path.Combine(options.ResolveDataDir(), SqliteStore.FileName), options.BusyTimeoutMilliseconds, options.SqliteMaxConnections),
         "postgres" => string.IsNullOrWhiteSpace(options.Postgres)
             ? throw new ServerConfigurationException("--storage postgres needs --postgres CONNECTION-STRING.")
             : new PostgresStore(options.Postgres),

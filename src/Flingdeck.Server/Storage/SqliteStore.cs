@@ -13,6 +13,7 @@ namespace Flingdeck.Server.Storage;
 internal sealed class SqliteStore : RelationalStore
 {
     public const string FileName = "flingdeck.db";
+    public const int DefaultMaxConnections = 32;
 
     private const int SqliteBusy = 5;
     private const int SqliteLocked = 6;
@@ -29,9 +30,18 @@ internal sealed class SqliteStore : RelationalStore
     // The native handles already set up; a pooled connection hands back the same handle.
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<SQLitePCL.sqlite3, object> prepared = new();
 
-    public SqliteStore(string databasePath, int busyTimeoutMilliseconds)
+    // Microsoft.Data.Sqlite's pool has no upper bound: it keeps every connection a burst opened. This
+    // bounds the connections open at once, and so the pool, to the slots.
+    private readonly SemaphoreSlim connectionSlots;
+    private readonly int maxConnections;
+    private int openConnections;
+    private int peakOpenConnections;
+
+    public SqliteStore(string databasePath, int busyTimeoutMilliseconds, int maxConnections = DefaultMaxConnections)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(databasePath))!);
+        this.maxConnections = Math.Max(2, maxConnections);
+        connectionSlots = new SemaphoreSlim(this.maxConnections, this.maxConnections);
+        CreateOwnerOnly(databasePath);
         busyTimeout = TimeSpan.FromMilliseconds(busyTimeoutMilliseconds);
         connectionString = new SqliteConnectionStringBuilder
         {
@@ -106,9 +116,74 @@ internal sealed class SqliteStore : RelationalStore
         await base.InitializeAsync(ct);
     }
 
+    /// <summary>
+    /// Creates the folder (0700) and the empty database file (0600) before SQLite opens it, so the file and
+    /// its -wal and -shm companions, which SQLite gives the database's mode, are the owner's only whatever
+    /// the umask; files made earlier under the umask lose their group and other permissions.
+    /// </summary>
+    private static void CreateOwnerOnly(string databasePath)
+    {
+        var folder = Path.GetDirectoryName(Path.GetFullPath(databasePath))!;
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(folder);
+            return;
+        }
+        const UnixFileMode owner = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        if (!Directory.Exists(folder))
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(folder) ?? folder);
+            Directory.CreateDirectory(folder, owner | UnixFileMode.UserExecute);
+        }
+        try
+        {
+            using var created = new FileStream(databasePath,
+                new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = owner });
+        }
+        catch (IOException) when (File.Exists(databasePath))
+        {
+            // Made earlier (or by another instance a moment ago).
+        }
+        foreach (var file in new[] { databasePath, databasePath + "-wal", databasePath + "-shm" })
+        {
+            try
+            {
+                if (File.Exists(file) && (File.GetUnixFileMode(file) & ~owner) != 0)
+                {
+                    File.SetUnixFileMode(file, owner);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Another user's file: SQLite opens it as it is (or says why it cannot).
+            }
+        }
+    }
+
+    /// <summary>The most connections that were open at once.</summary>
+    internal int PeakOpenConnections => Volatile.Read(ref peakOpenConnections);
+
     protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct)
     {
+        if (!await connectionSlots.WaitAsync(busyTimeout, ct))
+        {
+            throw new SqliteException($"All {maxConnections} connections are in use.", SqliteBusy);
+        }
+        var open = Interlocked.Increment(ref openConnections);
+        for (var peak = Volatile.Read(ref peakOpenConnections); open > peak; peak = Volatile.Read(ref peakOpenConnections))
+        {
+            Interlocked.CompareExchange(ref peakOpenConnections, open, peak);
+        }
         var connection = new SqliteConnection(connectionString);
+        var released = 0;
+        connection.Disposed += (_, _) =>
+        {
+            if (Interlocked.Exchange(ref released, 1) == 0)
+            {
+                Interlocked.Decrement(ref openConnections);
+                connectionSlots.Release();
+            }
+        };
         try
         {
             await connection.OpenAsync(ct);

@@ -55,6 +55,7 @@ public static class ConfigLoader
         foreach (var option in ConfigOptions.All)
         {
             if (option.EnvironmentVariable is { } envName && env.TryGetValue(envName, out var v) && v != null) option.Apply(config, v, envName);
+            else if (option.LegacyEnvironmentVariable is { } legacy && env.TryGetValue(legacy, out var lv) && lv != null) option.Apply(config, lv, legacy);
         }
         foreach (var (option, value) in cli) option.Apply(config, value ?? "true", "--" + option.Flag);
         Validate(config);

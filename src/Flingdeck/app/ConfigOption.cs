@@ -19,9 +19,39 @@ public sealed class ConfigOption
 
     public bool IsSwitch => ValueName == null;
 
-    /// <summary>The environment variable of a file key: FLINGDECK_ and the key with an underscore before every capital.</summary>
-    public string? EnvironmentVariable => Key == null ? null
-        : "FLINGDECK_" + string.Concat(Key.Select(c => char.IsUpper(c) ? "_" + c : c.ToString())).ToUpperInvariant();
+    /// <summary>
+    /// The environment variable of a file key: FLINGDECK_ and the key's words in capitals joined by underscores, a run of
+    /// capitals being one word (termsOfUseURL: FLINGDECK_TERMS_OF_USE_URL).
+    /// </summary>
+    public string? EnvironmentVariable => Key == null ? null : "FLINGDECK_" + Words(Key);
+
+    /// <summary>
+    /// The name earlier versions read, with an underscore before every capital (FLINGDECK_TERMS_OF_USE_U_R_L); still
+    /// read when <see cref="EnvironmentVariable"/> is not set. Null when both names are the same.
+    /// </summary>
+    public string? LegacyEnvironmentVariable
+    {
+        get
+        {
+            if (Key == null) return null;
+            var legacy = "FLINGDECK_" + string.Concat(Key.Select(c => char.IsUpper(c) ? "_" + c : c.ToString())).ToUpperInvariant();
+            return legacy == EnvironmentVariable ? null : legacy;
+        }
+    }
+
+    private static string Words(string key)
+    {
+        var sb = new System.Text.StringBuilder();
+        for (int i = 0; i < key.Length; i++)
+        {
+            char c = key[i];
+            // A capital starts a word unless it follows another capital that is not itself followed by a small letter.
+            bool startsWord = i > 0 && char.IsUpper(c) && (!char.IsUpper(key[i - 1]) || (i + 1 < key.Length && char.IsLower(key[i + 1])));
+            if (startsWord) sb.Append('_');
+            sb.Append(char.ToUpperInvariant(c));
+        }
+        return sb.ToString();
+    }
 
     /// <summary>A command-line option that takes a value, optionally also a file key and environment variable.</summary>
     public static ConfigOption Valued(string flag, string valueName, string help, Action<GameConfig, string, string> apply, string? key = null) =>

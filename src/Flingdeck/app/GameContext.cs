@@ -13,8 +13,15 @@ public sealed class GameContext(GameConfig config, World world) : IDisposable
     public OnlineBackend? online { get; set; }
 
     /// <summary>The content lists and tuning the scene is built from, read once per run on first use.</summary>
-    public Scene.GameContent content => loadedContent ??= Scene.GameContent.Load(world.resources, world.log);
+    public Scene.GameContent content => loadedContent ??= LoadContent();
     private Scene.GameContent? loadedContent;
+
+    private Scene.GameContent LoadContent()
+    {
+        var loaded = Scene.GameContent.Load(world.resources, world.log);
+        foreach (var file in loaded.faults) Core.ContentProblems.Of(world).Report(file);
+        return loaded;
+    }
 
     /// <summary>Disposes <paramref name="d"/> when the run ends.</summary>
     public T Own<T>(T d) where T : IDisposable

@@ -47,12 +47,16 @@ public sealed class GameHost : IDisposable
         var world = new World(services);
         world.clock = clock ?? (config.now is { } now ? new GameTimeClock(now, world.time) : new SystemClock());
         var store = new SaveSlotStore(config.SlotPath, log, world.clock);
+        var folderProblem = store.CheckFolder();
         store.Load();
         world.saveStore = store;
         var context = new GameContext(config, world);
         // Made before the scene is built. Headless, an embedded service comes up on a worker thread meanwhile; in a
         // window it waits for the first frame (the window runner starts it), so the first frame has the cores.
-        if (OnlineBackend.Start(config, log, deferEmbedded: !config.headless) is { } online) context.online = context.Own(online);
+        // The embedded service keeps its database in the data folder: with the folder unwritable it is not started.
+        if (folderProblem != null && config.backend == "embedded")
+            log.Warning("The embedded online service is not started, since its database would be in the data folder; voting and news are off in this run.");
+        else if (OnlineBackend.Start(config, log, deferEmbedded: !config.headless) is { } online) context.online = context.Own(online);
         var host = new GameHost(config, world, context);
         world.LoadScene(() => SceneBuilder.Build(world, context));
         return host;

@@ -11,8 +11,8 @@ namespace Flingdeck.App;
 /// process on loopback ("embedded", its SQLite file and keys in the data folder's "server" folder), or none
 /// ("off"). The embedded service starts on a worker thread, so the game never waits for it: at launch, or, when
 /// started with <c>deferEmbedded</c> (a window run), once <see cref="StartDeferred"/> is called after the first
-/// frame is on screen, so the service's start does not share the cores with it. Disposing stops the client,
-/// then the embedded service.
+/// frame is on screen, so the service's start does not share the cores with it. Disposing cancels the game's calls
+/// under way and waits for them, then stops the client, then the embedded service.
 /// </summary>
 public sealed class OnlineBackend : IDisposable
 {
@@ -23,6 +23,7 @@ public sealed class OnlineBackend : IDisposable
     private readonly Lock sync = new();
     private readonly Task<OnlineClient> client;
     private readonly TaskCompletionSource deferred = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly OnlineCalls calls = new();
     private EmbeddedServer? server;
     private bool disposed;
 
@@ -31,9 +32,9 @@ public sealed class OnlineBackend : IDisposable
         this.log = log;
         client = connect(this);
         services = new OnlineServices(
-            new PendingAuthService(Then(client, static c => c.Auth)),
+            new PendingAuthService(Then(client, static c => c.Auth), calls),
             Then(client, static c => c.Database),
-            new PendingPushService(Then(client, static c => c.Push)));
+            new PendingPushService(Then(client, static c => c.Push), calls));
         BackgroundTask.Quietly(services.database);
     }
 
@@ -97,7 +98,8 @@ public sealed class OnlineBackend : IDisposable
 
     private OnlineClient Connect(Uri address, string dataDir) =>
         // The client retries its push stream by itself; its reports are warnings, not faults of the game.
-        OnlineClient.Create(address, dataDir, message => log.Warning("Backend: " + message));
+        OnlineClient.Create(address, dataDir, message => log.Warning("Backend: " + message),
+            logDebug: message => log.Debug("Backend: " + message), logInfo: message => log.Info("Backend: " + message));
 
     public void Dispose()
     {
@@ -106,11 +108,14 @@ public sealed class OnlineBackend : IDisposable
             if (disposed) return;
             disposed = true;
         }
+        // In order: the game's calls under way are cancelled first, so none of them meets a disposed client.
+        calls.Cancel();
         deferred.TrySetResult();
         // Off the caller's thread: the disposals await, and the caller may be the frame loop. A service still
         // starting is waited for, so nothing of it outlives the run.
         var stop = Task.Run(async () =>
         {
+            await calls.Drained.ConfigureAwait(false);
             OnlineClient? connected = null;
             try { connected = await client.ConfigureAwait(false); }
             catch (Exception) { }

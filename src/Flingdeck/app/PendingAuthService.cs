@@ -2,12 +2,15 @@ using Flingdeck.Online;
 
 namespace Flingdeck.App;
 
-/// <summary>Sign-in against a backend that is still starting: the call waits for it, off the caller's thread.</summary>
-public sealed class PendingAuthService(Task<IAuthService> ready) : IAuthService
+/// <summary>
+/// Sign-in against a backend that is still starting: the call waits for it, off the caller's thread. The end
+/// of the run (<paramref name="calls"/>) cancels it.
+/// </summary>
+public sealed class PendingAuthService(Task<IAuthService> ready, OnlineCalls calls) : IAuthService
 {
-    public async Task<OnlineUser> SignInAnonymouslyAsync(CancellationToken ct = default)
+    public Task<OnlineUser> SignInAnonymouslyAsync(CancellationToken ct = default) => calls.Run(ct, async t =>
     {
-        var auth = await ready.WaitAsync(ct).ConfigureAwait(false);
-        return await auth.SignInAnonymouslyAsync(ct).ConfigureAwait(false);
-    }
+        var auth = await ready.WaitAsync(t).ConfigureAwait(false);
+        return await auth.SignInAnonymouslyAsync(t).ConfigureAwait(false);
+    });
 }

@@ -7,7 +7,7 @@ namespace Flingdeck.App;
 /// added (which also starts its stream, so the token it issues first reaches that handler); topic calls wait
 /// for it.
 /// </summary>
-public sealed class PendingPushService(Task<IPushService> ready) : IPushService
+public sealed class PendingPushService(Task<IPushService> ready, OnlineCalls calls) : IPushService
 {
     private readonly Lock sync = new();
     private EventHandler<string>? tokenReceived;
@@ -34,11 +34,11 @@ public sealed class PendingPushService(Task<IPushService> ready) : IPushService
         remove { lock (sync) messageReceived -= value; }
     }
 
-    public async Task SubscribeAsync(string topic, CancellationToken ct = default) =>
-        await (await ready.WaitAsync(ct).ConfigureAwait(false)).SubscribeAsync(topic, ct).ConfigureAwait(false);
+    public Task SubscribeAsync(string topic, CancellationToken ct = default) => calls.Run(ct, async t =>
+        await (await ready.WaitAsync(t).ConfigureAwait(false)).SubscribeAsync(topic, t).ConfigureAwait(false));
 
-    public async Task UnsubscribeAsync(string topic, CancellationToken ct = default) =>
-        await (await ready.WaitAsync(ct).ConfigureAwait(false)).UnsubscribeAsync(topic, ct).ConfigureAwait(false);
+    public Task UnsubscribeAsync(string topic, CancellationToken ct = default) => calls.Run(ct, async t =>
+        await (await ready.WaitAsync(t).ConfigureAwait(false)).UnsubscribeAsync(topic, t).ConfigureAwait(false));
 
     private void Join()
     {

@@ -17,6 +17,7 @@ public sealed class CardPack : Component, ISaveable
 {
     public string key = "";
     public CardType type;
+    // Optional: a pack listed without art (or with art the library does not know) shows no picture.
     public Sprite? art;
     public bool defaultPack;
     public bool active;
@@ -67,7 +68,12 @@ public sealed class CardPack : Component, ISaveable
         {
             if (cards.ContainsKey(language.key)) continue;
             var text = cardSource != null ? cardSource(language.key) : world.resources.LoadText("Cards/" + key + "_" + language.key);
-            if (text == null) continue;
+            if (text == null)
+            {
+                // An own pack has its one language only; a shipped pack without a file is worth a line.
+                if (cardSource == null) world.log.Info($"Pack {key} has no card file Cards/{key}_{language.key}; it is not offered in '{language.key}'.");
+                continue;
+            }
             var pieces = text.Split('\n');
             var list = new List<Card>(pieces.Length);
             for (int i = 0; i < pieces.Length; i++)
@@ -260,7 +266,7 @@ public sealed class CardPack : Component, ISaveable
     {
         if (!string.IsNullOrEmpty(data))
         {
-            if (Records.TryFromJson<CardPackSaveState>(data, out var record, out var error)) Restore(record);
+            if (Records.TryFromJsonByField<CardPackSaveState>(data, out var record, out var error, p => world.log.Warning($"Saved state of pack {key}: {p}."))) Restore(record);
             else
             {
                 world.log.Error($"Saved state of pack {key} is unreadable ({error}); the pack starts as on a first run.");

@@ -1,9 +1,7 @@
 using Flingdeck.Core;
-using Flingdeck.Engagement;
 using Flingdeck.Engine;
 using Flingdeck.Engine.Saving;
 using Flingdeck.Localization;
-using Flingdeck.Menu;
 
 namespace Flingdeck.Cards;
 
@@ -14,7 +12,7 @@ namespace Flingdeck.Cards;
 /// Starts after the packs (their decks) and the statistics (the run's start time, which seeds the generator).
 /// </summary>
 [ExecutionOrder(-100)]
-public sealed class CardSystem : Singleton<CardSystem>, ISaveable
+public sealed class CardSystem : Singleton<CardSystem>, ISaveable, ILanguageFollower
 {
     public Card? currentCard;
     public MinMaxRange ruleCardEvery = new();
@@ -26,6 +24,10 @@ public sealed class CardSystem : Singleton<CardSystem>, ISaveable
     public CardSystemData? toLoad;
     public int totalCardsPlayed;
     public int cardsPlayedSession;
+    /// <summary>The run's start time, whose day seeds the generator; without it, the clock at the first frame.</summary>
+    [Required] public IRunStart? runStart;
+    // Optional: a scene of the dealer alone (no menu) has no lists to rebuild.
+    public IPackLists? packLists;
 
     /// <summary>General random source for the rule-card stretches; kept apart from <see cref="random"/>.</summary>
     internal Random generalRandom = new();
@@ -43,7 +45,7 @@ public sealed class CardSystem : Singleton<CardSystem>, ISaveable
         SeedGenerator();
         currentRuleCardEvery = ruleCardEvery.GetRandomValue(generalRandom);
         packs = gameObject.GetComponentsInChildren<CardPack>().ToArray();
-        world.Singleton<MenuPanel>()?.Initialize();
+        packLists?.Initialize();
         if (toLoad != null)
         {
             if (!string.IsNullOrEmpty(toLoad.cardPack))
@@ -52,7 +54,8 @@ public sealed class CardSystem : Singleton<CardSystem>, ISaveable
                 if (pack != null && pack.SupportsLanguage(SelectedLanguage())) currentCard = pack.GetCardByNumber(toLoad.cardNumber);
             }
             // The count survives even a record that names no card, so it never falls back to its start value.
-            totalCardsPlayed = toLoad.totalCardsPlayed;
+            if (toLoad.totalCardsPlayed >= 0) totalCardsPlayed = toLoad.totalCardsPlayed;
+            else world.log.Warning($"Saved dealer state: the card count {toLoad.totalCardsPlayed} is negative; it keeps its start value.");
         }
         CheckValidity();
         initialized = true;
@@ -65,11 +68,7 @@ public sealed class CardSystem : Singleton<CardSystem>, ISaveable
         previewStart = random.Clone();
     }
 
-    private int SeedDay()
-    {
-        var stats = world.Singleton<MiscStateSystem>();
-        return (stats != null ? stats.Started : world.clock.UtcNow).DayOfYear;
-    }
+    private int SeedDay() => (runStart != null ? runStart.Started : world.clock.UtcNow).DayOfYear;
 
     // ------------------------------------------------------------------ packs and counts
 
@@ -170,7 +169,13 @@ public sealed class CardSystem : Singleton<CardSystem>, ISaveable
         CollectCandidates(language, wanted, regularOnly: false);
         if (candidates.Count == 0)
         {
-            world.log.Warning($"No active {wanted} pack in language '{language}' to deal from; the current card stays.");
+            if (!Array.Exists(packs, p => p.type == wanted && p.SupportsLanguage(language)))
+            {
+                // Not a choice of the player: no pack of the type has cards in this language at all.
+                world.log.Error($"No {wanted} pack has cards in language '{language}' (card files missing or unreadable); the current card stays.");
+                ContentProblems.Of(world).Report($"{wanted} cards ({language})");
+            }
+            else world.log.Warning($"No active {wanted} pack in language '{language}' to deal from; the current card stays.");
             return;
         }
         if (rulePackOn)
@@ -188,7 +193,7 @@ public sealed class CardSystem : Singleton<CardSystem>, ISaveable
         if (card == null) return;
         currentCard = card;
         cardsPlayedSession++;
-        totalCardsPlayed++;
+        totalCardsPlayed = Counter.Next(totalCardsPlayed);
     }
 
     private void CollectCandidates(string language, CardType type, bool regularOnly)
@@ -245,9 +250,16 @@ public sealed class CardSystem : Singleton<CardSystem>, ISaveable
     {
         toLoad = null;
         if (string.IsNullOrEmpty(data)) return;
-        if (Records.TryFromJson<CardSystemData>(data, out var record, out var error)) toLoad = record;
+        if (Records.TryFromJsonByField<CardSystemData>(data, out var record, out var error, p => world.log.Warning($"Saved dealer state: {p}."))) toLoad = record;
         else world.log.Error($"Saved dealer state is unreadable ({error}); the dealer starts as on a first run.");
     }
 
     private string SelectedLanguage() => world.Singleton<LocalizationSystem>()?.selectedLanguage ?? "";
+
+    /// <summary>A new language: a default pack for each regular type that has none on, then a new Truth card.</summary>
+    public void OnLanguageChanged(string oldLanguage, string newLanguage)
+    {
+        CheckTotalPacks();
+        Generate();
+    }
 }

@@ -1,7 +1,6 @@
 using Flingdeck.Core;
 using Flingdeck.Engine;
 using Flingdeck.Engine.Saving;
-using Flingdeck.Menu;
 
 namespace Flingdeck.Cards;
 
@@ -19,6 +18,8 @@ public sealed class IntensitySystem : Singleton<IntensitySystem>, ISaveable
     public bool noTouching;
     /// <summary>A choice given at launch (the command line); applied after the saved record.</summary>
     public Intensity? launchIntensity;
+    /// <summary>What shows the choice's effect (menu pack lists, mission list); none in a scene without a menu.</summary>
+    public List<IIntensityFollower> followers = new();
 
     public override void OnStart()
     {
@@ -57,8 +58,7 @@ public sealed class IntensitySystem : Singleton<IntensitySystem>, ISaveable
         {
             if (dealer.currentCard != null && !Allows(dealer.currentCard.metadata)) dealer.Generate(CardType.Truth);
         }
-        world.ExistingSingleton<MenuPanel>()?.Initialize();
-        world.ExistingSingleton<Missions.MenuPanelWeeklyMissions>()?.Initialize();
+        foreach (var follower in followers) follower.OnIntensityChanged();
     }
 
     public static string Name(Intensity value) => value.ToString().ToLowerInvariant();
@@ -78,7 +78,7 @@ public sealed class IntensitySystem : Singleton<IntensitySystem>, ISaveable
     public void OnLoad(string? data)
     {
         if (string.IsNullOrEmpty(data)) return;
-        if (!Records.TryFromJson<IntensityData>(data, out var record, out var error))
+        if (!Records.TryFromJsonByField<IntensityData>(data, out var record, out var error, p => world.log.Warning($"Saved intensity choice: {p}.")))
         {
             world.log.Warning($"Saved intensity choice is unreadable ({error}); playing at Party.");
             return;

@@ -10,9 +10,9 @@ namespace Flingdeck.Core;
 /// </summary>
 public sealed class AnimationTransition : Transition
 {
-    public AnimationClip? transitionInClip;
-    public AnimationClip? transitionOutClip;
-    public AnimationPlayer? animation;
+    [Required] public AnimationClip? transitionInClip;
+    [Required] public AnimationClip? transitionOutClip;
+    [Required] public AnimationPlayer? animation;
 
     public override void Awake() => animation = gameObject.GetComponent<AnimationPlayer>();
 

@@ -1,3 +1,4 @@
+using Flingdeck.Engine;
 using Flingdeck.Engine.Ui;
 
 namespace Flingdeck.Core;
@@ -5,7 +6,7 @@ namespace Flingdeck.Core;
 /// <summary>A panel that enables its canvas exactly while it is shown.</summary>
 public abstract class UICanvasPanel<T> : UIPanel<T> where T : UICanvasPanel<T>
 {
-    public Canvas? canvas;
+    [Required] public Canvas? canvas;
 
     public override void OnStart()
     {

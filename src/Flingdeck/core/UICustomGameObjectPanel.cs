@@ -8,7 +8,7 @@ namespace Flingdeck.Core;
 /// </summary>
 public abstract class UICustomGameObjectPanel<T> : UIPanel<T> where T : UICustomGameObjectPanel<T>
 {
-    public GameObject? panel;
+    [Required] public GameObject? panel;
 
     public override void OnUpdate()
     {

@@ -1,3 +1,4 @@
+using Flingdeck.Cards;
 using Flingdeck.Core;
 using Flingdeck.Engine;
 using Flingdeck.Engine.Saving;
@@ -10,7 +11,7 @@ namespace Flingdeck.Engagement;
 /// dealer, which seeds its generator from <see cref="Started"/>. Time comes from the world's clock only.
 /// </summary>
 [ExecutionOrder(-200)]
-public sealed class MiscStateSystem : Singleton<MiscStateSystem>, ISaveable
+public sealed class MiscStateSystem : Singleton<MiscStateSystem>, ISaveable, IRunStart
 {
     public int positiveActionsBeforeRate;
     public int timesToAskForRating;
@@ -27,6 +28,8 @@ public sealed class MiscStateSystem : Singleton<MiscStateSystem>, ISaveable
     public bool tutorialStep3Done;
     public int timesShownHelpPanel;
     public bool hasShownTerms;
+    // Optional: the menu and the card timer in the real scene; a scene without them has nothing in the way.
+    public List<IHelpHintBlocker> helpHintBlockers = new();
     /// <summary>UTC time at this system's first frame in the current run; not saved.</summary>
     public DateTime started;
     /// <summary>UTC time of the last fling; until the first, the time the system was created. Not saved.</summary>
@@ -58,7 +61,7 @@ public sealed class MiscStateSystem : Singleton<MiscStateSystem>, ISaveable
     /// <summary>A rating prompt (either panel) was shown: one more ask, and the returns count again from zero.</summary>
     public void OnRatingPromptShown()
     {
-        timesAskedForRating += 1;
+        timesAskedForRating = Counter.Next(timesAskedForRating);
         positiveActionsTaken = 0;
     }
 
@@ -73,8 +76,14 @@ public sealed class MiscStateSystem : Singleton<MiscStateSystem>, ISaveable
     public bool ShouldShowHelp() =>
         TimeSinceLastCardFling.TotalSeconds > secondsBeforeShowingHelp
         && timesShownHelpPanel < timesToShowHelp
-        && world.ExistingSingleton<Menu.MenuPanel>() is not { active: true }
-        && world.ExistingSingleton<Table.AlarmPanel>() is not { timerActive: true };
+        && !AnyHelpHintBlocker();
+
+    private bool AnyHelpHintBlocker()
+    {
+        for (int i = 0; i < helpHintBlockers.Count; i++)
+            if (helpHintBlockers[i].BlocksHelpHint) return true;
+        return false;
+    }
 
     public void OnCardFling()
     {
@@ -97,23 +106,30 @@ public sealed class MiscStateSystem : Singleton<MiscStateSystem>, ISaveable
         timesShownHelpPanel = timesShownHelpPanel,
     });
 
+    private int NonNegative(int value, string field)
+    {
+        if (value >= 0) return value;
+        world.log.Warning($"Saved play statistics: field '{field}' holds the negative count {value}; it keeps its default.");
+        return 0;
+    }
+
     /// <summary>Restores the record; loading a stored record is a return to the game, one positive action.</summary>
     public void OnLoad(string? data)
     {
         if (string.IsNullOrEmpty(data)) return;
-        if (!Records.TryFromJson<MiscData>(data, out var record, out var error))
+        if (!Records.TryFromJsonByField<MiscData>(data, out var record, out var error, p => world.log.Warning($"Saved play statistics: {p}.")))
         {
             world.log.Error($"Saved play statistics are unreadable ({error}); they start as on a first run.");
             return;
         }
         hasRated = record.hasRated;
-        timesAskedForRating = record.timesAskedForRating;
+        timesAskedForRating = NonNegative(record.timesAskedForRating, nameof(record.timesAskedForRating));
         cardFlinged = record.cardFlinged;
         tutorialStep1Done = record.tutorialStep1Done;
         tutorialStep2Done = record.tutorialStep2Done;
         tutorialStep3Done = record.tutorialStep3Done;
         hasShownTerms = record.hasShownTerms;
-        timesShownHelpPanel = record.timesShownHelpPanel;
-        positiveActionsTaken = record.positiveActionsTaken + 1;
+        timesShownHelpPanel = NonNegative(record.timesShownHelpPanel, nameof(record.timesShownHelpPanel));
+        positiveActionsTaken = Counter.Next(NonNegative(record.positiveActionsTaken, nameof(record.positiveActionsTaken)));
     }
 }

@@ -11,7 +11,7 @@ namespace Flingdeck.Engagement;
 /// device is subscribed to the selected language's topic only, and a language change moves it. The very
 /// first run switches notifications on. Topic calls are fire and forget: the setting changes at once.
 /// </summary>
-public sealed class NotificationSystem : Singleton<NotificationSystem>, ISaveable
+public sealed class NotificationSystem : Singleton<NotificationSystem>, ISaveable, ILanguageFollower
 {
     public const string NOTIFICATION_TOPIC = "notifications";
 
@@ -63,7 +63,7 @@ public sealed class NotificationSystem : Singleton<NotificationSystem>, ISaveabl
             enableOnStart = true;
             return;
         }
-        if (Records.TryFromJson<NotificationSystemData>(data, out var record, out var error))
+        if (Records.TryFromJsonByField<NotificationSystemData>(data, out var record, out var error, p => world.log.Warning($"Saved notification setting: {p}.")))
         {
             notificationsEnabled = record.notificationsEnabled;
             hasShownPrompt = record.hasShownPrompt;
@@ -74,4 +74,6 @@ public sealed class NotificationSystem : Singleton<NotificationSystem>, ISaveabl
             world.log.Error($"Saved notification setting is unreadable ({error}); keeping notifications {(notificationsEnabled ? "on" : "off")} without contacting the push service.");
         }
     }
+
+    void ILanguageFollower.OnLanguageChanged(string oldLanguage, string newLanguage) => OnChangeLanguage(oldLanguage, newLanguage);
 }

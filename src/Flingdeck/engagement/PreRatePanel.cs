@@ -1,15 +1,27 @@
+using Flingdeck.Cards;
 using Flingdeck.Core;
 
 namespace Flingdeck.Engagement;
 
-/// <summary>Asks whether the game is fun; leads to the rating panel or to the contact panel.</summary>
+/// <summary>
+/// Asks whether the game is fun; leads to the rating panel or to the contact panel. It asks when the
+/// statistics say a prompt is due, and only once some cards were played in the running session and no other
+/// panel covers the table, never at launch over a game nobody has played yet.
+/// </summary>
 public sealed class PreRatePanel : UITransitionPanel<PreRatePanel>
 {
+    /// <summary>Cards dealt in this session, beyond the first one, before the prompt may come up.</summary>
+    public int cardsPlayedBeforeAsking = 3;
+
     public override void OnUpdate()
     {
         base.OnUpdate();
-        if (!active && world.Singleton<MiscStateSystem>() is { } stats && stats.ShouldShowRate()) Show();
+        if (!active && world.Singleton<MiscStateSystem>() is { } stats && stats.ShouldShowRate() && PlayedThisSession()
+            && !ClosablePanels.Of(world).TableCovered)
+            Show();
     }
+
+    private bool PlayedThisSession() => world.Singleton<CardSystem>() is { } dealer && dealer.cardsPlayedSession > cardsPlayedBeforeAsking;
 
     public override void Show()
     {

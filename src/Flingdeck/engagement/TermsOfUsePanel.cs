@@ -23,7 +23,7 @@ public sealed class TermsOfUsePanel : UITransitionPanel<TermsOfUsePanel>, ISavea
         base.OnStart();
         // A slot written before the agreement was saved on its own: the terms were shown then and closed only
         // by agreeing, so the player agreed.
-        if (!recordLoaded && MiscStateSystem.Instance is { hasShownTerms: true }) accepted = true;
+        if (!recordLoaded && world.Singleton<MiscStateSystem>() is { hasShownTerms: true }) accepted = true;
     }
 
     /// <summary>Whether the terms must come up: not agreed to and not already open.</summary>
@@ -54,7 +54,7 @@ public sealed class TermsOfUsePanel : UITransitionPanel<TermsOfUsePanel>, ISavea
     public void OnLoad(string? data)
     {
         if (string.IsNullOrEmpty(data)) return;
-        if (!Records.TryFromJson<TermsOfUseData>(data, out var record, out var error))
+        if (!Records.TryFromJsonByField<TermsOfUseData>(data, out var record, out var error, p => world.log.Warning($"Saved agreement to the terms of use: {p}.")))
         {
             world.log.Error($"The saved agreement to the terms of use is unreadable ({error}); the terms are shown again.");
             return;

@@ -15,9 +15,9 @@ public sealed class TutorialPanel : Singleton<TutorialPanel>
     public int secondsToShowStep1;
     public int cardsToShowStep2;
     public int cardsToEnableVoting;
-    public GameObject? step1;
-    public GameObject? step2;
-    public GameObject? step3;
+    [Required] public GameObject? step1;
+    [Required] public GameObject? step2;
+    [Required] public GameObject? step3;
 
     public void Step1Done() { if (world.Singleton<MiscStateSystem>() is { } s) s.tutorialStep1Done = true; }
     public void Step2Done() { if (world.Singleton<MiscStateSystem>() is { } s) s.tutorialStep2Done = true; }
@@ -53,11 +53,13 @@ public sealed class TutorialPanel : Singleton<TutorialPanel>
         var stats = world.Singleton<MiscStateSystem>();
         if (stats != null && stats.cardFlinged && !stats.tutorialStep1Done) Step1Done();
 
-        step1?.SetActive(ShouldShowStep1() && !Visible(step2) && !Visible(step3));
-        step2?.SetActive(ShouldShowStep2() && !Visible(step1) && !Visible(step3));
+        // A hint waits while a panel covers the table: it never lies over something the player must read or press.
+        bool covered = ClosablePanels.Of(world).TableCovered;
+        step1?.SetActive(!covered && ShouldShowStep1() && !Visible(step2) && !Visible(step3));
+        step2?.SetActive(!covered && ShouldShowStep2() && !Visible(step1) && !Visible(step3));
         if (step3 != null)
         {
-            if (ShouldShowStep3() && !Visible(step1) && !Visible(step2))
+            if (!covered && ShouldShowStep3() && !Visible(step1) && !Visible(step2))
             {
                 if (world.Singleton<VotingSystem>() is { } voting && !voting.votingEnabled) voting.votingEnabled = true;
                 step3.SetActive(true);

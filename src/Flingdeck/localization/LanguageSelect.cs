@@ -7,7 +7,7 @@ namespace Flingdeck.Localization;
 public sealed class LanguageSelect : Component
 {
     public string language = "";
-    public GameObject? selectedFrame;
+    [Required] public GameObject? selectedFrame;
 
     public override void Update()
     {

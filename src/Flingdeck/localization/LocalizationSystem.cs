@@ -1,10 +1,6 @@
-using Flingdeck.Cards;
 using Flingdeck.Core;
-using Flingdeck.Engagement;
 using Flingdeck.Engine;
 using Flingdeck.Engine.Saving;
-using Flingdeck.Menu;
-using Flingdeck.Missions;
 
 namespace Flingdeck.Localization;
 
@@ -20,6 +16,8 @@ public sealed class LocalizationSystem : Singleton<LocalizationSystem>, ISaveabl
     public string selectedLanguage = "";
     public Language[] languages = [];
     public Dictionary<string, LocalizationData> data = new(StringComparer.Ordinal);
+    /// <summary>Told of every language change, in this order (the dealer first: the menu lists its packs).</summary>
+    [Required] public List<ILanguageFollower> followers = new();
 
     /// <summary>Loads every language's string table. A missing or unreadable table is an empty one.</summary>
     public void Initialize()
@@ -33,11 +31,13 @@ public sealed class LocalizationSystem : Singleton<LocalizationSystem>, ISaveabl
             if (text == null)
             {
                 world.log.Error($"String table {path} is missing; texts in '{language.key}' show their keys.");
+                ContentProblems.Of(world).Report(path);
                 table = new LocalizationData();
             }
             else if (!Records.TryFromJson<LocalizationData>(text, out table, out var error))
             {
                 world.log.Error($"String table {path} is not a valid table ({error}); texts in '{language.key}' show their keys.");
+                ContentProblems.Of(world).Report(path);
                 table = new LocalizationData();
             }
             table.PrepareIndex();
@@ -74,12 +74,7 @@ public sealed class LocalizationSystem : Singleton<LocalizationSystem>, ISaveabl
         }
         var old = selectedLanguage;
         selectedLanguage = language;
-        var dealer = world.Singleton<CardSystem>();
-        dealer?.CheckTotalPacks();
-        dealer?.Generate();
-        world.Singleton<MenuPanel>()?.Initialize();
-        world.Singleton<MenuPanelWeeklyMissions>()?.Initialize();
-        world.Singleton<NotificationSystem>()?.OnChangeLanguage(old, language);
+        for (int i = 0; i < followers.Count; i++) followers[i].OnLanguageChanged(old, language);
     }
 
     private void DetectLanguage()
@@ -99,7 +94,7 @@ public sealed class LocalizationSystem : Singleton<LocalizationSystem>, ISaveabl
         Initialize();
         if (!string.IsNullOrEmpty(data))
         {
-            if (!Records.TryFromJson<LocalizationSystemData>(data, out var record, out var error))
+            if (!Records.TryFromJsonByField<LocalizationSystemData>(data, out var record, out var error, p => world.log.Error($"Saved language choice is unreadable ({p}).")))
                 world.log.Error($"Saved language choice is unreadable ({error}); detecting the language as on a first run.");
             else if (!string.IsNullOrEmpty(record.selectedLanguage) && Array.Exists(languages, l => l.key == record.selectedLanguage))
             {

@@ -7,7 +7,7 @@ namespace Flingdeck.Localization;
 /// <summary>An image that shows the picture listed for the selected language; without an entry it keeps its picture.</summary>
 public sealed class LocalizedSprite : Component
 {
-    public Image? image;
+    [Required] public Image? image;
     public List<LocalizedSpriteData> languages = new();
 
     public override void Update()

@@ -8,7 +8,7 @@ namespace Flingdeck.Localization;
 public sealed class LocalizedText : Component
 {
     public string key = "";
-    public Label? text;
+    [Required] public Label? text;
     /// <summary>The number the text counts (its plural form follows it); null for a text without one.</summary>
     public long? count;
 

@@ -13,14 +13,15 @@ namespace Flingdeck.Menu;
 /// </summary>
 public sealed class CardPackToggle : Component
 {
+    // Not a scene reference: the menu sets it on each button it makes; the template has none.
     public CardPack? pack;
-    public Image? art;
-    public Label? title;
-    public Label? description;
-    public Label? cardAmount;
-    public Button? button;
-    public Image? selected;
-    public Image? selectedBG;
+    [Required] public Image? art;
+    [Required] public Label? title;
+    [Required] public Label? description;
+    [Required] public Label? cardAmount;
+    [Required] public Button? button;
+    [Required] public Image? selected;
+    [Required] public Image? selectedBG;
 
     // One dictionary reused for the count variable; the count text is rebuilt only when the count or the
     // entry (another language) changes, and the description's key only when the pack's key does.

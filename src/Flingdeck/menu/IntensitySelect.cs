@@ -8,7 +8,7 @@ namespace Flingdeck.Menu;
 public sealed class IntensitySelect : Component
 {
     public Intensity intensity = Intensity.Party;
-    public GameObject? selectedFrame;
+    [Required] public GameObject? selectedFrame;
 
     public override void Update() =>
         selectedFrame?.SetActive(world.ExistingSingleton<IntensitySystem>() is { } choice && choice.intensity == intensity);

@@ -7,8 +7,8 @@ namespace Flingdeck.Menu;
 /// <summary>Shows the "on" look of the settings' "No phones" and "No touching" switches while they are on.</summary>
 public sealed class IntensitySwitches : Component
 {
-    public GameObject? noPhonesOn;
-    public GameObject? noTouchingOn;
+    [Required] public GameObject? noPhonesOn;
+    [Required] public GameObject? noTouchingOn;
 
     public override void Update()
     {

@@ -13,7 +13,7 @@ public sealed class MenuKeys : Component
     public const int MenuLayer = 30;
     public const int SettingsLayer = 31;
 
-    public MenuPanel? menu;
+    [Required] public MenuPanel? menu;
 
     public override void Awake()
     {

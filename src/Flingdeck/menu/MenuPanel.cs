@@ -18,33 +18,36 @@ namespace Flingdeck.Menu;
 /// Every text is looked up again each frame while the menu is shown, so the language follows at once; the
 /// summary lines are rebuilt only when what they show (counts, colours, packs, language) has changed.
 /// </summary>
-public sealed class MenuPanel : UIGameObjectPanel<MenuPanel>
+public sealed class MenuPanel : UIGameObjectPanel<MenuPanel>, IPackLists, ILanguageFollower, IHelpHintBlocker, IIntensityFollower
 {
-    public Label? rulesHeader;
-    public Label? packsHeader;
-    public List<SelectedPackText> selectedPacksText = new();
-    public Label? selectedRulesText;
+    [Required] public Label? rulesHeader;
+    [Required] public Label? packsHeader;
+    [Required] public List<SelectedPackText> selectedPacksText = new();
+    [Required] public Label? selectedRulesText;
     public CardType packSectionCardType;
     public CardType ruleSectionCardType;
-    public GameObject? packTemplate;
-    public GameObject? rulePackTemplate;
-    public GameObject? packParent;
-    public GameObject? ruleParent;
+    [Required] public GameObject? packTemplate;
+    [Required] public GameObject? rulePackTemplate;
+    [Required] public GameObject? packParent;
+    [Required] public GameObject? ruleParent;
     public RectTransformOffset rulesListOffset = new();
     public RectTransformOffset packsListOffset = new();
     public Color ruleColor = Color.White;
-    public Label? settingsHeader;
-    public GameObject? settingsPanel;
-    public GameObject? notificationsEnabledImage;
-    public GameObject? votingEnabledImage;
-    public CardInteraction? cardInteraction;
-    public AnimationTransition? blurTransition;
-    public AnimationTransition? menuTransition;
-    public AnimationTransition? settingsPanelTransition;
+    [Required] public Label? settingsHeader;
+    [Required] public GameObject? settingsPanel;
+    [Required] public GameObject? notificationsEnabledImage;
+    [Required] public GameObject? votingEnabledImage;
+    [Required] public CardInteraction? cardInteraction;
+    [Required] public AnimationTransition? blurTransition;
+    [Required] public AnimationTransition? menuTransition;
+    [Required] public AnimationTransition? settingsPanelTransition;
     public string contactEmail = "";
     public string privacyPolicyURL = "";
     public string termsOfUseURL = "";
-    /// <summary>Further pack lists in the regular section's frame (the Dare column beside the Truth one).</summary>
+    /// <summary>
+    /// Further pack lists in the regular section's frame (the Dare column beside the Truth one); optional,
+    /// a layout with one list for both types has none.
+    /// </summary>
     public List<PackSection> extraPackSections = new();
 
     // Which way the menu is animating, so the keyboard can tell "open" from "closing".
@@ -307,4 +310,12 @@ public sealed class MenuPanel : UIGameObjectPanel<MenuPanel>
 
     /// <summary>Opens a mail to <see cref="contactEmail"/>: "mailto:" and the address (a mail URI has no "//").</summary>
     public void OpenContact() => world.links.Open("mailto:" + contactEmail);
+
+    /// <summary>A new language: the pack lists are rebuilt for its packs.</summary>
+    public void OnLanguageChanged(string oldLanguage, string newLanguage) => Initialize();
+
+    /// <summary>The idle help hint waits while the menu is open.</summary>
+    public bool BlocksHelpHint => active;
+
+    void IIntensityFollower.OnIntensityChanged() => Initialize();
 }

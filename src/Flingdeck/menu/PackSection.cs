@@ -11,6 +11,6 @@ namespace Flingdeck.Menu;
 public sealed class PackSection
 {
     public CardType cardType;
-    public GameObject? template;
-    public GameObject? parent;
+    [Required] public GameObject? template;
+    [Required] public GameObject? parent;
 }

@@ -10,9 +10,9 @@ namespace Flingdeck.Menu;
 /// </summary>
 public sealed class PlayNeedsPacksHint : Component
 {
-    public MenuPanel? menu;
-    public GameObject? hint;
-    public CanvasGroup? playButtonGroup;
+    [Required] public MenuPanel? menu;
+    [Required] public GameObject? hint;
+    [Required] public CanvasGroup? playButtonGroup;
     public float dimmedAlpha = 0.45f;
     /// <summary>The hint's text; optional: without it the hint keeps its one text.</summary>
     public Localization.LocalizedText? hintText;

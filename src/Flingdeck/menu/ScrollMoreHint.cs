@@ -6,8 +6,8 @@ namespace Flingdeck.Menu;
 /// <summary>Shows a small arrow at the bottom of a list while more of it lies below the visible part.</summary>
 public sealed class ScrollMoreHint : Component
 {
-    public ScrollView? scroll;
-    public GameObject? hint;
+    [Required] public ScrollView? scroll;
+    [Required] public GameObject? hint;
 
     public override void Update()
     {

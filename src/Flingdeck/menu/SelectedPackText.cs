@@ -1,3 +1,4 @@
+using Flingdeck.Engine;
 using Flingdeck.Cards;
 using Flingdeck.Engine.Ui;
 
@@ -7,7 +8,7 @@ namespace Flingdeck.Menu;
 public sealed class SelectedPackText
 {
     public List<CardType> types = new();
-    public Label? text;
+    [Required] public Label? text;
     /// <summary>Text key of the line; empty means "SELECTED_PACKS_TEXT".</summary>
     public string translationKey = "";
     public Color numberColor = Color.White;

@@ -1,14 +1,15 @@
 using Flingdeck.Cards;
 using Flingdeck.Core;
 using Flingdeck.Engine;
+using Flingdeck.Localization;
 
 namespace Flingdeck.Missions;
 
 /// <summary>The menu's list of mission buttons: this week's mission and the following weeks' within the intensity choice.</summary>
-public sealed class MenuPanelWeeklyMissions : Singleton<MenuPanelWeeklyMissions>
+public sealed class MenuPanelWeeklyMissions : Singleton<MenuPanelWeeklyMissions>, ILanguageFollower, IIntensityFollower
 {
-    public GameObject? parent;
-    public GameObject? buttonTemplate;
+    [Required] public GameObject? parent;
+    [Required] public GameObject? buttonTemplate;
     public int numberToSpawn = 4;
 
     /// <summary>Rebuilds the list for the selected language and the current week.</summary>
@@ -30,4 +31,9 @@ public sealed class MenuPanelWeeklyMissions : Singleton<MenuPanelWeeklyMissions>
             copy.SetActive(true);
         }
     }
+
+    /// <summary>A new language: the list is rebuilt with its missions.</summary>
+    public void OnLanguageChanged(string oldLanguage, string newLanguage) => Initialize();
+
+    void IIntensityFollower.OnIntensityChanged() => Initialize();
 }

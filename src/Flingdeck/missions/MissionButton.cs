@@ -9,15 +9,16 @@ namespace Flingdeck.Missions;
 /// <summary>One entry of the menu's mission list; only this week's can be pressed.</summary>
 public sealed class MissionButton : Component
 {
+    // Not a scene reference: the mission list sets it on each button it makes; the template has none.
     public WeeklyMission? mission;
-    public List<Label> title = new();
-    public List<Label> miscText = new();
-    public GameObject? inactive;
-    public GameObject? active;
-    public Image? image;
-    public Sprite? oddImage;
-    public Sprite? evenImage;
-    public Button? button;
+    [Required] public List<Label> title = new();
+    [Required] public List<Label> miscText = new();
+    [Required] public GameObject? inactive;
+    [Required] public GameObject? active;
+    [Required] public Image? image;
+    [Required] public Sprite? oddImage;
+    [Required] public Sprite? evenImage;
+    [Required] public Button? button;
 
     private string? lastWeekWord;
     private int lastWeek = -1;

@@ -7,11 +7,12 @@ namespace Flingdeck.Missions;
 /// <summary>The reveal panel: the mission text under a scratch-off cover, in the odd or even week's design.</summary>
 public sealed class MissionPanel : UITransitionPanel<MissionPanel>
 {
-    public ScratchSurface? scratchCardManager;
+    [Required] public ScratchSurface? scratchCardManager;
+    // Not a scene reference: the mission shown, set when a mission button opens the panel.
     public WeeklyMission? mission;
-    public Label? cardText;
-    public GameObject? odd;
-    public GameObject? even;
+    [Required] public Label? cardText;
+    [Required] public GameObject? odd;
+    [Required] public GameObject? even;
 
     public void ShowMissionPanel(WeeklyMission mission)
     {

@@ -22,7 +22,12 @@ public sealed class MissionSystem : Singleton<MissionSystem>
             foreach (var language in loc.languages)
             {
                 var text = world.resources.LoadText("Missions/" + language.key);
-                if (text == null) continue;
+                if (text == null)
+                {
+                    world.log.Error($"Mission list Missions/{language.key} is missing; no weekly missions in '{language.key}'.");
+                    ContentProblems.Of(world).Report("Missions/" + language.key);
+                    continue;
+                }
                 var pieces = text.Split('\n');
                 var list = new List<WeeklyMission>(pieces.Length);
                 for (int i = 0; i < pieces.Length; i++) list.Add(new WeeklyMission(i + 1, pieces[i]));

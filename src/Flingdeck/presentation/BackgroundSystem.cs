@@ -9,9 +9,9 @@ namespace Flingdeck.Presentation;
 public sealed class BackgroundSystem : Singleton<BackgroundSystem>, ISaveable
 {
     public int selectedBackground;
-    public List<Sprite> backgrounds = new();
+    [Required] public List<Sprite> backgrounds = new();
     /// <summary>The picture drawn under the table (a component that shows a sprite).</summary>
-    public Component? backgroundRenderer;
+    [Required] public Component? backgroundRenderer;
 
     public Sprite? GetBackgroundSprite() =>
         selectedBackground >= 0 && selectedBackground < backgrounds.Count ? backgrounds[selectedBackground] : null;
@@ -38,7 +38,7 @@ public sealed class BackgroundSystem : Singleton<BackgroundSystem>, ISaveable
     public void OnLoad(string? data)
     {
         if (string.IsNullOrEmpty(data)) return;
-        if (!Records.TryFromJson<BackgroundSystemData>(data, out var record, out var error))
+        if (!Records.TryFromJsonByField<BackgroundSystemData>(data, out var record, out var error, p => world.log.Warning($"Background record: {p}.")))
         {
             world.log.Warning("Background record unreadable (" + error + "); keeping the initial background.");
             return;

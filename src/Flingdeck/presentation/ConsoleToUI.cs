@@ -13,7 +13,7 @@ public sealed class ConsoleToUI : Component
     public const int CutLength = 4000;
 
     /// <summary>The label that draws the text (a full-screen text area).</summary>
-    public Label? textArea;
+    [Required] public Label? textArea;
 
     private sealed class Shared { public string myLog = ""; }
 

@@ -13,8 +13,8 @@ public sealed class ConsoleToggle : Component
 {
     public const float InsetPixels = 10f;
 
-    public ConsoleToUI? console;
-    public GameObject? textArea;
+    [Required] public ConsoleToUI? console;
+    [Required] public GameObject? textArea;
 
     public override void Update()
     {

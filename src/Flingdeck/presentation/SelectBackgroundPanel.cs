@@ -11,9 +11,9 @@ namespace Flingdeck.Presentation;
 public sealed class SelectBackgroundPanel : Component
 {
     public bool active;
-    public GameObject? menuButton;
-    public Image? menuButtonImage;
-    public GameObject? panel;
+    [Required] public GameObject? menuButton;
+    [Required] public Image? menuButtonImage;
+    [Required] public GameObject? panel;
 
     public void Show() => active = true;
     public void Hide() => active = false;

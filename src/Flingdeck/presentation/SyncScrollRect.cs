@@ -10,7 +10,7 @@ namespace Flingdeck.Presentation;
 /// </summary>
 public sealed class SyncScrollRect : Component
 {
-    public ScrollView? otherScroll;
+    [Required] public ScrollView? otherScroll;
     public bool scrolling;
 
     private ScrollView? own;
@@ -45,6 +45,8 @@ public sealed class SyncScrollRect : Component
 
     public void OnEndDrag()
     {
+        // The release frame's last pointer step moved this view after the partner last followed it.
+        if (own?.content != null && otherScroll?.content != null) otherScroll.content.anchoredPosition = own.content.anchoredPosition;
         if (own != null && otherScroll != null) otherScroll.velocity = own.velocity;
         scrolling = false;
         if (otherScroll != null) otherScroll.enabled = true;
@@ -56,6 +58,9 @@ public sealed class SyncScrollRect : Component
     private void Follow()
     {
         if (!scrolling || own?.content == null || otherScroll?.content == null) return;
+        // This frame's pointer step first, so the partner never lags a frame behind.
+        UiContext.Of(world).eventSystem?.EnsureProcessed();
+        if (!scrolling) return;
         otherScroll.velocity = own.velocity;
         otherScroll.content.anchoredPosition = own.content.anchoredPosition;
     }

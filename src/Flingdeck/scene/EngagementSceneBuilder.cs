@@ -23,10 +23,14 @@ public static class EngagementSceneBuilder
         Action(world, preButtons, "PRERATE_NO", Theme.PaperShade, () => world.Singleton<PreRatePanel>()?.ShowContactUs(), Theme.Ink);
         _ = preBody;
 
-        var rateNow = Modal<RateNowPanel>(world, canvas, "RateNow", "RATENOW_TITLE", "RATENOW_TEXT", "icon:star", out _, out var rateButtons);
+        var rateNow = Modal<RateNowPanel>(world, canvas, "RateNow", "RATENOW_TITLE", "RATENOW_TEXT", "icon:star", out var rateBody, out var rateButtons);
         rateNow.storePageURL = config.storePageURL;
         Action(world, rateButtons, "RATENOW_RATE", Theme.Accent, () => world.Singleton<RateNowPanel>()?.Rate());
         Action(world, rateButtons, "RATENOW_FEEDBACK", Theme.PaperShade, () => world.Singleton<RateNowPanel>()?.ShowContactUs(), Theme.Ink);
+        rateNow.rateButton = rateButtons.Children[0];
+        rateNow.feedbackButton = rateButtons.Children[1].GetComponent<RectTransform>();
+        rateNow.bodyText = rateBody.gameObject.GetComponent<LocalizedText>();
+        rateNow.feedbackLabel = rateButtons.Children[1].GetComponentInChildren<LocalizedText>(includeInactive: true);
 
         var contact = Modal<ContactUsPanel>(world, canvas, "Contact", "CONTACT_TITLE", "CONTACT_TEXT", "ui:gear", out _, out var contactButtons);
         contact.supportEmail = config.supportEmail;
@@ -92,6 +96,7 @@ public static class EngagementSceneBuilder
         row.anchorMax = new Vector2(1, 1);
         row.offsetMin = new Vector2(60, -190);
         row.offsetMax = new Vector2(-60, -60);
+        UiFactory.Row(buttons, Theme.ButtonGap).Rebuild();
 
         var panel = holder.AddComponent<T>();
         switch (panel)
@@ -106,23 +111,13 @@ public static class EngagementSceneBuilder
         return panel;
     }
 
-    /// <summary>Adds a button to a modal's row; the row's buttons share its width.</summary>
+    /// <summary>Adds a button to a modal's row; the row's shown buttons share its width.</summary>
     private static void Action(World world, GameObject row, string key, Color fill, Action onClick, Color? textColor = null)
     {
         var b = UiFactory.Button(world, key, row, "", fill, textColor ?? Theme.White, onClick, out var label);
         Localize(label, key);
-        var buttons = row.Children;
-        int n = buttons.Count;
-        const float gap = 30;
-        for (int i = 0; i < n; i++)
-        {
-            var rt = buttons[i].GetComponent<RectTransform>()!;
-            rt.anchorMin = new Vector2(i / (float)n, 0);
-            rt.anchorMax = new Vector2((i + 1) / (float)n, 1);
-            rt.offsetMin = new Vector2(i == 0 ? 0 : gap / 2, 0);
-            rt.offsetMax = new Vector2(i == n - 1 ? 0 : -gap / 2, 0);
-        }
-        _ = b;
+        UiFactory.Flexible(b.gameObject, width: 1);
+        row.GetComponent<HorizontalLayout>()?.Rebuild();
     }
 
     public static LocalizedText Localize(Label label, string key)

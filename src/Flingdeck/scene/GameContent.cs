@@ -15,6 +15,15 @@ public sealed class GameContent
     public readonly List<PackEntry> packs = new();
     public readonly List<Language> languages = new();
     public Tuning tuning = new();
+    /// <summary>Files whose loading logged a fault (e.g. "content/packs.json"), each once.</summary>
+    public readonly List<string> faults = new();
+
+    /// <summary>Logs a fault of one content file and remembers the file.</summary>
+    private void Fault(Log log, string file, string message)
+    {
+        log.Error(message);
+        if (!faults.Contains(file)) faults.Add(file);
+    }
 
     public static GameContent Load(Resources resources, Log log)
     {
@@ -31,17 +40,17 @@ public sealed class GameContent
         {
             if (!Records.TryFromJson<Language>(element.GetRawText(), out var language, out var error))
             {
-                log.Error($"languages.json entry {at} is unreadable ({error}); skipped.");
+                Fault(log, "content/languages.json", $"languages.json entry {at} is unreadable ({error}); skipped.");
                 continue;
             }
             if (string.IsNullOrEmpty(language.key) || language.language == null)
             {
-                log.Error($"languages.json entry {at} has no key; skipped.");
+                Fault(log, "content/languages.json", $"languages.json entry {at} has no key; skipped.");
                 continue;
             }
             if (languages.Exists(l => l.key == language.key))
             {
-                log.Error($"languages.json entry {at} repeats the key '{language.key}'; skipped.");
+                Fault(log, "content/languages.json", $"languages.json entry {at} repeats the key '{language.key}'; skipped.");
                 continue;
             }
             languages.Add(language);
@@ -54,22 +63,22 @@ public sealed class GameContent
         {
             if (!Records.TryFromJson<PackEntry>(element.GetRawText(), out var pack, out var error))
             {
-                log.Error($"packs.json entry {at} is unreadable ({error}); skipped.");
+                Fault(log, "content/packs.json", $"packs.json entry {at} is unreadable ({error}); skipped.");
                 continue;
             }
             if (string.IsNullOrEmpty(pack.key))
             {
-                log.Error($"packs.json entry {at} has no key; skipped.");
+                Fault(log, "content/packs.json", $"packs.json entry {at} has no key; skipped.");
                 continue;
             }
             if (ParseType(pack.type) == null)
             {
-                log.Error($"Pack {pack.key} has the unknown type '{pack.type}' (Truth, Dare or Utility); skipped.");
+                Fault(log, "content/packs.json", $"Pack {pack.key} has the unknown type '{pack.type}' (Truth, Dare or Utility); skipped.");
                 continue;
             }
             if (packs.Exists(p => p.key == pack.key))
             {
-                log.Error($"packs.json entry {at} repeats the pack key '{pack.key}'; skipped.");
+                Fault(log, "content/packs.json", $"packs.json entry {at} repeats the pack key '{pack.key}'; skipped.");
                 continue;
             }
             packs.Add(pack);
@@ -78,16 +87,18 @@ public sealed class GameContent
 
     private void LoadTuning(Resources resources, Log log)
     {
-        tuning = TuningReader.Read(resources.LoadText("tuning"), log);
+        var text = resources.LoadText("tuning");
+        if (text == null && !faults.Contains("content/tuning.json")) faults.Add("content/tuning.json");
+        tuning = TuningReader.Read(text, log);
         var builtIn = new Tuning();
         if (tuning.ruleCardEvery is not { } range || range.min < 0 || range.max < range.min)
         {
-            log.Error($"tuning.json: ruleCardEvery needs 0 <= min <= max; using {builtIn.ruleCardEvery!.min}..{builtIn.ruleCardEvery.max}.");
+            Fault(log, "content/tuning.json", $"tuning.json: ruleCardEvery needs 0 <= min <= max; using {builtIn.ruleCardEvery!.min}..{builtIn.ruleCardEvery.max}.");
             tuning.ruleCardEvery = builtIn.ruleCardEvery;
         }
         if (languages.Count > 0 && !languages.Exists(l => l.key == tuning.defaultLanguage))
         {
-            log.Error($"tuning.json: defaultLanguage '{tuning.defaultLanguage}' is not in the language list; using '{languages[0].key}'.");
+            Fault(log, "content/tuning.json", $"tuning.json: defaultLanguage '{tuning.defaultLanguage}' is not in the language list; using '{languages[0].key}'.");
             tuning.defaultLanguage = languages[0].key;
         }
     }
@@ -101,13 +112,13 @@ public sealed class GameContent
         _ => null,
     };
 
-    private static List<(JsonElement element, int at)> ArrayOf(Resources resources, Log log, string name)
+    private List<(JsonElement element, int at)> ArrayOf(Resources resources, Log log, string name)
     {
         var result = new List<(JsonElement, int)>();
         var text = resources.LoadText(name);
         if (text == null)
         {
-            log.Error($"content/{name}.json is missing; there are no {name}.");
+            Fault(log, $"content/{name}.json", $"content/{name}.json is missing; there are no {name}.");
             return result;
         }
         try
@@ -115,7 +126,7 @@ public sealed class GameContent
             using var doc = JsonDocument.Parse(text);
             if (doc.RootElement.ValueKind != JsonValueKind.Array)
             {
-                log.Error($"content/{name}.json must hold a JSON array; there are no {name}.");
+                Fault(log, $"content/{name}.json", $"content/{name}.json must hold a JSON array; there are no {name}.");
                 return result;
             }
             int i = 0;
@@ -123,7 +134,7 @@ public sealed class GameContent
         }
         catch (JsonException e)
         {
-            log.Error($"content/{name}.json is not valid JSON ({e.Message}); there are no {name}.");
+            Fault(log, $"content/{name}.json", $"content/{name}.json is not valid JSON ({e.Message}); there are no {name}.");
         }
         return result;
     }

@@ -20,26 +20,20 @@ public static class IntensitySceneBuilder
         (Intensity.Bold, "INTENSITY_BOLD"),
     ];
 
-    /// <summary>Adds the rows to the settings <paramref name="card"/> from <paramref name="top"/>; returns where the next section starts.</summary>
-    /// <param name="switchRow">Builds a labelled switch (name, string key, top, toggle) and returns its "on" look.</param>
-    public static float BuildSettingsRows(World world, GameObject card, float top, Func<string, string, float, Action, GameObject> switchRow)
+    /// <summary>Adds the rows to the settings panel's <paramref name="rows"/> (a vertical layout), one under the other.</summary>
+    /// <param name="switchRow">Builds a labelled switch row (name, string key, toggle) and returns its "on" look.</param>
+    public static void BuildSettingsRows(World world, GameObject rows, Func<string, string, Action, GameObject> switchRow)
     {
-        var label = UiFactory.Text(world, "IntensityLabel", card, "", Theme.BodySize, Theme.Ink, TextAlignment.Left, bold: true);
-        var rect = label.rectTransform!;
-        rect.anchorMin = Vector2.Zero;
-        rect.anchorMax = new Vector2(1, 0);
-        rect.offsetMin = new Vector2(70, top);
-        rect.offsetMax = new Vector2(-70, top + 60);
+        var label = UiFactory.Text(world, "IntensityLabel", rows, "", Theme.BodySize, Theme.Ink, TextAlignment.Left, bold: true);
+        UiFactory.SetHeight(label.rectTransform!, 60);
         EngagementSceneBuilder.Localize(label, "INTENSITY");
 
-        const float inner = 920 - 2 * 70, gap = 20, height = 100;
-        const float width = (inner - 2 * gap) / 3;
-        float rowTop = top + 70;
-        for (int i = 0; i < Levels.Length; i++)
+        var levels = UiFactory.Slot(world, "IntensityLevels", rows, 100);
+        UiFactory.Row(levels, 20);
+        foreach (var (level, key) in Levels)
         {
-            var (level, key) = Levels[i];
-            var frame = UiFactory.Box(world, "Intensity " + level, card, Theme.PaperShade, Theme.Radius);
-            frame.rectTransform!.Place(Vector2.Zero, new Vector2(70 + i * (width + gap), rowTop), new Vector2(width, height), Vector2.Zero);
+            var frame = UiFactory.Box(world, "Intensity " + level, levels, Theme.PaperShade, Theme.Radius);
+            UiFactory.Flexible(frame.gameObject, width: 1);
             var button = frame.gameObject.AddComponent<Button>();
             button.targetGraphic = frame;
             var selected = UiFactory.Box(world, "Selected", frame.gameObject, Theme.Accent, Theme.Radius);
@@ -55,11 +49,8 @@ public static class IntensitySceneBuilder
             button.onClick.AddListener(select.Select);
         }
 
-        float y = rowTop + height + 20;
-        var switches = card.AddComponent<IntensitySwitches>();
-        switches.noPhonesOn = switchRow("NoPhones", "NO_PHONES", y, () => world.ExistingSingleton<IntensitySystem>()?.ToggleNoPhones());
-        y += 112;
-        switches.noTouchingOn = switchRow("NoTouching", "NO_TOUCHING", y, () => world.ExistingSingleton<IntensitySystem>()?.ToggleNoTouching());
-        return y + 130;
+        var switches = rows.AddComponent<IntensitySwitches>();
+        switches.noPhonesOn = switchRow("NoPhones", "NO_PHONES", () => world.ExistingSingleton<IntensitySystem>()?.ToggleNoPhones());
+        switches.noTouchingOn = switchRow("NoTouching", "NO_TOUCHING", () => world.ExistingSingleton<IntensitySystem>()?.ToggleNoTouching());
     }
 }

@@ -33,7 +33,10 @@ public static class MenuSceneBuilder
     private const float ColumnGap = 24;
     private const float PackTileHeight = 300;
     private const float RuleTileHeight = 130;
-    private const float ListSpacing = 20;
+    private const float HeadingHeight = 64;
+    private const float LineHeight = 50;
+    /// <summary>Height of a row of extra menu entries (see <see cref="MenuEntry"/>); the row shows only with one.</summary>
+    private const float EntryHeight = 110;
     private static readonly Color LineColor = Color.FromHex("#FFFFFFE6");
 
     public static void Build(World world, GameContext context)
@@ -59,13 +62,19 @@ public static class MenuSceneBuilder
         sheet.rectTransform!.Stretch();
         var column = UiFactory.Node(world, "Column", content, out var columnRect);
         columnRect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(CanvasScaler.ReferenceWidth, CanvasScaler.ReferenceHeight));
+        // The menu's sections from the top down; the pack columns take the height the others leave.
+        var body = UiFactory.Node(world, "Body", column, out var bodyRect);
+        bodyRect.Stretch();
+        // The margins leave the pack columns room for exactly two rows of tiles.
+        UiFactory.Stack(body, Theme.SectionGap, top: 35, sides: Side, bottom: 31);
 
-        BuildTitle(world, column);
-        BuildSummary(world, column, menu);
-        BuildPackColumns(world, column, menu);
-        BuildRules(world, column, menu);
-        BuildMissionsContainer(world, column);
-        BuildPlay(world, column, menu);
+        BuildTitle(world, body, menu);
+        BuildSummary(world, body, menu);
+        BuildPackColumns(world, body, menu);
+        BuildRules(world, body, menu);
+        BuildMissionsContainer(world, body);
+        BuildEntries(world, body);
+        BuildPlay(world, body, menu);
         BuildSettings(world, column, menu);
 
         var keys = holder.AddComponent<MenuKeys>();
@@ -77,8 +86,8 @@ public static class MenuSceneBuilder
     }
 
     /// <summary>
-    /// After the whole scene is built: the menu takes the table's card object, and the mission reveal, which
-    /// opens from the menu and over it, becomes the first panel that Escape closes.
+    /// After the whole scene is built: the menu takes the table's card object and shows the dealer's packs, and
+    /// the mission reveal, which opens from the menu and over it, becomes the first panel that Escape closes.
     /// </summary>
     public static void Connect(World world)
     {
@@ -86,6 +95,7 @@ public static class MenuSceneBuilder
         if (menu == null) return;
         menu.cardInteraction ??= world.FindObjectsOfType<CardInteraction>(includeInactive: true).FirstOrDefault();
         if (menu.cardInteraction == null) world.log.Warning("The scene has no card on the table; the menu opens and closes without one.");
+        if (world.FindObjectsOfType<CardSystem>(includeInactive: true).FirstOrDefault() is { } dealer) dealer.packLists = menu;
         if (world.FindObjectsOfType<MissionPanel>(includeInactive: true).FirstOrDefault() is { } missions)
             ClosablePanels.Of(world).Register(MissionsSceneBuilder.PanelSortingOrder, () => missions.active, missions.Hide);
     }
@@ -110,20 +120,27 @@ public static class MenuSceneBuilder
 
     // ------------------------------------------------------------------ menu body
 
-    private static void BuildTitle(World world, GameObject column)
+    /// <summary>The brand name in the middle, the settings button at the right.</summary>
+    private static void BuildTitle(World world, GameObject body, MenuPanel menu)
     {
+        var row = UiFactory.Slot(world, "TitleRow", body, 140);
         // The brand name is not translated, so its colour ramp, applied once, stays.
-        var logo = UiFactory.Text(world, "Logo", column, "Flingdeck", 112, Theme.White, bold: true);
-        logo.rectTransform!.Place(new Vector2(0.5f, 0), new Vector2(0, 105), new Vector2(720, 140));
+        var logo = UiFactory.Text(world, "Logo", row, "Flingdeck", 112, Theme.White, bold: true);
+        logo.rectTransform!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(720, 140));
         logo.autoSize = false;
         logo.cornerColors = [Theme.Gold, Theme.Accent, Theme.Gold, Theme.Accent];
         logo.gameObject.AddComponent<TextGradient>();
+
+        var open = UiFactory.IconButton(world, "SettingsButton", row, "ui:gear", Theme.NightPanel, Theme.White, menu.ShowSettings);
+        open.GetComponent<RectTransform>()!.Place(new Vector2(1, 0.5f), new Vector2(-100 + Side, 0), new Vector2(120, 120));
     }
 
-    private static void BuildSummary(World world, GameObject column, MenuPanel menu)
+    private static void BuildSummary(World world, GameObject body, MenuPanel menu)
     {
-        var packsLine = Line(world, column, "SelectedPacks", 185);
-        var rulePacksLine = Line(world, column, "SelectedRulePacks", 235);
+        var lines = UiFactory.Slot(world, "Summary", body, 3 * LineHeight);
+        UiFactory.Stack(lines, 0);
+        var packsLine = Line(world, lines, "SelectedPacks");
+        var rulePacksLine = Line(world, lines, "SelectedRulePacks");
         menu.selectedPacksText.Add(new SelectedPackText
         {
             types = [CardType.Truth, CardType.Dare],
@@ -138,39 +155,49 @@ public static class MenuSceneBuilder
             translationKey = StringKeys.SELECTED_RULE_PACKS_TEXT,
             numberColor = Theme.Rule,
         });
-        menu.selectedRulesText = Line(world, column, "SelectedRules", 285);
+        // Disabled (not drawn) while no rule pack is on; it keeps its place.
+        menu.selectedRulesText = Line(world, lines, "SelectedRules");
         menu.ruleColor = Theme.Rule;
     }
 
-    private static Label Line(World world, GameObject column, string name, float top)
+    private static Label Line(World world, GameObject lines, string name)
     {
-        var l = UiFactory.Text(world, name, column, "", 36, LineColor);
-        Band(l.rectTransform!, Side, top, Side, 50);
+        var l = UiFactory.Text(world, name, lines, "", 36, LineColor);
+        UiFactory.SetHeight(l.rectTransform!, LineHeight);
         return l;
     }
 
-    /// <summary>Truth packs on the left, Dare packs on the right; the two columns scroll together row by row.</summary>
-    private static void BuildPackColumns(World world, GameObject column, MenuPanel menu)
+    /// <summary>A heading over the section's content, which takes the height the heading leaves.</summary>
+    private static GameObject Section(World world, GameObject body, string name, float contentHeight, out Label heading)
     {
-        menu.packsHeader = Heading(world, column, "PacksHeader", 345);
-        var truthHead = UiFactory.Text(world, "TruthHead", column, "", Theme.SmallSize, Theme.Truth, TextAlignment.Left, bold: true);
-        Band(truthHead.rectTransform!, Side + 10, 415, CanvasScaler.ReferenceWidth / 2 + ColumnGap / 2, 50);
-        EngagementSceneBuilder.Localize(truthHead, "TRUTH_SIDE");
-        var dareHead = UiFactory.Text(world, "DareHead", column, "", Theme.SmallSize, Theme.Dare, TextAlignment.Left, bold: true);
-        Band(dareHead.rectTransform!, CanvasScaler.ReferenceWidth / 2 + ColumnGap / 2 + 10, 415, Side, 50);
-        EngagementSceneBuilder.Localize(dareHead, "DARE_SIDE");
+        var section = UiFactory.Slot(world, name + "Section", body, HeadingHeight + Theme.HeadingGap + contentHeight);
+        UiFactory.Stack(section, Theme.HeadingGap);
+        heading = Heading(world, section, name + "Header");
+        return section;
+    }
 
-        var frame = UiFactory.Node(world, "PacksFrame", column, out var frameRect);
-        frameRect.Stretch(Side, 0, Side, 0);
-        menu.packsListOffset = new RectTransformOffset { top = 470, bottom = CanvasScaler.ReferenceHeight - 1110 };
-        TransformUtils.SetTopBottom(frameRect, menu.packsListOffset);
+    /// <summary>Truth packs on the left, Dare packs on the right; the two columns scroll together row by row.</summary>
+    private static void BuildPackColumns(World world, GameObject body, MenuPanel menu)
+    {
+        var section = Section(world, body, "Packs", LineHeight + Theme.HeadingGap + 640, out var header);
+        UiFactory.Flexible(section, height: 1);
+        menu.packsHeader = header;
+        var heads = UiFactory.Slot(world, "Heads", section, LineHeight);
+        UiFactory.Row(heads, ColumnGap);
+        ColumnHead(world, heads, "TruthHead", "TRUTH_SIDE", Theme.Truth);
+        ColumnHead(world, heads, "DareHead", "DARE_SIDE", Theme.Dare);
 
-        var truthView = ScrollList(world, frame, "TruthPacks", out var truthList);
-        truthView.GetComponent<RectTransform>()!.anchorMax = new Vector2(0.5f, 1);
-        truthView.GetComponent<RectTransform>()!.offsetMax = new Vector2(-ColumnGap / 2, 0);
-        var dareView = ScrollList(world, frame, "DarePacks", out var dareList);
-        dareView.GetComponent<RectTransform>()!.anchorMin = new Vector2(0.5f, 0);
-        dareView.GetComponent<RectTransform>()!.offsetMin = new Vector2(ColumnGap / 2, 0);
+        var frame = UiFactory.Flexible(UiFactory.Slot(world, "PacksFrame", section, 640), height: 1);
+        // The menu sets the columns' top and bottom inside the frame from its offsets (none: the whole frame).
+        var columns = UiFactory.Node(world, "PackColumns", frame, out var columnsRect);
+        columnsRect.Stretch();
+        UiFactory.Row(columns, ColumnGap);
+        menu.packsListOffset = new RectTransformOffset { top = 0, bottom = 0 };
+
+        var truthView = ScrollList(world, columns, frame, "TruthPacks", out var truthList);
+        var dareView = ScrollList(world, columns, frame, "DarePacks", out var dareList);
+        UiFactory.Flexible(truthView, width: 1);
+        UiFactory.Flexible(dareView, width: 1);
         Pair(truthView, dareView);
 
         menu.packSectionCardType = CardType.Truth;
@@ -184,53 +211,89 @@ public static class MenuSceneBuilder
         });
     }
 
-    private static void BuildRules(World world, GameObject column, MenuPanel menu)
+    private static void ColumnHead(World world, GameObject heads, string name, string key, Color color)
     {
-        menu.rulesHeader = Heading(world, column, "RulesHeader", 1125);
-        var frame = UiFactory.Node(world, "RulesFrame", column, out var frameRect);
-        frameRect.Stretch(Side, 0, Side, 0);
-        menu.rulesListOffset = new RectTransformOffset { top = 1190, bottom = CanvasScaler.ReferenceHeight - 1470 };
-        TransformUtils.SetTopBottom(frameRect, menu.rulesListOffset);
-        ScrollList(world, frame, "RulePacks", out var ruleList);
+        var cell = UiFactory.Flexible(UiFactory.Node(world, name + "Cell", heads, out _), width: 1);
+        var head = UiFactory.Text(world, name, cell, "", Theme.SmallSize, color, TextAlignment.Left, bold: true);
+        head.rectTransform!.Stretch(10, 0, 0, 0);
+        EngagementSceneBuilder.Localize(head, key);
+    }
+
+    private static void BuildRules(World world, GameObject body, MenuPanel menu)
+    {
+        var section = Section(world, body, "Rules", 280, out var header);
+        menu.rulesHeader = header;
+        var frame = UiFactory.Flexible(UiFactory.Slot(world, "RulesFrame", section, 280), height: 1);
+        var area = UiFactory.Node(world, "RulesArea", frame, out var areaRect);
+        areaRect.Stretch();
+        menu.rulesListOffset = new RectTransformOffset { top = 0, bottom = 0 };
+        ScrollList(world, area, frame, "RulePacks", out var ruleList);
         menu.ruleSectionCardType = CardType.Utility;
         menu.ruleParent = ruleList;
         menu.rulePackTemplate = RuleTile(world, ruleList);
     }
 
     /// <summary>The weekly missions' heading and their (empty) scrolling list, which the missions fill.</summary>
-    private static void BuildMissionsContainer(World world, GameObject column)
+    private static void BuildMissionsContainer(World world, GameObject body)
     {
-        var heading = Heading(world, column, "MissionsHeader", 1485);
+        var section = Section(world, body, "Missions", 172, out var heading);
         EngagementSceneBuilder.Localize(heading, "MISSIONS_HEADER");
-        var frame = UiFactory.Node(world, "MissionsFrame", column, out var frameRect);
-        frameRect.Stretch(Side, 1550, Side, CanvasScaler.ReferenceHeight - 1722);
-        ScrollList(world, frame, "Missions", out var list, spacing: 16);
+        var frame = UiFactory.Flexible(UiFactory.Slot(world, "MissionsFrame", section, 172), height: 1);
+        ScrollList(world, frame, frame, "Missions", out var list, spacing: 16);
         list.name = MissionsSceneBuilder.ListContainerName;
     }
 
-    private static void BuildPlay(World world, GameObject column, MenuPanel menu)
+    /// <summary>
+    /// A row of further menu entries above Play, sharing its width; one <see cref="MenuEntry"/> call each. The row
+    /// shows only once it has an entry, and the pack columns above give up the height it takes.
+    /// </summary>
+    private static void BuildEntries(World world, GameObject body)
     {
-        var hint = UiFactory.Text(world, "PlayHint", column, "", 30, Theme.Gold);
-        Band(hint.rectTransform!, Side, 1726, Side, 42);
+        var row = UiFactory.Slot(world, "Entries", body, EntryHeight);
+        UiFactory.Row(row, Theme.ButtonGap);
+        // Entries are added here, one line each, for example: MenuEntry(world, row, "PLAYERS", menu.OpenPlayers);
+        row.SetActive(row.Children.Count > 0);
+    }
+
+    /// <summary>One entry of the menu's entry row: a button with a localised caption.</summary>
+    public static Button MenuEntry(World world, GameObject row, string key, Action onClick)
+    {
+        var button = UiFactory.Button(world, key, row, "", Theme.NightPanel, Theme.White, onClick, out var label);
+        label.fontSize = Theme.SmallSize + 4;
+        EngagementSceneBuilder.Localize(label, key);
+        UiFactory.Flexible(button.gameObject, width: 1);
+        row.SetActive(true);
+        return button;
+    }
+
+    private static void BuildPlay(World world, GameObject body, MenuPanel menu)
+    {
+        var area = UiFactory.Slot(world, "PlayArea", body, 42 + 2 + 120);
+        UiFactory.Stack(area, 2);
+        // The hint comes and goes with the packs chosen; its cell keeps Play in place.
+        var hintCell = UiFactory.Slot(world, "PlayHintCell", area, 42);
+        var hint = UiFactory.Text(world, "PlayHint", hintCell, "", 30, Theme.Gold);
         var hintText = EngagementSceneBuilder.Localize(hint, "PLAY_NEEDS_PACKS");
 
-        var play = UiFactory.Button(world, "Play", column, "", Theme.Accent, Theme.White, menu.OnPlayClick, out var label);
-        play.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 1830), new Vector2(620, 120));
+        var playRow = UiFactory.Slot(world, "PlayRow", area, 120);
+        var play = UiFactory.Button(world, "Play", playRow, "", Theme.Accent, Theme.White, menu.OnPlayClick, out var label);
+        play.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(620, 120));
         label.fontSize = Theme.HeadingSize;
         EngagementSceneBuilder.Localize(label, "PLAY");
         var group = play.gameObject.AddComponent<CanvasGroup>();
 
-        var cue = column.AddComponent<PlayNeedsPacksHint>();
+        var cue = body.AddComponent<PlayNeedsPacksHint>();
         cue.menu = menu;
         cue.hint = hint.gameObject;
         cue.hintText = hintText;
         cue.playButtonGroup = group;
     }
 
-    private static Label Heading(World world, GameObject column, string name, float top)
+    private static Label Heading(World world, GameObject section, string name)
     {
-        var l = UiFactory.Text(world, name, column, "", Theme.HeadingSize, Theme.White, TextAlignment.Left, bold: true);
-        Band(l.rectTransform!, Side + 10, top, Side, 64);
+        var cell = UiFactory.Slot(world, name + "Cell", section, HeadingHeight);
+        var l = UiFactory.Text(world, name, cell, "", Theme.HeadingSize, Theme.White, TextAlignment.Left, bold: true);
+        l.rectTransform!.Stretch(10, 0, 0, 0);
         return l;
     }
 
@@ -244,12 +307,13 @@ public static class MenuSceneBuilder
     }
 
     /// <summary>
-    /// A clipped, vertically scrolling view filling <paramref name="frame"/> with a stacking list as its content:
-    /// frame → view (viewport) → list. A clear backdrop lets a drag start between the entries.
+    /// A clipped, vertically scrolling view in <paramref name="parent"/> with a stacking list as its content:
+    /// parent → view (viewport) → list. A clear backdrop lets a drag start between the entries. The arrow that tells
+    /// of more entries below lies over the lower edge of <paramref name="frame"/>.
     /// </summary>
-    private static GameObject ScrollList(World world, GameObject frame, string name, out GameObject list, float spacing = ListSpacing)
+    private static GameObject ScrollList(World world, GameObject parent, GameObject frame, string name, out GameObject list, float spacing = Theme.ListSpacing)
     {
-        var backdrop = UiFactory.Box(world, name, frame, Color.Clear);
+        var backdrop = UiFactory.Box(world, name, parent, Color.Clear);
         backdrop.rectTransform!.Stretch();
         var view = backdrop.gameObject;
         view.AddComponent<RectMask>();
@@ -376,11 +440,13 @@ public static class MenuSceneBuilder
 
     // ------------------------------------------------------------------ settings
 
+    /// <summary>
+    /// The settings card over the menu: a heading and close button, then its rows from the top down, one call each
+    /// (<see cref="SwitchRow"/>, <see cref="SettingsLabel"/>, <see cref="LinkRow"/>, <see cref="Spacer"/>). The card's
+    /// height follows its rows.
+    /// </summary>
     private static void BuildSettings(World world, GameObject column, MenuPanel menu)
     {
-        var open = UiFactory.IconButton(world, "SettingsButton", column, "ui:gear", Theme.NightPanel, Theme.White, menu.ShowSettings);
-        open.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(-100, 105), new Vector2(120, 120));
-
         // The transition sits on a holder that stays active while the panel itself is hidden.
         var holder = UiFactory.Node(world, "Settings", column, out var holderRect);
         holderRect.Stretch();
@@ -389,7 +455,6 @@ public static class MenuSceneBuilder
         var scrim = UiFactory.Box(world, "Scrim", panel, Theme.Scrim);
         scrim.rectTransform!.Stretch(-2000, -2000, -2000, -2000);
         var card = UiFactory.Box(world, "Card", panel, Theme.Paper, 48);
-        card.rectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(920, 1760));
         var c = card.gameObject;
 
         menu.settingsHeader = UiFactory.Text(world, "SettingsHeader", c, "", Theme.TitleSize * 0.85f, Theme.Ink, bold: true);
@@ -397,48 +462,49 @@ public static class MenuSceneBuilder
         var close = UiFactory.IconButton(world, "Close", c, "ui:close", Theme.PaperShade, Theme.Ink, menu.HideSettings);
         close.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(-96, 96), new Vector2(110, 110));
 
-        // Rows flow from the top: each section starts where the one above it ends.
-        float y = 170;
-        menu.notificationsEnabledImage = SwitchRow(world, c, "Notifications", "NOTIFICATIONS", y,
-            () => world.Singleton<NotificationSystem>()?.ToggleNotificationsEnabled());
-        y += 112;
-        menu.votingEnabledImage = SwitchRow(world, c, "Voting", "VOTING", y,
-            () => world.Singleton<VotingSystem>()?.ToggleVotingEnabled());
-        y += 130;
-        y = IntensitySceneBuilder.BuildSettingsRows(world, c, y, (name, key, top, toggle) => SwitchRow(world, c, name, key, top, toggle));
+        // Below the heading the rows scroll, should they ever be more than the card's greatest height holds.
+        var frame = UiFactory.Node(world, "RowsFrame", c, out var frameRect);
+        frameRect.Stretch(0, 170, 0, 52);
+        ScrollList(world, frame, frame, "SettingsRows", out var rows);
+        rows.name = "Rows";
+        var layout = rows.GetComponent<VerticalLayout>()!;
+        layout.paddingTop = 20;
+        layout.paddingLeft = layout.paddingRight = 70;
+        layout.paddingBottom = 40;
 
-        var languageLabel = UiFactory.Text(world, "LanguageLabel", c, "", Theme.BodySize, Theme.Ink, TextAlignment.Left, bold: true);
-        Band(languageLabel.rectTransform!, 70, y, 70, 60);
-        EngagementSceneBuilder.Localize(languageLabel, "LANGUAGE");
-        y = BuildLanguageButtons(world, c, y + 70) + 36;
+        menu.notificationsEnabledImage = SwitchRow(world, rows, "Notifications", "NOTIFICATIONS", () => world.Singleton<NotificationSystem>()?.ToggleNotificationsEnabled());
+        menu.votingEnabledImage = SwitchRow(world, rows, "Voting", "VOTING", () => world.Singleton<VotingSystem>()?.ToggleVotingEnabled());
+        Spacer(world, rows, 0);
+        IntensitySceneBuilder.BuildSettingsRows(world, rows, (name, key, toggle) => SwitchRow(world, rows, name, key, toggle));
+        Spacer(world, rows, 0);
+        SettingsLabel(world, rows, "Language", "LANGUAGE");
+        BuildLanguageButtons(world, rows);
+        Spacer(world, rows, 22);
+        LinkRow(world, rows, "TERMS_OF_USE", menu.OpenTermsOfUse);
+        LinkRow(world, rows, "PRIVACY_POLICY", menu.OpenPrivacyPolicy);
+        LinkRow(world, rows, "CONTACT", menu.OpenContact);
 
-        foreach (var (key, action) in new (string, Action)[]
-                 {
-                     ("TERMS_OF_USE", menu.OpenTermsOfUse),
-                     ("PRIVACY_POLICY", menu.OpenPrivacyPolicy),
-                     ("CONTACT", menu.OpenContact),
-                 })
-        {
-            var b = UiFactory.Button(world, key, c, "", Theme.PaperShade, Theme.Ink, action, out var label);
-            Band(b.GetComponent<RectTransform>()!, 70, y, 70, 100);
-            EngagementSceneBuilder.Localize(label, key);
-            y += 118;
-        }
+        // The card is as tall as its heading, its rows and a bottom margin, and never taller than the layout.
+        foreach (var grid in rows.GetComponentsInChildren<GridLayout>()) grid.Rebuild();
+        layout.Rebuild();
+        float height = MathF.Min(170 + layout.contentHeight + 52, CanvasScaler.ReferenceHeight - 2 * Theme.Margin);
+        card.rectTransform!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(920, height));
 
         menu.settingsPanel = panel;
         menu.settingsPanelTransition = UiFactory.FadeTransition(holder, panel);
         panel.SetActive(false);
     }
 
-    /// <summary>A labelled switch; returns the "on" look, which the menu shows while the setting is on.</summary>
-    private static GameObject SwitchRow(World world, GameObject card, string name, string key, float top, Action toggle)
+    /// <summary>A labelled switch row; returns the "on" look, which the menu shows while the setting is on.</summary>
+    private static GameObject SwitchRow(World world, GameObject rows, string name, string key, Action toggle)
     {
-        var label = UiFactory.Text(world, name + "Label", card, "", Theme.BodySize, Theme.Ink, TextAlignment.Left);
-        Band(label.rectTransform!, 70, top, 300, 100);
+        var row = UiFactory.Slot(world, name + "Row", rows, 100);
+        var label = UiFactory.Text(world, name + "Label", row, "", Theme.BodySize, Theme.Ink, TextAlignment.Left);
+        label.rectTransform!.Stretch(0, 0, 230, 0);
         EngagementSceneBuilder.Localize(label, key);
 
-        var track = UiFactory.Box(world, name + "Switch", card, Theme.PaperShade, 999);
-        track.rectTransform!.Place(new Vector2(1, 0), new Vector2(-70, top + 50), new Vector2(180, 96), new Vector2(1, 0.5f));
+        var track = UiFactory.Box(world, name + "Switch", row, Theme.PaperShade, 999);
+        track.rectTransform!.Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(180, 96), new Vector2(1, 0.5f));
         var button = track.gameObject.AddComponent<Button>();
         button.targetGraphic = track;
         button.onClick.AddListener(toggle);
@@ -456,32 +522,55 @@ public static class MenuSceneBuilder
         return on.gameObject;
     }
 
-    /// <summary>One button per language of the list, two a row, each named in its own language; returns the bottom edge.</summary>
-    private static float BuildLanguageButtons(World world, GameObject card, float top)
+    /// <summary>A bold caption over the rows that follow it.</summary>
+    private static Label SettingsLabel(World world, GameObject rows, string name, string key)
+    {
+        var label = UiFactory.Text(world, name + "Label", rows, "", Theme.BodySize, Theme.Ink, TextAlignment.Left, bold: true);
+        UiFactory.SetHeight(label.rectTransform!, 60);
+        EngagementSceneBuilder.Localize(label, key);
+        return label;
+    }
+
+    /// <summary>A full-width button row with a localised caption (links, further panels).</summary>
+    private static Button LinkRow(World world, GameObject rows, string key, Action onClick)
+    {
+        var b = UiFactory.Button(world, key, rows, "", Theme.PaperShade, Theme.Ink, onClick, out var label);
+        UiFactory.SetHeight(b.GetComponent<RectTransform>()!, 104);
+        EngagementSceneBuilder.Localize(label, key);
+        return b;
+    }
+
+    /// <summary>Extra room between two groups of rows, on top of the rows' spacing.</summary>
+    private static void Spacer(World world, GameObject rows, float height) => UiFactory.Slot(world, "Spacer", rows, height);
+
+    /// <summary>One button per language of the list, three a row, each named in its own language.</summary>
+    private static void BuildLanguageButtons(World world, GameObject rows)
     {
         var languages = world.FindObjectOfType<LocalizationSystem>()?.languages ?? [];
-        const float width = 370, height = 100, gapX = 40, gapY = 20;
+        var holder = UiFactory.Slot(world, "Languages", rows, 0);
+        var grid = holder.AddComponent<GridLayout>();
+        // Three a row, so six languages take two rows and the settings still fit the card.
+        grid.cellSize = new Vector2(246, 100);
+        grid.spacing = new Vector2(21, 20);
+        grid.columns = 3;
         for (int i = 0; i < languages.Length; i++)
         {
             var key = languages[i].key;
-            int row = i / 2, col = i % 2;
-            var frameBox = UiFactory.Box(world, "Language " + key, card, Theme.PaperShade, Theme.Radius);
-            frameBox.rectTransform!.Place(new Vector2(0.5f, 0), new Vector2((col == 0 ? -1 : 1) * (width + gapX) / 2, top + row * (height + gapY) + height / 2), new Vector2(width, height));
+            var frameBox = UiFactory.Box(world, "Language " + key, holder, Theme.PaperShade, Theme.Radius);
             var button = frameBox.gameObject.AddComponent<Button>();
             button.targetGraphic = frameBox;
             var selectedFrame = UiFactory.Box(world, "Selected", frameBox.gameObject, Theme.Accent, Theme.Radius);
             selectedFrame.rectTransform!.Stretch();
             selectedFrame.raycastTarget = false;
             var name = UiFactory.Text(world, "Name", frameBox.gameObject, "", Theme.BodySize, Theme.Ink, bold: true);
-            name.rectTransform!.Stretch(16, 8, 16, 8);
+            name.rectTransform!.Stretch(12, 8, 12, 8);
+            name.fontSizeMin = 22;
             EngagementSceneBuilder.Localize(name, "LANGUAGE_" + key);
             var select = frameBox.gameObject.AddComponent<LanguageSelect>();
             select.language = key;
             select.selectedFrame = selectedFrame.gameObject;
             button.onClick.AddListener(select.Select);
         }
-        int rows = (languages.Length + 1) / 2;
-        return top + rows * height + Math.Max(0, rows - 1) * gapY;
     }
 
     // ------------------------------------------------------------------ table and console

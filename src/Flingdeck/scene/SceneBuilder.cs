@@ -1,6 +1,12 @@
 using Flingdeck.App;
+using Flingdeck.Cards;
+using Flingdeck.Engagement;
 using Flingdeck.Engine;
 using Flingdeck.Engine.Ui;
+using Flingdeck.Localization;
+using Flingdeck.Menu;
+using Flingdeck.Missions;
+using Flingdeck.Table;
 
 namespace Flingdeck.Scene;
 
@@ -28,5 +34,40 @@ public static class SceneBuilder
         VotingSceneBuilder.Build(world, context);
         TableSceneBuilder.Build(world, context);
         MenuSceneBuilder.Connect(world);
+        Connect(world);
     }
+
+    /// <summary>
+    /// The ties between systems of different builders, once everything exists: who follows a language change
+    /// and in which order (the dealer deals in the new language, then the menu lists its packs, the mission list
+    /// and the push topic follow), and what the idle help hint waits for.
+    /// </summary>
+    private static void Connect(World world)
+    {
+        var localization = One<LocalizationSystem>(world);
+        var dealer = One<CardSystem>(world);
+        var menu = One<MenuPanel>(world);
+        var missions = One<MenuPanelWeeklyMissions>(world);
+        var notifications = One<NotificationSystem>(world);
+        if (localization != null)
+        {
+            localization.followers.Clear();
+            foreach (var follower in new ILanguageFollower?[] { dealer, menu, missions, notifications })
+                if (follower != null) localization.followers.Add(follower);
+        }
+        if (One<IntensitySystem>(world) is { } intensity)
+        {
+            intensity.followers.Clear();
+            foreach (var follower in new IIntensityFollower?[] { menu, missions })
+                if (follower != null) intensity.followers.Add(follower);
+        }
+        if (One<MiscStateSystem>(world) is { } stats)
+        {
+            stats.helpHintBlockers.Clear();
+            foreach (var blocker in new IHelpHintBlocker?[] { menu, One<AlarmPanel>(world) })
+                if (blocker != null) stats.helpHintBlockers.Add(blocker);
+        }
+    }
+
+    private static T? One<T>(World world) where T : class => world.FindObjectsOfType<T>(includeInactive: true).FirstOrDefault();
 }

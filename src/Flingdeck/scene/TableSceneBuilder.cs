@@ -54,6 +54,26 @@ public static class TableSceneBuilder
         BuildHints(world, canvas);
         BuildTimer(world, canvas);
         BuildBackgroundChooser(world, canvas);
+        BuildContentNotice(world, canvas);
+    }
+
+    /// <summary>The notice that progress cannot be saved or content could not be loaded: a small banner low on the table, above the fling hint.</summary>
+    private static void BuildContentNotice(World world, GameObject canvas)
+    {
+        var holder = UiFactory.Node(world, "ContentNotice", canvas, out var holderRect);
+        holderRect.Stretch();
+        var banner = UiFactory.Box(world, "Banner", holder, Theme.NightPanel, Theme.Radius);
+        banner.raycastTarget = false;
+        banner.rectTransform!.Place(new Vector2(0.5f, 1), new Vector2(0, -165), new Vector2(960, 110));
+        var icon = UiFactory.Text(world, "Mark", banner.gameObject, "!", 56, Theme.Gold, bold: true);
+        icon.rectTransform!.Place(new Vector2(0, 0.5f), new Vector2(60, 0), new Vector2(60, 90));
+        var text = UiFactory.Text(world, "Text", banner.gameObject, "", Theme.SmallSize, Theme.White, TextAlignment.Left);
+        text.rectTransform!.Stretch(110, 8, 30, 8);
+        var localized = EngagementSceneBuilder.Localize(text, ContentNotice.TextKey);
+        var notice = holder.AddComponent<ContentNotice>();
+        notice.notice = banner.gameObject;
+        notice.text = localized;
+        banner.gameObject.SetActive(false);
     }
 
     // ------------------------------------------------------------------ camera and table
@@ -371,23 +391,24 @@ public static class TableSceneBuilder
         close.onClick.AddListener(chooser.Hide);
 
         int n = Backgrounds.Length;
-        const float tile = 380, gap = 40;
-        int rows = (n + 1) / 2;
-        float sheetHeight = 170 + rows * tile + (rows - 1) * gap + 60;
+        const float tile = 380, gap = 40, columns = 2;
+        const float gridWidth = columns * tile + (columns - 1) * gap;
         var sheet = UiFactory.Box(world, "Sheet", panel, Theme.Paper, 48);
-        sheet.rectTransform!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(2 * tile + gap + 120, sheetHeight));
         var title = UiFactory.Text(world, "Title", sheet.gameObject, "", Theme.HeadingSize, Theme.Ink, bold: true);
-        title.rectTransform!.Place(new Vector2(0.5f, 0), new Vector2(0, 95), new Vector2(2 * tile + gap, 90));
+        title.rectTransform!.Place(new Vector2(0.5f, 0), new Vector2(0, 95), new Vector2(gridWidth, 90));
         EngagementSceneBuilder.Localize(title, "BACKGROUND_HEADER");
 
         // The tiles are the only children of the grid, so each one's sibling index is its place in the chooser.
         var grid = UiFactory.Node(world, "Tiles", sheet.gameObject, out var gridRect);
         gridRect.Stretch(60, 170, 60, 60);
+        var layout = grid.AddComponent<GridLayout>();
+        layout.cellSize = new Vector2(tile, tile);
+        layout.spacing = new Vector2(gap, gap);
+        layout.columns = (int)columns;
+        layout.fitContentHeight = false;
         for (int i = 0; i < n; i++)
         {
-            int row = i / 2, col = i % 2;
             var tileImage = UiFactory.Box(world, "Tile" + i, grid, Theme.PaperShade, 32);
-            tileImage.rectTransform!.Place(Vector2.Zero, new Vector2(col * (tile + gap), row * (tile + gap)), new Vector2(tile, tile), Vector2.Zero);
             var tileButton = tileImage.gameObject.AddComponent<Button>();
             tileButton.targetGraphic = tileImage;
             var self = tileImage.gameObject;
@@ -395,6 +416,9 @@ public static class TableSceneBuilder
             var picture = UiFactory.Picture(world, "Picture", self, Backgrounds[n - 1 - i], preserveAspect: false);
             picture.rectTransform!.Stretch(14, 14, 14, 14);
         }
+        // The sheet holds the title band, the grid's rows and a bottom margin.
+        layout.Rebuild();
+        sheet.rectTransform!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(gridWidth + 120, 170 + layout.contentHeight + 60));
         panel.SetActive(false);
     }
 }

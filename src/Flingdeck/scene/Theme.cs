@@ -28,6 +28,14 @@ public static class Theme
     public const float ButtonHeight = 132;
     public const float Radius = 36;
     public const float Margin = 48;
+    /// <summary>Space between the sections of a panel (a heading with its list, a row of lines).</summary>
+    public const float SectionGap = 10;
+    /// <summary>Space between a section's heading and its content.</summary>
+    public const float HeadingGap = 4;
+    /// <summary>Space between the entries of a list or the rows of a settings card.</summary>
+    public const float ListSpacing = 20;
+    /// <summary>Space between buttons side by side.</summary>
+    public const float ButtonGap = 30;
     /// <summary>Length of panel opening and closing animations, in seconds.</summary>
     public const float PanelTransition = 0.28f;
 }

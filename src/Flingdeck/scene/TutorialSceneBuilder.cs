@@ -7,7 +7,11 @@ using Flingdeck.Engine.Ui;
 
 namespace Flingdeck.Scene;
 
-/// <summary>The tutorial's three hint bubbles: fling the card, open the menu, vote.</summary>
+/// <summary>
+/// The tutorial's three hint bubbles: fling the card, open the menu, vote. Each lies where it covers no panel
+/// the player must read or press: the first above the card (clear of the vote panel below it), the second
+/// beside the menu button, the third above the vote buttons it points at.
+/// </summary>
 public static class TutorialSceneBuilder
 {
     public const int SortingOrder = 25;
@@ -24,11 +28,11 @@ public static class TutorialSceneBuilder
         tutorial.cardsToEnableVoting = tuning.cardsToEnableVoting;
 
         tutorial.step1 = Bubble(world, canvas, "TutorialStep1", "TUTORIAL_STEP1", "icon:spark",
-            anchor: new Vector2(0.5f, 1f), position: new Vector2(0, -330), pointer: PointerSide.None);
+            anchor: new Vector2(0.5f, 0f), position: new Vector2(0, 390), pointer: PointerSide.None);
         tutorial.step2 = Bubble(world, canvas, "TutorialStep2", "TUTORIAL_STEP2", "ui:menu",
             anchor: new Vector2(0f, 0f), position: new Vector2(400, 290), pointer: PointerSide.TopLeft);
         tutorial.step3 = Bubble(world, canvas, "TutorialStep3", "TUTORIAL_STEP3", "ui:thumbup",
-            anchor: new Vector2(0.5f, 1f), position: new Vector2(0, -560), pointer: PointerSide.Bottom, withButton: true);
+            anchor: new Vector2(0.5f, 1f), position: new Vector2(0, -640), pointer: PointerSide.Bottom, withButton: true);
     }
 
     private enum PointerSide { None, TopLeft, Bottom }

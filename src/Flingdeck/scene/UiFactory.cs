@@ -16,6 +16,61 @@ public static class UiFactory
         return o;
     }
 
+    /// <summary>A node of a fixed height for a vertical layout to place: the layout gives its top and width.</summary>
+    public static GameObject Slot(World w, string name, GameObject parent, float height)
+    {
+        var o = Node(w, name, parent, out var rect);
+        SetHeight(rect, height);
+        return o;
+    }
+
+    /// <summary>Gives a rectangle a fixed height at its parent's top, across the parent's width (a vertical layout's child).</summary>
+    public static RectTransform SetHeight(RectTransform rect, float height)
+    {
+        rect.anchorMin = Vector2.Zero;
+        rect.anchorMax = new Vector2(1, 0);
+        rect.offsetMin = Vector2.Zero;
+        rect.offsetMax = new Vector2(0, height);
+        return rect;
+    }
+
+    /// <summary>Stacks the node's children from the top down, keeping the node's own height.</summary>
+    public static VerticalLayout Stack(GameObject o, float spacing, float top = 0, float sides = 0, float bottom = 0)
+    {
+        var layout = o.AddComponent<VerticalLayout>();
+        layout.spacing = spacing;
+        layout.paddingTop = top;
+        layout.paddingLeft = layout.paddingRight = sides;
+        layout.paddingBottom = bottom;
+        layout.fitContentHeight = false;
+        return layout;
+    }
+
+    /// <summary>Places the node's children side by side; flexible ones (<see cref="Flexible"/>) share the width left.</summary>
+    public static HorizontalLayout Row(GameObject o, float spacing, bool centre = false)
+    {
+        var layout = o.AddComponent<HorizontalLayout>();
+        layout.spacing = spacing;
+        layout.centre = centre;
+        return layout;
+    }
+
+    /// <summary>Lets a child of a layout take a share of the room its parent's other children leave.</summary>
+    public static GameObject Flexible(GameObject o, float width = 0, float height = 0)
+    {
+        var e = o.GetComponent<LayoutElement>() ?? o.AddComponent<LayoutElement>();
+        e.flexibleWidth = width;
+        e.flexibleHeight = height;
+        return o;
+    }
+
+    /// <summary>Keeps a child where it was placed, outside its parent's layout (an overlay).</summary>
+    public static GameObject Overlay(GameObject o)
+    {
+        (o.GetComponent<LayoutElement>() ?? o.AddComponent<LayoutElement>()).ignoreLayout = true;
+        return o;
+    }
+
     /// <summary>A screen-space canvas covering the window, drawn in <paramref name="sortingOrder"/>.</summary>
     public static GameObject Canvas(World w, string name, int sortingOrder)
     {

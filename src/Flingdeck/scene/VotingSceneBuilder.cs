@@ -76,18 +76,23 @@ public static class VotingSceneBuilder
 
         var buttons = UiFactory.Node(world, "Buttons", wrapper, out var buttonsRect);
         buttonsRect.Stretch(0, 96, 0, 16);
+        // Two round 176-unit buttons, centred side by side in the 188-unit row.
+        var thumbs = UiFactory.Row(buttons, 124, centre: true);
+        thumbs.paddingTop = thumbs.paddingBottom = 6;
         var up = UiFactory.IconButton(world, "ThumbUp", buttons, "ui:thumbup", Theme.Rule, Theme.White, () => world.Singleton<CardVotePanel>()?.VotePositive());
-        up.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(-150, 0), new Vector2(176, 176));
+        up.GetComponent<RectTransform>()!.Place(Vector2.Zero, Vector2.Zero, new Vector2(176, 176), Vector2.Zero);
         var down = UiFactory.IconButton(world, "ThumbDown", buttons, "ui:thumbdown", Theme.Accent, Theme.White, () => world.Singleton<CardVotePanel>()?.VoteNegative());
-        down.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(150, 0), new Vector2(176, 176));
+        down.GetComponent<RectTransform>()!.Place(Vector2.Zero, Vector2.Zero, new Vector2(176, 176), Vector2.Zero);
 
         var result = UiFactory.Node(world, "ResultInfo", wrapper, out var resultRect);
         resultRect.Stretch(0, 96, 0, 16);
-        var positiveBar = ResultRow(world, result, "Positive", "ui:thumbup", Theme.Rule, -46, out var positiveText);
-        var negativeBar = ResultRow(world, result, "Negative", "ui:thumbdown", Theme.Accent, 46, out var negativeText);
+        // The two share rows, stacked and centred in the 188-unit area.
+        UiFactory.Stack(result, 12, top: 8);
+        var positiveBar = ResultRow(world, result, "Positive", "ui:thumbup", Theme.Rule, out var positiveText);
+        var negativeBar = ResultRow(world, result, "Negative", "ui:thumbdown", Theme.Accent, out var negativeText);
 
-        // The count sits in the question's line, at its right end.
-        var count = UiFactory.Node(world, "VoteCount", result, out var countRect);
+        // The count sits in the question's line, at its right end, outside the rows' stack.
+        var count = UiFactory.Overlay(UiFactory.Node(world, "VoteCount", result, out var countRect));
         countRect.anchorMin = new Vector2(1, 0);
         countRect.anchorMax = new Vector2(1, 0);
         countRect.offsetMin = new Vector2(-290, -78);
@@ -122,10 +127,9 @@ public static class VotingSceneBuilder
     }
 
     /// <summary>One side's row: its thumb, a bar that grows from the left over a faint track of the full length, and the share.</summary>
-    private static Image ResultRow(World world, GameObject parent, string name, string icon, Color fill, float y, out Label percent)
+    private static Image ResultRow(World world, GameObject parent, string name, string icon, Color fill, out Label percent)
     {
-        var row = UiFactory.Node(world, name + "Row", parent, out var rowRect);
-        rowRect.Place(new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(900, 80));
+        var row = UiFactory.Slot(world, name + "Row", parent, 80);
         var thumb = UiFactory.Picture(world, "Thumb", row, icon, fill);
         thumb.rectTransform!.Place(new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(68, 68));
         var track = UiFactory.Box(world, "Track", row, new Color(1, 1, 1, 0.12f), 26);

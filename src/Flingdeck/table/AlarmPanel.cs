@@ -1,5 +1,6 @@
 using Flingdeck.Cards;
 using Flingdeck.Core;
+using Flingdeck.Engagement;
 using Flingdeck.Engine;
 using Flingdeck.Engine.Audio;
 using Flingdeck.Engine.Input;
@@ -11,14 +12,16 @@ namespace Flingdeck.Table;
 /// The countdown of a timed card: shown by itself while the dealer's current card carries a timer, started
 /// and paused with its one button (or Space), ringing when the time is up until someone touches the screen.
 /// </summary>
-public sealed class AlarmPanel : UICustomGameObjectPanel<AlarmPanel>
+public sealed class AlarmPanel : UICustomGameObjectPanel<AlarmPanel>, IHelpHintBlocker
 {
-    public Label? text;
-    public AudioSource? audioSource;
-    public GameObject? playIcon;
-    public GameObject? pauseIcon;
-    public GameObject? alarmIcon;
+    [Required] public Label? text;
+    [Required] public AudioSource? audioSource;
+    [Required] public GameObject? playIcon;
+    [Required] public GameObject? pauseIcon;
+    [Required] public GameObject? alarmIcon;
     public bool timerActive;
+    /// <summary>The idle help hint waits while a card's timer runs.</summary>
+    public bool BlocksHelpHint => timerActive;
     public float timeLeft;
     public Card? currentCard;
 

@@ -9,10 +9,10 @@ namespace Flingdeck.Table;
 /// </summary>
 public sealed class BetterCardRotation : Component
 {
-    public GameObject? CardFront;
-    public GameObject? CardBack;
-    public Transform? targetFacePoint;
-    public Collider? col;
+    [Required] public GameObject? CardFront;
+    [Required] public GameObject? CardBack;
+    [Required] public Transform? targetFacePoint;
+    [Required] public Collider? col;
     public bool showingBack;
 
     private readonly List<RaycastHit> hits = new();

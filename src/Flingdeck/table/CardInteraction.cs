@@ -46,14 +46,14 @@ public sealed class CardInteraction : Component
     public float flingRotationModifier = 0.05f;
     public float flingMinSpeed = 40f;
     public float shadowOffset = 0.4f;
-    public Image? glowImage;
+    [Required] public Image? glowImage;
     /// <summary>The light under the held card: an object that is active while the card glows.</summary>
-    public GameObject? glowLight;
+    [Required] public GameObject? glowLight;
     public float glowSpeed = 20f;
 
     public State state;
     public float currentShadowOffset;
-    public PolygonCollider2D? collider;
+    [Required] public PolygonCollider2D? collider;
     public Vector3 cardGrabOffset;
     public Vector3 startPosition;
     public Vector3 lastMousePos;

@@ -11,10 +11,10 @@ namespace Flingdeck.Table;
 /// </summary>
 public sealed class CardLift : Component
 {
-    public CardInteraction? card;
+    [Required] public CardInteraction? card;
     /// <summary>The card's picture (face, back and glow), scaled by the lift; the card's outline is not.</summary>
-    public Transform? visual;
-    public ShadowQuad? shadow;
+    [Required] public Transform? visual;
+    [Required] public ShadowQuad? shadow;
     /// <summary>Extra scale of the picture per world unit of lift.</summary>
     public float scalePerLift = 0.12f;
     public float restOpacity = 0.42f;

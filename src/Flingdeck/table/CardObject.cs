@@ -13,13 +13,13 @@ namespace Flingdeck.Table;
 /// </summary>
 public sealed class CardObject : Component
 {
-    public List<Image> packArt = new();
-    public Label? headerText;
-    public Label? numberText;
-    public Label? cardText;
-    public Label? packText;
-    public Image? cardBackground;
-    public List<ImageData> cardBackgrounds = new();
+    [Required] public List<Image> packArt = new();
+    [Required] public Label? headerText;
+    [Required] public Label? numberText;
+    [Required] public Label? cardText;
+    [Required] public Label? packText;
+    [Required] public Image? cardBackground;
+    [Required] public List<ImageData> cardBackgrounds = new();
 
     // The texts derived from one card are built once when it becomes current, so the frames in which the
     // card stays the same allocate nothing.

@@ -11,7 +11,7 @@ namespace Flingdeck.Table;
 /// </summary>
 public sealed class TableCamera : Component
 {
-    public Camera? view;
+    [Required] public Camera? view;
     /// <summary>Vertical field of view, in degrees, at the reference aspect ratio and wider.</summary>
     public float referenceFieldOfView = 40f;
     public float referenceAspect = 1080f / 1920f;

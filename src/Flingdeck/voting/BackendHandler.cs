@@ -85,7 +85,16 @@ public sealed class BackendHandler : Singleton<BackendHandler>
     private void QueueTopicCall(Func<Task> call, string what)
     {
         topicCalls = AfterAsync(topicCalls, call);
-        BackgroundTask.Observe(topicCalls, world.log, what);
+        BackgroundTask.Observe(topicCalls, world.log, what, () => quitting);
+    }
+
+    /// <summary>Set when the run ends: work cancelled by quitting is no fault and is not logged.</summary>
+    private volatile bool quitting;
+
+    public override void OnApplicationQuit()
+    {
+        quitting = true;
+        base.OnApplicationQuit();
     }
 
     private static async Task AfterAsync(Task previous, Func<Task> call)
@@ -108,6 +117,11 @@ public sealed class BackendHandler : Singleton<BackendHandler>
 
     private void OnSignInCompleted(Task<OnlineUser> task)
     {
+        if (quitting && !task.IsCompletedSuccessfully)
+        {
+            _ = task.Exception;
+            return;
+        }
         if (task.IsCanceled || task.Exception?.InnerException is OperationCanceledException)
         {
             log.Error("SignInAnonymouslyAsync was canceled.");

@@ -24,17 +24,17 @@ public sealed class CardVotePanel : Singleton<CardVotePanel>
     public const float BarLength = 500;
 
     public int minimumVotes;
-    public GameObject buttonWrapper = null!;
-    public GameObject buttons = null!;
-    public GameObject resultInfo = null!;
-    public GameObject voteCount = null!;
-    public Label voteCountText = null!;
+    [Required] public GameObject buttonWrapper = null!;
+    [Required] public GameObject buttons = null!;
+    [Required] public GameObject resultInfo = null!;
+    [Required] public GameObject voteCount = null!;
+    [Required] public Label voteCountText = null!;
     /// <summary>The word after the count ("votes"), put in the count's plural form; optional.</summary>
     public LocalizedText? votesLabel;
-    public Label positiveText = null!;
-    public Label negativeText = null!;
-    public Image positiveBar = null!;
-    public Image negativeBar = null!;
+    [Required] public Label positiveText = null!;
+    [Required] public Label negativeText = null!;
+    [Required] public Image positiveBar = null!;
+    [Required] public Image negativeBar = null!;
     public string selectedLanguage = "";
     public Card? currentCard;
     public VoteResult? votes;

@@ -10,9 +10,9 @@ namespace Flingdeck.Voting;
 public sealed class PushToast : Component
 {
     public float secondsShown = 4;
-    public GameObject? banner;
-    public Label? titleText;
-    public Label? bodyText;
+    [Required] public GameObject? banner;
+    [Required] public Label? titleText;
+    [Required] public Label? bodyText;
 
     private double hideAt = double.NegativeInfinity;
 

@@ -131,7 +131,7 @@ public sealed class VotingSystem : Singleton<VotingSystem>, ISaveable
     public void OnLoad(string? data)
     {
         if (string.IsNullOrEmpty(data)) return;
-        if (Records.TryFromJson<VotingSaveData>(data, out var record, out var error)) votingEnabled = record.votingEnabled;
+        if (Records.TryFromJsonByField<VotingSaveData>(data, out var record, out var error, p => world.log.Warning($"Saved voting setting: {p}."))) votingEnabled = record.votingEnabled;
         else world.log.Error($"Saved voting setting is unreadable ({error}); keeping voting {(votingEnabled ? "on" : "off")}.");
     }
 

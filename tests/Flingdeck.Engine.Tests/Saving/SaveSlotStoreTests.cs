@@ -118,6 +118,8 @@ public sealed class SaveSlotStoreTests : IDisposable
     [InlineData("{\"metaData\":{\"gameVersion\":\"one\"},\"saveData\":[]}")]
     [InlineData("{\"metaData\":{},\"saveData\":[{\"guid\":null,\"data\":\"x\"}]}")]
     [InlineData("")]
+    [InlineData("null")]
+    [InlineData("{\"metaData\":{\"gameVersion\":1},\"saveData\":[{\"guid\":\"x-a\",\"data\":{\"v\":1}}]}")]
     public void An_unreadable_slot_is_moved_aside_logged_and_replaced_by_an_empty_slot(string content)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(SlotPath)!);
@@ -132,6 +134,90 @@ public sealed class SaveSlotStoreTests : IDisposable
         Assert.Contains(lines, l => l.Item2 == LogType.Error && l.Item1.Contains("moved it to", StringComparison.Ordinal));
         Assert.True(s.Save());
         Assert.Equal("{\"v\":\"fresh\"}", ReadEntry("x-a"));
+    }
+
+    private sealed class StepClock(DateTime start) : IClock
+    {
+        public DateTime UtcNow { get; set; } = start;
+        public DateTime LocalNow => UtcNow.ToLocalTime();
+    }
+
+    [Theory]
+    // The largest TimeSpan: adding this run's time to it overflowed and every save failed.
+    [InlineData("10675199.02:48:05.4775807", "00:10:00")]
+    [InlineData("-1.00:00:00", "00:10:00")]
+    [InlineData("36525.00:00:01", "00:10:00")]
+    [InlineData("eleven hours", "00:10:00")]
+    // In range: kept, and this run's ten minutes are added.
+    [InlineData("36525.00:00:00", "36525.00:00:00")]
+    [InlineData("36524.23:55:00", "36525.00:00:00")]
+    [InlineData("2.03:00:00", "2.03:10:00")]
+    public void Time_played_out_of_range_is_refused_on_load_and_the_sum_never_overflows(string stored, string saved)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(SlotPath)!);
+        File.WriteAllText(SlotPath, $"{{\"metaData\":{{\"gameVersion\":1,\"creationDate\":\"x\",\"timePlayed\":\"{stored}\"}},\"saveData\":[{{\"guid\":\"x-a\",\"data\":\"kept\",\"scene\":\"Main\"}}]}}");
+        var log = new Log { writeToStderr = false };
+        log.MessageLogged += (m, _, t) => lines.Add((m, t));
+        var clock = new StepClock(new DateTime(2027, 1, 1, 0, 0, 0, DateTimeKind.Utc));
+        var store = new SaveSlotStore(SlotPath, log, clock);
+        store.Load();
+        clock.UtcNow += TimeSpan.FromMinutes(10);
+
+        Assert.True(store.Save("pause"));
+        Assert.True(store.Save("resume"));
+
+        using var doc = JsonDocument.Parse(File.ReadAllText(SlotPath));
+        Assert.Equal(saved, doc.RootElement.GetProperty("metaData").GetProperty("timePlayed").GetString());
+        Assert.Equal("kept", store.Get("x-a"));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(SlotPath)!, "*.corrupt-*"));
+        var refused = saved == "00:10:00";
+        Assert.Equal(refused, lines.Exists(l => l.Item2 == LogType.Warning && l.Item1.Contains("time played", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_new_slot_and_its_folder_are_owner_only_and_the_folder_can_be_flushed()
+    {
+        var (w, s) = NewWorld();
+        w.LoadScene(() => AddRec(w, "x", "a", "v"));
+        Assert.True(s.Save());
+        Assert.False(OwnerOnlyFiles.FlushFolder(Path.Combine(dir, "missing")));
+        if (OperatingSystem.IsWindows()) return;
+
+        Assert.True(OwnerOnlyFiles.FlushFolder(Path.GetDirectoryName(SlotPath)!));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(SlotPath));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Path.GetDirectoryName(SlotPath)!));
+    }
+
+    [SkippableFact]
+    public void Loading_removes_the_temporary_files_of_dead_processes_only()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS(), "Uses the sleep and true commands.");
+        var folder = Path.GetDirectoryName(SlotPath)!;
+        Directory.CreateDirectory(folder);
+        using var finished = Process.Start("true")!;
+        finished.WaitForExit();
+        using var running = Process.Start("sleep", "60")!;
+        try
+        {
+            string Temporary(string id) => Path.Combine(folder, ".Slot0.savegame." + id + ".tmp");
+            var dead = Temporary(finished.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var live = Temporary(running.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var own = Temporary(Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            var notOurs = Temporary("backup");
+            foreach (var file in new[] { dead, live, own, notOurs }) File.WriteAllText(file, "{}");
+
+            NewWorld();
+
+            Assert.False(File.Exists(dead));
+            Assert.True(File.Exists(live));
+            Assert.True(File.Exists(own));
+            Assert.True(File.Exists(notOurs));
+        }
+        finally
+        {
+            running.Kill();
+            running.WaitForExit();
+        }
     }
 
     [Fact]

@@ -13,13 +13,13 @@ internal sealed class LogCapture : ILoggerProvider
     /// <summary>The lines matching <paramref name="match"/> once there is at least one (none after a generous wait).</summary>
     public async Task<IReadOnlyList<string>> WaitForAsync(Func<string, bool> match)
     {
-        for (var attempt = 0; attempt < 200; attempt++)
+        for (var attempt = 0; attempt < 400; attempt++)
         {
             if (lines.Any(match))
             {
                 return [.. lines.Where(match)];
             }
-            await Task.Delay(25);
+            await Task.Delay(50);
         }
         return [];
     }

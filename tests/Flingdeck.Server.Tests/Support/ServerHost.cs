@@ -57,6 +57,7 @@ public sealed class ServerHost : WebApplicationFactory<Program>
             ["GenerateKeys"] = "true",
             ["Postgres"] = schema?.ConnectionString,
             ["SignUpPermitLimit"] = "100000",
+            ["RegistrationPermitLimit"] = "100000",
         };
         foreach (var (key, value) in extra ?? new Dictionary<string, string?>())
         {

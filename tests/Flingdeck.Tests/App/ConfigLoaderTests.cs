@@ -21,12 +21,17 @@ public sealed class ConfigLoaderTests : IDisposable
         {
             ["FLINGDECK_DATA_DIR"] = data,
             ["FLINGDECK_BACKEND"] = "embedded",
-            ["FLINGDECK_TERMS_OF_USE_U_R_L"] = "https://env/terms",
+            ["FLINGDECK_TERMS_OF_USE_URL"] = "https://env/terms",
+            // The name earlier versions read still works, and the plain one wins over it.
+            ["FLINGDECK_PRIVACY_POLICY_U_R_L"] = "https://env/privacy",
+            ["FLINGDECK_STORE_PAGE_URL"] = "https://env/store",
+            ["FLINGDECK_STORE_PAGE_U_R_L"] = "https://env/old-store",
             ["FLINGDECK_FULLSCREEN"] = "no",
         };
         var c = ConfigLoader.Load(["--backend", "off", "--content-dir", dir, "--device-language=de"], env, dir);
         Assert.Equal(("exe@x", "data@x", true), (c.contactEmail, c.supportEmail, c.disableVoting));
         Assert.Equal(("off", "https://env/terms", false, "de"), (c.backend, c.termsOfUseURL, c.fullscreen, c.deviceLanguage));
+        Assert.Equal(("https://env/privacy", "https://env/store"), (c.privacyPolicyURL, c.storePageURL));
         Assert.Equal(data, c.dataDir);
     }
 
@@ -40,6 +45,16 @@ public sealed class ConfigLoaderTests : IDisposable
         File.WriteAllText(Path.Combine(dir, "flingdeck.json"), json);
         var e = Assert.Throws<ConfigException>(() => ConfigLoader.Load(["--content-dir", dir, "--data-dir", dir], new Dictionary<string, string?>(), dir));
         Assert.Contains(message, e.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("dataDir", "FLINGDECK_DATA_DIR")]
+    [InlineData("termsOfUseURL", "FLINGDECK_TERMS_OF_USE_URL")]
+    [InlineData("storePageURL", "FLINGDECK_STORE_PAGE_URL")]
+    [InlineData("disableVoting", "FLINGDECK_DISABLE_VOTING")]
+    public void A_file_key_names_its_environment_variable_word_by_word(string key, string variable)
+    {
+        Assert.Equal(variable, ConfigOptions.ByKey(key)!.EnvironmentVariable);
     }
 
     [Fact]

@@ -30,4 +30,16 @@ public sealed class WindowSmokeTests : IDisposable
         Assert.True(distinct.Count > 20, $"the screenshot is nearly one flat colour ({distinct.Count} colours sampled)");
         Assert.True(File.Exists(Path.Combine(dir, "SaveData", "Slot0.savegame")));
     }
+
+    [SkippableFact]
+    public void A_window_run_without_a_sound_device_says_so_in_one_line_and_no_sound_library_lines()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run.");
+        var r = GameProcess.Run(TimeSpan.FromSeconds(120), null, "--window", "540x960", "--frames", "5", "--backend", "off", "--data-dir", dir);
+        Assert.True(r.exitCode == 0, r.stderr);
+        Assert.DoesNotContain("ALSA lib", r.stderr, StringComparison.Ordinal);
+        Assert.DoesNotContain("WARNING: AUDIO", r.stderr, StringComparison.Ordinal);
+        // This machine may have a sound device after all; then there is nothing to say.
+        Assert.True(r.stderr.Split('\n').Count(l => l.Contains("No audio device", StringComparison.Ordinal)) <= 1);
+    }
 }

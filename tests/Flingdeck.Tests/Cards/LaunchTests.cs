@@ -64,6 +64,25 @@ public sealed class LaunchTests
         Assert.Equal(1, second["miscstatesystem-MiscStateSystem"].GetProperty("positiveActionsTaken").GetInt32());
     }
 
+    [Fact]
+    public void A_saved_card_of_a_pack_that_is_now_off_does_not_stay_on_the_table_after_a_restart()
+    {
+        using var game = new TestGame();
+        game.Step(3);
+        var shown = CardSystem.Instance!.currentCard!.pack;
+        // Another pack of its type stays on, so nothing switches the shown one back on.
+        CardSystem.Instance.packs.First(p => p.type == shown.type && p != shown && p.SupportsLanguage("en")).SetActive(true);
+        // Off without a new deal, as a record edited between runs or a pack list changed by an update leaves it.
+        shown.SetActive(false);
+        game.Restart();
+        game.Step(3);
+
+        var dealer = CardSystem.Instance!;
+        Assert.False(dealer.packs.Single(p => p.key == shown.key).IsActive());
+        Assert.NotEqual(shown.key, dealer.currentCard!.pack.key);
+        Assert.True(dealer.currentCard.pack.IsActive());
+    }
+
     private static Dictionary<string, JsonElement> SlotRecords(string dataDir)
     {
         var slot = Records.FromJson<SlotFile>(File.ReadAllText(SaveSlotStore.SlotPath(dataDir)));

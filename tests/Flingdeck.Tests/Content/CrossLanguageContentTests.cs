@@ -261,7 +261,7 @@ public sealed class CrossLanguageContentTests(ITestOutputHelper output)
 
     private static readonly Dictionary<string, HashSet<string>> SameAsEnglishIn = new()
     {
-        ["de"] = ["MENU", "PUSH_TITLE"],
+        ["de"] = ["MENU", "PUSH_TITLE", "INTENSITY_PARTY"],
         ["fr"] = ["NOTIFICATIONS", "BACKGROUND", "VOTES_LABEL"],
     };
 

@@ -22,15 +22,22 @@ public class PromptPanelTests
     }
 
     [Fact]
-    public void A_second_run_with_one_positive_action_needed_prompts_at_once_and_a_rating_counts_two_asks()
+    public void A_second_run_with_one_positive_action_needed_prompts_once_cards_were_played_and_a_rating_counts_two_asks()
     {
         using var g = new TestGame();
         g.Step();
+        TermsOfUsePanel.Instance!.Hide();
+        g.StepSeconds(1);
         Assert.False(PreRatePanel.Instance!.IsActive());
         g.Restart();
         var stats = MiscStateSystem.Instance!;
         Assert.Equal(1, stats.positiveActionsTaken);
         stats.positiveActionsBeforeRate = 1;
+        g.StepSeconds(1);
+        // Due by the statistics, but nobody has played in this session yet.
+        Assert.False(PreRatePanel.Instance!.IsActive());
+        var dealer = Flingdeck.Cards.CardSystem.Instance!;
+        while (dealer.cardsPlayedSession <= PreRatePanel.Instance.cardsPlayedBeforeAsking) dealer.Generate(Flingdeck.Cards.CardType.Truth);
         g.Step();
         Assert.True(PreRatePanel.Instance!.IsActive());
         Assert.Equal(1, stats.timesAskedForRating);
@@ -67,6 +74,8 @@ public class PromptPanelTests
         using var g = new TestGame();
         var stats = MiscStateSystem.Instance!;
         g.Step();
+        // The first-run terms cover the table until agreed to; the hint waits for them.
+        TermsOfUsePanel.Instance!.Hide();
         stats.secondsBeforeShowingHelp = 2;
         stats.timesToShowHelp = 2;
         var help = HelpPanel.Instance!;
@@ -89,6 +98,8 @@ public class PromptPanelTests
         using var g = new TestGame();
         var stats = MiscStateSystem.Instance!;
         g.Step();
+        // The first-run terms cover the table until agreed to; the hint waits for them.
+        TermsOfUsePanel.Instance!.Hide();
         stats.secondsBeforeShowingHelp = 1;
         stats.timesToShowHelp = 5;
         Flingdeck.Menu.MenuPanel.Instance!.active = true;

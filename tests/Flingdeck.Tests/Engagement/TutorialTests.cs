@@ -9,6 +9,9 @@ public class TutorialTests
     private static TestGame NewGame(bool disableVoting = false)
     {
         var g = new TestGame(configure: c => c.disableVoting = disableVoting);
+        // As after the first-run terms were agreed to: they cover the table, and hints wait for them.
+        TermsOfUsePanel.Instance!.accepted = true;
+        MiscStateSystem.Instance!.hasShownTerms = true;
         var t = TutorialPanel.Instance!;
         t.secondsToShowStep1 = 10;
         t.cardsToShowStep2 = 2;
@@ -93,5 +96,57 @@ public class TutorialTests
         g.Step(5);
         Assert.False(t.step3!.activeSelf);
         Assert.False(VotingSystem.Instance.votingEnabled);
+    }
+}
+
+/// <summary>Hints never lie over a panel the player must read or press.</summary>
+public class HintPlacementTests
+{
+    private static Flingdeck.Engine.Ui.UiRect RectOf(Flingdeck.Engine.GameObject o) => o.GetComponent<Flingdeck.Engine.Ui.RectTransform>()!.rect;
+
+    private static bool Overlap(Flingdeck.Engine.Ui.UiRect a, Flingdeck.Engine.Ui.UiRect b) =>
+        a.x < b.x + b.width && b.x < a.x + a.width && a.y < b.y + b.height && b.y < a.y + a.height;
+
+    [Fact]
+    public void The_fling_and_vote_bubbles_leave_the_vote_buttons_and_result_free()
+    {
+        using var g = new TestGame();
+        g.Step();
+        var t = TutorialPanel.Instance!;
+        var votes = g.world.FindObjectsOfType<CardVotePanel>(includeInactive: true).Single();
+        t.step1!.SetActive(true);
+        t.step3!.SetActive(true);
+        votes.buttonWrapper.SetActive(true);
+        votes.buttons.SetActive(true);
+        votes.resultInfo.SetActive(true);
+        g.Step();
+        var step1 = RectOf(t.step1);
+        Assert.False(Overlap(step1, RectOf(votes.buttonWrapper)));
+        var step3 = RectOf(t.step3);
+        foreach (var button in votes.buttons.Children) Assert.False(Overlap(step3, RectOf(button)));
+        // The fling hint does not cover the resting card either.
+        var card = new Flingdeck.Engine.Ui.UiRect(254, 552, 826 - 254, 1368 - 552);
+        Assert.False(Overlap(step1, card));
+    }
+
+    [Fact]
+    public void The_help_hint_and_the_first_step_wait_while_the_first_run_terms_are_open()
+    {
+        using var g = new TestGame();
+        var stats = MiscStateSystem.Instance!;
+        var t = TutorialPanel.Instance!;
+        t.secondsToShowStep1 = 1;
+        g.Step();
+        stats.secondsBeforeShowingHelp = 1;
+        stats.timesToShowHelp = 3;
+        Assert.True(TermsOfUsePanel.Instance!.active);
+        g.StepSeconds(3);
+        Assert.False(HelpPanel.Instance!.IsActive());
+        Assert.False(t.step1!.activeSelf);
+        Assert.Equal(0, stats.timesShownHelpPanel);
+
+        TermsOfUsePanel.Instance.Hide();
+        g.StepSeconds(1);
+        Assert.True(HelpPanel.Instance.IsActive());
     }
 }

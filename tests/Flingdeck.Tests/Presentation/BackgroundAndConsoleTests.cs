@@ -92,7 +92,12 @@ public class ConsoleTests
     {
         var w = new World(new WorldServices { log = new Log { writeToStderr = false } });
         ConsoleToUI console = null!;
-        w.LoadScene(() => console = w.CreateObject("console").AddComponent<ConsoleToUI>());
+        w.LoadScene(() =>
+        {
+            var o = w.CreateObject("console");
+            console = o.AddComponent<ConsoleToUI>();
+            console.textArea = w.CreateObject("text", o).AddComponent<Label>();
+        });
         var host = new HeadlessHost(w);
         host.Step();
         return (w, host, console);

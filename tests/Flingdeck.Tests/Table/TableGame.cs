@@ -19,7 +19,11 @@ public sealed class TableGame : IDisposable
         game = new TestGame(configure: configure);
         card = game.world.FindObjectOfType<CardInteraction>()!;
         card.random = new Random(7);
-        if (!showTerms) Flingdeck.Engagement.MiscStateSystem.Instance!.hasShownTerms = true;
+        if (!showTerms)
+        {
+            Flingdeck.Engagement.MiscStateSystem.Instance!.hasShownTerms = true;
+            Flingdeck.Engagement.TermsOfUsePanel.Instance!.accepted = true;
+        }
     }
 
     public World world => game.world;

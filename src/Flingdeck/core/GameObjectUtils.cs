@@ -1,7 +1,8 @@
 using Flingdeck.Engine;
 
-namespace Flingdeck.Missions;
+namespace Flingdeck.Core;
 
+/// <summary>Helpers for scene objects that any list built from a template uses.</summary>
 public static class GameObjectUtils
 {
     /// <summary>Destroys every direct child that is itself active (at the end of the frame); inactive ones, such as templates, stay.</summary>

@@ -1,0 +1,5 @@
+namespace Flingdeck.Bench;
+
+/// <summary>What idle streams cost a server process, as the server benchmark reports it.</summary>
+internal sealed record IdleFigure(string Name, int Streams, double MiBBefore, double MiBAfter, double KiBPerStream, double CpuPercentIdle,
+    double IdleSeconds, long? DatabaseTransactions);

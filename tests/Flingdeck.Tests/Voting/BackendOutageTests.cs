@@ -1,0 +1,62 @@
+using Flingdeck.Engine;
+using Flingdeck.Tests.Voting.Support;
+
+namespace Flingdeck.Tests.Voting;
+
+/// <summary>An unreachable or failing backend is logged briefly, and quitting early leaves no errors behind.</summary>
+public sealed class BackendOutageTests
+{
+    private static List<(string message, LogType type)> Lines(TestGame g) { lock (g.logLines) return g.logLines.ToList(); }
+
+    [Fact]
+    public void An_unreachable_backend_logs_the_failed_sign_in_and_topic_call_in_one_line_each()
+    {
+        using var game = Games.Start("http://127.0.0.1:9/");
+        Frames.Until(game, () => game.Logged("SignInAnonymouslyAsync encountered an error"), "the sign-in fails");
+        Frames.For(game, TimeSpan.FromMilliseconds(500));
+        var errors = Lines(game).Where(l => l.type == LogType.Error).ToList();
+        Assert.NotEmpty(errors);
+        Assert.All(errors, l => Assert.DoesNotContain('\n', l.message));
+        Assert.Single(errors, l => l.message.Contains("SignInAnonymouslyAsync", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Push_stream_retries_are_debug_lines_with_one_failure_line_and_one_line_when_it_is_back()
+    {
+        var backend = Games.Run(TestBackend.StartAsync);
+        var proxy = Games.Run(() => FaultProxy.StartAsync(backend.address));
+        try
+        {
+            proxy.Fail((method, path) => path.Contains("/push/stream", StringComparison.Ordinal));
+            using var game = Games.Start(proxy.address.AbsoluteUri);
+            Frames.Until(game, () => game.Logged("Push stream failed again"), "a second failed attempt");
+            proxy.Fail((_, _) => false);
+            Frames.Until(game, () => game.Logged("Push stream connected again"), "the stream is back");
+
+            var lines = Lines(game);
+            Assert.Single(lines, l => l.type is LogType.Warning or LogType.Error && l.message.Contains("Push stream failed", StringComparison.Ordinal));
+            Assert.All(lines.Where(l => l.message.Contains("Push stream failed again", StringComparison.Ordinal)), l => Assert.Equal(LogType.Debug, l.type));
+            Assert.Single(lines, l => l.type == LogType.Info && l.message.Contains("Push stream connected again after", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Games.Run(async () => await proxy.DisposeAsync());
+            Games.Run(async () => await backend.DisposeAsync());
+        }
+    }
+
+    [Fact]
+    public void Very_short_runs_with_the_embedded_backend_log_nothing_for_the_work_cut_short()
+    {
+        for (int run = 0; run < 6; run++)
+        {
+            using var game = Games.Start("embedded");
+            game.Step(run % 3 + 1);
+            game.host.Dispose();
+            var bad = Lines(game).Where(l => l.type == LogType.Error
+                || l.message.Contains("ObjectDisposedException", StringComparison.Ordinal)
+                || l.message.Contains("canceled", StringComparison.OrdinalIgnoreCase)).ToList();
+            Assert.True(bad.Count == 0, string.Join("\n", bad.Select(b => b.message)));
+        }
+    }
+}
