@@ -31,10 +31,12 @@ public sealed class OwnPacksPanel : Component
     public Label? packInfo;
     public TextField? nameField;
     public TextField? cardField;
+    /// <summary>The folder export writes to (the documents folder until the player types another).</summary>
+    public TextField? exportFolder;
     public List<GameObject> typeFrames = new(), colorFrames = new(), artFrames = new(), levelFrames = new(), flagFrames = new();
     public Label? messageText;
     public Label? confirmText;
-    public int cardsPerPage = 7;
+    public int cardsPerPage = 6;
 
     public View view { get; private set; } = View.List;
     public OwnPack? pack { get; private set; }
@@ -48,6 +50,7 @@ public sealed class OwnPacksPanel : Component
     // Tag entries of an edited card that the editor does not show (a timer), kept as they were.
     private readonly List<string> keptEntries = new();
     private int listPage;
+    private OwnPack? deleteArmedFor;
 
     public bool IsOpen => content != null && content.activeSelf;
 
@@ -64,6 +67,7 @@ public sealed class OwnPacksPanel : Component
     {
         nameField?.Blur();
         cardField?.Blur();
+        exportFolder?.Blur();
         content?.SetActive(false);
     }
 
@@ -82,6 +86,7 @@ public sealed class OwnPacksPanel : Component
     private void Show(View next)
     {
         view = next;
+        deleteArmedFor = null;
         listView?.SetActive(next == View.List);
         createView?.SetActive(next == View.Create);
         packView?.SetActive(next == View.Pack);
@@ -209,13 +214,22 @@ public sealed class OwnPacksPanel : Component
 
     public void ExportPack()
     {
-        if (pack != null) System?.Export(pack);
+        if (pack != null) System?.Export(pack, exportFolder?.text.Trim());
     }
 
+    /// <summary>"Delete pack" asks once (the message says so); the second press deletes the pack and its files.</summary>
     public void DeletePack()
     {
-        if (pack == null) return;
-        System?.Delete(pack);
+        if (pack == null || System is not { } s) return;
+        if (!ReferenceEquals(deleteArmedFor, pack))
+        {
+            deleteArmedFor = pack;
+            s.messageKey = "PACK_DELETE_AGAIN";
+            s.messageVariables.Clear();
+            return;
+        }
+        deleteArmedFor = null;
+        s.Delete(pack);
         pack = null;
         Show(View.List);
     }

@@ -170,19 +170,26 @@ public static class OwnPacksSceneBuilder
             panel.cardSlots.Add(b);
             panel.cardSlotLabels.Add(label);
         }
+        float y = 205 + panel.cardsPerPage * 118 + 10;
         var previous = UiFactory.Button(world, "Previous", v, "‹", Theme.PaperShade, Theme.Ink, panel.PreviousPage, out _);
-        previous.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(Inset, 1045), new Vector2(140, 90), Vector2.Zero);
+        previous.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(Inset, y), new Vector2(140, 90), Vector2.Zero);
         var next = UiFactory.Button(world, "Next", v, "›", Theme.PaperShade, Theme.Ink, panel.NextPage, out _);
-        next.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(-Inset, 1045), new Vector2(140, 90), new Vector2(1, 0));
+        next.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(-Inset, y), new Vector2(140, 90), new Vector2(1, 0));
         panel.pageLabel = UiFactory.Text(world, "Page", v, "", Theme.SmallSize, Theme.InkSoft);
-        Row(panel.pageLabel.rectTransform!, 1045, 90, 210, 210);
+        Row(panel.pageLabel.rectTransform!, y, 90, 210, 210);
 
-        Localized(world, v, "AddCard", "ADD_CARD", 1160, Theme.Accent, Theme.White, panel.NewCard);
-        var export = Localized(world, v, "Export", "EXPORT_PACK", 1290, Theme.PaperShade, Theme.Ink, panel.ExportPack);
-        Row(export.GetComponent<RectTransform>()!, 1290, 110, Inset, CardWidth / 2 + 10);
-        var delete = Localized(world, v, "DeletePack", "DELETE_PACK", 1290, Theme.PaperShade, Theme.AccentDark, panel.DeletePack);
-        Row(delete.GetComponent<RectTransform>()!, 1290, 110, CardWidth / 2 + 10, Inset);
-        Localized(world, v, "Back", "BACK", 1420, Theme.PaperShade, Theme.Ink, panel.Back);
+        Localized(world, v, "AddCard", "ADD_CARD", y += 110, Theme.Accent, Theme.White, panel.NewCard);
+        Caption(world, v, "EXPORT_FOLDER", y += 125);
+        var folder = TextField.Build(v, "ExportFolder", 28, Theme.PaperShade, Theme.Ink, Theme.InkSoft, padding: 22);
+        Row(folder.GetComponent<RectTransform>()!, y += 55, 90);
+        folder.maxLength = 400;
+        folder.SetTextWithoutNotify(OwnPackStore.DefaultExportFolder());
+        panel.exportFolder = folder;
+        var export = Localized(world, v, "Export", "EXPORT_PACK", y += 105, Theme.PaperShade, Theme.Ink, panel.ExportPack);
+        Row(export.GetComponent<RectTransform>()!, y, 110, Inset, CardWidth / 2 + 10);
+        var delete = Localized(world, v, "DeletePack", "DELETE_PACK", y, Theme.PaperShade, Theme.AccentDark, panel.DeletePack);
+        Row(delete.GetComponent<RectTransform>()!, y, 110, CardWidth / 2 + 10, Inset);
+        Localized(world, v, "Back", "BACK", y + 125, Theme.PaperShade, Theme.Ink, panel.Back);
         return v;
     }
 

@@ -59,6 +59,16 @@ public sealed class PackDropTests : IDisposable
         Assert.Equal(own.id, replaced.id);
         Assert.Equal(["Smell three flowers. [l=1]"], replaced.cards);
         Assert.Single(system.PackOf(replaced)!.GetCards());
+
+        // Deleting asks once; the second press removes the pack, its files and its menu tile.
+        panel.OpenPack(replaced);
+        panel.DeletePack();
+        Assert.Single(system.ownPacks);
+        panel.DeletePack();
+        g.Step();
+        Assert.Empty(system.ownPacks);
+        Assert.Empty(Directory.GetFiles(temp.Combine("data", OwnPackStore.FolderName)));
+        Assert.DoesNotContain(MenuFixture.Buttons(MenuFixture.Panel.extraPackSections[0].parent), t => t.pack!.ownPack);
     }
 
     [Fact]
