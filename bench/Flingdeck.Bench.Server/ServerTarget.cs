@@ -61,7 +61,8 @@ internal sealed class ServerTarget : IAsyncDisposable
     private static async Task<ServerTarget> StartAsync(string[] storageArgs, Func<Task> cleanup)
     {
         var (file, prefix) = ChildServer.Service();
-        string[] args = [.. prefix, .. storageArgs, "--generate-keys", "--Flingdeck:SignUpPermitLimit", "1000000"];
+        string[] args = [.. prefix, .. storageArgs, "--generate-keys", "--Flingdeck:SignUpPermitLimit", "1000000",
+            "--Flingdeck:RegistrationPermitLimit", "1000000"];
         var server = await ChildServer.StartAsync(file, args, "healthz");
         return new ServerTarget(server, cleanup);
     }

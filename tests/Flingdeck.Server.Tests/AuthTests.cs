@@ -194,6 +194,32 @@ public sealed class AuthTests
         Assert.Equal(3, tokens.Distinct().Count());
     }
 
+    [Fact]
+    public async Task A_user_signed_up_before_rotation_keeps_its_sign_in_and_rotates_from_then_on()
+    {
+        await using var host = await ServerHost.StartAsync(StorageKinds.Sqlite);
+        using var client = host.CreateClient();
+        // A user row as the earlier version wrote it: the token's hash in users only.
+        var token = TokenService.NewSecret();
+        await using (var connection = new Microsoft.Data.Sqlite.SqliteConnection(
+            $"Data Source={Path.Combine(host.DataDir, Flingdeck.Server.Storage.SqliteStore.FileName)};Pooling=False"))
+        {
+            await connection.OpenAsync();
+            await using var command = connection.CreateCommand();
+            command.CommandText = "INSERT INTO users (uid, refresh_hash, created_at, revoked) VALUES ('olduser', $hash, 0, FALSE)";
+            command.Parameters.AddWithValue("$hash", TokenService.Hash(token));
+            await command.ExecuteNonQueryAsync();
+        }
+
+        var first = await ExchangeAsync(client, token);
+        var retried = await ExchangeAsync(client, token);
+        var next = await ExchangeAsync(client, first!.RefreshToken);
+
+        Assert.Equal(("olduser", first.RefreshToken), (retried!.Uid, retried.RefreshToken));
+        Assert.Equal("olduser", next!.Uid);
+        Assert.Null(await ExchangeAsync(client, token));
+    }
+
     private static async Task<TokenResponse?> ExchangeAsync(HttpClient client, string refreshToken)
     {
         using var response = await client.PostAsJsonAsync("/v1/auth/token", new { refreshToken });

@@ -17,9 +17,9 @@ public sealed class MultiInstanceTests
         using var keys = new TempFolder("flingdeck-instances-");
         var args = new[] { "--storage", "postgres", "--postgres", schema.ConnectionString, "--data-dir", keys.path, "--generate-keys" };
         // The first one creates the shared keys; the others read them.
-        await using var a = await ServerProcess.StartAsync(args);
-        await using var b = await ServerProcess.StartAsync(args);
-        await using var c = await ServerProcess.StartAsync(args);
+        await using var a = await ServiceProcess.StartAsync(args);
+        await using var b = await ServiceProcess.StartAsync(args);
+        await using var c = await ServiceProcess.StartAsync(args);
         using var onA = a.Client();
         using var onB = b.Client();
         using var onC = c.Client();

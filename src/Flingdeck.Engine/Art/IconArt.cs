@@ -206,6 +206,20 @@ public static class IconArt
         "close" => p => MathF.Min(
             Sdf.Segment(p, new Vector2(-0.56f, -0.56f), new Vector2(0.56f, 0.56f), 0.12f),
             Sdf.Segment(p, new Vector2(-0.56f, 0.56f), new Vector2(0.56f, -0.56f), 0.12f)),
+        "up" => p => Sdf.Polyline(p, [new(-0.56f, -0.28f), new(0, 0.30f), new(0.56f, -0.28f)], 0.13f),
+        "plus" => p => MathF.Min(
+            Sdf.Segment(p, new Vector2(-0.6f, 0), new Vector2(0.6f, 0), 0.12f),
+            Sdf.Segment(p, new Vector2(0, -0.6f), new Vector2(0, 0.6f), 0.12f)),
+        "skip" => p => MathF.Min(
+            Sdf.Polyline(p, [new(-0.62f, 0.52f), new(-0.12f, 0), new(-0.62f, -0.52f)], 0.12f),
+            Sdf.Polyline(p, [new(0.0f, 0.52f), new(0.5f, 0), new(0.0f, -0.52f)], 0.12f)),
+        "people" => p => MathF.Min(
+            MathF.Min(Sdf.Circle(p, new Vector2(-0.30f, 0.36f), 0.22f), Sdf.RoundBox(p, new Vector2(-0.30f, -0.36f), new Vector2(0.30f, 0.26f), 0.22f)),
+            MathF.Min(Sdf.Circle(p, new Vector2(0.36f, 0.26f), 0.18f), Sdf.RoundBox(p, new Vector2(0.36f, -0.40f), new Vector2(0.24f, 0.22f), 0.18f))),
+        "chart" => p => MathF.Min(MathF.Min(
+                Sdf.RoundBox(p, new Vector2(-0.48f, -0.30f), new Vector2(0.14f, 0.34f), 0.05f),
+                Sdf.RoundBox(p, new Vector2(0, -0.06f), new Vector2(0.14f, 0.58f), 0.05f)),
+            Sdf.RoundBox(p, new Vector2(0.48f, -0.20f), new Vector2(0.14f, 0.44f), 0.05f)),
         _ => null,
     };
 

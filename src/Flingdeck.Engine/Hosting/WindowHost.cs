@@ -51,20 +51,37 @@ public sealed class WindowHost(World world, WindowOptions options) : IDisposable
     /// <summary>Whether the screenshot was written.</summary>
     public bool screenshotSaved { get; private set; }
 
-    /// <summary>Opens the window and installs the renderer, input and audio (done by <see cref="Run"/> if needed).</summary>
-    public void Open()
+    /// <summary>
+    /// Opens the window alone (no world yet), on the thread that will run the frame loop, so a host can build its
+    /// world on another thread meanwhile; <see cref="Open"/> then finds it open. A host that opens it and then
+    /// fails before a <see cref="WindowHost"/> owns it closes it with <see cref="CloseWindow"/>.
+    /// </summary>
+    public static void OpenWindow(WindowOptions options)
     {
-        if (open) return;
+        if (Raylib.IsWindowReady()) return;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
         var (w, h) = options.size ?? (540, 960);
         Raylib.InitWindow(w, h, options.title);
-        open = true;
         if (options.size == null) FitToMonitor();
         Raylib.SetWindowMinSize(240, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.targetFps);
         if (options.fullscreen) Raylib.ToggleBorderlessWindowed();
+    }
+
+    /// <summary>Closes a window opened by <see cref="OpenWindow"/> that no host took over.</summary>
+    public static void CloseWindow()
+    {
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+
+    /// <summary>Opens the window (unless <see cref="OpenWindow"/> did) and installs the renderer, input and audio (done by <see cref="Run"/> if needed).</summary>
+    public void Open()
+    {
+        if (open) return;
+        OpenWindow(options);
+        open = true;
 
         var pictures = options.pictureCacheDir is { } folder ? new ArtCache(folder, world.log) : null;
         renderer = new RaylibRenderer(world.resources, world.log, pictures, SceneSprites());

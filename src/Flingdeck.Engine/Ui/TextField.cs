@@ -126,6 +126,8 @@ public sealed class TextField : Component
             if (isFocused) Blur();
             return;
         }
+        // A placeholder set after the field was drawn (a language change) shows at once.
+        if (text.Length == 0 && !ReferenceEquals(shownText, placeholder)) Refresh();
         HandlePointer(input);
         if (!isFocused)
         {

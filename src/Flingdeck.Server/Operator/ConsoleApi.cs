@@ -154,16 +154,14 @@ public static class ConsoleApi
     public static async Task<Results<ContentHttpResult, RedirectHttpResult, ProblemHttpResult>> PreviewNews(
         HttpContext context, ConsoleSessions sessions, ConsoleQueries queries, CancellationToken ct)
     {
-        var (request, session, problem) = await NewsFormAsync(context, sessions, ct);
-        if (session is null)
+        var (request, token, problem) = await NewsFormAsync(context, sessions, ct);
+        if (token is null)
         {
             return problem!;
         }
-        var token = sessions.AntiForgeryToken(session);
         if (ConsoleQueries.Validate(request!) is { } error)
         {
-            return Html(ConsoleText.News, "news", token, ConsolePages.News(await queries.NewsAsync(ct), token, request!, error, null),
-                StatusCodes.Status400BadRequest);
+            return await NewsFormPageAsync(queries, token, request!, error, ct);
         }
         return Html(ConsoleText.Preview, "news", token, ConsolePages.NewsPreview(request!, token));
     }
@@ -171,33 +169,32 @@ public static class ConsoleApi
     public static async Task<Results<ContentHttpResult, RedirectHttpResult, ProblemHttpResult>> EditNews(
         HttpContext context, ConsoleSessions sessions, ConsoleQueries queries, CancellationToken ct)
     {
-        var (request, session, problem) = await NewsFormAsync(context, sessions, ct);
-        if (session is null)
-        {
-            return problem!;
-        }
-        var token = sessions.AntiForgeryToken(session);
-        return Html(ConsoleText.News, "news", token, ConsolePages.News(await queries.NewsAsync(ct), token, request!, null, null));
+        var (request, token, problem) = await NewsFormAsync(context, sessions, ct);
+        return token is null ? problem! : await NewsFormPageAsync(queries, token, request!, null, ct);
     }
 
     public static async Task<Results<ContentHttpResult, RedirectHttpResult, ProblemHttpResult>> SendNews(
         HttpContext context, ConsoleSessions sessions, ConsoleQueries queries, ILoggerFactory loggers, CancellationToken ct)
     {
-        var (request, session, problem) = await NewsFormAsync(context, sessions, ct);
-        if (session is null)
+        var (request, token, problem) = await NewsFormAsync(context, sessions, ct);
+        if (token is null)
         {
             return problem!;
         }
-        var token = sessions.AntiForgeryToken(session);
         if (ConsoleQueries.Validate(request!) is { } error)
         {
-            return Html(ConsoleText.News, "news", token, ConsolePages.News(await queries.NewsAsync(ct), token, request!, error, null),
-                StatusCodes.Status400BadRequest);
+            return await NewsFormPageAsync(queries, token, request!, error, ct);
         }
         var sent = await queries.SendAsync(request!, ct);
         loggers.CreateLogger(typeof(ConsoleApi)).LogInformation("Console sent message {Id}", sent.Id);
         return TypedResults.Redirect($"/console/news?sent={sent.Id}&topic={Uri.EscapeDataString(sent.Topic)}");
     }
+
+    /// <summary>The news page with <paramref name="draft"/> in its form, and the reason it was not sent (400) if any.</summary>
+    private static async Task<ContentHttpResult> NewsFormPageAsync(
+        ConsoleQueries queries, string token, NewsRequest draft, string? error, CancellationToken ct) =>
+        Html(ConsoleText.News, "news", token, ConsolePages.News(await queries.NewsAsync(ct), token, draft, error, null),
+            error is null ? StatusCodes.Status200OK : StatusCodes.Status400BadRequest);
 
     public static Results<FileContentHttpResult, NotFound> Asset(string name) =>
         ConsoleAssets.Find(name) is { } asset ? TypedResults.File(asset.Content, asset.ContentType) : TypedResults.NotFound();
@@ -298,7 +295,8 @@ public static class ConsoleApi
         return (session, null);
     }
 
-    private static async Task<(NewsRequest? Request, string? Session, Results<ContentHttpResult, RedirectHttpResult, ProblemHttpResult>? Problem)>
+    /// <summary>The posted news form and the session's anti-forgery token, or the answer for a request without a valid session or token.</summary>
+    private static async Task<(NewsRequest? Request, string? Token, Results<ContentHttpResult, RedirectHttpResult, ProblemHttpResult>? Problem)>
         NewsFormAsync(HttpContext context, ConsoleSessions sessions, CancellationToken ct)
     {
         if (SessionOf(context, sessions) is not { } session)
@@ -316,7 +314,7 @@ public static class ConsoleApi
             ttl = -1;
         }
         var request = new NewsRequest(Trimmed(form["topic"]), Trimmed(form["title"]), Trimmed(form["message"]), ttl);
-        return (request, session, null);
+        return (request, sessions.AntiForgeryToken(session), null);
     }
 
     private static string? Trimmed(string? value) => string.IsNullOrWhiteSpace(value) ? null : value.Trim();

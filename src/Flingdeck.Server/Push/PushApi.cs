@@ -39,11 +39,11 @@ public static class PushApi
     }
 
     /// <summary>A new installation; installations that have not connected for the configured days are removed first.</summary>
-    public static async Task<Created<RegistrationResponse>> Register(
-        IServerStore store, TimeProvider time, IOptions<ServerOptions> options, CancellationToken ct)
+    internal static async Task<Created<RegistrationResponse>> Register(
+        IServerStore store, InstallationExpiry expiry, TimeProvider time, CancellationToken ct)
     {
         var now = time.GetUtcNow();
-        await store.ExpireInstallationsAsync(now.AddDays(-options.Value.InstallationExpiryDays).ToUnixTimeMilliseconds(), ct);
+        await expiry.RunIfDueAsync(ct);
         var installationId = Guid.NewGuid().ToString("N");
         var registrationToken = TokenService.NewSecret();
         await store.CreateInstallationAsync(installationId, TokenService.Hash(registrationToken), now.ToUnixTimeMilliseconds(), ct);

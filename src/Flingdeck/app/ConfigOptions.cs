@@ -51,6 +51,13 @@ public static class ConfigOptions
         ConfigOption.Valued("intensity", "family|party|bold", "how bold the dealt cards are (saved like a change in the settings)", (c, v, _) =>
             c.intensity = Cards.IntensitySystem.Parse(v) is { } level ? Cards.IntensitySystem.Name(level)
                 : throw new ConfigException($"--intensity needs family, party or bold, not '{v}'")),
+        ConfigOption.Valued("players", "\"A,B,C\"", "the player list, in turn order (saved like a change in the players panel)", (c, v, _) =>
+        {
+            var names = v.Split(',').Select(n => n.Trim()).Where(n => n.Length > 0).ToList();
+            c.players = Players.PlayerNames.ListProblem(names) is { } problem
+                ? throw new ConfigException($"--players needs 2 to 16 different names of 1 to 20 characters, separated by commas ({problem}), not '{v}'")
+                : names;
+        }),
         Help,
         ConfigOption.BoolSetting("disableVoting", "hide the community vote on cards", (c, on) => c.disableVoting = on),
         ConfigOption.BoolSetting("enableConsole", "let F12 open the on-screen log console", (c, on) => c.enableConsole = on),

@@ -24,6 +24,8 @@ public sealed class GameConfig
     public bool fullscreen;
     /// <summary>The intensity choice from the command line ("family", "party", "bold"); null keeps the saved one.</summary>
     public string? intensity;
+    /// <summary>The player list from the command line (saved like a change in the players panel); null leaves it as saved.</summary>
+    public List<string>? players;
 
     public bool disableVoting;
     public bool enableConsole;

@@ -26,6 +26,9 @@ public sealed class OnlineBackend : IDisposable
     private readonly OnlineCalls calls = new();
     private EmbeddedServer? server;
     private bool disposed;
+    // An embedded service that passed its start gate; one that did not when the run ended never starts.
+    private bool embeddedStarting;
+    private bool embedded;
 
     private OnlineBackend(Log log, Func<OnlineBackend, Task<OnlineClient>> connect)
     {
@@ -52,6 +55,7 @@ public sealed class OnlineBackend : IDisposable
                 var folder = Path.Combine(config.dataDir, EmbeddedFolder);
                 return new OnlineBackend(log, backend =>
                 {
+                    backend.embedded = true;
                     if (!deferEmbedded) backend.StartDeferred();
                     return Task.Run(() => backend.StartEmbeddedAsync(folder, config.dataDir));
                 });
@@ -67,11 +71,15 @@ public sealed class OnlineBackend : IDisposable
     private async Task<OnlineClient> StartEmbeddedAsync(string folder, string dataDir)
     {
         await deferred.Task.ConfigureAwait(false);
+        bool ended;
         lock (sync)
         {
-            // The run ended before the first frame: nothing is started.
-            if (disposed) throw new ObjectDisposedException(nameof(OnlineBackend));
+            ended = disposed;
+            embeddedStarting = !ended;
         }
+        // The run ended before the first frame: nothing is started, and the client never comes (so no sign-in
+        // fails in the log of a run that simply ended early).
+        if (ended) return await new TaskCompletionSource<OnlineClient>().Task.ConfigureAwait(false);
         EmbeddedServer started;
         try { started = await EmbeddedServer.StartAsync(folder).ConfigureAwait(false); }
         catch (Exception e)
@@ -107,6 +115,11 @@ public sealed class OnlineBackend : IDisposable
         {
             if (disposed) return;
             disposed = true;
+            if (embedded && !embeddedStarting)
+            {
+                deferred.TrySetResult();
+                return;
+            }
         }
         // In order: the game's calls under way are cancelled first, so none of them meets a disposed client.
         calls.Cancel();

@@ -18,7 +18,8 @@ public static class Runner
 
     private static int RunWithLog(GameConfig config, Log log)
     {
-        using var host = GameHost.Create(config, log: log);
+        // In a window, the game is built while the window opens.
+        using var host = config.headless ? GameHost.Create(config, log: log) : WindowRunner.CreateWhileWindowOpens(config, log);
         var world = host.world;
         // SIGINT/SIGTERM ask the frame loop to quit; the loop then saves on its own thread.
         int signalled = 0;

@@ -187,6 +187,25 @@ public sealed class CardSystem : Singleton<CardSystem>, ISaveable, ILanguageFoll
                 currentCardCount = 0;
             }
         }
+        DealFromCandidates();
+    }
+
+    /// <summary>
+    /// Deals the next card of <paramref name="type"/> with no rule card slipped in and the rule cadence left as it
+    /// is: the replacement of a skipped card. Draws one value and counts the deal like any other, so the preview
+    /// stays in step. False (nothing dealt) when no active pack of the type has cards in the selected language.
+    /// </summary>
+    public bool GenerateOfType(CardType type)
+    {
+        if (random == null) SeedGenerator();
+        CollectCandidates(SelectedLanguage(), type, regularOnly: false);
+        if (candidates.Count == 0) return false;
+        DealFromCandidates();
+        return true;
+    }
+
+    private void DealFromCandidates()
+    {
         int r = random!.NextNonNegative();
         var card = candidates[r % candidates.Count].Generate();
         previewStart!.CopyFrom(random);

@@ -33,7 +33,7 @@ public sealed class RateNowPanel : UITransitionPanel<RateNowPanel>
     public bool CanRate => world.platform.kind == PlatformKind.Android || !string.IsNullOrWhiteSpace(storePageURL);
 
     /// <summary>Whether a feedback mail can be written (a support address is configured).</summary>
-    public bool CanMail => world.Singleton<ContactUsPanel>() is { } contact && !string.IsNullOrWhiteSpace(contact.supportEmail);
+    public bool CanMail => world.Singleton<ContactUsPanel>() is { CanMail: true };
 
     public override void Show()
     {

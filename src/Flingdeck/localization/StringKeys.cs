@@ -26,11 +26,33 @@ public static class StringKeys
     public const string MISSION_ODD = "MISSION_ODD";
     public const string MISSION_EVEN = "MISSION_EVEN";
 
+    // Players: the stand-ins for {player} and {other} without names, the turn banner, the players panel's
+    // messages and the evening's summary.
+    public const string PLAYER_PHRASE = "PLAYER_PHRASE";
+    public const string OTHER_PHRASE = "OTHER_PHRASE";
+    public const string TURN_CAPTION = "TURN_CAPTION";
+    public const string TURN_RULE_CAPTION = "TURN_RULE_CAPTION";
+    public const string TURN_FORFEIT_CAPTION = "TURN_FORFEIT_CAPTION";
+    public const string TURN_EVERYONE = "TURN_EVERYONE";
+    public const string PLAYERS_ERROR_EMPTY = "PLAYERS_ERROR_EMPTY";
+    public const string PLAYERS_ERROR_TOO_LONG = "PLAYERS_ERROR_TOO_LONG";
+    public const string PLAYERS_ERROR_DUPLICATE = "PLAYERS_ERROR_DUPLICATE";
+    public const string PLAYERS_ERROR_TOO_MANY = "PLAYERS_ERROR_TOO_MANY";
+    public const string PLAYERS_ERROR_TOO_FEW = "PLAYERS_ERROR_TOO_FEW";
+    public const string PLAYERS_NONE = "PLAYERS_NONE";
+    public const string PLAYERS_COUNT = "PLAYERS_COUNT";
+    public const string EVENING_TIME = "EVENING_TIME";
+    public const string EVENING_CARDS = "EVENING_CARDS";
+    public const string EVENING_EVERYONE = "EVENING_EVERYONE";
+
     /// <summary>The keys asked for whatever packs exist.</summary>
     public static readonly IReadOnlyList<string> Fixed =
     [
         DEFAULT_HEADER, PACKS_HEADER, RULES_HEADER, SETTINGS_HEADER, SELECTED_PACKS_TEXT, SELECTED_RULES_TEXT,
         SELECTED_RULE_PACKS_TEXT, CARDS_TEXT, WEEK, MISSION_ODD, MISSION_EVEN,
+        PLAYER_PHRASE, OTHER_PHRASE, TURN_CAPTION, TURN_RULE_CAPTION, TURN_FORFEIT_CAPTION, TURN_EVERYONE,
+        PLAYERS_ERROR_EMPTY, PLAYERS_ERROR_TOO_LONG, PLAYERS_ERROR_DUPLICATE, PLAYERS_ERROR_TOO_MANY, PLAYERS_ERROR_TOO_FEW,
+        PLAYERS_NONE, PLAYERS_COUNT, EVENING_TIME, EVENING_CARDS, EVENING_EVERYONE,
     ];
 
     /// <summary>A pack's title is looked up under its key.</summary>

@@ -32,10 +32,13 @@ public static class EngagementSceneBuilder
         rateNow.bodyText = rateBody.gameObject.GetComponent<LocalizedText>();
         rateNow.feedbackLabel = rateButtons.Children[1].GetComponentInChildren<LocalizedText>(includeInactive: true);
 
-        var contact = Modal<ContactUsPanel>(world, canvas, "Contact", "CONTACT_TITLE", "CONTACT_TEXT", "ui:gear", out _, out var contactButtons);
+        var contact = Modal<ContactUsPanel>(world, canvas, "Contact", "CONTACT_TITLE", "CONTACT_TEXT", "ui:gear", out var contactBody, out var contactButtons);
         contact.supportEmail = config.supportEmail;
         Action(world, contactButtons, "CONTACT_EMAIL", Theme.Accent, () => world.Singleton<ContactUsPanel>()?.OpenEmail());
         Action(world, contactButtons, "CLOSE", Theme.PaperShade, () => world.Singleton<ContactUsPanel>()?.Hide(), Theme.Ink);
+        contact.emailButton = contactButtons.Children[0];
+        contact.closeButton = contactButtons.Children[1].GetComponent<RectTransform>();
+        contact.bodyText = contactBody.gameObject.GetComponent<LocalizedText>();
 
         var help = Modal<HelpPanel>(world, canvas, "Help", "HELP_TITLE", "HELP_TEXT", "icon:spark", out _, out var helpButtons, withTransition: false);
         Action(world, helpButtons, "OK", Theme.Accent, () => world.Singleton<HelpPanel>()?.Hide());

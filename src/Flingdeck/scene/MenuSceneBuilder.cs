@@ -9,6 +9,7 @@ using Flingdeck.Engine.Ui;
 using Flingdeck.Localization;
 using Flingdeck.Menu;
 using Flingdeck.Missions;
+using Flingdeck.Players;
 using Flingdeck.Presentation;
 using Flingdeck.Table;
 using Flingdeck.Voting;
@@ -252,6 +253,8 @@ public static class MenuSceneBuilder
         var row = UiFactory.Slot(world, "Entries", body, EntryHeight);
         UiFactory.Row(row, Theme.ButtonGap);
         // Entries are added here, one line each, for example: MenuEntry(world, row, "PLAYERS", menu.OpenPlayers);
+        MenuEntry(world, row, "PLAYERS_HEADER", () => world.Singleton<PlayersPanel>()?.Show());
+        MenuEntry(world, row, "EVENING_HEADER", () => world.Singleton<EveningPanel>()?.Show());
         row.SetActive(row.Children.Count > 0);
     }
 

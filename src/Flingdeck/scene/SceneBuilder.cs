@@ -33,6 +33,7 @@ public static class SceneBuilder
         EngagementSceneBuilder.Build(world, context);
         VotingSceneBuilder.Build(world, context);
         TableSceneBuilder.Build(world, context);
+        PlayersSceneBuilder.Build(world, context);
         MenuSceneBuilder.Connect(world);
         Connect(world);
     }

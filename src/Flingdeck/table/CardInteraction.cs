@@ -50,6 +50,8 @@ public sealed class CardInteraction : Component
     /// <summary>The light under the held card: an object that is active while the card glows.</summary>
     [Required] public GameObject? glowLight;
     public float glowSpeed = 20f;
+    /// <summary>The card was flung off the table (the card on it is still the one flung).</summary>
+    public ClickEvent onFling = new();
 
     public State state;
     public float currentShadowOffset;
@@ -212,6 +214,7 @@ public sealed class CardInteraction : Component
             if (speed < flingMinSpeed) flickAccumulatedVelocity = flickAccumulatedVelocity / speed * flingMinSpeed;
             StartCoroutine(WaitThenReset());
             if (world.Singleton<MiscStateSystem>() is { } stats) stats.OnCardFling();
+            onFling.Invoke();
             state = State.Flinged;
         }
         else state = State.Resting;

@@ -20,6 +20,11 @@ public sealed class CardObject : Component
     [Required] public Label? packText;
     [Required] public Image? cardBackground;
     [Required] public List<ImageData> cardBackgrounds = new();
+    /// <summary>
+    /// The text shown for a card when something fills it in (the names of players); optional: without it the
+    /// card's own visible text shows. Called every frame, so it returns the same string while the text stays.
+    /// </summary>
+    public Func<Card, string>? textFor;
 
     // The texts derived from one card are built once when it becomes current, so the frames in which the
     // card stays the same allocate nothing.
@@ -28,13 +33,15 @@ public sealed class CardObject : Component
     private string headerKey = "";
     private string numberString = "";
     private string colouredText = "";
+    private string shownText = "";
 
     public override void Update()
     {
         // Optional look-ups: a face without a dealer or string tables (a test's small scene) shows nothing or keys.
         var card = world.ExistingSingleton<CardSystem>()?.currentCard;
         if (card?.pack is not { } pack) return;
-        if (!ReferenceEquals(card, shownCard) || shownColor != pack.textColor) Prepare(card, pack);
+        var text = textFor != null ? textFor(card) : card.Text;
+        if (!ReferenceEquals(card, shownCard) || shownColor != pack.textColor || !ReferenceEquals(text, shownText)) Prepare(card, pack, text);
 
         var header = Lookup(headerKey);
         if (header == headerKey) header = Lookup("default_header");
@@ -58,13 +65,14 @@ public sealed class CardObject : Component
         }
     }
 
-    private void Prepare(Card card, CardPack pack)
+    private void Prepare(Card card, CardPack pack, string text)
     {
+        shownText = text;
         shownCard = card;
         shownColor = pack.textColor;
         headerKey = pack.key + "_header";
         numberString = "#" + card.number.ToString("000", CultureInfo.InvariantCulture);
-        colouredText = TextUtils.FormatColor(card.Text, pack.textColor);
+        colouredText = TextUtils.FormatColor(text, pack.textColor);
     }
 
     private string Lookup(string key) =>

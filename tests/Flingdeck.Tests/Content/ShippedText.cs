@@ -37,8 +37,9 @@ public static class ShippedText
         return m.Success ? m.Value[1..^1].Split(',') : [];
     }
 
-    /// <summary>The card as shown: tag cut, ends trimmed.</summary>
-    public static string Shown(string line) => CardMetadata.strip(line).Trim();
+    /// <summary>The card as shown: tag cut, ends trimmed, player tokens filled with sample names as a table would.</summary>
+    public static string Shown(string line) =>
+        CardMetadata.strip(line).Trim().Replace("{player}", "Alexandra", StringComparison.Ordinal).Replace("{other}", "Sam", StringComparison.Ordinal);
 
     /// <summary>Every card of a language with where it is.</summary>
     public static IEnumerable<(string pack, int line, string raw)> Cards(string language)

@@ -31,4 +31,21 @@ public sealed class RatingOfferTests
         Assert.False(panel.IsActive());
         Assert.Equal(leadsToContact, ContactUsPanel.Instance!.IsActive());
     }
+
+    [Fact]
+    public void Without_a_support_address_the_contact_panel_offers_no_mail_and_says_thanks()
+    {
+        using var g = new TestGame(configure: c => c.supportEmail = "");
+        g.Step();
+        TermsOfUsePanel.Instance!.Hide();
+        g.StepSeconds(1);
+        var contact = ContactUsPanel.Instance!;
+        contact.Show();
+        g.StepSeconds(1);
+        Assert.False(contact.emailButton!.activeInHierarchy);
+        Assert.Equal(ContactUsPanel.NoMailTextKey, contact.bodyText!.key);
+        Assert.Equal(contact.closeButton!.gameObject.parent!.GetComponent<Flingdeck.Engine.Ui.RectTransform>()!.rect.width, contact.closeButton.rect.width, 0.5f);
+        contact.OpenEmail();
+        Assert.Empty(g.links.opened);
+    }
 }

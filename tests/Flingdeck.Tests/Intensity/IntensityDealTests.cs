@@ -58,10 +58,11 @@ public sealed class IntensityDealTests : IDisposable
         if (noPhonesNoTouching) { choice.ToggleNoPhones(); choice.ToggleNoTouching(); }
         // Every pack in play, so every level and flag can come up; for Bold only the prompt packs that hold a
         // level-3 card, so that some must come up: a hundred flings deal fifty of each type, in deck order.
-        foreach (var pack in table.dealer.GetPacks()) if (!pack.IsActive()) pack.ToggleActive();
+        // A hidden pack, such as the forfeits, is never switched on.
+        foreach (var pack in table.dealer.GetPacks()) if (!pack.IsActive() && pack.ShowInMenu) pack.ToggleActive();
         if (intensity == "bold")
             foreach (var pack in table.dealer.GetPacks())
-                if (pack.type == CardType.Utility || !pack.GetCards().Any(c => c.metadata.level == 3)) pack.ToggleActive();
+                if (pack.IsActive() && (pack.type == CardType.Utility || !pack.GetCards().Any(c => c.metadata.level == 3))) pack.ToggleActive();
 
         var dealt = new List<Card> { table.dealer.currentCard! };
         for (int i = 0; i < 100; i++)

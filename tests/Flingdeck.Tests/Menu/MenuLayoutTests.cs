@@ -78,7 +78,9 @@ public class MenuLayoutTests
         using var g = MenuFixture.Start();
         var menu = MenuFixture.Panel;
         var entries = menu.gameObject.GetComponentsInChildren<HorizontalLayout>(includeInactive: true).Single(l => l.gameObject.name == "Entries").gameObject;
-        Assert.False(entries.activeSelf);
+        // The players' panels have their entries from the start; with none the row is hidden and takes no height.
+        Assert.True(entries.activeSelf);
+        entries.SetActive(false);
         MenuFixture.Open(g);
         RectTransform Frame() => menu.gameObject.GetComponentsInChildren<RectTransform>().Single(r => r.gameObject.name == "PacksFrame");
         float before = Frame().rect.height;
@@ -90,7 +92,7 @@ public class MenuLayoutTests
         Assert.True(entries.activeInHierarchy);
         Assert.Equal(before - entries.GetComponent<RectTransform>()!.rect.height - Theme.SectionGap, Frame().rect.height, 2);
         AssertLaidOutCleanly(menu.gameObject, 8);
-        var second = entries.Children[1].GetComponent<Button>()!;
+        var second = entries.Children[^1].GetComponent<Button>()!;
         second.onClick.Invoke();
         Assert.Equal(1, clicks);
     }

@@ -17,8 +17,8 @@ public class PackListTests
     {
         using var g = Start();
         var lists = Lists(Panel);
-        Assert.Equal(["truth_icebreaker", "truth_party", "truth_deep", "truth_family", "truth_friends", "truth_couples"], Buttons(lists.truth).Select(b => b.pack!.key));
-        Assert.Equal(["dare_warmup", "dare_party", "dare_wild", "dare_family", "dare_duo"], Buttons(lists.dare).Select(b => b.pack!.key));
+        Assert.Equal(["truth_icebreaker", "truth_party", "truth_deep", "truth_family", "truth_friends", "truth_couples", "truth_together"], Buttons(lists.truth).Select(b => b.pack!.key));
+        Assert.Equal(["dare_warmup", "dare_party", "dare_wild", "dare_family", "dare_duo", "dare_together"], Buttons(lists.dare).Select(b => b.pack!.key));
         Assert.Equal(["rules_classic", "rules_chaos", "rules_party"], Buttons(lists.rules).Select(b => b.pack!.key));
 
         Panel.Initialize();
@@ -29,7 +29,7 @@ public class PackListTests
             var template = Assert.Single(list.Children, c => !c.activeSelf);
             Assert.Null(template.GetComponent<CardPackToggle>()!.pack);
         }
-        Assert.Equal(6, Buttons(lists.truth).Count);
+        Assert.Equal(7, Buttons(lists.truth).Count);
         Assert.Equal(3, Buttons(lists.rules).Count);
     }
 
@@ -50,7 +50,7 @@ public class PackListTests
         g.Step();
         Assert.All(oldDare, b => Assert.True(b.IsDestroyed));
         var dare = Buttons(lists.dare);
-        Assert.Equal(["dare_warmup", "dare_party", "dare_family", "dare_duo"], dare.Select(b => b.pack!.key));
+        Assert.Equal(["dare_warmup", "dare_party", "dare_family", "dare_duo", "dare_together"], dare.Select(b => b.pack!.key));
 
         var de = LocalizationSystem.Instance.data["de"];
         Assert.Equal(de.GetString("dare_party"), dare[1].title!.text);

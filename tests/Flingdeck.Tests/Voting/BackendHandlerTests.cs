@@ -95,6 +95,9 @@ public sealed class BackendHandlerTests
             early.StepSeconds(1.5);
             Assert.False(early.Of<BackendHandler>().IsLoggedIn());
             Assert.False(Directory.Exists(Path.Combine(early.dataDir, "server")));
+            early.Dispose();
+            // Ending before the first frame is no fault: no sign-in failure is logged.
+            Assert.Equal(0, early.ErrorsContaining(""));
         }
 
         using var game = Games.Start("embedded", c => c.headless = false);

@@ -2,9 +2,10 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 
-namespace Flingdeck.Bench;
+namespace Flingdeck.Testing;
 
 /// <summary>The shipped service as a process of its own on a free loopback port, with its shipped defaults.</summary>
+/// <remarks>Shared by the server tests and the benchmarks (linked into both).</remarks>
 internal sealed partial class ServiceProcess : IAsyncDisposable
 {
     private readonly Process process;
@@ -18,6 +19,8 @@ internal sealed partial class ServiceProcess : IAsyncDisposable
     public Uri Address { get; }
 
     public int Id => process.Id;
+
+    public HttpClient Client() => new() { BaseAddress = Address };
 
     public static async Task<ServiceProcess> StartAsync(string[] args)
     {
@@ -38,7 +41,9 @@ internal sealed partial class ServiceProcess : IAsyncDisposable
                 return new ServiceProcess(process, new Uri(match.Value + "/"));
             }
         }
-        throw new InvalidOperationException("The service ended before listening: " + await process.StandardError.ReadToEndAsync());
+        var error = await process.StandardError.ReadToEndAsync(CancellationToken.None);
+        process.Dispose();
+        throw new InvalidOperationException("The service ended before listening: " + error);
     }
 
     /// <summary>Resident memory in bytes, from /proc (0 elsewhere).</summary>

@@ -1,0 +1,22 @@
+using Flingdeck.Core;
+using Flingdeck.Engine;
+using Flingdeck.Engine.Ui;
+using Flingdeck.Localization;
+
+namespace Flingdeck.Players;
+
+/// <summary>A text field's placeholder in the selected language.</summary>
+public sealed class LocalizedPlaceholder : Component
+{
+    public string key = "";
+    public TextField? field;
+
+    public override void OnEnable() => Update();
+
+    public override void Update()
+    {
+        if (field == null || world.ExistingSingleton<LocalizationSystem>() is not { } loc) return;
+        var text = loc.GetLocalizedString(key);
+        if (!ReferenceEquals(field.placeholder, text)) field.placeholder = text;
+    }
+}

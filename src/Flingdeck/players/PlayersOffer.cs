@@ -1,0 +1,53 @@
+using Flingdeck.Core;
+using Flingdeck.Engagement;
+using Flingdeck.Engine;
+using Flingdeck.Menu;
+
+namespace Flingdeck.Players;
+
+/// <summary>
+/// On a first run, once the terms are accepted, a small note on the table offers the players panel ("Playing
+/// as a group? Add your names"). It is offered once: it goes with a tap on either of its buttons, the first
+/// fling or the menu, and never comes back. It leaves the card free, so the game can be played without names.
+/// </summary>
+public sealed class PlayersOffer : Component
+{
+    [Required] public PlayersSystem? players;
+    [Required] public GameObject? note;
+    public MenuPanel? menu;
+
+    private bool showing;
+    private int flingsAtShow;
+
+    public override void Update()
+    {
+        var p = players;
+        if (p == null || note == null) return;
+        if (!showing)
+        {
+            if (p.playersOffered || p.hasPlayers) return;
+            // After the terms are agreed to and their page has gone.
+            var terms = world.ExistingSingleton<TermsOfUsePanel>();
+            bool termsDone = terms != null && terms.accepted && !terms.active;
+            if (!termsDone) return;
+            p.playersOffered = true;
+            showing = true;
+            flingsAtShow = p.eveningCards;
+            note.SetActive(true);
+            return;
+        }
+        if (p.eveningCards != flingsAtShow || (menu != null && menu.active) || p.hasPlayers) Dismiss();
+    }
+
+    public void OnAddPlayersClick()
+    {
+        Dismiss();
+        world.Singleton<PlayersPanel>()?.Show();
+    }
+
+    public void Dismiss()
+    {
+        showing = false;
+        note?.SetActive(false);
+    }
+}

@@ -1,0 +1,53 @@
+using Flingdeck.Core;
+using Flingdeck.Cards;
+using Flingdeck.Engine;
+using Flingdeck.Engine.Ui;
+using Flingdeck.Localization;
+
+namespace Flingdeck.Players;
+
+/// <summary>
+/// The banner above the card that says whose turn it is, in large letters: the player's name under a small
+/// caption ("Your turn", "Forfeit – must be done"), or "Everyone" under "Rule card" while a rule card lies on
+/// the table. Hidden while the game is played without names. Reads the state every frame; sets a label only
+/// when what it shows changes.
+/// </summary>
+public sealed class TurnBanner : Component
+{
+    public const string TURN_CAPTION = StringKeys.TURN_CAPTION;
+    public const string TURN_RULE_CAPTION = StringKeys.TURN_RULE_CAPTION;
+    public const string TURN_FORFEIT_CAPTION = StringKeys.TURN_FORFEIT_CAPTION;
+    public const string TURN_EVERYONE = StringKeys.TURN_EVERYONE;
+
+    [Required] public PlayersSystem? players;
+    [Required] public GameObject? banner;
+    public Label? caption;
+    [Required] public Label? playerName;
+    public Color promptColor = Color.White;
+    public Color ruleColor = Color.White;
+    public Color forfeitColor = Color.White;
+
+    public override void Update()
+    {
+        var p = players;
+        var card = world.ExistingSingleton<CardSystem>()?.currentCard;
+        bool show = p != null && p.hasPlayers && card != null;
+        if (banner != null && banner.activeSelf != show) banner.SetActive(show);
+        if (!show) return;
+        bool rule = card!.pack.type == CardType.Utility;
+        bool forfeit = p!.IsForfeit(card);
+        string captionKey = rule ? TURN_RULE_CAPTION : forfeit ? TURN_FORFEIT_CAPTION : TURN_CAPTION;
+        string name = rule ? Text(TURN_EVERYONE) : p.currentPlayer!;
+        if (caption != null)
+        {
+            var text = Text(captionKey);
+            if (!ReferenceEquals(caption.text, text)) caption.text = text;
+            var colour = rule ? ruleColor : forfeit ? forfeitColor : promptColor;
+            if (caption.color != colour) caption.color = colour;
+        }
+        if (playerName != null && !ReferenceEquals(playerName.text, name)) playerName.text = name;
+    }
+
+    private string Text(string key) =>
+        world.ExistingSingleton<LocalizationSystem>() is { } loc ? loc.GetLocalizedString(key) : key;
+}

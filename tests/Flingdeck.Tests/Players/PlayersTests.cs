@@ -1,0 +1,381 @@
+using Flingdeck.Cards;
+using Flingdeck.Engine;
+using Flingdeck.Engine.Input;
+using Flingdeck.Engine.Saving;
+using Flingdeck.Engine.Ui;
+using Flingdeck.Players;
+using Flingdeck.Table;
+using Flingdeck.Tests.Table;
+using State = Flingdeck.Table.CardInteraction.State;
+
+namespace Flingdeck.Tests.Players;
+
+/// <summary>Players at the table, driven through the real headless game.</summary>
+public sealed class PlayersTests
+{
+    private const string Key = "playerssystem-PlayersSystem";
+
+    private static void WithPlayers(Flingdeck.App.GameConfig c) => c.players = ["Anna", "Ben", "Cleo"];
+
+    /// <summary>Flings the resting card to the right (Truth) with the keyboard and waits for the next card to rest.</summary>
+    private static void Fling(TableGame t, Key side = Engine.Input.Key.Right)
+    {
+        t.UntilResting();
+        t.Key(side);
+        Assert.True(t.game.host.StepUntil(() => t.card.state == State.Flinged, 2));
+        Assert.True(t.game.host.StepUntil(() => t.card.state == State.Resting, 6));
+    }
+
+    private static PlayerRecord Stored(TestGame g)
+    {
+        var store = new SaveSlotStore(SaveSlotStore.SlotPath(g.dataDir), new Log { writeToStderr = false });
+        store.Load();
+        var text = store.Get(Key);
+        Assert.NotNull(text);
+        return new PlayerRecord(Records.FromJson<PlayersData>(text!));
+    }
+
+    private sealed record PlayerRecord(PlayersData data);
+
+    [Fact]
+    public void Names_from_the_command_line_three_flings_and_a_restart_keep_the_names_and_the_turn_three_places_on()
+    {
+        using var t = new TableGame(WithPlayers);
+        t.Begin();
+        var players = PlayersSystem.Instance!;
+        var banner = t.world.FindObjectOfType<TurnBanner>()!;
+        t.Step();
+        Assert.Equal("Anna", banner.playerName!.text);
+        Assert.True(banner.banner!.activeSelf);
+        var seen = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            Fling(t, i % 2 == 0 ? Engine.Input.Key.Right : Engine.Input.Key.Left);
+            seen.Add(banner.playerName.text);
+        }
+        Assert.Equal(["Ben", "Cleo", "Anna"], seen);
+        Assert.Equal(3, players.eveningCards);
+
+        t.game.Restart();
+        var record = Stored(t.game).data;
+        Assert.Equal(["Anna", "Ben", "Cleo"], record.players);
+        Assert.Equal(0, record.turn); // three places on from Anna, round the table of three
+        var again = PlayersSystem.Instance!;
+        Assert.Equal(["Anna", "Ben", "Cleo"], again.players);
+        again.turn = 1;
+        t.game.Restart();
+        Assert.Equal("Ben", PlayersSystem.Instance!.currentPlayer);
+        t.game.Step(2);
+        Assert.Equal("Ben", t.game.world.FindObjectOfType<TurnBanner>()!.playerName!.text);
+    }
+
+    [Fact]
+    public void A_rule_card_names_nobody_and_its_fling_keeps_the_turn()
+    {
+        using var t = new TableGame(WithPlayers);
+        t.Begin();
+        t.UntilResting();
+        var players = PlayersSystem.Instance!;
+        var rules = t.world.FindObjectsOfType<CardPack>().First(p => p.type == CardType.Utility);
+        rules.SetActive(true);
+        t.dealer.currentCard = rules.GetCards()[0];
+        t.Step();
+        var banner = t.world.FindObjectOfType<TurnBanner>()!;
+        Assert.Equal("Everyone", banner.playerName!.text);
+        Assert.Equal("RULE CARD", banner.caption!.text);
+        Fling(t);
+        Assert.Equal("Anna", players.currentPlayer);
+        Assert.Equal(1, players.eveningCards);
+        Assert.All(players.tallies, tally => Assert.Equal(0, tally.truths + tally.dares));
+    }
+
+    [Fact]
+    public void Without_names_the_table_looks_as_before_and_the_evening_counts_for_everyone()
+    {
+        using var t = new TableGame();
+        t.Begin();
+        var banner = t.world.FindObjectOfType<TurnBanner>()!;
+        Fling(t);
+        Assert.False(banner.banner!.activeSelf);
+        var players = PlayersSystem.Instance!;
+        Assert.Null(players.currentPlayer);
+        Assert.Equal(1, players.FindTally("")!.truths);
+    }
+
+    public static TheoryData<string, string, string[]> FillCases() => new()
+    {
+        // text, players ("" = none), the texts allowed (P = whose turn, O = another player)
+        { "Tell {other} a secret.", "Anna,Ben,Cleo", ["Tell Ben a secret.", "Tell Cleo a secret."] },
+        { "{other} asks {player} a question.", "Anna,Ben,Cleo", ["Ben asks Anna a question.", "Cleo asks Anna a question."] },
+        { "{player} and {other} swap seats.", "Anna,Ben", ["Anna and Ben swap seats."] },
+        { "{other} asks {player} a question.", "", ["The player on your left asks the person holding the device a question."] },
+        { "Tell {other} a secret. {other} tells one back.", "", ["Tell the player on your left a secret. The player on your left tells one back."] },
+        { "No names here [t=30]", "Anna,Ben", ["No names here "] },
+        { "<color=#FF0000FF>{player}</color>, stand up!", "Anna,Ben", ["<color=#FF0000FF>Anna</color>, stand up!"] },
+        { "{players} and {Other} stay as typed.", "Anna,Ben", ["{players} and {Other} stay as typed."] },
+    };
+
+    [Theory]
+    [MemberData(nameof(FillCases))]
+    public void Player_tokens_are_filled_with_names_or_the_tables_phrases_never_one_person_for_both(string text, string names, string[] allowed)
+    {
+        using var game = new TestGame(configure: c => c.players = names.Length == 0 ? null : [.. names.Split(',')]);
+        game.Step();
+        var players = PlayersSystem.Instance!;
+        var pack = game.world.FindObjectsOfType<CardPack>().First(p => p.key == "truth_icebreaker");
+        var results = new List<string>();
+        for (int i = 0; i < 12; i++) results.Add(players.Fill(new Card(i + 1, text, pack)));
+        Assert.All(results, r => Assert.Contains(r, allowed));
+        var card = new Card(99, text, pack);
+        Assert.Same(players.Fill(card), players.Fill(card)); // once per card: the same text every frame
+        if (names.Split(',').Length >= 3 && text.Contains("{other}", StringComparison.Ordinal))
+        {
+            // With others to choose from, {other} is not the same person twice in a row.
+            for (int i = 1; i < results.Count; i++) Assert.NotEqual(results[i - 1], results[i]);
+        }
+    }
+
+    [Theory]
+    [InlineData("de", "{other} stellt {player} eine Frage.", "Die Person links von dir stellt die Person mit dem Gerät eine Frage.")]
+    [InlineData("es", "¿Qué haría {other}?", "¿Qué haría la persona a tu izquierda?")]
+    [InlineData("fr", "{other} pose une question.", "La personne à ta gauche pose une question.")]
+    public void Without_names_the_phrases_come_from_the_selected_language(string language, string text, string expected)
+    {
+        using var game = new TestGame(configure: c => c.deviceLanguage = language);
+        game.Step();
+        var pack = game.world.FindObjectsOfType<CardPack>().First(p => p.key == "truth_icebreaker");
+        Assert.Equal(expected, PlayersSystem.Instance!.Fill(new Card(1, text, pack)));
+    }
+
+    [Fact]
+    public void The_vote_key_of_a_card_that_names_players_is_the_cards_key()
+    {
+        using var t = new TableGame(WithPlayers);
+        t.Begin();
+        var pack = t.world.FindObjectsOfType<CardPack>().First(p => p.key == "dare_together");
+        pack.SetActive(true);
+        t.dealer.currentCard = pack.GetCards()[0];
+        t.Step();
+        var face = t.world.FindObjectOfType<CardObject>()!;
+        Assert.DoesNotContain("{other}", face.cardText!.text, StringComparison.Ordinal);
+        Assert.Contains(PlayersSystem.Instance!.players, n => face.cardText.text.Contains(n, StringComparison.Ordinal));
+        Assert.Contains("{", t.dealer.currentCard!.text, StringComparison.Ordinal); // the card itself is unchanged
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_skip_replaces_the_card_by_one_of_its_type_or_by_a_forfeit_that_must_be_done(bool forfeitOnSkip)
+    {
+        using var t = new TableGame(WithPlayers);
+        t.Begin();
+        t.UntilResting();
+        var players = PlayersSystem.Instance!;
+        players.forfeitOnSkip = forfeitOnSkip;
+        var skipped = t.dealer.currentCard!;
+        var skip = t.world.FindObjectOfType<SkipControl>()!;
+        t.Step();
+        Assert.True(skip.button!.activeSelf);
+        t.Key(Engine.Input.Key.S);
+        t.Step();
+        var now = t.dealer.currentCard!;
+        Assert.NotSame(skipped, now);
+        Assert.Contains(skipped.number, skipped.pack.cardsSeen["en"]);
+        Assert.Equal("Anna", players.currentPlayer);
+        Assert.Equal(1, players.FindTally("Anna")!.skips);
+        Assert.Equal(State.Dealed, t.card.state);
+        if (!forfeitOnSkip)
+        {
+            Assert.Equal(skipped.pack.type, now.pack.type);
+            Assert.False(players.IsForfeit(now));
+            return;
+        }
+        Assert.Equal("forfeit", now.pack.key);
+        t.UntilResting();
+        t.Step();
+        Assert.False(skip.button.activeSelf);
+        Assert.Equal("FORFEIT: MUST BE DONE", t.world.FindObjectOfType<TurnBanner>()!.caption!.text);
+        t.Key(Engine.Input.Key.S);
+        t.Step(3);
+        Assert.Same(now, t.dealer.currentCard); // a forfeit cannot be skipped
+        Fling(t);
+        Assert.Equal("Ben", players.currentPlayer); // done: the turn passes
+    }
+
+    [Fact]
+    public void The_skip_key_does_nothing_while_a_panel_covers_the_table()
+    {
+        using var t = new TableGame();
+        t.Begin();
+        t.UntilResting();
+        var card = t.dealer.currentCard;
+        Flingdeck.Menu.MenuPanel.Instance!.OnMenuButtonClick();
+        t.StepSeconds(1);
+        t.Key(Engine.Input.Key.S);
+        t.Step(2);
+        Assert.Same(card, t.dealer.currentCard);
+    }
+
+    private static void Type(TestGame g, string text)
+    {
+        g.input.Enqueue(new InputEvent(g.world.time.timeAsDouble, "text", text: text));
+        g.Step(2);
+    }
+
+    private static void Press(TestGame g, Key key)
+    {
+        g.PressKey(key);
+        g.Step(2);
+    }
+
+    [Fact]
+    public void The_players_panel_works_with_the_keyboard_alone_and_refuses_what_breaks_the_rules()
+    {
+        using var t = new TableGame();
+        t.Begin();
+        var g = t.game;
+        var panel = PlayersPanel.Instance!;
+        var players = PlayersSystem.Instance!;
+        Press(g, Engine.Input.Key.P);
+        Assert.True(panel.active);
+        Assert.True(panel.addField!.isFocused);
+        Type(g, "  Anna ");
+        Press(g, Engine.Input.Key.Enter);
+        Assert.Equal(["Anna"], players.players);
+        Assert.Equal("Add one more name to play with turns.", panel.message!.text);
+        Assert.False(players.hasPlayers);
+        Type(g, "Ben");
+        Press(g, Engine.Input.Key.Enter);
+        Type(g, "anna");
+        Press(g, Engine.Input.Key.Enter);
+        Assert.Equal("That name is already at the table.", panel.message.text);
+        Assert.Equal(["Anna", "Ben"], players.players);
+        // Tab goes round: the add field, then the first name; Ctrl+Down moves it below Ben.
+        Press(g, Engine.Input.Key.Tab);
+        Assert.True(panel.rows[0].field!.isFocused);
+        g.input.Enqueue(new InputEvent(g.world.time.timeAsDouble, "keydown", key: Engine.Input.Key.Control));
+        g.input.Enqueue(new InputEvent(g.world.time.timeAsDouble, "key", key: Engine.Input.Key.Down));
+        g.input.Enqueue(new InputEvent(g.world.time.timeAsDouble + 0.02, "keyup", key: Engine.Input.Key.Control));
+        g.Step(3);
+        Assert.Equal(["Ben", "Anna"], players.players);
+        // Renaming in place: End, Backspace twice, type, Enter.
+        Press(g, Engine.Input.Key.End);
+        Press(g, Engine.Input.Key.Backspace);
+        Press(g, Engine.Input.Key.Backspace);
+        Type(g, "ja");
+        Press(g, Engine.Input.Key.Enter);
+        Assert.Equal(["Ben", "Anja"], players.players);
+        Assert.Equal("", panel.message.text);
+        // Escape leaves no field focused, the next closes the panel; the table keys work again.
+        Press(g, Engine.Input.Key.Escape);
+        Assert.True(panel.active);
+        Press(g, Engine.Input.Key.Escape);
+        g.StepSeconds(0.5);
+        Assert.False(panel.active);
+        Assert.Null(g.world.input.keyboardOwner);
+        Assert.Equal("Anja", players.currentPlayer); // the turn stays with the person who was moved
+    }
+
+    [Theory]
+    [InlineData("", PlayerNames.EMPTY)]
+    [InlineData("   ", PlayerNames.EMPTY)]
+    [InlineData("Maximilian-Alexander X", PlayerNames.TOO_LONG)]
+    [InlineData("BEN", PlayerNames.DUPLICATE)]
+    [InlineData("Zoë Ødegård", null)]
+    [InlineData("Иван", null)]
+    public void A_name_is_trimmed_1_to_20_characters_and_unique_ignoring_case(string name, string? problem)
+    {
+        Assert.Equal(problem, PlayerNames.Problem(PlayerNames.Normalize(name), ["Anna", "Ben"]));
+    }
+
+    [Fact]
+    public void Sixteen_players_at_most_and_a_removed_player_hands_the_turn_on()
+    {
+        using var game = new TestGame();
+        game.Step();
+        var players = PlayersSystem.Instance!;
+        for (int i = 0; i < 16; i++) Assert.Null(players.Add("P" + i));
+        Assert.Equal(PlayerNames.TOO_MANY, players.Add("P16"));
+        players.turn = 3;
+        players.Remove(3);
+        Assert.Equal("P4", players.currentPlayer);
+        players.Remove(0);
+        Assert.Equal("P4", players.currentPlayer);
+        Assert.True(players.Move(2, -1));
+        Assert.Equal("P4", players.currentPlayer);
+    }
+
+    [Fact]
+    public void The_evening_summary_charts_each_players_truths_dares_and_skips_and_a_new_evening_clears_them()
+    {
+        using var t = new TableGame(WithPlayers);
+        t.Begin();
+        // A card counts for the type it is; the side it is flung to chooses the next one.
+        Fling(t, Engine.Input.Key.Right); // Anna answers the first truth; a truth comes next
+        Fling(t, Engine.Input.Key.Left);  // Ben answers it; a dare comes next
+        t.Key(Engine.Input.Key.S);        // Cleo skips the dare for another one
+        t.Step();
+        Fling(t, Engine.Input.Key.Left);  // and does it
+        // A minute at the table without the idle help hint, which would cover it.
+        var stats = Flingdeck.Engagement.MiscStateSystem.Instance!;
+        stats.timesShownHelpPanel = stats.timesToShowHelp;
+        t.StepSeconds(60);
+        var panel = EveningPanel.Instance!;
+        t.Key(Engine.Input.Key.E);
+        t.Step(3);
+        Assert.True(panel.active);
+        var chart = panel.chart!;
+        Assert.Equal(3, chart.rowCount);
+        string Row(int r) => $"{chart.RowLabel(r).text}:{chart.ValueLabel(r, 0).text}/{chart.ValueLabel(r, 1).text}/{chart.ValueLabel(r, 2).text}";
+        Assert.Equal(["Anna:1/0/0", "Ben:1/0/0", "Cleo:0/1/1"], Enumerable.Range(0, 3).Select(Row));
+        Assert.Equal("Cards played: 3", panel.cardsText!.text);
+        Assert.StartsWith("Time played: 1 min", panel.timeText!.text, StringComparison.Ordinal);
+        var statsBefore = t.dealer.totalCardsPlayed;
+        panel.OnNewEveningClick();
+        t.Step(2);
+        Assert.Equal(["Anna:0/0/0", "Ben:0/0/0", "Cleo:0/0/0"], Enumerable.Range(0, 3).Select(Row));
+        Assert.Equal("Cards played: 0", panel.cardsText.text);
+        Assert.Equal(statsBefore, t.dealer.totalCardsPlayed);
+        Assert.Equal(["Anna", "Ben", "Cleo"], PlayersSystem.Instance!.players);
+    }
+
+    [Fact]
+    public void On_a_first_run_the_players_panel_is_offered_once_after_the_terms()
+    {
+        using var t = new TableGame(showTerms: true);
+        var offer = t.world.FindObjectOfType<PlayersOffer>()!;
+        t.Step();
+        Assert.False(offer.note!.activeSelf);
+        t.Begin();
+        Assert.True(offer.note.activeSelf);
+        offer.OnAddPlayersClick();
+        t.Step();
+        Assert.False(offer.note.activeSelf);
+        Assert.True(PlayersPanel.Instance!.active);
+        t.game.Restart();
+        t.game.Step(3);
+        Assert.False(t.game.world.FindObjectOfType<PlayersOffer>()!.note!.activeSelf);
+    }
+
+    [Theory]
+    [InlineData("{\"players\":[\"Anna\",\"anna\"],\"turn\":1}", 0, 0)]
+    [InlineData("{\"players\":[\"Anna\",\"Ben\"],\"turn\":7,\"forfeitOnSkip\":\"yes\"}", 2, 0)]
+    [InlineData("{\"players\":[\"Anna\",\"Ben\"],\"turn\":1,\"tallies\":[{\"name\":\"Anna\",\"truths\":-3}]}", 2, 1)]
+    [InlineData("not json", 0, 0)]
+    public void A_damaged_record_keeps_what_is_sound(string record, int playerCount, int turn)
+    {
+        using var game = new TestGame(start: false);
+        var path = SaveSlotStore.SlotPath(game.dataDir);
+        var file = new SlotFile();
+        file.saveData.Add(new SlotEntry { guid = Key, data = record, scene = "Main" });
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, Records.ToJson(file));
+        game.Start();
+        game.Step();
+        var players = PlayersSystem.Instance!;
+        Assert.Equal(playerCount, players.players.Count);
+        Assert.Equal(turn, players.turn);
+        Assert.False(players.forfeitOnSkip);
+        Assert.DoesNotContain(players.tallies, x => x.truths < 0);
+    }
+}
