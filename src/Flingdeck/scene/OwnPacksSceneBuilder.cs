@@ -121,8 +121,9 @@ public static class OwnPacksSceneBuilder
         field.maxLength = PackLimits.MaxNameLength;
         field.onSubmit.AddListener(panel.CreatePack);
         panel.nameField = field;
-        var placeholder = field.gameObject.AddComponent<LocalizedPlaceholder>();
+        var placeholder = field.gameObject.AddComponent<Players.LocalizedPlaceholder>();
         placeholder.key = "PACK_NAME_PLACEHOLDER";
+        placeholder.field = field;
 
         Caption(world, v, "PACK_TYPE", 360);
         string[] typeKeys = ["TRUTH_SIDE", "DARE_SIDE", "PACK_TYPE_RULE"];
@@ -203,8 +204,9 @@ public static class OwnPacksSceneBuilder
         field.textLabel!.fontSizeMin = 16;
         field.onSubmit.AddListener(panel.SaveCard);
         panel.cardField = field;
-        var placeholder = field.gameObject.AddComponent<LocalizedPlaceholder>();
+        var placeholder = field.gameObject.AddComponent<Players.LocalizedPlaceholder>();
         placeholder.key = "CARD_TEXT_PLACEHOLDER";
+        placeholder.field = field;
 
         Caption(world, v, "INTENSITY", 410);
         for (int i = 0; i < IntensitySceneBuilder.Levels.Length; i++)
