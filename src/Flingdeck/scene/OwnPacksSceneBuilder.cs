@@ -41,6 +41,8 @@ public static class OwnPacksSceneBuilder
             open.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(-40, 345), new Vector2(300, 64), new Vector2(1, 0));
             label.fontSize = Theme.SmallSize;
             EngagementSceneBuilder.Localize(label, "MY_PACKS");
+            // Under the settings panel, which is drawn over the menu's column.
+            if (column.Find("Settings") is { } settings) open.gameObject.SetParent(column, settings.GetSiblingIndex());
         }
         else world.log.Warning("The menu has no column for the My packs button; own packs are made only by import.");
         ClosablePanels.Of(world).Register(PanelSortingOrder, () => panel.IsOpen, panel.Back);
