@@ -6,7 +6,7 @@ using System.Text.Json;
 namespace Flingdeck.Online;
 
 /// <summary>Maps tree locations onto the backend's routes and sends them with the user's ID token.</summary>
-internal sealed class TreeDatabase(BackendHttp http, AuthSession auth) : ITreeDatabase
+internal sealed partial class TreeDatabase(BackendHttp http, AuthSession auth) : ITreeDatabase, IPackAggregates
 {
     private const string Aggregate = "aggregate";
     private const string Votes = "votes";

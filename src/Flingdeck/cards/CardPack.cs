@@ -176,9 +176,9 @@ public sealed class CardPack : Component, ISaveable
     public List<Card> TakeCards(int count) => GetCardsOrdered().Take(Math.Max(0, count)).ToList();
 
     /// <summary>
-    /// Deals the first card of the selected language's deck that the intensity choice allows (the top card when
-    /// nothing is excluded), moves it to the bottom and marks it seen. Cards stepped over keep their places, so
-    /// they come first again once the choice allows them.
+    /// Deals the first card of the selected language's deck that the intensity choice and the dealer's other card
+    /// filters allow (the top card when nothing is excluded), moves it to the bottom and marks it seen. Cards
+    /// stepped over keep their places, so they come first again once they are allowed.
     /// </summary>
     public Card? Generate()
     {
@@ -187,9 +187,8 @@ public sealed class CardPack : Component, ISaveable
             world.log.Error($"Pack {key} has no cards in language '{SelectedLanguage()}'; nothing dealt.");
             return null;
         }
-        var filter = Filter();
         int at = 0;
-        while (at < deck.Count && filter != null && !filter.Allows(deck[at].metadata)) at++;
+        while (at < deck.Count && !IsPlayable(deck[at])) at++;
         if (at == deck.Count)
         {
             world.log.Warning($"Pack {key} has no card within the intensity choice in language '{SelectedLanguage()}'; nothing dealt.");
@@ -202,38 +201,43 @@ public sealed class CardPack : Component, ISaveable
         return card;
     }
 
-    /// <summary>How many cards of the selected language's deck the intensity choice allows.</summary>
+    /// <summary>How many cards of the selected language's deck may be dealt now.</summary>
     public int GetPlayableCount()
     {
         if (!cards.TryGetValue(SelectedLanguage(), out var deck)) return 0;
-        var filter = Filter();
-        if (filter == null) return deck.Count;
         int n = 0;
         for (int i = 0; i < deck.Count; i++)
-            if (filter.Allows(deck[i].metadata)) n++;
+            if (IsPlayable(deck[i])) n++;
         return n;
     }
 
-    /// <summary>The deck's <paramref name="index"/>-th card (from the top) that the choice allows, or null.</summary>
+    /// <summary>The deck's <paramref name="index"/>-th card (from the top) that may be dealt now, or null.</summary>
     public Card? GetPlayableCard(int index)
     {
         if (!cards.TryGetValue(SelectedLanguage(), out var deck)) return null;
-        var filter = Filter();
         for (int i = 0; i < deck.Count; i++)
         {
-            if (filter != null && !filter.Allows(deck[i].metadata)) continue;
+            if (!IsPlayable(deck[i])) continue;
             if (index-- == 0) return deck[i];
         }
         return null;
     }
 
-    /// <summary>Whether the deck holds a card the choice allows (always true without a choice in the scene).</summary>
-    public bool HasPlayableCard() => Filter() == null || GetPlayableCard(0) != null;
+    /// <summary>Whether the deck holds a card that may be dealt now.</summary>
+    public bool HasPlayableCard() => GetPlayableCard(0) != null;
 
-    /// <summary>Whether the intensity choice allows <paramref name="card"/> (always, without a choice in the scene).</summary>
-    public bool IsPlayable(Card card) => Filter()?.Allows(card.metadata) ?? true;
-
-    private IntensitySystem? Filter() => world.ExistingSingleton<IntensitySystem>();
+    /// <summary>
+    /// Whether <paramref name="card"/> may be dealt now: within the intensity choice (always, without one in the
+    /// scene) and allowed by every card filter of the dealer (e.g. poorly rated cards skipped).
+    /// </summary>
+    public bool IsPlayable(Card card)
+    {
+        if (world.ExistingSingleton<IntensitySystem>() is { } intensity && !intensity.Allows(card.metadata)) return false;
+        if (world.ExistingSingleton<CardSystem>() is { } dealer)
+            foreach (var filter in dealer.cardFilters)
+                if (!filter.Allows(card)) return false;
+        return true;
+    }
 
     public void MarkCardSeen(Card card)
     {

@@ -28,6 +28,8 @@ public sealed class CardSystem : Singleton<CardSystem>, ISaveable, ILanguageFoll
     [Required] public IRunStart? runStart;
     // Optional: a scene of the dealer alone (no menu) has no lists to rebuild.
     public IPackLists? packLists;
+    /// <summary>Further rules a card must pass to be dealt (e.g. poorly rated cards skipped); none by default.</summary>
+    public List<ICardFilter> cardFilters = new();
 
     /// <summary>General random source for the rule-card stretches; kept apart from <see cref="random"/>.</summary>
     internal Random generalRandom = new();
@@ -169,9 +171,10 @@ public sealed class CardSystem : Singleton<CardSystem>, ISaveable, ILanguageFoll
         CollectCandidates(language, wanted, regularOnly: false);
         if (candidates.Count == 0)
         {
-            if (!Array.Exists(packs, p => p.type == wanted && p.SupportsLanguage(language)))
+            if (!Array.Exists(packs, p => p.type == wanted && p.ShowInMenu && p.SupportsLanguage(language)))
             {
-                // Not a choice of the player: no pack of the type has cards in this language at all.
+                // Not a choice of the player: no pack of the type that the player can switch on has cards in this
+                // language at all (a hidden pack, such as the forfeits, is dealt only on purpose).
                 world.log.Error($"No {wanted} pack has cards in language '{language}' (card files missing or unreadable); the current card stays.");
                 ContentProblems.Of(world).Report($"{wanted} cards ({language})");
             }

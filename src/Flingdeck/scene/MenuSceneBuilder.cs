@@ -479,13 +479,16 @@ public static class MenuSceneBuilder
         menu.votingEnabledImage = SwitchRow(world, rows, "Voting", "VOTING", () => world.Singleton<VotingSystem>()?.ToggleVotingEnabled());
         Spacer(world, rows, 0);
         IntensitySceneBuilder.BuildSettingsRows(world, rows, (name, key, toggle) => SwitchRow(world, rows, name, key, toggle));
+        var ratings = rows.AddComponent<CommunityRatingSwitches>();
+        ratings.skipPoorlyRatedOn = SwitchRow(world, rows, "SkipPoorlyRated", "SKIP_POORLY_RATED",
+            () => world.ExistingSingleton<CommunityRatings>()?.ToggleSkipPoorlyRated());
+        ratings.communityFavouritesOn = SwitchRow(world, rows, "CommunityFavourites", "COMMUNITY_FAVOURITES",
+            () => world.ExistingSingleton<CommunityRatings>()?.ToggleCommunityFavourites());
         Spacer(world, rows, 0);
         SettingsLabel(world, rows, "Language", "LANGUAGE");
         BuildLanguageButtons(world, rows);
         Spacer(world, rows, 22);
-        LinkRow(world, rows, "TERMS_OF_USE", menu.OpenTermsOfUse);
-        LinkRow(world, rows, "PRIVACY_POLICY", menu.OpenPrivacyPolicy);
-        LinkRow(world, rows, "CONTACT", menu.OpenContact);
+        LinkRow(world, rows, ("TERMS_OF_USE", menu.OpenTermsOfUse), ("PRIVACY_POLICY", menu.OpenPrivacyPolicy), ("CONTACT", menu.OpenContact));
 
         // The card is as tall as its heading, its rows and a bottom margin, and never taller than the layout.
         foreach (var grid in rows.GetComponentsInChildren<GridLayout>()) grid.Rebuild();
@@ -534,13 +537,19 @@ public static class MenuSceneBuilder
         return label;
     }
 
-    /// <summary>A full-width button row with a localised caption (links, further panels).</summary>
-    private static Button LinkRow(World world, GameObject rows, string key, Action onClick)
+    /// <summary>One row of buttons sharing its width, each with a localised caption (links, further panels).</summary>
+    private static void LinkRow(World world, GameObject rows, params (string key, Action onClick)[] links)
     {
-        var b = UiFactory.Button(world, key, rows, "", Theme.PaperShade, Theme.Ink, onClick, out var label);
-        UiFactory.SetHeight(b.GetComponent<RectTransform>()!, 104);
-        EngagementSceneBuilder.Localize(label, key);
-        return b;
+        var row = UiFactory.Slot(world, "Links", rows, 104);
+        UiFactory.Row(row, Theme.ButtonGap);
+        foreach (var (key, onClick) in links)
+        {
+            var b = UiFactory.Button(world, key, row, "", Theme.PaperShade, Theme.Ink, onClick, out var label);
+            UiFactory.Flexible(b.gameObject, width: 1);
+            label.fontSize = Theme.SmallSize + 4;
+            label.fontSizeMin = 20;
+            EngagementSceneBuilder.Localize(label, key);
+        }
     }
 
     /// <summary>Extra room between two groups of rows, on top of the rows' spacing.</summary>

@@ -7,6 +7,7 @@ using Flingdeck.Localization;
 using Flingdeck.Menu;
 using Flingdeck.Missions;
 using Flingdeck.Table;
+using Flingdeck.Voting;
 
 namespace Flingdeck.Scene;
 
@@ -55,6 +56,11 @@ public static class SceneBuilder
             localization.followers.Clear();
             foreach (var follower in new ILanguageFollower?[] { dealer, menu, missions, notifications })
                 if (follower != null) localization.followers.Add(follower);
+        }
+        if (dealer != null)
+        {
+            dealer.cardFilters.Clear();
+            if (One<CommunityRatings>(world) is { } ratings) dealer.cardFilters.Add(ratings);
         }
         if (One<IntensitySystem>(world) is { } intensity)
         {

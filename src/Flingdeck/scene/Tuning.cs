@@ -22,5 +22,6 @@ public sealed class Tuning
     [TuningRange(0, 53)] public int missionsShown = 4;
     public CardTuning card = new();
     public VotingTuning voting = new();
+    public RatingsTuning ratings = new();
     public TutorialTuning tutorial = new();
 }

@@ -18,11 +18,29 @@ public static class VotingSceneBuilder
     public const string BackendObjectId = "backendhandler";
     public const string VotingObjectId = "votingsystem";
     public const string NotificationsObjectId = "notificationsystem";
+    public const string RatingsObjectId = "communityratings";
     public const int PanelSortingOrder = 10;
     public const int ToastSortingOrder = 90;
 
-    public static void Build(World world, GameContext context) =>
+    public static void Build(World world, GameContext context)
+    {
         Build(world, context.online?.services, context.config.disableVoting, context.content.tuning.voting);
+        BuildRatings(world, context.content.tuning.ratings);
+    }
+
+    /// <summary>The community ratings: the votes of whole packs, fetched once a session, that may shape the deck.</summary>
+    public static CommunityRatings BuildRatings(World world, RatingsTuning tuning)
+    {
+        var obj = world.CreateObject("CommunityRatings");
+        obj.objectId = RatingsObjectId;
+        var ratings = obj.AddComponent<CommunityRatings>();
+        ratings.componentId = nameof(CommunityRatings);
+        ratings.minimumVotes = tuning.minimumVotes;
+        ratings.poorShare = tuning.poorShare;
+        ratings.favouritesShare = tuning.favouritesShare;
+        ratings.wilsonZ = tuning.wilsonZ;
+        return ratings;
+    }
 
     /// <param name="services">The backend; null for a run without online services.</param>
     public static void Build(World world, OnlineServices? services, bool disableVoting, VotingTuning tuning)

@@ -1,0 +1,147 @@
+using Flingdeck.Cards;
+using Flingdeck.Core;
+using Flingdeck.Engine;
+using Flingdeck.Engine.Saving;
+using Flingdeck.Localization;
+using Flingdeck.Online;
+
+namespace Flingdeck.Voting;
+
+/// <summary>
+/// The community's votes as they shape the deck. Once per session, for every active pack in the selected language,
+/// the votes of all its cards are fetched in one request in the background (never waiting in a frame; offline
+/// nothing is fetched and nothing changes). With "Skip poorly rated cards" on, a card with at least
+/// <see cref="minimumVotes"/> votes and a positive share under <see cref="poorShare"/> is stepped over by the dealer,
+/// staying in its deck. <see cref="Favourites"/> ranks the well-voted cards of a type by the lower bound of the Wilson
+/// score interval, so three votes of three do not outrank ninety of a hundred.
+/// </summary>
+public sealed class CommunityRatings : Singleton<CommunityRatings>, ISaveable, ICardFilter
+{
+    public bool skipPoorlyRated;
+    public bool communityFavourites;
+    /// <summary>Votes a card needs before it counts as poorly rated or as a favourite.</summary>
+    public int minimumVotes = 20;
+    /// <summary>A card under this positive share (with enough votes) is poorly rated.</summary>
+    public float poorShare = 0.3f;
+    /// <summary>The share of well-voted cards, best first, that make the favourites.</summary>
+    public float favouritesShare = 0.2f;
+    /// <summary>The z of the Wilson bound (1.96: 95 % confidence).</summary>
+    public float wilsonZ = 1.96f;
+
+    // Votes by pack and language, filled as fetches complete; a pair is asked for once per session.
+    private readonly Dictionary<(string pack, string language), IReadOnlyDictionary<int, (long positive, long negative)>> votes = new();
+    private readonly HashSet<(string pack, string language)> requested = new();
+    private readonly List<(Card card, double score)> ranking = new();
+
+    /// <summary>Bumped whenever fetched votes arrive, so lists built from them know to rebuild.</summary>
+    public int version { get; private set; }
+
+    public override void OnUpdate()
+    {
+        base.OnUpdate();
+        if (world.Singleton<BackendHandler>()?.Database is not { IsCompletedSuccessfully: true } database) return;
+        if (database.Result is not IPackAggregates bulk || world.Singleton<CardSystem>() is not { } dealer) return;
+        var language = world.Singleton<LocalizationSystem>()?.selectedLanguage;
+        if (string.IsNullOrEmpty(language)) return;
+        foreach (var pack in dealer.packs)
+        {
+            if (!pack.IsActive() || !pack.SupportsLanguage(language) || !requested.Add((pack.key, language))) continue;
+            BackgroundTask.Quietly(FetchAsync(bulk, pack.key, language));
+        }
+    }
+
+    /// <summary>Whether the dealer may deal <paramref name="card"/>: always, unless poorly rated cards are skipped and it is one.</summary>
+    public bool Allows(Card card) => !skipPoorlyRated || !IsPoorlyRated(card);
+
+    public bool IsPoorlyRated(Card card) =>
+        VotesOf(card) is var (positive, negative) && positive + negative >= minimumVotes
+        && positive < poorShare * (positive + negative);
+
+    /// <summary>The votes of <paramref name="card"/> in the selected language, if they were fetched.</summary>
+    public (long positive, long negative)? VotesOf(Card card)
+    {
+        var language = world.Singleton<LocalizationSystem>()?.selectedLanguage ?? "";
+        return votes.TryGetValue((card.pack.key, language), out var byNumber) && byNumber.TryGetValue(card.number, out var counts)
+            ? counts
+            : null;
+    }
+
+    /// <summary>
+    /// The favourites among <paramref name="candidates"/> into <paramref name="into"/>, best first: of the cards with at
+    /// least <see cref="minimumVotes"/> votes, the top <see cref="favouritesShare"/> by the Wilson lower bound (at least one
+    /// when any card qualifies). Empty while too few cards have enough votes.
+    /// </summary>
+    public void Favourites(IEnumerable<Card> candidates, List<Card> into)
+    {
+        into.Clear();
+        ranking.Clear();
+        foreach (var card in candidates)
+        {
+            if (VotesOf(card) is var (positive, negative) && positive + negative >= minimumVotes)
+                ranking.Add((card, WilsonLowerBound(positive, positive + negative, wilsonZ)));
+        }
+        if (ranking.Count == 0) return;
+        ranking.Sort(static (a, b) => b.score.CompareTo(a.score));
+        int take = Math.Max(1, (int)Math.Ceiling(ranking.Count * favouritesShare));
+        for (int i = 0; i < take && i < ranking.Count; i++) into.Add(ranking[i].card);
+    }
+
+    /// <summary>The lower bound of the Wilson score interval of <paramref name="positive"/> successes in <paramref name="total"/>.</summary>
+    public static double WilsonLowerBound(long positive, long total, double z)
+    {
+        if (total <= 0) return 0;
+        double n = total, p = positive / n, z2 = z * z;
+        return (p + z2 / (2 * n) - z * Math.Sqrt((p * (1 - p) + z2 / (4 * n)) / n)) / (1 + z2 / n);
+    }
+
+    public void ToggleSkipPoorlyRated()
+    {
+        skipPoorlyRated = !skipPoorlyRated;
+        Changed();
+    }
+
+    public void ToggleCommunityFavourites()
+    {
+        communityFavourites = !communityFavourites;
+        Changed();
+    }
+
+    private void Changed()
+    {
+        world.log.Info($"Community ratings: skip poorly rated {(skipPoorlyRated ? "on" : "off")}, favourites {(communityFavourites ? "on" : "off")}.");
+        version++;
+    }
+
+    private async Task FetchAsync(IPackAggregates bulk, string pack, string language)
+    {
+        try
+        {
+            var counts = await bulk.GetPackAggregatesAsync(pack, language, CancellationToken.None);
+            // Back on the main thread (the frame loop's context): store and let lists rebuild.
+            votes[(pack, language)] = counts;
+            version++;
+        }
+        catch (Exception e) when (e is OnlineRequestException or HttpRequestException or TimeoutException or IOException
+                                      or System.Text.Json.JsonException or InvalidOperationException)
+        {
+            // Offline or refused: the deck stays as it is; the next session asks again.
+            world.log.Info($"Votes of {pack} ({language}) not fetched: {e.Message}");
+        }
+    }
+
+    public bool OnSaveCondition() => true;
+
+    public string OnSave() => Records.ToJson(new CommunityRatingsData { skipPoorlyRated = skipPoorlyRated, communityFavourites = communityFavourites });
+
+    public void OnLoad(string? data)
+    {
+        if (string.IsNullOrEmpty(data)) return;
+        if (Records.TryFromJsonByField<CommunityRatingsData>(data, out var record, out var error,
+                p => world.log.Warning($"Saved community rating choice: {p}.")))
+        {
+            skipPoorlyRated = record.skipPoorlyRated;
+            communityFavourites = record.communityFavourites;
+        }
+        else world.log.Error($"Saved community rating choices are unreadable ({error}); both stay off.");
+    }
+}
