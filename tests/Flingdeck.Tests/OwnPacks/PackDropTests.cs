@@ -72,6 +72,13 @@ public sealed class PackDropTests : IDisposable
     }
 
     [Fact]
+    public void An_input_script_drops_a_file_by_its_path()
+    {
+        var e = Assert.Single(ScriptedInput.Parse("""{"t":1.5,"type":"drop","path":"/home/anna/Road Trip.flingpack"}"""));
+        Assert.Equal(("drop", "/home/anna/Road Trip.flingpack"), (e.type, e.text));
+    }
+
+    [Fact]
     public void Changing_the_intensity_replaces_a_current_card_above_it_and_deals_only_within_it()
     {
         using var g = MenuFixture.Start(c => c.dataDir = temp.Combine("data"));
