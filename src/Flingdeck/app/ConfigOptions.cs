@@ -76,6 +76,7 @@ public static class ConfigOptions
     {
         var sb = new StringBuilder();
         sb.AppendLine("Usage: flingdeck [options]");
+        sb.AppendLine("       flingdeck import FILE [--data-dir DIR]   add a pack file to the own packs (exit 2 with the reason when refused)");
         sb.AppendLine();
         sb.AppendLine("Options (each at most once; a value follows as the next argument or after '='):");
         var flags = All.Where(o => o.Flag != null).Select(o => (name: "--" + o.Flag + (o.IsSwitch ? "" : " " + o.ValueName), o.Help)).ToList();
