@@ -20,6 +20,9 @@ public sealed class PlayersOffer : Component
     private bool sawTerms;
     private int flingsAtShow;
 
+    /// <summary>Whether the note is on the table, waiting for an answer.</summary>
+    public bool Showing => showing;
+
     public override void Update()
     {
         var p = players;
