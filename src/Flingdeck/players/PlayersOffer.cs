@@ -6,7 +6,7 @@ using Flingdeck.Menu;
 namespace Flingdeck.Players;
 
 /// <summary>
-/// On a first run, once the terms are accepted, a small note on the table offers the players panel ("Playing
+/// On a first run, once the terms shown in it are accepted, a small note on the table offers the players panel ("Playing
 /// as a group? Add your names"). It is offered once: it goes with a tap on either of its buttons, the first
 /// fling or the menu, and never comes back. It leaves the card free, so the game can be played without names.
 /// </summary>
@@ -17,6 +17,7 @@ public sealed class PlayersOffer : Component
     public MenuPanel? menu;
 
     private bool showing;
+    private bool sawTerms;
     private int flingsAtShow;
 
     public override void Update()
@@ -26,9 +27,10 @@ public sealed class PlayersOffer : Component
         if (!showing)
         {
             if (p.playersOffered || p.hasPlayers) return;
-            // After the terms are agreed to and their page has gone.
+            // After the terms, shown in this run (a first run), are agreed to and their page has gone.
             var terms = world.ExistingSingleton<TermsOfUsePanel>();
-            bool termsDone = terms != null && terms.accepted && !terms.active;
+            if (terms is { active: true }) sawTerms = true;
+            bool termsDone = sawTerms && terms != null && terms.accepted && !terms.active;
             if (!termsDone) return;
             p.playersOffered = true;
             showing = true;
