@@ -30,7 +30,7 @@ public static class TutorialSceneBuilder
         tutorial.step1 = Bubble(world, canvas, "TutorialStep1", "TUTORIAL_STEP1", "icon:spark",
             anchor: new Vector2(0.5f, 0f), position: new Vector2(0, 390), pointer: PointerSide.None);
         tutorial.step2 = Bubble(world, canvas, "TutorialStep2", "TUTORIAL_STEP2", "ui:menu",
-            anchor: new Vector2(0f, 0f), position: new Vector2(400, 290), pointer: PointerSide.TopLeft);
+            anchor: new Vector2(0f, 0f), position: new Vector2(400, 310), pointer: PointerSide.TopLeft);
         tutorial.step3 = Bubble(world, canvas, "TutorialStep3", "TUTORIAL_STEP3", "ui:thumbup",
             anchor: new Vector2(0.5f, 1f), position: new Vector2(0, -640), pointer: PointerSide.Bottom, withButton: true);
     }
@@ -56,8 +56,10 @@ public static class TutorialSceneBuilder
             var tip = UiFactory.Box(world, "Pointer", bubble.gameObject, Theme.Paper, 8);
             tip.raycastTarget = false;
             tip.transform.SetRotationZ(45);
+            // Top left: on the top edge, right under the menu button it points at (and inside the window).
             tip.rectTransform!.Place(pointer == PointerSide.TopLeft ? new Vector2(0, 0) : new Vector2(0.5f, 1),
-                pointer == PointerSide.TopLeft ? new Vector2(-10, 40) : new Vector2(0, 10), new Vector2(60, 60));
+                pointer == PointerSide.TopLeft ? new Vector2(80, 0) : new Vector2(0, 10),
+                pointer == PointerSide.TopLeft ? new Vector2(48, 48) : new Vector2(60, 60));
         }
         if (withButton)
         {
