@@ -80,6 +80,8 @@ public static class PlayersSceneBuilder
         turn.promptColor = Theme.Gold;
         turn.ruleColor = Theme.Rule;
         turn.forfeitColor = Theme.Accent;
+        // The tutorial's bubble by the menu button lies over the banner's place.
+        if (world.FindObjectsOfType<Engagement.TutorialPanel>(includeInactive: true).FirstOrDefault()?.step2 is { } bubble) turn.hiddenWhile.Add(bubble);
         banner.gameObject.SetActive(false);
     }
 
@@ -241,6 +243,7 @@ public static class PlayersSceneBuilder
     {
         var b = UiFactory.IconButton(world, name, root, icon, Theme.PaperShade, Theme.Ink, null);
         b.GetComponent<RectTransform>()!.Place(new Vector2(1, 0.5f), new Vector2(-fromRight * 112, 0), new Vector2(96, 96), new Vector2(1, 0.5f));
+        b.gameObject.AddComponent<CanvasGroup>();
         return b;
     }
 
