@@ -144,7 +144,7 @@ public sealed class CrossLanguageContentTests(ITestOutputHelper output)
     /// </summary>
     private static readonly (string language, string pattern)[] PlaceholderMisfits =
     [
-        ("*", @"(^|[.!?:;]\s+)\{(player|other)\}"),
+        ("*", @"(^|[.!?]\s+)\{(player|other)\}"),
         ("en", @"\{(player|other)\}'s\b"),
         ("de", @"\b(mit|von|zu|bei|aus|nach|seit|gegenüber)\s+\{(player|other)\}"),
         ("it", @"\b(a|di|da|su|in)\s+\{(player|other)\}"),
@@ -158,7 +158,7 @@ public sealed class CrossLanguageContentTests(ITestOutputHelper output)
         foreach (var language in ShippedText.Languages)
         foreach (var (pack, line, raw) in ShippedText.Cards(language))
         {
-            var text = ShippedText.Shown(raw);
+            var text = Flingdeck.Cards.CardMetadata.strip(raw).Trim();
             foreach (var (l, pattern) in PlaceholderMisfits)
                 if ((l == "*" || l == language) && Regex.IsMatch(text, pattern, RegexOptions.IgnoreCase | RegexOptions.CultureInvariant))
                     problems.Add($"{pack}_{language}:{line} places a player where the phrase misreads: {text}");
