@@ -222,7 +222,7 @@ public sealed class CrossLanguageContentTests(ITestOutputHelper output)
         ["es"] = "áéíóúüñÁÉÍÓÚÜÑ¿¡«»",
         ["fr"] = "àâæçéèêëîïôœùûüÿÀÂÆÇÉÈÊËÎÏÔŒÙÛÜ«»\u00A0",
         ["it"] = "àèéìíòóùÀÈÉÌÒÙ«»",
-        ["pt-BR"] = "áâãàçéêíóôõúüÁÂÃÀÇÉÊÍÓÔÕÚ«»",
+        ["pt-BR"] = "áâãàçéêíóôõúüÁÂÃÀÇÉÊÍÓÔÕÚ“”",
     };
 
     [Theory]
