@@ -25,6 +25,13 @@ public sealed class CardPack : Component, ISaveable
     public Color textColor = Color.Black;
     public bool disableShuffling;
     public bool disablePersistentOrders;
+    /// <summary>A pack the players made (or imported): its cards never go to the server and show no vote.</summary>
+    public bool ownPack;
+    /// <summary>Shown title and description of an own pack; null takes the string table's (by <see cref="key"/>).</summary>
+    public string? title;
+    public string? description;
+    /// <summary>Where an own pack's card text of a language comes from (null: it has none); null reads content/Cards/.</summary>
+    public Func<string, string?>? cardSource;
 
     /// <summary>Card numbers already dealt, per language, each at most once, in dealing order.</summary>
     public Dictionary<string, List<int>> cardsSeen = new(StringComparer.Ordinal);
@@ -41,8 +48,8 @@ public sealed class CardPack : Component, ISaveable
     private readonly List<string> loadedLanguages = new();
 
     public string Key => key;
-    public string Title => Strings()?.GetLocalizedString(key) ?? key;
-    public string DescriptionText => Strings()?.GetLocalizedString(StringKeys.PackDescription(key)) ?? StringKeys.PackDescription(key);
+    public string Title => title ?? Strings()?.GetLocalizedString(key) ?? key;
+    public string DescriptionText => description ?? Strings()?.GetLocalizedString(StringKeys.PackDescription(key)) ?? StringKeys.PackDescription(key);
     public bool ShowInMenu => !hideInMenu;
 
     public override void Start()
@@ -60,10 +67,11 @@ public sealed class CardPack : Component, ISaveable
         foreach (var language in languages)
         {
             if (cards.ContainsKey(language.key)) continue;
-            var text = world.resources.LoadText("Cards/" + key + "_" + language.key);
+            var text = cardSource != null ? cardSource(language.key) : world.resources.LoadText("Cards/" + key + "_" + language.key);
             if (text == null)
             {
-                world.log.Info($"Pack {key} has no card file Cards/{key}_{language.key}; it is not offered in '{language.key}'.");
+                // An own pack has its one language only; a shipped pack without a file is worth a line.
+                if (cardSource == null) world.log.Info($"Pack {key} has no card file Cards/{key}_{language.key}; it is not offered in '{language.key}'.");
                 continue;
             }
             var pieces = text.Split('\n');

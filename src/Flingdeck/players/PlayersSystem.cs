@@ -63,7 +63,7 @@ public sealed class PlayersSystem : Singleton<PlayersSystem>, ISaveable
         if (commandLinePlayers != null)
         {
             var problem = SetPlayers(commandLinePlayers);
-            if (problem != null) world.log.Error($"--players: {Text(problem)} The list stays as it was.");
+            if (problem != null) world.log.Error($"--players: {PlayerNames.Describe(problem)}; the list stays as it was.");
             else world.log.Info($"Players from the command line: {string.Join(", ", players)}.");
         }
     }
@@ -356,7 +356,7 @@ public sealed class PlayersSystem : Singleton<PlayersSystem>, ISaveable
                 // A list of one name is what the panel keeps while a second is being added.
                 var problem = names == null ? PlayerNames.EMPTY : names.Count == 1 ? PlayerNames.Problem(names[0], []) : PlayerNames.ListProblem(names);
                 if (names != null && problem == null) players = names;
-                else world.log.Warning($"Saved player list is not usable ({problem}); the game starts without names.");
+                else world.log.Warning($"Saved player list is not usable ({PlayerNames.Describe(problem ?? "")}); the game starts without names.");
             }
             turn = Int(o, "turn", 0, Math.Max(0, players.Count - 1));
             forfeitOnSkip = Bool(o, "forfeitOnSkip");

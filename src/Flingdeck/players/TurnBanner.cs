@@ -36,8 +36,9 @@ public sealed class TurnBanner : Component
     {
         var p = players;
         var card = world.ExistingSingleton<CardSystem>()?.currentCard;
-        bool show = p != null && p.hasPlayers && card != null && !Covered();
-        if (banner != null && banner.activeSelf != show) banner.SetActive(show);
+        bool show = p != null && p.hasPlayers && card != null;
+        bool visible = show && !Covered();
+        if (banner != null && banner.activeSelf != visible) banner.SetActive(visible);
         if (!show) return;
         bool rule = card!.pack.type == CardType.Utility;
         bool forfeit = p!.IsForfeit(card);

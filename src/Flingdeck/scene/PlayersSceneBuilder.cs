@@ -3,6 +3,7 @@ using System.Numerics;
 using Flingdeck.App;
 using Flingdeck.Cards;
 using Flingdeck.Engine;
+using Flingdeck.Engagement;
 using Flingdeck.Engine.Ui;
 using Flingdeck.Menu;
 using Flingdeck.Players;
@@ -130,6 +131,7 @@ public static class PlayersSceneBuilder
         offer.players = system;
         offer.note = note.gameObject;
         offer.menu = menu;
+        foreach (var tutorial in world.FindObjectsOfType<TutorialPanel>(includeInactive: true)) tutorial.playersOffer = offer;
         note.gameObject.SetActive(false);
     }
 

@@ -31,7 +31,6 @@ public sealed class CommunityRatings : Singleton<CommunityRatings>, ISaveable, I
     // Votes by pack and language, filled as fetches complete; a pair is asked for once per session.
     private readonly Dictionary<(string pack, string language), IReadOnlyDictionary<int, (long positive, long negative)>> votes = new();
     private readonly HashSet<(string pack, string language)> requested = new();
-    private readonly List<(Card card, double score)> ranking = new();
 
     /// <summary>Bumped whenever fetched votes arrive, so lists built from them know to rebuild.</summary>
     public int version { get; private set; }
@@ -74,17 +73,38 @@ public sealed class CommunityRatings : Singleton<CommunityRatings>, ISaveable, I
     public void Favourites(IEnumerable<Card> candidates, List<Card> into)
     {
         into.Clear();
-        ranking.Clear();
+        var voted = new List<Card>();
+        var counts = new List<(long positive, long negative)>();
         foreach (var card in candidates)
         {
-            if (VotesOf(card) is var (positive, negative) && positive + negative >= minimumVotes)
-                ranking.Add((card, WilsonLowerBound(positive, positive + negative, wilsonZ)));
+            if (VotesOf(card) is not { } votesOfCard) continue;
+            voted.Add(card);
+            counts.Add(votesOfCard);
         }
-        if (ranking.Count == 0) return;
-        ranking.Sort(static (a, b) => b.score.CompareTo(a.score));
-        int take = Math.Max(1, (int)Math.Ceiling(ranking.Count * favouritesShare));
-        for (int i = 0; i < take && i < ranking.Count; i++) into.Add(ranking[i].card);
+        foreach (int i in RankFavourites(counts, minimumVotes, favouritesShare, wilsonZ)) into.Add(voted[i]);
     }
+
+    /// <summary>
+    /// The indices of the favourites among <paramref name="votes"/> (positive, negative per entry), best first: the
+    /// entries with at least <paramref name="minimumVotes"/> votes, ranked by the Wilson lower bound, the top
+    /// <paramref name="share"/> of them (at least one when any qualifies).
+    /// </summary>
+    public static List<int> RankFavourites(IReadOnlyList<(long positive, long negative)> votes, int minimumVotes, float share, double z)
+    {
+        var ranked = new List<(int index, double score)>();
+        for (int i = 0; i < votes.Count; i++)
+        {
+            var (positive, negative) = votes[i];
+            if (positive + negative >= minimumVotes) ranked.Add((i, WilsonLowerBound(positive, positive + negative, z)));
+        }
+        // A stable order: equal scores keep the candidates' order.
+        var ordered = ranked.OrderByDescending(r => r.score).ToList();
+        return ordered.Take(FavouritesCount(ordered.Count, share)).Select(r => r.index).ToList();
+    }
+
+    // The tolerance keeps a float share such as 0.2 from rounding a fifth of ten up to three.
+    private static int FavouritesCount(int qualifying, float share) =>
+        qualifying == 0 ? 0 : Math.Min(qualifying, Math.Max(1, (int)Math.Ceiling(qualifying * (double)share - 1e-6)));
 
     /// <summary>The lower bound of the Wilson score interval of <paramref name="positive"/> successes in <paramref name="total"/>.</summary>
     public static double WilsonLowerBound(long positive, long total, double z)

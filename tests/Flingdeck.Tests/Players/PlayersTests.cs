@@ -113,6 +113,7 @@ public sealed class PlayersTests
         { "No names here [t=30]", "Anna,Ben", ["No names here "] },
         { "<color=#FF0000FF>{player}</color>, stand up!", "Anna,Ben", ["<color=#FF0000FF>Anna</color>, stand up!"] },
         { "{players} and {Other} stay as typed.", "Anna,Ben", ["{players} and {Other} stay as typed."] },
+        { "{player}, stand up!", "</color>Eve,Ben", ["<\u200B/color>Eve, stand up!"] }, // a name never closes or opens a colour tag
     };
 
     [Theory]

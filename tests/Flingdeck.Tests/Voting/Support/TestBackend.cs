@@ -2,7 +2,13 @@ using System.Net.Http.Json;
 using System.Text.Json;
 using Flingdeck.Online;
 using Flingdeck.Server;
+using Flingdeck.Server.Storage;
 using Flingdeck.Testing;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Flingdeck.Tests.Voting.Support;
 
@@ -14,23 +20,48 @@ namespace Flingdeck.Tests.Voting.Support;
 public sealed class TestBackend : IAsyncDisposable
 {
     private readonly TempFolder dataDir;
-    private readonly EmbeddedServer server;
+    private readonly WebApplication server;
     private readonly HttpClient http;
     private readonly List<TempFolder> voterDirs = new();
 
-    private TestBackend(TempFolder dataDir, EmbeddedServer server)
+    private TestBackend(TempFolder dataDir, WebApplication server, Uri address)
     {
         this.dataDir = dataDir;
         this.server = server;
-        http = new HttpClient { BaseAddress = server.BaseAddress };
+        this.address = address;
+        http = new HttpClient { BaseAddress = address };
     }
 
-    public Uri address => server.BaseAddress;
+    public Uri address { get; }
 
+    /// <summary>Started as the game's embedded server starts (SQLite in its own folder, a random loopback port).</summary>
     public static async Task<TestBackend> StartAsync()
     {
         var dir = new TempFolder("flingdeck-voting-server-");
-        return new TestBackend(dir, await EmbeddedServer.StartAsync(dir.path));
+        var app = ServerApp.Create(["--storage", "sqlite", "--data-dir", dir.path, "--generate-keys", "--urls", "http://127.0.0.1:0"], embedded: true);
+        try
+        {
+            await app.StartAsync();
+            var bound = app.Services.GetRequiredService<IServer>().Features.GetRequiredFeature<IServerAddressesFeature>().Addresses.First();
+            return new TestBackend(dir, app, new Uri(bound.EndsWith('/') ? bound : bound + "/"));
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            dir.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Stores votes of that many distinct voters on a card straight in the service's store, as the vote route
+    /// would (counters in step): a crowd of voters without a sign-up each.
+    /// </summary>
+    public async Task SeedVotesAsync(string key, int positive, int negative)
+    {
+        var store = server.Services.GetRequiredService<IServerStore>();
+        for (int i = 0; i < positive + negative; i++)
+            await store.PutVoteAsync(key, $"seed-{key}-{i}", i < positive, CancellationToken.None);
     }
 
     /// <summary>Publishes to a topic as the administrator would.</summary>
@@ -67,6 +98,7 @@ public sealed class TestBackend : IAsyncDisposable
     public async ValueTask DisposeAsync()
     {
         http.Dispose();
+        await server.StopAsync();
         await server.DisposeAsync();
         foreach (var dir in voterDirs.Append(dataDir)) dir.Dispose();
     }
