@@ -5,7 +5,8 @@ namespace Flingdeck.Bench;
 
 /// <summary>
 /// Steady frames of the real game scene, headless: bytes allocated per frame and update cost per frame while
-/// the card rests, while it is held and dragged around the table, while the menu is open, and (signed in to
+/// the card rests, while it is held and dragged around the table, while the menu is open, with players at the
+/// table (at rest, the players panel's field focused, the evening's summary open), and (signed in to
 /// the embedded backend) while the vote buttons and then the vote result show under the card.
 /// </summary>
 public static class FrameBench
@@ -44,6 +45,10 @@ public static class FrameBench
         {
             foreach (var phase in FramePhases.Table(table, 2 * warm + frames + 60))
                 figures.Add(Report(Measure(table, phase, warm, frames)));
+        }
+        using (var players = FrameScene.Start(configure: c => c.players = ["Anna", "Ben", "Cleo"]))
+        {
+            foreach (var phase in FramePhases.Players(players)) figures.Add(Report(Measure(players, phase, warm, frames)));
         }
         try
         {

@@ -1,5 +1,7 @@
 using Flingdeck.Cards;
+using Flingdeck.Core;
 using Flingdeck.Menu;
+using Flingdeck.Players;
 using Flingdeck.Table;
 using Flingdeck.Voting;
 
@@ -31,6 +33,31 @@ internal static class FramePhases
         menu.OnMenuButtonClick();
         scene.Frames(120);
         yield return new FramePhase("menu", "menu open", () => menu.active && !menu.IsClosing && !card.gameObject.activeSelf);
+    }
+
+    /// <summary>
+    /// A scene with players at the table: the card at rest under the turn banner, the players panel open with the
+    /// keyboard in its name field (the caret blinking), then the evening's summary open over the table.
+    /// </summary>
+    public static IEnumerable<FramePhase> Players(FrameScene scene)
+    {
+        var card = scene.world.FindObjectOfType<CardInteraction>() ?? throw new InvalidOperationException("the scene has no card");
+        var banner = scene.world.FindObjectOfType<TurnBanner>() ?? throw new InvalidOperationException("the scene has no turn banner");
+        var panel = scene.world.Singleton<PlayersPanel>() ?? throw new InvalidOperationException("the scene has no players panel");
+        var evening = scene.world.Singleton<EveningPanel>() ?? throw new InvalidOperationException("the scene has no evening summary");
+        if (!scene.FramesUntil(() => card.state == CardInteraction.State.Resting, TimeSpan.FromSeconds(10)))
+            throw new InvalidOperationException("the card does not come to rest");
+        yield return new FramePhase("players", "players set, table at rest", () => card.state == CardInteraction.State.Resting && banner.banner!.activeSelf);
+
+        panel.Show();
+        scene.Frames(120);
+        yield return new FramePhase("field", "players panel, name field focused", () => panel.active && panel.addField!.isFocused);
+
+        panel.Hide();
+        scene.Frames(120);
+        evening.Show();
+        scene.Frames(120);
+        yield return new FramePhase("summary", "evening summary open", () => evening.active && evening.chart!.rowCount == 3);
     }
 
     /// <summary>A scene signed in to its embedded backend: the vote buttons under the card, then the result after a vote.</summary>

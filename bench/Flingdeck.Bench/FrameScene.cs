@@ -32,7 +32,8 @@ internal sealed class FrameScene : IDisposable
     public Action<World>? draw { get; set; }
 
     /// <param name="backend">"off", or "embedded" for the service in this process (the vote panel needs a signed-in player).</param>
-    public static FrameScene Start(string backend = "off")
+    /// <param name="configure">Further settings of the run (the player list, say).</param>
+    public static FrameScene Start(string backend = "off", Action<GameConfig>? configure = null)
     {
         var dir = new TempFolder("flingdeck-bench-");
         var config = new GameConfig
@@ -43,6 +44,7 @@ internal sealed class FrameScene : IDisposable
             backend = backend,
             deviceLanguage = "en",
         };
+        configure?.Invoke(config);
         var input = new ScriptedInput();
         var game = GameHost.Create(config, input, new RecordingLinks(), log: new Log { writeToStderr = false });
         var scene = new FrameScene(dir, game, input);

@@ -7,6 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == ImportCommand.Name) return ImportCommand.Run(args[1..], Console.Out, Console.Error);
         GameConfig config;
         try
         {

@@ -129,6 +129,21 @@ public sealed class AuthTests
 
     [SkippableTheory]
     [MemberData(nameof(StorageKinds.All), MemberType = typeof(StorageKinds))]
+    public async Task Exchanges_of_one_token_racing_each_other_all_get_the_same_successor(string storage)
+    {
+        await using var host = await ServerHost.StartAsync(storage);
+        using var client = host.CreateClient();
+        var user = await Api.SignUpAsync(client);
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => ExchangeAsync(client, user.RefreshToken)));
+
+        Assert.All(answers, answer => Assert.Equal(user.Uid, answer?.Uid));
+        Assert.Single(answers.Select(answer => answer!.RefreshToken).Distinct());
+        Assert.NotNull(await ExchangeAsync(client, answers[0]!.RefreshToken));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(StorageKinds.All), MemberType = typeof(StorageKinds))]
     public async Task A_refresh_token_unused_for_the_set_days_expires(string storage)
     {
         var time = new ManualTime(DateTimeOffset.UtcNow);

@@ -92,6 +92,33 @@ public sealed class PushTests
         Assert.Equal("Live from the other instance", Data(await resumed.NextAsync()).Body);
     }
 
+    [SkippableTheory]
+    [MemberData(nameof(StorageKinds.All), MemberType = typeof(StorageKinds))]
+    public async Task An_idle_stream_sends_its_keep_alives_without_asking_the_database(string storage)
+    {
+        CountingStore? counting = null;
+        var settings = new Dictionary<string, string?> { ["KeepAliveSeconds"] = "1", ["PushPollSeconds"] = "3600" };
+        await using var host = await ServerHost.StartAsync(storage, settings, services: CountingStore.Install(c => counting = c));
+        using var client = host.CreateClient();
+        var phone = await RegisterAsync(client);
+        await SubscriptionAsync(client, HttpMethod.Put, phone, "notifications_en");
+
+        using var request = new HttpRequestMessage(HttpMethod.Get, "/v1/push/stream");
+        request.Headers.Add(PushApi.RegistrationTokenHeader, phone.RegistrationToken);
+        using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
+        using var reader = new StreamReader(await response.Content.ReadAsStreamAsync());
+        using var guard = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        var keepAlives = 0;
+        while (keepAlives < 3)
+        {
+            var line = await reader.ReadLineAsync(guard.Token) ?? throw new EndOfStreamException("The push stream ended.");
+            if (line.StartsWith(": keep-alive", StringComparison.Ordinal)) keepAlives++;
+        }
+
+        // One look when the stream opened; none for the keep-alives.
+        Assert.Equal(1, counting!.Calls.GetValueOrDefault(nameof(Flingdeck.Server.Storage.IServerStore.GetPendingMessagesAsync)));
+    }
+
     private static string SharedConnection(ServerHost host) =>
         host.Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<Flingdeck.Server.Configuration.ServerOptions>>().Value.Postgres!;
 

@@ -26,6 +26,8 @@ public interface IInput
 
     /// <summary>Characters typed this frame, in order (the keyboard layout's text, not keys).</summary>
     ReadOnlySpan<char> typedText { get; }
+    /// <summary>Paths of the files dropped onto the window this frame, in order (empty on most frames).</summary>
+    IReadOnlyList<string> droppedFiles { get; }
     /// <summary>The system clipboard's text, or null when it holds none.</summary>
     string? ClipboardText();
 

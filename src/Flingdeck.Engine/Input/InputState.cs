@@ -27,6 +27,9 @@ public abstract class InputState : IInput
     public ReadOnlySpan<char> typedText => typed.AsSpan(0, typedCount);
     public virtual string? ClipboardText() => null;
 
+    protected readonly List<string> dropped = new();
+    public IReadOnlyList<string> droppedFiles => dropped;
+
     public object? keyboardOwner => owner;
 
     public void CaptureKeyboard(object owner)
@@ -74,6 +77,7 @@ public abstract class InputState : IInput
         Array.Clear(keysPressed);
         Array.Clear(keysRepeated);
         typedCount = 0;
+        if (dropped.Count > 0) dropped.Clear();
         if (releasePending)
         {
             owner = null;

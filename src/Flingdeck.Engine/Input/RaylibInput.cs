@@ -51,6 +51,8 @@ public sealed class RaylibInput : InputState
         keysPressed[(int)Key.Shift] = Raylib.IsKeyPressed(KeyboardKey.LeftShift) || Raylib.IsKeyPressed(KeyboardKey.RightShift);
         // The layout's characters, queued by the window since the last frame.
         for (int cp = Raylib.GetCharPressed(); cp > 0; cp = Raylib.GetCharPressed()) AddTyped(cp);
+        // Files dropped onto the window since the last frame (the list is copied and freed at once).
+        if (Raylib.IsFileDropped()) dropped.AddRange(Raylib.GetDroppedFiles());
     }
 
     public override string? ClipboardText()

@@ -81,6 +81,9 @@ public sealed class ScriptedInput : InputState
                 case "text":
                     AddTyped(e.text ?? "");
                     break;
+                case "drop":
+                    if (e.text != null) dropped.Add(e.text);
+                    break;
             }
         }
         if (releaseAfter) touchCount = 0;
@@ -117,6 +120,8 @@ public sealed class ScriptedInput : InputState
                     key = ParseKey(o.GetProperty("key").GetString() ?? "");
                 else if (type == "text")
                     typedText = o.GetProperty("text").GetString() ?? throw new FormatException("text is missing");
+                else if (type == "drop")
+                    typedText = o.GetProperty("path").GetString() ?? throw new FormatException("path is missing");
                 else if (type is not ("down" or "move" or "up" or "wheel"))
                     throw new FormatException($"unknown event type '{type}'");
                 if (t < 0 || double.IsNaN(t)) throw new FormatException("t must be a non-negative number");

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Microsoft.AspNetCore.Diagnostics;
 using Flingdeck.Server.Configuration;
 using Microsoft.Extensions.Options;
 
@@ -36,7 +37,9 @@ internal sealed partial class RequestLogMiddleware(
             };
             if (logger.IsEnabled(level))
             {
-                var route = (context.GetEndpoint() as RouteEndpoint)?.RoutePattern.RawText ?? "(no route)";
+                // After a failure the error handler has cleared the endpoint; it keeps the one that failed.
+                var endpoint = context.GetEndpoint() ?? context.Features.Get<IExceptionHandlerFeature>()?.Endpoint;
+                var route = (endpoint as RouteEndpoint)?.RoutePattern.RawText ?? "(no route)";
                 var elapsed = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
                 if (context.Items[ReasonKey] is string reason)
                 {

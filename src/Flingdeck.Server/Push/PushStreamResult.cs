@@ -54,26 +54,34 @@ public sealed partial class PushStreamResult : IResult
         {
             await WriteAsync(response, "retry: 2000\n\n", ct);
             var lastWrite = time.GetTimestamp();
+            // The stream looks for messages when it opens and when a publication wakes it, never because time
+            // passed: an idle stream costs the database nothing, its keep-alives included.
+            var look = true;
+            var published = signal.NextAsync();
             while (!ct.IsCancellationRequested)
             {
-                // Taken before the query, so a publication during the query still wakes the loop.
-                var published = signal.NextAsync();
-                var messages = await store.GetPendingMessagesAsync(
-                    installationId, cursor, time.GetUtcNow().ToUnixTimeMilliseconds(), BatchSize, ct);
-                if (messages.Count > 0)
+                if (look)
                 {
-                    var text = new StringBuilder();
-                    foreach (var message in messages)
+                    // Taken before the query, so a publication during the query still wakes the loop.
+                    published = signal.NextAsync();
+                    var messages = await store.GetPendingMessagesAsync(
+                        installationId, cursor, time.GetUtcNow().ToUnixTimeMilliseconds(), BatchSize, ct);
+                    if (messages.Count > 0)
                     {
-                        AppendEvent(text, message);
-                        cursor = message.Id;
+                        var text = new StringBuilder();
+                        foreach (var message in messages)
+                        {
+                            AppendEvent(text, message);
+                            cursor = message.Id;
+                        }
+                        await WriteAsync(response, text.ToString(), ct);
+                        lastWrite = time.GetTimestamp();
+                        if (messages.Count == BatchSize)
+                        {
+                            continue;
+                        }
                     }
-                    await WriteAsync(response, text.ToString(), ct);
-                    lastWrite = time.GetTimestamp();
-                    if (messages.Count == BatchSize)
-                    {
-                        continue;
-                    }
+                    look = false;
                 }
                 var idle = time.GetElapsedTime(lastWrite);
                 var wait = keepAlive - idle;
@@ -83,8 +91,8 @@ public sealed partial class PushStreamResult : IResult
                     lastWrite = time.GetTimestamp();
                     wait = keepAlive;
                 }
-                // No look at the database until a publication wakes the stream; only the keep-alive is timed.
-                await Task.WhenAny(published, Task.Delay(wait, time, ct));
+                var woke = await Task.WhenAny(published, Task.Delay(wait, time, ct));
+                look = woke == published;
             }
         }
         catch (OperationCanceledException) when (ct.IsCancellationRequested)

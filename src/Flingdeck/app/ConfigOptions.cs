@@ -55,7 +55,7 @@ public static class ConfigOptions
         {
             var names = v.Split(',').Select(n => n.Trim()).Where(n => n.Length > 0).ToList();
             c.players = Players.PlayerNames.ListProblem(names) is { } problem
-                ? throw new ConfigException($"--players needs 2 to 16 different names of 1 to 20 characters, separated by commas ({problem}), not '{v}'")
+                ? throw new ConfigException($"--players needs 2 to 16 different names of 1 to 20 characters, separated by commas ({Players.PlayerNames.Describe(problem)}), not '{v}'")
                 : names;
         }),
         Help,
@@ -76,6 +76,7 @@ public static class ConfigOptions
     {
         var sb = new StringBuilder();
         sb.AppendLine("Usage: flingdeck [options]");
+        sb.AppendLine("       flingdeck import FILE [--data-dir DIR]   add a pack file to the own packs (exit 2 with the reason when refused)");
         sb.AppendLine();
         sb.AppendLine("Options (each at most once; a value follows as the next argument or after '='):");
         var flags = All.Where(o => o.Flag != null).Select(o => (name: "--" + o.Flag + (o.IsSwitch ? "" : " " + o.ValueName), o.Help)).ToList();

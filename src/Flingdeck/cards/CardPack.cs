@@ -25,6 +25,13 @@ public sealed class CardPack : Component, ISaveable
     public Color textColor = Color.Black;
     public bool disableShuffling;
     public bool disablePersistentOrders;
+    /// <summary>A pack the players made (or imported): its cards never go to the server and show no vote.</summary>
+    public bool ownPack;
+    /// <summary>Shown title and description of an own pack; null takes the string table's (by <see cref="key"/>).</summary>
+    public string? title;
+    public string? description;
+    /// <summary>Where an own pack's card text of a language comes from (null: it has none); null reads content/Cards/.</summary>
+    public Func<string, string?>? cardSource;
     /// <summary>
     /// For a pack made of other packs' cards (the community favourites): the cards of a language in their reference
     /// order, or null when it has none. Its deck holds those very <see cref="Card"/> objects, so a card dealt from it
@@ -50,8 +57,8 @@ public sealed class CardPack : Component, ISaveable
     private readonly List<string> loadedLanguages = new();
 
     public string Key => key;
-    public string Title => Strings()?.GetLocalizedString(key) ?? key;
-    public string DescriptionText => Strings()?.GetLocalizedString(StringKeys.PackDescription(key)) ?? StringKeys.PackDescription(key);
+    public string Title => title ?? Strings()?.GetLocalizedString(key) ?? key;
+    public string DescriptionText => description ?? Strings()?.GetLocalizedString(StringKeys.PackDescription(key)) ?? StringKeys.PackDescription(key);
     public bool ShowInMenu => !hideInMenu;
 
     public override void Start()
@@ -83,10 +90,11 @@ public sealed class CardPack : Component, ISaveable
 
     private List<Card>? ReadCards(string language)
     {
-        var text = world.resources.LoadText("Cards/" + key + "_" + language);
+        var text = cardSource != null ? cardSource(language) : world.resources.LoadText("Cards/" + key + "_" + language);
         if (text == null)
         {
-            world.log.Info($"Pack {key} has no card file Cards/{key}_{language}; it is not offered in '{language}'.");
+            // An own pack has its one language only; a shipped pack without a file is worth a line.
+            if (cardSource == null) world.log.Info($"Pack {key} has no card file Cards/{key}_{language}; it is not offered in '{language}'.");
             return null;
         }
         var pieces = text.Split('\n');

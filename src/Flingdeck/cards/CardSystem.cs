@@ -180,10 +180,11 @@ public sealed class CardSystem : Singleton<CardSystem>, ISaveable, ILanguageFoll
         CollectCandidates(language, wanted, regularOnly: false);
         if (candidates.Count == 0)
         {
-            // Borrowed cards (the favourites) come from the packs that do or do not have them.
-            if (!Array.Exists(packs, p => p.type == wanted && p.borrowedCards == null && p.SupportsLanguage(language)))
+            // Borrowed cards (the favourites) come from packs that do or do not have them.
+            if (!Array.Exists(packs, p => p.type == wanted && p.ShowInMenu && p.borrowedCards == null && p.SupportsLanguage(language)))
             {
-                // Not a choice of the player: no pack of the type has cards in this language at all.
+                // Not a choice of the player: no pack of the type that the player can switch on has cards in this
+                // language at all (a hidden pack, such as the forfeits, is dealt only on purpose).
                 world.log.Error($"No {wanted} pack has cards in language '{language}' (card files missing or unreadable); the current card stays.");
                 ContentProblems.Of(world).Report($"{wanted} cards ({language})");
             }

@@ -16,6 +16,7 @@ public sealed class RateNowPanel : UITransitionPanel<RateNowPanel>
     public const string NoStoreTextKey = "RATENOW_TEXT_NO_STORE";
     public const string ThanksTextKey = "RATENOW_TEXT_THANKS";
     public const string CloseKey = "CLOSE";
+    public const string FeedbackOnlyKey = "RATENOW_FEEDBACK_ONLY";
 
     /// <summary>The game's store page on the desktop (configuration); empty opens nothing.</summary>
     public string storePageURL = "";
@@ -50,7 +51,7 @@ public sealed class RateNowPanel : UITransitionPanel<RateNowPanel>
         bool rate = CanRate, mail = CanMail;
         rateButton?.SetActive(rate);
         if (bodyText != null) bodyText.key = rate ? rateTextKey ?? bodyText.key : mail ? NoStoreTextKey : ThanksTextKey;
-        if (feedbackLabel != null) feedbackLabel.key = rate || mail ? feedbackKey ?? feedbackLabel.key : CloseKey;
+        if (feedbackLabel != null) feedbackLabel.key = rate ? feedbackKey ?? feedbackLabel.key : mail ? FeedbackOnlyKey : CloseKey;
         if (feedbackButton != null && !rate)
         {
             // Alone in the row, the feedback button takes all of it.

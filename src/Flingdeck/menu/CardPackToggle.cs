@@ -48,7 +48,7 @@ public sealed class CardPackToggle : Component
         if (selected != null) selected.enabled = pack.IsActive();
         var loc = world.Singleton<LocalizationSystem>();
         if (loc == null) return;
-        if (title != null) title.text = loc.GetLocalizedString(pack.key);
+        if (title != null) title.text = pack.title ?? loc.GetLocalizedString(pack.key);
         if (cardAmount != null)
         {
             int count = pack.GetCount();
@@ -85,7 +85,7 @@ public sealed class CardPackToggle : Component
                 descriptionFor = pack.key;
                 descriptionKey = StringKeys.PackDescription(pack.key);
             }
-            description.text = loc.GetLocalizedString(descriptionKey);
+            description.text = pack.description ?? loc.GetLocalizedString(descriptionKey);
         }
     }
 }

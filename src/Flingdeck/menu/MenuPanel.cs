@@ -185,7 +185,7 @@ public sealed class MenuPanel : UIGameObjectPanel<MenuPanel>, IPackLists, ILangu
         {
             if (pack.type != CardType.Utility || !pack.SupportsLanguage(language) || !pack.IsActive()) continue;
             if (!same) break;
-            if (n >= builtRuleNames.Count || !ReferenceEquals(builtRuleNames[n], loc.GetLocalizedString(pack.key))) same = false;
+            if (n >= builtRuleNames.Count || !ReferenceEquals(builtRuleNames[n], (pack.title ?? loc.GetLocalizedString(pack.key)))) same = false;
             n++;
         }
         if (same && n == builtRuleNames.Count) return builtRulesText!;
@@ -195,7 +195,7 @@ public sealed class MenuPanel : UIGameObjectPanel<MenuPanel>, IPackLists, ILangu
         foreach (var pack in dealer.GetActivePacks())
         {
             if (pack.type != CardType.Utility) continue;
-            var name = loc.GetLocalizedString(pack.key);
+            var name = pack.title ?? loc.GetLocalizedString(pack.key);
             if (builtRuleNames.Count > 0) names.Append(", ");
             names.Append(name);
             builtRuleNames.Add(name);

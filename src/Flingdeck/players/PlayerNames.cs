@@ -70,6 +70,17 @@ public static class PlayerNames
         return null;
     }
 
+    /// <summary>A problem in words, for the command line and the log (the panel shows the string table's).</summary>
+    public static string Describe(string problem) => problem switch
+    {
+        EMPTY => "a name is empty",
+        TOO_LONG => $"a name is longer than {MaxNameLength} characters",
+        DUPLICATE => "two names are the same (ignoring case)",
+        TOO_MANY => $"more than {MaxPlayers} names",
+        TOO_FEW => $"fewer than {MinPlayers} names",
+        _ => problem,
+    };
+
     public static bool HasTokens(string text) => text.Contains(PlayerToken, StringComparison.Ordinal) || text.Contains(OtherToken, StringComparison.Ordinal);
 
     /// <summary>
@@ -97,6 +108,8 @@ public static class PlayerNames
             }
             if (phrases && value.Length > 0 && StartsSentence(sb))
                 value = culture.TextInfo.ToUpper(value[0]) + value[1..];
+            // The card's text is rich text: a '<' typed in a name never starts a colour tag.
+            if (!phrases && value.Contains('<')) value = value.Replace("<", "<\u200B", StringComparison.Ordinal);
             sb.Append(value);
             i += len;
         }

@@ -6,18 +6,24 @@ using Flingdeck.Menu;
 namespace Flingdeck.Players;
 
 /// <summary>
-/// On a first run, once the terms are accepted, a small note on the table offers the players panel ("Playing
+/// On a first run, once the terms shown in it are accepted, a small note on the table offers the players panel ("Playing
 /// as a group? Add your names"). It is offered once: it goes with a tap on either of its buttons, the first
 /// fling or the menu, and never comes back. It leaves the card free, so the game can be played without names.
 /// </summary>
-public sealed class PlayersOffer : Component
+public sealed class PlayersOffer : Component, ITutorialBlocker
 {
     [Required] public PlayersSystem? players;
     [Required] public GameObject? note;
     public MenuPanel? menu;
 
     private bool showing;
+    private bool sawTerms;
     private int flingsAtShow;
+
+    /// <summary>Whether the note is on the table, waiting for an answer.</summary>
+    public bool Showing => showing;
+
+    bool ITutorialBlocker.BlocksTutorial => showing;
 
     public override void Update()
     {
@@ -26,9 +32,10 @@ public sealed class PlayersOffer : Component
         if (!showing)
         {
             if (p.playersOffered || p.hasPlayers) return;
-            // After the terms are agreed to and their page has gone.
+            // After the terms, shown in this run (a first run), are agreed to and their page has gone.
             var terms = world.ExistingSingleton<TermsOfUsePanel>();
-            bool termsDone = terms != null && terms.accepted && !terms.active;
+            if (terms is { active: true }) sawTerms = true;
+            bool termsDone = sawTerms && terms != null && terms.accepted && !terms.active;
             if (!termsDone) return;
             p.playersOffered = true;
             showing = true;

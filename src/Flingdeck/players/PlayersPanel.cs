@@ -97,7 +97,9 @@ public sealed class PlayersPanel : UITransitionPanel<PlayersPanel>
     {
         var focused = UiContext.Of(world).focusedField;
         if (focused == null) return;
-        int index = rows.FindIndex(r => ReferenceEquals(r.field, focused));
+        int index = -1;
+        for (int i = 0; i < rows.Count; i++)
+            if (ReferenceEquals(rows[i].field, focused)) { index = i; break; }
         bool ctrl = world.input.KeyDownBy(focused, Key.Control);
         int step = focused.KeyPressed(Key.Up) ? -1 : focused.KeyPressed(Key.Down) ? 1 : 0;
         if (step == 0) return;
@@ -159,6 +161,14 @@ public sealed class PlayersPanel : UITransitionPanel<PlayersPanel>
         if (players != null) players.forfeitOnSkip = !players.forfeitOnSkip;
     }
 
+    /// <summary>A button that cannot act now is faded (through its canvas group, when it has one).</summary>
+    private static void Enable(Button? b, bool on)
+    {
+        if (b == null) return;
+        b.interactable = on;
+        if (b.gameObject.GetComponent<CanvasGroup>() is { } g) g.alpha = on ? 1f : 0.35f;
+    }
+
     private void Say(string? problemKey) => messageKey = problemKey;
 
     /// <summary>Shows the list as the system holds it (fields being edited keep what is typed unless forced).</summary>
@@ -177,8 +187,8 @@ public sealed class PlayersPanel : UITransitionPanel<PlayersPanel>
             {
                 if (!string.Equals(row.field.text, names[i], StringComparison.Ordinal)) row.field.SetTextWithoutNotify(names[i]);
             }
-            if (row.up != null) row.up.interactable = i > 0;
-            if (row.down != null) row.down.interactable = i < names.Count - 1;
+            Enable(row.up, i > 0);
+            Enable(row.down, i < names.Count - 1);
         }
         if (addField != null) addField.interactable = names.Count < PlayerNames.MaxPlayers;
         var key = messageKey ?? (names.Count == 1 ? PlayerNames.TOO_FEW : names.Count >= PlayerNames.MaxPlayers ? PlayerNames.TOO_MANY : null);

@@ -59,10 +59,11 @@ public sealed class PlayersSystem : Singleton<PlayersSystem>, ISaveable
     public override void OnStart()
     {
         base.OnStart();
+        ForfeitPack();
         if (commandLinePlayers != null)
         {
             var problem = SetPlayers(commandLinePlayers);
-            if (problem != null) world.log.Error($"--players: {Text(problem)} The list stays as it was.");
+            if (problem != null) world.log.Error($"--players: {PlayerNames.Describe(problem)}; the list stays as it was.");
             else world.log.Info($"Players from the command line: {string.Join(", ", players)}.");
         }
     }
@@ -73,6 +74,8 @@ public sealed class PlayersSystem : Singleton<PlayersSystem>, ISaveable
         float dt = world.time.deltaTime;
         // A stall (a breakpoint, a dragged window) does not count as an evening.
         if (dt > 0 && dt < 0.5f) eveningSeconds += dt;
+        // Whatever replaced a forfeit (a language change, a pack switched off), its pack leaves play with it.
+        if (forfeitPack is { active: true } f && Dealer()?.currentCard is { } card && !ReferenceEquals(card.pack, f)) f.SetActive(false);
     }
 
     // ------------------------------------------------------------------ the list
@@ -151,6 +154,8 @@ public sealed class PlayersSystem : Singleton<PlayersSystem>, ISaveable
     public void OnFling(Card? card)
     {
         if (card == null) return;
+        // A done forfeit leaves play before the next card is dealt.
+        if (IsForfeit(card) && ForfeitPack() is { } forfeits) forfeits.SetActive(false);
         eveningCards++;
         var type = card.pack.type;
         if (type == CardType.Utility) return;
@@ -188,6 +193,9 @@ public sealed class PlayersSystem : Singleton<PlayersSystem>, ISaveable
         {
             if (forfeits.Generate() is { } forfeit)
             {
+                // The forfeit pack is in play exactly while its card lies on the table, so a restart keeps the
+                // forfeit (the dealer restores a card of an active pack) and no other deal ever draws from it.
+                forfeits.SetActive(true);
                 dealer.currentCard = forfeit;
                 dealt = true;
             }
@@ -200,12 +208,15 @@ public sealed class PlayersSystem : Singleton<PlayersSystem>, ISaveable
         return true;
     }
 
+    private CardPack? forfeitPack;
+
     private CardPack? ForfeitPack()
     {
+        if (forfeitPack != null && !forfeitPack.IsDestroyed) return forfeitPack;
         var dealer = Dealer();
         if (dealer == null) return null;
         foreach (var p in dealer.packs)
-            if (string.Equals(p.key, forfeitPackKey, StringComparison.Ordinal)) return p;
+            if (string.Equals(p.key, forfeitPackKey, StringComparison.Ordinal)) return forfeitPack = p;
         return null;
     }
 
@@ -345,7 +356,7 @@ public sealed class PlayersSystem : Singleton<PlayersSystem>, ISaveable
                 // A list of one name is what the panel keeps while a second is being added.
                 var problem = names == null ? PlayerNames.EMPTY : names.Count == 1 ? PlayerNames.Problem(names[0], []) : PlayerNames.ListProblem(names);
                 if (names != null && problem == null) players = names;
-                else world.log.Warning($"Saved player list is not usable ({problem}); the game starts without names.");
+                else world.log.Warning($"Saved player list is not usable ({PlayerNames.Describe(problem ?? "")}); the game starts without names.");
             }
             turn = Int(o, "turn", 0, Math.Max(0, players.Count - 1));
             forfeitOnSkip = Bool(o, "forfeitOnSkip");

@@ -23,6 +23,11 @@ public sealed class TurnBanner : Component
     [Required] public GameObject? banner;
     public Label? caption;
     [Required] public Label? playerName;
+    /// <summary>
+    /// Optional: objects drawn over the banner's place (the tutorial's bubble by the menu button); the banner
+    /// steps aside while one of them shows.
+    /// </summary>
+    public List<GameObject> hiddenWhile = new();
     public Color promptColor = Color.White;
     public Color ruleColor = Color.White;
     public Color forfeitColor = Color.White;
@@ -32,7 +37,8 @@ public sealed class TurnBanner : Component
         var p = players;
         var card = world.ExistingSingleton<CardSystem>()?.currentCard;
         bool show = p != null && p.hasPlayers && card != null;
-        if (banner != null && banner.activeSelf != show) banner.SetActive(show);
+        bool visible = show && !Covered();
+        if (banner != null && banner.activeSelf != visible) banner.SetActive(visible);
         if (!show) return;
         bool rule = card!.pack.type == CardType.Utility;
         bool forfeit = p!.IsForfeit(card);
@@ -46,6 +52,13 @@ public sealed class TurnBanner : Component
             if (caption.color != colour) caption.color = colour;
         }
         if (playerName != null && !ReferenceEquals(playerName.text, name)) playerName.text = name;
+    }
+
+    private bool Covered()
+    {
+        for (int i = 0; i < hiddenWhile.Count; i++)
+            if (hiddenWhile[i] != null && hiddenWhile[i].activeInHierarchy) return true;
+        return false;
     }
 
     private string Text(string key) =>

@@ -3,6 +3,7 @@ using System.Numerics;
 using Flingdeck.App;
 using Flingdeck.Cards;
 using Flingdeck.Engine;
+using Flingdeck.Engagement;
 using Flingdeck.Engine.Ui;
 using Flingdeck.Menu;
 using Flingdeck.Players;
@@ -80,6 +81,8 @@ public static class PlayersSceneBuilder
         turn.promptColor = Theme.Gold;
         turn.ruleColor = Theme.Rule;
         turn.forfeitColor = Theme.Accent;
+        // The tutorial's bubble by the menu button lies over the banner's place.
+        if (world.FindObjectsOfType<Engagement.TutorialPanel>(includeInactive: true).FirstOrDefault()?.step2 is { } bubble) turn.hiddenWhile.Add(bubble);
         banner.gameObject.SetActive(false);
     }
 
@@ -128,6 +131,7 @@ public static class PlayersSceneBuilder
         offer.players = system;
         offer.note = note.gameObject;
         offer.menu = menu;
+        foreach (var tutorial in world.FindObjectsOfType<TutorialPanel>(includeInactive: true)) tutorial.playersOffer = offer;
         note.gameObject.SetActive(false);
     }
 
@@ -241,6 +245,7 @@ public static class PlayersSceneBuilder
     {
         var b = UiFactory.IconButton(world, name, root, icon, Theme.PaperShade, Theme.Ink, null);
         b.GetComponent<RectTransform>()!.Place(new Vector2(1, 0.5f), new Vector2(-fromRight * 112, 0), new Vector2(96, 96), new Vector2(1, 0.5f));
+        b.gameObject.AddComponent<CanvasGroup>();
         return b;
     }
 

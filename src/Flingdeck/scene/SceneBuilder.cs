@@ -27,6 +27,8 @@ public static class SceneBuilder
         CardsSceneBuilder.Build(world, context);
         // The menu before the missions: they fill the menu's "MissionsList" container.
         MenuSceneBuilder.Build(world, context);
+        // After the dealer (its own packs go under it) and the menu (its My packs button).
+        OwnPacksSceneBuilder.Build(world, context);
         MissionsSceneBuilder.Build(world, context);
         TutorialSceneBuilder.Build(world, context);
         EngagementSceneBuilder.Build(world, context);

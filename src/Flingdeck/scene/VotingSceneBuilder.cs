@@ -48,13 +48,13 @@ public static class VotingSceneBuilder
 
     /// <summary>
     /// One "Community favourites" pack per regular type, drawing on the shipped packs of its type listed in the
-    /// menu, at the end of the dealer's packs. Made after those packs, so their cards are loaded before its own
-    /// (first-frame steps run in creation order).
+    /// menu (never on own packs, whose cards stay on the device), at the end of the dealer's packs. Made after those
+    /// packs, so their cards are loaded before its own (first-frame steps run in creation order).
     /// </summary>
     private static void BuildFavourites(World world, CommunityRatings ratings)
     {
         if (world.FindObjectOfType<CardSystem>() is not { } dealer) return;
-        var shipped = dealer.gameObject.GetComponentsInChildren<CardPack>().Where(p => p.borrowedCards == null && p.ShowInMenu).ToList();
+        var shipped = dealer.gameObject.GetComponentsInChildren<CardPack>().Where(p => p.borrowedCards == null && !p.ownPack && p.ShowInMenu).ToList();
         foreach (var (type, art, color) in new[] { (CardType.Truth, "star", "#7A5A00FF"), (CardType.Dare, "heart", "#8C1A4BFF") })
         {
             var key = FavouritesKey(type);

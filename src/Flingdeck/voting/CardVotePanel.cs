@@ -82,14 +82,16 @@ public sealed class CardVotePanel : Singleton<CardVotePanel>
                 voteClicked = false;
                 generation++;
                 shownTotal = -1;
-                BackgroundTask.Observe(CheckForExistingVoteAsync(), world.log, "The vote check of " + Describe());
+                // An own card is never sent to the server: no vote check, and the panel stays hidden below.
+                if (!dealerCard.pack.ownPack)
+                    BackgroundTask.Observe(CheckForExistingVoteAsync(), world.log, "The vote check of " + Describe());
             }
         }
 
         if (votes != null) ShowVotes(votes);
 
         bool ready = world.Singleton<VotingSystem>() is { votingEnabled: true } && hasCheckedForExistingVote;
-        bool regular = currentCard != null && CardTypeUtils.IsRegularType(currentCard.pack.type);
+        bool regular = currentCard != null && CardTypeUtils.IsRegularType(currentCard.pack.type) && !currentCard.pack.ownPack;
         buttonWrapper.SetActive(ready && regular);
         buttons.SetActive(ready && votes == null && regular);
         resultInfo.SetActive(ready && votes != null && regular);

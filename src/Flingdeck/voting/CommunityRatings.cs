@@ -48,7 +48,9 @@ public sealed class CommunityRatings : Singleton<CommunityRatings>, ISaveable, I
         foreach (var pack in dealer.packs)
         {
             // A pack of borrowed cards (the favourites) has no votes of its own: its cards vote as their own packs'.
-            bool wanted = pack.borrowedCards == null && (pack.IsActive() || (communityFavourites && favouriteSources.Contains(pack)));
+            // An own pack's cards are never asked about: they exist on this device only.
+            bool wanted = pack.borrowedCards == null && !pack.ownPack
+                          && (pack.IsActive() || (communityFavourites && favouriteSources.Contains(pack)));
             if (!wanted || !pack.SupportsLanguage(language) || !requested.Add((pack.key, language))) continue;
             BackgroundTask.Quietly(FetchAsync(bulk, pack.key, language));
         }

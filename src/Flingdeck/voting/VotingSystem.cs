@@ -59,6 +59,7 @@ public sealed class VotingSystem : Singleton<VotingSystem>, ISaveable
         for (int i = 0; i < forecast.Count; i++)
         {
             var card = forecast[i];
+            if (card.pack.ownPack) continue;
             var key = KeyOf(card, language);
             if (cachedResults.ContainsKey(key)) continue;
             world.log.Info("Preloading " + key);

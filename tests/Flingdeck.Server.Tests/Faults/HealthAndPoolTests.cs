@@ -24,7 +24,11 @@ public sealed class HealthAndPoolTests
         await using (refusal)
         {
             Assert.Equal("Degraded", await client.GetStringAsync("/healthz"));
+            using var refused = await client.PostAsync("/v1/auth/anonymous", null);
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, refused.StatusCode);
         }
+        // The refusal's log line names the route that failed.
+        Assert.Single(await host.Logs.WaitForAsync(l => l.Contains("POST /v1/auth/anonymous -> 503", StringComparison.Ordinal)));
 
         Assert.Equal("Healthy", await client.GetStringAsync("/healthz"));
     }

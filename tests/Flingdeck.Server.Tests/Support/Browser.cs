@@ -55,6 +55,9 @@ internal sealed class Browser : IAsyncDisposable
             BaseURL = baseAddress.ToString(),
             ViewportSize = new ViewportSize { Width = width, Height = height },
         });
+        // A guard against a hang, not a timing check: a machine busy with the rest of the suite can be slow.
+        context.SetDefaultTimeout(120_000);
+        context.SetDefaultNavigationTimeout(120_000);
         return await context.NewPageAsync();
     }
 

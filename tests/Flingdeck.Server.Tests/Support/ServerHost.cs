@@ -20,6 +20,7 @@ public sealed class ServerHost : WebApplicationFactory<Program>
     private readonly TimeProvider? time;
 
     private readonly TempFolder dataDir;
+    private Action<IServiceCollection>? services;
 
     private ServerHost(TempFolder dataDir, Dictionary<string, string?> settings, PostgresSchema? schema, TimeProvider? time)
     {
@@ -46,7 +47,8 @@ public sealed class ServerHost : WebApplicationFactory<Program>
     /// <summary>Starts a server on <paramref name="storage"/>; <paramref name="extra"/> overrides settings of the "Flingdeck" section.</summary>
     /// <param name="onLoopback">Serve on a real loopback port (see <see cref="LoopbackAddress"/>) instead of the in-memory test server.</param>
     internal static async Task<ServerHost> StartAsync(
-        string storage, IReadOnlyDictionary<string, string?>? extra = null, TimeProvider? time = null, bool onLoopback = false)
+        string storage, IReadOnlyDictionary<string, string?>? extra = null, TimeProvider? time = null, bool onLoopback = false,
+        Action<IServiceCollection>? services = null)
     {
         var dataDir = new TempFolder("flingdeck-server-test-");
         var schema = storage == StorageKinds.Postgres ? await PostgresSchema.CreateAsync() : null;
@@ -63,7 +65,7 @@ public sealed class ServerHost : WebApplicationFactory<Program>
         {
             settings[key] = value;
         }
-        var host = new ServerHost(dataDir, settings, schema, time);
+        var host = new ServerHost(dataDir, settings, schema, time) { services = services };
         if (onLoopback)
         {
             host.UseKestrel(kestrel => kestrel.Listen(IPAddress.Loopback, 0));
@@ -97,6 +99,10 @@ public sealed class ServerHost : WebApplicationFactory<Program>
         if (time is not null)
         {
             builder.ConfigureServices(services => services.Replace(ServiceDescriptor.Singleton(time)));
+        }
+        if (services is not null)
+        {
+            builder.ConfigureServices(services);
         }
     }
 

@@ -18,7 +18,7 @@ public sealed class CrossLanguageContentTests(ITestOutputHelper output)
         Assert.True(problems.Count == 0, $"{problems.Count} {what}:\n" + string.Join("\n", problems.Take(40)));
 
     [Fact]
-    public void Every_pack_has_the_same_lines_and_the_same_tag_on_every_line_in_every_language()
+    public void Every_pack_and_the_mission_list_have_the_same_lines_and_tags_in_every_language()
     {
         var problems = new List<string>();
         foreach (var pack in ShippedText.Packs)
@@ -36,6 +36,14 @@ public sealed class CrossLanguageContentTests(ITestOutputHelper output)
                     if (!ShippedText.Tag(lines[i]).SequenceEqual(ShippedText.Tag(reference[i])))
                         problems.Add($"{pack}_{language}:{i + 1} is tagged [{string.Join(",", ShippedText.Tag(lines[i]))}], {En} [{string.Join(",", ShippedText.Tag(reference[i]))}]");
             }
+        }
+        var missions = ShippedText.MissionLines(En);
+        foreach (var language in ShippedText.Languages)
+        {
+            var lines = ShippedText.MissionLines(language);
+            for (int i = 0; i < Math.Min(lines.Length, missions.Length); i++)
+                if (!ShippedText.Tag(lines[i]).SequenceEqual(ShippedText.Tag(missions[i])))
+                    problems.Add($"Missions/{language}:{i + 1} is tagged [{string.Join(",", ShippedText.Tag(lines[i]))}], {En} [{string.Join(",", ShippedText.Tag(missions[i]))}]");
         }
         NoProblems(problems, "misaligned lines");
     }
@@ -70,6 +78,19 @@ public sealed class CrossLanguageContentTests(ITestOutputHelper output)
         }
         NoProblems(problems, "badly tagged cards");
         Assert.True(family >= 250, $"only {family} level-1 cards; a family evening needs at least 250");
+    }
+
+    [Fact]
+    public void At_least_one_dare_in_ten_has_a_timer_in_every_dare_pack()
+    {
+        var dares = ShippedText.PacksOf(Flingdeck.Cards.CardType.Dare);
+        Assert.NotEmpty(dares);
+        foreach (var pack in dares)
+        {
+            var lines = ShippedText.Lines(pack, En);
+            int timed = lines.Count(l => ShippedText.Tag(l).Any(e => e.StartsWith("t=", StringComparison.Ordinal)));
+            Assert.True(timed * 10 >= lines.Length, $"{pack}: only {timed} of {lines.Length} dares have a timer");
+        }
     }
 
     /// <summary>How each language says the timers the cards use; a minute alone ("the next minute") counts as sixty seconds.</summary>
@@ -187,7 +208,7 @@ public sealed class CrossLanguageContentTests(ITestOutputHelper output)
         {
             // Language names are written natively in every table.
             bool name = where.Contains(":LANGUAGE_", StringComparison.Ordinal);
-            foreach (var c in text.Distinct())
+            foreach (var c in ShippedText.WithoutPlaceholders(text).Distinct())
             {
                 if (c != '\n' && !(atlas.Contains(c) && font.HasGlyph(c))) problems.Add($"{where}: U+{(int)c:X4} '{c}' is not in the font atlas");
                 else if (!name && !char.IsAsciiLetterOrDigit(c) && !Shared.Contains(c) && !Letters[language].Contains(c))

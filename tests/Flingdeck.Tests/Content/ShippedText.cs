@@ -20,6 +20,10 @@ public static class ShippedText
 
     public static IReadOnlyList<string> Packs => [.. content.Value.packs.Select(p => p.key!)];
 
+    /// <summary>The keys of the packs of one type, in pack order.</summary>
+    public static IReadOnlyList<string> PacksOf(CardType type) =>
+        [.. content.Value.packs.Where(p => GameContent.ParseType(p.type) == type).Select(p => p.key!)];
+
     public static string Read(string relative) =>
         File.ReadAllText(Path.Combine(TestGame.ContentDir, relative.Replace('/', Path.DirectorySeparatorChar)));
 
@@ -41,6 +45,22 @@ public static class ShippedText
     public static string Shown(string line) =>
         CardMetadata.strip(line).Trim().Replace("{player}", "Alexandra", StringComparison.Ordinal).Replace("{other}", "Sam", StringComparison.Ordinal);
 
+    /// <summary>The player placeholders a card may hold, filled in when it is dealt.</summary>
+    public static readonly string[] Placeholders = ["{player}", "{other}"];
+
+    public static string WithoutPlaceholders(string text)
+    {
+        foreach (var p in Placeholders) text = text.Replace(p, "", StringComparison.Ordinal);
+        return text;
+    }
+
+    /// <summary>The text with every placeholder filled with <paramref name="name"/>.</summary>
+    public static string Filled(string text, string name)
+    {
+        foreach (var p in Placeholders) text = text.Replace(p, name, StringComparison.Ordinal);
+        return text;
+    }
+
     /// <summary>Every card of a language with where it is.</summary>
     public static IEnumerable<(string pack, int line, string raw)> Cards(string language)
     {
@@ -51,7 +71,11 @@ public static class ShippedText
         }
     }
 
-    public static string[] Missions(string language) => Read($"Missions/{language}.txt").Split('\n');
+    /// <summary>The raw lines of a mission list, tags included.</summary>
+    public static string[] MissionLines(string language) => Read($"Missions/{language}.txt").Split('\n');
+
+    /// <summary>The missions as shown, tags cut.</summary>
+    public static string[] Missions(string language) => [.. MissionLines(language).Select(Shown)];
 
     public static IReadOnlyList<(string key, string value)> Table(string language)
     {

@@ -14,6 +14,9 @@ public sealed class TextFitTests
     private const float CardMinimum = 44;
     private const float ButtonMinimum = 34;
 
+    /// <summary>A name of a usual length, standing in for the players a card names.</summary>
+    private const string TypicalName = "Alexandra";
+
     private static TestGame GameWithFontMetrics()
     {
         var game = new TestGame();
@@ -46,7 +49,7 @@ public sealed class TextFitTests
         Assert.True(prompt.rectTransform!.rect.width > 0, "the card's text box has no size");
         var problems = new List<string>();
         foreach (var (pack, line, raw) in ShippedText.Cards(language))
-            if (Misfit(prompt, CardMetadata.strip(raw), CardMinimum) is { } why)
+            if (Misfit(prompt, ShippedText.Filled(CardMetadata.strip(raw), TypicalName), CardMinimum) is { } why)
                 problems.Add($"{pack}_{language}:{line} {why}: {ShippedText.Shown(raw)}");
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }

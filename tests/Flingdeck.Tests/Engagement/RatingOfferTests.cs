@@ -7,7 +7,7 @@ public sealed class RatingOfferTests
 {
     [Theory]
     [InlineData("https://store.example/flingdeck", "help@example.org", true, "RATENOW_TEXT", "RATENOW_FEEDBACK", true)]
-    [InlineData("", "help@example.org", false, RateNowPanel.NoStoreTextKey, "RATENOW_FEEDBACK", true)]
+    [InlineData("", "help@example.org", false, RateNowPanel.NoStoreTextKey, RateNowPanel.FeedbackOnlyKey, true)]
     [InlineData("", "", false, RateNowPanel.ThanksTextKey, RateNowPanel.CloseKey, false)]
     public void Without_a_store_page_the_panel_offers_the_feedback_mail_or_only_a_thank_you(
         string store, string mail, bool rateShown, string text, string secondButton, bool leadsToContact)

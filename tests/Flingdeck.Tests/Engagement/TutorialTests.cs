@@ -1,5 +1,7 @@
 using Flingdeck.Cards;
 using Flingdeck.Engagement;
+using Flingdeck.Players;
+using Flingdeck.Tests.Table;
 using Flingdeck.Voting;
 
 namespace Flingdeck.Tests.Engagement;
@@ -12,6 +14,8 @@ public class TutorialTests
         // As after the first-run terms were agreed to: they cover the table, and hints wait for them.
         TermsOfUsePanel.Instance!.accepted = true;
         MiscStateSystem.Instance!.hasShownTerms = true;
+        // ... and the players offer that follows them was answered: hints wait while it asks.
+        PlayersSystem.Instance!.playersOffered = true;
         var t = TutorialPanel.Instance!;
         t.secondsToShowStep1 = 10;
         t.cardsToShowStep2 = 2;
@@ -38,6 +42,32 @@ public class TutorialTests
         g.Restart();
         g.StepSeconds(30);
         Assert.False(TutorialPanel.Instance!.step1!.activeSelf);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Step_one_waits_while_the_players_offer_asks_and_comes_once_it_is_answered(bool addPlayers)
+    {
+        using var t = new TableGame(showTerms: true);
+        var tutorial = TutorialPanel.Instance!;
+        tutorial.secondsToShowStep1 = 2;
+        var offer = t.world.FindObjectOfType<PlayersOffer>()!;
+        t.Begin();
+        Assert.True(offer.note!.activeSelf);
+        t.StepSeconds(4);
+        Assert.False(tutorial.step1!.activeSelf);
+        if (addPlayers)
+        {
+            offer.OnAddPlayersClick();
+            t.Step();
+            PlayersPanel.Instance!.Hide();
+            t.StepSeconds(1);
+        }
+        else offer.Dismiss();
+        t.Step(2);
+        Assert.False(offer.note.activeSelf);
+        Assert.True(tutorial.step1.activeSelf);
     }
 
     [Fact]

@@ -94,6 +94,17 @@ public sealed class IntensityMenuTests : IDisposable
     }
 
     [Fact]
+    public void The_executable_saves_the_intensity_given_on_its_command_line()
+    {
+        var data = temp.Combine("cli");
+        var run = GameProcess.Run(TimeSpan.FromSeconds(60), null, "--headless", "--frames", "30", "--backend", "off", "--data-dir", data, "--intensity", "bold");
+        Assert.True(run.exitCode == 0, run.stderr);
+        var slot = Records.FromJson<SlotFile>(File.ReadAllText(SaveSlotStore.SlotPath(data)));
+        var record = JsonDocument.Parse(slot.saveData.Single(e => e.guid == "intensitysystem-IntensitySystem").data).RootElement;
+        Assert.Equal("bold", record.GetProperty("intensity").GetString());
+    }
+
+    [Fact]
     public void A_bad_intensity_on_the_command_line_exits_2_naming_the_choices()
     {
         var r = GameProcess.Run(TimeSpan.FromSeconds(30), null, "--intensity", "wild", "--data-dir", temp.path, "--headless");

@@ -29,7 +29,9 @@ public class MissionTests
         var buttons = Buttons(g);
         Assert.Equal([10, 11, 12, 13], buttons.Select(b => b.mission!.weekNumber));
         Assert.Equal([true, false, false, false], buttons.Select(b => b.button!.interactable));
-        var expected = File.ReadAllText(Path.Combine(TestGame.ContentDir, "Missions", "en.txt")).Split('\n');
+        // The shipped lines end with a level tag, which is not shown.
+        var expected = File.ReadAllText(Path.Combine(TestGame.ContentDir, "Missions", "en.txt")).Split('\n')
+            .Select(l => Flingdeck.Cards.CardMetadata.strip(l).TrimEnd()).ToArray();
 
         buttons[1].OnClick();
         g.Step();

@@ -113,6 +113,7 @@ public sealed class PlayersTests
         { "No names here [t=30]", "Anna,Ben", ["No names here "] },
         { "<color=#FF0000FF>{player}</color>, stand up!", "Anna,Ben", ["<color=#FF0000FF>Anna</color>, stand up!"] },
         { "{players} and {Other} stay as typed.", "Anna,Ben", ["{players} and {Other} stay as typed."] },
+        { "{player}, stand up!", "</color>Eve,Ben", ["<\u200B/color>Eve, stand up!"] }, // a name never closes or opens a colour tag
     };
 
     [Theory]
@@ -198,8 +199,19 @@ public sealed class PlayersTests
         t.Key(Engine.Input.Key.S);
         t.Step(3);
         Assert.Same(now, t.dealer.currentCard); // a forfeit cannot be skipped
-        Fling(t);
-        Assert.Equal("Ben", players.currentPlayer); // done: the turn passes
+        // A restart keeps the forfeit on the table, still to be done.
+        t.game.Restart();
+        t.game.Step();
+        var table = t.game.world.FindObjectOfType<CardInteraction>()!;
+        var dealer = CardSystem.Instance!;
+        Assert.Equal(("forfeit", now.number), (dealer.currentCard!.pack.key, dealer.currentCard.number));
+        Assert.True(t.game.host.StepUntil(() => table.state == State.Resting, 5));
+        t.game.PressKey(Engine.Input.Key.Right);
+        Assert.True(t.game.host.StepUntil(() => table.state == State.Flinged, 2));
+        Assert.True(t.game.host.StepUntil(() => table.state == State.Resting, 6));
+        Assert.Equal("Ben", PlayersSystem.Instance!.currentPlayer); // done: the turn passes
+        Assert.False(dealer.currentCard!.pack.key == "forfeit");
+        Assert.False(dealer.packs.Single(p => p.key == "forfeit").active); // and the forfeits leave play
     }
 
     [Fact]
@@ -377,5 +389,38 @@ public sealed class PlayersTests
         Assert.Equal(turn, players.turn);
         Assert.False(players.forfeitOnSkip);
         Assert.DoesNotContain(players.tallies, x => x.truths < 0);
+    }
+
+    [Theory]
+    [InlineData("Anna,Ben,Cleo", "Anna|Ben|Cleo")]
+    [InlineData(" Anna , Zoë Ødegård ", "Anna|Zoë Ødegård")]
+    [InlineData("", "")]
+    [InlineData("Anna", null)]
+    [InlineData("Anna,anna", null)]
+    [InlineData("Anna,Maximilian-Alexander X", null)]
+    public void The_players_option_takes_a_usable_list_or_says_why_not(string value, string? expected)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "fd-players-" + Guid.NewGuid().ToString("N"));
+        string[] args = ["--data-dir", dir, "--content-dir", TestGame.ContentDir, "--players", value];
+        if (expected == null)
+        {
+            var e = Assert.Throws<Flingdeck.App.ConfigException>(() => Flingdeck.App.ConfigLoader.Load(args, new Dictionary<string, string?>()));
+            Assert.Contains("--players", e.Message, StringComparison.Ordinal);
+            return;
+        }
+        var config = Flingdeck.App.ConfigLoader.Load(args, new Dictionary<string, string?>());
+        Assert.Equal(expected.Length == 0 ? [] : expected.Split('|'), config.players);
+    }
+
+    [Fact]
+    public void An_empty_players_option_clears_the_saved_list()
+    {
+        using var game = new TestGame(configure: WithPlayers);
+        game.Step();
+        game.host.Dispose();
+        using var again = new TestGame(game.dataDir, c => c.players = []);
+        again.Step();
+        Assert.Empty(PlayersSystem.Instance!.players);
+        Assert.False(again.world.FindObjectOfType<TurnBanner>()!.banner!.activeSelf);
     }
 }

@@ -46,7 +46,9 @@ public sealed class ContentNoticeTests : IDisposable
     [Fact]
     public void A_Dare_fling_with_every_Dare_card_file_missing_keeps_the_card_says_so_and_logs_it()
     {
-        foreach (var f in Directory.GetFiles(Path.Combine(content, "Cards"), "dare_*_en.txt")) File.Delete(f);
+        using (var packs = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(content, "packs.json"))))
+            foreach (var pack in packs.RootElement.EnumerateArray().Where(p => p.GetProperty("type").GetString() == "Dare"))
+                File.Delete(Path.Combine(content, "Cards", pack.GetProperty("key").GetString() + "_en.txt"));
         using var g = Game();
         g.Step(3);
         var dealer = CardSystem.Instance!;

@@ -1,0 +1,91 @@
+using Flingdeck.Cards;
+using Flingdeck.Engine.Input;
+using Flingdeck.OwnPacks;
+using Flingdeck.Testing;
+using Flingdeck.Tests.Menu;
+
+namespace Flingdeck.Tests.OwnPacks;
+
+/// <summary>A pack file dropped onto the window: imported into the menu, refused with a message, or a name taken asks first.</summary>
+public sealed class PackDropTests : IDisposable
+{
+    private readonly TempFolder temp = new("fd-drop-");
+
+    public void Dispose() => temp.Dispose();
+
+    private string File(string name, string cardsJson)
+    {
+        var path = temp.Combine(name);
+        System.IO.File.WriteAllText(path, $$"""{"format": "flingdeck-pack", "version": 1, "name": "Garden Dares", "type": "Dare", "language": "en", "textColor": "#17522CFF", "art": "flame", "cards": {{cardsJson}}}""");
+        return path;
+    }
+
+    private static void Drop(TestGame g, string path)
+    {
+        g.input.Enqueue(new InputEvent(g.world.time.timeAsDouble, "drop", text: path));
+        g.Step(2);
+    }
+
+    [Fact]
+    public void A_dropped_pack_joins_the_menu_a_bad_one_is_refused_and_a_taken_name_asks_before_replacing()
+    {
+        using var g = MenuFixture.Start(c => c.dataDir = temp.Combine("data"));
+        MenuFixture.Open(g);
+        var system = OwnPacksSystem.Instance!;
+        var panel = g.world.FindObjectsOfType<OwnPacksPanel>(includeInactive: true).Single();
+
+        Drop(g, File("garden.flingpack", """["Water a plant with a song. [l=1]", "Walk like a crab to the door. [l=1,move=1]"]"""));
+        var own = Assert.Single(system.ownPacks);
+        Assert.Equal("\"Garden Dares\" imported with 2 cards", system.MessageText());
+        g.Step();
+        Assert.Contains(MenuFixture.Buttons(MenuFixture.Panel.extraPackSections[0].parent), t => t.pack == system.PackOf(own));
+
+        Drop(g, File("bad.flingpack", "[\"" + new string('x', 201) + "\"]"));
+        Assert.Equal("Card 1 is longer than the 200 characters a card can show", system.MessageText());
+        Assert.Equal(2, Assert.Single(system.ownPacks).cards.Count);
+
+        Drop(g, File("garden2.flingpack", """["Smell three flowers. [l=1]"]"""));
+        Assert.NotNull(system.pendingImport);
+        Assert.True(panel.IsOpen && panel.confirmView!.activeSelf);
+        Assert.Contains("already have a pack named \"Garden Dares\"", panel.confirmText!.text, StringComparison.Ordinal);
+        panel.AnswerReplace(false);
+        g.Step();
+        Assert.Equal(2, Assert.Single(system.ownPacks).cards.Count);
+
+        Drop(g, File("garden3.flingpack", """["Smell three flowers. [l=1]"]"""));
+        panel.AnswerReplace(true);
+        g.Step();
+        var replaced = Assert.Single(system.ownPacks);
+        Assert.Equal(own.id, replaced.id);
+        Assert.Equal(["Smell three flowers. [l=1]"], replaced.cards);
+        Assert.Single(system.PackOf(replaced)!.GetCards());
+
+        // Deleting asks once; the second press removes the pack, its files and its menu tile.
+        panel.OpenPack(replaced);
+        panel.DeletePack();
+        Assert.Single(system.ownPacks);
+        panel.DeletePack();
+        g.Step();
+        Assert.Empty(system.ownPacks);
+        Assert.Empty(Directory.GetFiles(temp.Combine("data", OwnPackStore.FolderName)));
+        Assert.DoesNotContain(MenuFixture.Buttons(MenuFixture.Panel.extraPackSections[0].parent), t => t.pack!.ownPack);
+    }
+
+    [Fact]
+    public void An_input_script_drops_a_file_by_its_path()
+    {
+        var e = Assert.Single(ScriptedInput.Parse("""{"t":1.5,"type":"drop","path":"/home/anna/Road Trip.flingpack"}"""));
+        Assert.Equal(("drop", "/home/anna/Road Trip.flingpack"), (e.type, e.text));
+    }
+
+    [Fact]
+    public void Changing_the_intensity_replaces_a_current_card_above_it_and_deals_only_within_it()
+    {
+        using var g = MenuFixture.Start(c => c.dataDir = temp.Combine("data"));
+        var dealer = CardSystem.Instance!;
+        var bold = dealer.packs.SelectMany(p => p.GetCards()).First(c => c.metadata.level >= 2 && CardTypeUtils.IsRegularType(c.pack.type));
+        dealer.currentCard = bold;
+        IntensitySystem.Instance!.SetIntensity(Flingdeck.Cards.Intensity.Family);
+        Assert.Equal(1, dealer.currentCard!.metadata.level);
+    }
+}
