@@ -32,6 +32,15 @@ public sealed class CardPack : Component, ISaveable
     public string? description;
     /// <summary>Where an own pack's card text of a language comes from (null: it has none); null reads content/Cards/.</summary>
     public Func<string, string?>? cardSource;
+    /// <summary>
+    /// For a pack made of other packs' cards (the community favourites): the cards of a language in their reference
+    /// order, or null when it has none. Its deck holds those very <see cref="Card"/> objects, so a card dealt from it
+    /// shows and votes as the card of its own pack; its orders and seen list count places in that list. Null: the
+    /// pack reads its own card text.
+    /// </summary>
+    public Func<string, List<Card>?>? borrowedCards;
+    /// <summary>String key shown instead of the card count while a pack of borrowed cards has none; it cannot be switched on then.</summary>
+    public string? emptyKey;
 
     /// <summary>Card numbers already dealt, per language, each at most once, in dealing order.</summary>
     public Dictionary<string, List<int>> cardsSeen = new(StringComparer.Ordinal);
@@ -67,22 +76,8 @@ public sealed class CardPack : Component, ISaveable
         foreach (var language in languages)
         {
             if (cards.ContainsKey(language.key)) continue;
-            var text = cardSource != null ? cardSource(language.key) : world.resources.LoadText("Cards/" + key + "_" + language.key);
-            if (text == null)
-            {
-                // An own pack has its one language only; a shipped pack without a file is worth a line.
-                if (cardSource == null) world.log.Info($"Pack {key} has no card file Cards/{key}_{language.key}; it is not offered in '{language.key}'.");
-                continue;
-            }
-            var pieces = text.Split('\n');
-            var list = new List<Card>(pieces.Length);
-            for (int i = 0; i < pieces.Length; i++)
-            {
-                var card = new Card(i + 1, pieces[i], this);
-                if (card.metadata.Problem != null)
-                    world.log.Warning($"Card {i + 1} of pack {key} ({language.key}) has a malformed tag: {card.metadata.Problem}; it is dealt as the tag reads, untimed where the timer is unreadable.");
-                list.Add(card);
-            }
+            var list = borrowedCards != null ? Borrow(language.key) : ReadCards(language.key);
+            if (list == null) continue;
             nonShuffledCards[language.key] = new List<Card>(list);
             if (!disableShuffling) random.Shuffle(list);
             cards[language.key] = list;
@@ -90,6 +85,38 @@ public sealed class CardPack : Component, ISaveable
         }
         if (cardOrder != null) SetCardOrders(cardOrder);
     }
+
+    private List<Card>? Borrow(string language) => borrowedCards!(language) is { } borrowed ? new List<Card>(borrowed) : null;
+
+    private List<Card>? ReadCards(string language)
+    {
+        var text = cardSource != null ? cardSource(language) : world.resources.LoadText("Cards/" + key + "_" + language);
+        if (text == null)
+        {
+            // An own pack has its one language only; a shipped pack without a file is worth a line.
+            if (cardSource == null) world.log.Info($"Pack {key} has no card file Cards/{key}_{language}; it is not offered in '{language}'.");
+            return null;
+        }
+        var pieces = text.Split('\n');
+        var list = new List<Card>(pieces.Length);
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            var card = new Card(i + 1, pieces[i], this);
+            if (card.metadata.Problem != null)
+                world.log.Warning($"Card {i + 1} of pack {key} ({language}) has a malformed tag: {card.metadata.Problem}; it is dealt as the tag reads, untimed where the timer is unreadable.");
+            list.Add(card);
+        }
+        return list;
+    }
+
+    /// <summary>
+    /// The card's number in this pack in <paramref name="language"/>: its line number, or for a borrowed card its
+    /// 1-based place in the pack's reference list.
+    /// </summary>
+    private int NumberOf(Card card, string language) =>
+        ReferenceEquals(card.pack, this) || !nonShuffledCards.TryGetValue(language, out var reference)
+            ? card.number
+            : reference.IndexOf(card) + 1;
 
     private void SetCardOrders(Dictionary<string, List<int>> orders)
     {
@@ -128,7 +155,7 @@ public sealed class CardPack : Component, ISaveable
         {
             var deck = cards[language];
             var order = new List<int>(deck.Count);
-            foreach (var card in deck) order.Add(card.number - 1);
+            foreach (var card in deck) order.Add(NumberOf(card, language) - 1);
             result.Add(new SerializableCardOrder { key = language, order = order });
         }
         return result;
@@ -151,10 +178,15 @@ public sealed class CardPack : Component, ISaveable
     /// </summary>
     public bool ToggleActive()
     {
+        if (!active && emptyKey != null && GetCount() == 0)
+        {
+            world.log.Info($"Pack {key} has no cards yet in '{SelectedLanguage()}'; it stays off.");
+            return false;
+        }
         SetActive(!active);
         var dealer = world.Singleton<CardSystem>();
         var current = dealer?.currentCard;
-        if (dealer != null && current != null && ((current.pack.key == key && !active) || !current.pack.active))
+        if (dealer != null && current != null && !dealer.IsInPlay(current))
             dealer.Generate(CardType.Truth);
         return true;
     }
@@ -243,7 +275,8 @@ public sealed class CardPack : Component, ISaveable
     {
         var language = SelectedLanguage();
         if (!cardsSeen.TryGetValue(language, out var seen)) cardsSeen[language] = seen = new List<int>();
-        if (!seen.Contains(card.number)) seen.Add(card.number);
+        int number = NumberOf(card, language);
+        if (!seen.Contains(number)) seen.Add(number);
     }
 
     public bool HasSeenAllCards()

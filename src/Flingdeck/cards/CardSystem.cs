@@ -146,8 +146,17 @@ public sealed class CardSystem : Singleton<CardSystem>, ISaveable, ILanguageFoll
     public void CheckValidity()
     {
         CheckTotalPacks();
-        if (currentCard != null && currentCard.pack.active && currentCard.pack.IsPlayable(currentCard)) return;
+        if (currentCard != null && IsInPlay(currentCard) && currentCard.pack.IsPlayable(currentCard)) return;
         Generate(CardType.Truth);
+    }
+
+    /// <summary>Whether <paramref name="card"/> is dealt from a pack that is on: its own, or one that borrows it (the favourites).</summary>
+    public bool IsInPlay(Card card)
+    {
+        if (card.pack.active) return true;
+        foreach (var p in packs)
+            if (p.active && p.borrowedCards != null && p.GetCards().Contains(card)) return true;
+        return false;
     }
 
     // ------------------------------------------------------------------ dealing
@@ -171,7 +180,8 @@ public sealed class CardSystem : Singleton<CardSystem>, ISaveable, ILanguageFoll
         CollectCandidates(language, wanted, regularOnly: false);
         if (candidates.Count == 0)
         {
-            if (!Array.Exists(packs, p => p.type == wanted && p.ShowInMenu && p.SupportsLanguage(language)))
+            // Borrowed cards (the favourites) come from packs that do or do not have them.
+            if (!Array.Exists(packs, p => p.type == wanted && p.ShowInMenu && p.borrowedCards == null && p.SupportsLanguage(language)))
             {
                 // Not a choice of the player: no pack of the type that the player can switch on has cards in this
                 // language at all (a hidden pack, such as the forfeits, is dealt only on purpose).

@@ -18,8 +18,8 @@ public sealed class TutorialPanel : Singleton<TutorialPanel>
     [Required] public GameObject? step1;
     [Required] public GameObject? step2;
     [Required] public GameObject? step3;
-    /// <summary>A note on the table waiting for an answer (the first-run players offer); the hints wait while it shows.</summary>
-    public GameObject? askingNote;
+    /// <summary>What asks the player first (the first-run players offer); the hints wait while it shows. None is needed.</summary>
+    public ITutorialBlocker? playersOffer;
 
     public void Step1Done() { if (world.Singleton<MiscStateSystem>() is { } s) s.tutorialStep1Done = true; }
     public void Step2Done() { if (world.Singleton<MiscStateSystem>() is { } s) s.tutorialStep2Done = true; }
@@ -57,7 +57,7 @@ public sealed class TutorialPanel : Singleton<TutorialPanel>
 
         // A hint waits while a panel covers the table: it never lies over something the player must read or press.
         // The players offer is such a thing too: the hints come once it has been answered.
-        bool covered = ClosablePanels.Of(world).TableCovered || Visible(askingNote);
+        bool covered = ClosablePanels.Of(world).TableCovered || playersOffer?.BlocksTutorial == true;
         step1?.SetActive(!covered && ShouldShowStep1() && !Visible(step2) && !Visible(step3));
         step2?.SetActive(!covered && ShouldShowStep2() && !Visible(step1) && !Visible(step3));
         if (step3 != null)

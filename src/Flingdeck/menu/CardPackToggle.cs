@@ -52,6 +52,14 @@ public sealed class CardPackToggle : Component
         if (cardAmount != null)
         {
             int count = pack.GetCount();
+            // A pack of borrowed cards that has none yet says why instead (the favourites need more votes).
+            if (count == 0 && pack.emptyKey != null)
+            {
+                cardAmount.text = loc.GetLocalizedString(pack.emptyKey);
+                shownCount = -1;
+            }
+            else
+            {
             // With cards outside the intensity choice the tile says how many of them are playable.
             int playable = pack.GetPlayableCount();
             var key = playable == count ? StringKeys.CARDS_TEXT : playable == 0 ? NoPlayableKey : PlayableKey;
@@ -67,6 +75,7 @@ public sealed class CardPackToggle : Component
                 countText = loc.GetLocalizedString(key, count, countVariables);
             }
             cardAmount.text = countText;
+            }
         }
         if (description != null)
         {

@@ -10,7 +10,7 @@ namespace Flingdeck.Players;
 /// as a group? Add your names"). It is offered once: it goes with a tap on either of its buttons, the first
 /// fling or the menu, and never comes back. It leaves the card free, so the game can be played without names.
 /// </summary>
-public sealed class PlayersOffer : Component
+public sealed class PlayersOffer : Component, ITutorialBlocker
 {
     [Required] public PlayersSystem? players;
     [Required] public GameObject? note;
@@ -19,6 +19,11 @@ public sealed class PlayersOffer : Component
     private bool showing;
     private bool sawTerms;
     private int flingsAtShow;
+
+    /// <summary>Whether the note is on the table, waiting for an answer.</summary>
+    public bool Showing => showing;
+
+    bool ITutorialBlocker.BlocksTutorial => showing;
 
     public override void Update()
     {

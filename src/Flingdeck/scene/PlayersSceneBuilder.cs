@@ -131,7 +131,7 @@ public static class PlayersSceneBuilder
         offer.players = system;
         offer.note = note.gameObject;
         offer.menu = menu;
-        foreach (var tutorial in world.FindObjectsOfType<TutorialPanel>(includeInactive: true)) tutorial.askingNote = note.gameObject;
+        foreach (var tutorial in world.FindObjectsOfType<TutorialPanel>(includeInactive: true)) tutorial.playersOffer = offer;
         note.gameObject.SetActive(false);
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Flingdeck.App;
+using Flingdeck.Cards;
 using Flingdeck.Engagement;
 using Flingdeck.Core;
 using Flingdeck.Engine;
@@ -39,7 +40,39 @@ public static class VotingSceneBuilder
         ratings.poorShare = tuning.poorShare;
         ratings.favouritesShare = tuning.favouritesShare;
         ratings.wilsonZ = tuning.wilsonZ;
+        BuildFavourites(world, ratings);
         return ratings;
+    }
+
+    public static string FavouritesKey(CardType type) => "favourites_" + type.ToString().ToLowerInvariant();
+
+    /// <summary>
+    /// One "Community favourites" pack per regular type, drawing on the shipped packs of its type listed in the
+    /// menu (never on own packs, whose cards stay on the device), at the end of the dealer's packs. Made after those
+    /// packs, so their cards are loaded before its own (first-frame steps run in creation order).
+    /// </summary>
+    private static void BuildFavourites(World world, CommunityRatings ratings)
+    {
+        if (world.FindObjectOfType<CardSystem>() is not { } dealer) return;
+        var shipped = dealer.gameObject.GetComponentsInChildren<CardPack>().Where(p => p.borrowedCards == null && !p.ownPack && p.ShowInMenu).ToList();
+        foreach (var (type, art, color) in new[] { (CardType.Truth, "star", "#7A5A00FF"), (CardType.Dare, "heart", "#8C1A4BFF") })
+        {
+            var key = FavouritesKey(type);
+            var obj = world.CreateObject("Pack " + key, dealer.gameObject);
+            obj.objectId = CardsSceneBuilder.PackObjectId(key);
+            var pack = obj.AddComponent<CardPack>();
+            pack.componentId = nameof(CardPack);
+            pack.key = key;
+            pack.type = type;
+            pack.art = new Sprite("icon:" + art);
+            pack.hideInMenu = true;
+            pack.textColor = Color.FromHex(color);
+            var favourites = obj.AddComponent<FavouritesPack>();
+            favourites.componentId = nameof(FavouritesPack);
+            favourites.pack = pack;
+            favourites.sources = shipped.FindAll(p => p.type == type);
+            ratings.favouriteSources.AddRange(favourites.sources);
+        }
     }
 
     /// <param name="services">The backend; null for a run without online services.</param>

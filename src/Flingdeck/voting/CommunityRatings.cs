@@ -32,6 +32,9 @@ public sealed class CommunityRatings : Singleton<CommunityRatings>, ISaveable, I
     private readonly Dictionary<(string pack, string language), IReadOnlyDictionary<int, (long positive, long negative)>> votes = new();
     private readonly HashSet<(string pack, string language)> requested = new();
 
+    /// <summary>Packs whose votes are wanted while community favourites are on, even while they are off.</summary>
+    public List<CardPack> favouriteSources = new();
+
     /// <summary>Bumped whenever fetched votes arrive, so lists built from them know to rebuild.</summary>
     public int version { get; private set; }
 
@@ -44,7 +47,11 @@ public sealed class CommunityRatings : Singleton<CommunityRatings>, ISaveable, I
         if (string.IsNullOrEmpty(language)) return;
         foreach (var pack in dealer.packs)
         {
-            if (!pack.IsActive() || !pack.SupportsLanguage(language) || !requested.Add((pack.key, language))) continue;
+            // A pack of borrowed cards (the favourites) has no votes of its own: its cards vote as their own packs'.
+            // An own pack's cards are never asked about: they exist on this device only.
+            bool wanted = pack.borrowedCards == null && !pack.ownPack
+                          && (pack.IsActive() || (communityFavourites && favouriteSources.Contains(pack)));
+            if (!wanted || !pack.SupportsLanguage(language) || !requested.Add((pack.key, language))) continue;
             BackgroundTask.Quietly(FetchAsync(bulk, pack.key, language));
         }
     }
@@ -55,6 +62,9 @@ public sealed class CommunityRatings : Singleton<CommunityRatings>, ISaveable, I
     public bool IsPoorlyRated(Card card) =>
         VotesOf(card) is var (positive, negative) && positive + negative >= minimumVotes
         && positive < poorShare * (positive + negative);
+
+    /// <summary>Whether the votes of <paramref name="pack"/> in <paramref name="language"/> have been fetched this session.</summary>
+    public bool HasVotes(string pack, string language) => votes.ContainsKey((pack, language));
 
     /// <summary>The votes of <paramref name="card"/> in the selected language, if they were fetched.</summary>
     public (long positive, long negative)? VotesOf(Card card)

@@ -1,6 +1,7 @@
 using Flingdeck.Cards;
 using Flingdeck.Engine.Input;
 using Flingdeck.Engine.Ui;
+using Flingdeck.Menu;
 using Flingdeck.Testing;
 using Flingdeck.Tests.Table;
 using Flingdeck.Tests.Voting.Support;
@@ -138,6 +139,105 @@ public sealed class CommunityRatingsTests : IAsyncLifetime, IDisposable
         table.game.Restart();
         Assert.True(table.game.Of<CommunityRatings>().skipPoorlyRated);
         Assert.False(table.game.Of<CommunityRatings>().communityFavourites);
+    }
+
+    private static CardPack PackOf(TableGame table, string key) => table.dealer.packs.Single(p => p.key == key);
+
+    /// <summary>The live pack buttons of the open menu's lists.</summary>
+    private static List<CardPackToggle> MenuButtons(TableGame table)
+    {
+        var menu = MenuPanel.Instance!;
+        var lists = new[] { menu.packParent }.Concat(menu.extraPackSections.Select(s => s.parent));
+        return lists.SelectMany(l => l!.Children).Where(c => c.activeSelf && !c.IsDestroyed)
+            .Select(c => c.GetComponent<CardPackToggle>()!).Where(t => t.pack != null).ToList();
+    }
+
+    private static void OpenMenu(TableGame table)
+    {
+        MenuPanel.Instance!.OnMenuButtonClick();
+        table.StepSeconds(1);
+    }
+
+    [Fact]
+    public void Community_favourites_alone_deal_the_loved_card_as_itself_and_never_the_disliked_one()
+    {
+        Games.Run(() => backend.SeedVotesAsync("dare_warmup_en_2", positive: 30, negative: 2));
+        using var table = Table(backend.address.AbsoluteUri);
+        var ratings = table.game.Of<CommunityRatings>();
+        OpenMenu(table);
+        Assert.DoesNotContain(MenuButtons(table), b => b.pack!.key.StartsWith("favourites_", StringComparison.Ordinal));
+        PressSwitch(table, "CommunityFavourites");
+        Assert.True(ratings.communityFavourites);
+        var truths = PackOf(table, "favourites_truth");
+        var dares = PackOf(table, "favourites_dare");
+        // The packs of both types are fetched although only the default packs are on.
+        Frames.Until(table.game, () => truths.GetCount() == 1 && dares.GetCount() == 1, "the favourites are chosen");
+        Assert.True(Is(truths.GetCards()[0], B));
+        Assert.Equal(("dare_warmup", 2), (dares.GetCards()[0].pack.key, dares.GetCards()[0].number));
+
+        // Only the two favourites packs on, through their menu buttons.
+        table.Step();
+        var buttons = MenuButtons(table);
+        buttons.Single(b => b.pack == truths).OnClick();
+        buttons.Single(b => b.pack == dares).OnClick();
+        foreach (var pack in table.dealer.packs)
+            if (pack.active && pack.borrowedCards == null) pack.ToggleActive();
+        Assert.Equal([truths, dares], table.dealer.GetActivePacks().ToList());
+        MenuPanel.Instance!.OnPlayClick();
+        table.StepSeconds(1);
+        var seenBefore = (PackOf(table, Pack).cardsSeen.GetValueOrDefault("en") ?? []).ToList();
+
+        var dealt = new List<Card>();
+        for (int i = 0; i < 10; i++) dealt.AddRange(Fling(table, 1, i % 2 == 0 ? Key.Right : Key.Left));
+        Assert.All(dealt.Where(c => c.pack.type == CardType.Truth), c => Assert.True(Is(c, B), c.ToString()));
+        Assert.All(dealt.Where(c => c.pack.type == CardType.Dare), c => Assert.Equal("dare_warmup#2", c.ToString()));
+        Assert.Contains(dealt, c => Is(c, B));
+        // The original packs' decks did not move: the favourites deal from their own.
+        Assert.Equal(seenBefore, PackOf(table, Pack).cardsSeen.GetValueOrDefault("en") ?? []);
+
+        // A vote on the favourite counts for the card of its own pack.
+        Fling(table, 1, Key.Right);
+        table.game.CheckedPanel();
+        table.game.Press(Key.Up);
+        Frames.Until(table.game, () => Games.Run(() => backend.AggregateAsync($"{Pack}_en_{B}")) == (25, 1), "the vote is counted on B itself");
+
+        // After a restart the pack deals from its saved list at once, before this session's votes arrive.
+        table.game.Restart();
+        table.Step();
+        var restarted = CardSystem.Instance!;
+        Assert.True(Is(restarted.currentCard!, B));
+        Assert.Equal(1, restarted.packs.Single(p => p.key == "favourites_truth").GetCount());
+        Assert.Equal(["favourites_truth", "favourites_dare"], restarted.GetActivePacks().Select(p => p.key).ToList());
+    }
+
+    [Fact]
+    public void Favourites_with_too_few_votes_say_so_and_stay_off_and_leave_the_menu_with_the_setting()
+    {
+        using var table = Table(backend.address.AbsoluteUri);
+        var ratings = table.game.Of<CommunityRatings>();
+        PressSwitch(table, "CommunityFavourites");
+        var dares = PackOf(table, "favourites_dare");
+        Frames.Until(table.game, () => table.dealer.packs.Where(p => p.type == CardType.Dare && p.ShowInMenu && p.borrowedCards == null)
+            .All(p => ratings.HasVotes(p.key, "en")), "the Dare packs' votes are fetched");
+        OpenMenu(table);
+
+        var button = MenuButtons(table).Single(b => b.pack == dares);
+        Assert.Equal("Needs more votes", button.cardAmount!.text);
+        button.OnClick();
+        table.Step();
+        Assert.False(dares.active);
+        Assert.Equal("Needs more votes", button.cardAmount!.text);
+
+        // The Truth favourites have B; with the setting off again both leave the menu and go off.
+        var truths = PackOf(table, "favourites_truth");
+        Frames.Until(table.game, () => truths.GetCount() == 1, "the Truth favourites are chosen");
+        MenuButtons(table).Single(b => b.pack == truths).OnClick();
+        Assert.True(truths.active);
+        PressSwitch(table, "CommunityFavourites");
+        table.Step();
+        Assert.False(truths.active);
+        Assert.DoesNotContain(MenuButtons(table), b => b.pack!.key.StartsWith("favourites_", StringComparison.Ordinal));
+        Assert.Equal(1, table.dealer.GetTotalPacks([CardType.Truth]));
     }
 
     /// <summary>Votes as "positive/negative" pairs; the expected favourites as indices, best first.</summary>
