@@ -39,7 +39,9 @@ internal static class IdleStreams
                     bodies.Add(await response.Content.ReadAsStreamAsync());
                 }
             }
-            await Task.Delay(2000);
+            // PostgreSQL's backends report their statistics up to 10 s after their last query: wait that out, so the
+            // streams' first looks (one each as it opens) are not counted as idle work.
+            await Task.Delay(transactions is null ? 2000 : 12000);
             var cpuStart = server.CpuTime();
             var transactionsStart = transactions is null ? (long?)null : await transactions();
             var clock = Stopwatch.StartNew();
