@@ -240,6 +240,31 @@ public sealed class CommunityRatingsTests : IAsyncLifetime, IDisposable
         Assert.Equal(1, table.dealer.GetTotalPacks([CardType.Truth]));
     }
 
+    [Fact]
+    public void An_own_packs_cards_are_never_fetched_nor_made_favourites()
+    {
+        using var table = Table(backend.address.AbsoluteUri);
+        var ratings = table.game.Of<CommunityRatings>();
+        var system = table.game.Of<Flingdeck.OwnPacks.OwnPacksSystem>();
+        var own = system.Create("Sofa Truths", "Truth", Flingdeck.OwnPacks.PackLimits.Colors[0], Flingdeck.OwnPacks.PackLimits.Arts[0])!;
+        Assert.True(system.SetCard(own, -1, "Who here sings in the shower?"));
+        table.Step();
+        var ownPack = system.PackOf(own)!;
+        ownPack.ToggleActive();
+        // Even votes stored under its key (another device's pack of the same id) are never asked for.
+        Games.Run(() => backend.SeedVotesAsync($"{own.Key}_en_1", positive: 40, negative: 0));
+        PressSwitch(table, "SkipPoorlyRated");
+        PressSwitch(table, "CommunityFavourites");
+        var truths = PackOf(table, "favourites_truth");
+        Frames.Until(table.game, () => truths.GetCount() == 1, "the Truth favourites are chosen");
+        Frames.For(table.game, TimeSpan.FromMilliseconds(300));
+
+        Assert.True(ownPack.active);
+        Assert.False(ratings.HasVotes(own.Key, "en"));
+        Assert.Null(ratings.VotesOf(ownPack.GetCards()[0]));
+        Assert.True(Is(truths.GetCards().Single(), B));
+    }
+
     /// <summary>Votes as "positive/negative" pairs; the expected favourites as indices, best first.</summary>
     [Theory]
     // Three of three does not beat ninety of a hundred: 3 votes are under the minimum anyway, and with a
