@@ -233,11 +233,27 @@ public sealed class CommunityRatingsTests : IAsyncLifetime, IDisposable
         Frames.Until(table.game, () => truths.GetCount() == 1, "the Truth favourites are chosen");
         MenuButtons(table).Single(b => b.pack == truths).OnClick();
         Assert.True(truths.active);
+
+        // Alone in another language with no favourites yet, the pack goes off and the default Truth pack deals.
+        var icebreaker = PackOf(table, Pack);
+        icebreaker.ToggleActive();
+        Assert.Equal([truths], table.dealer.GetActivePacks().Where(p => p.type == CardType.Truth).ToList());
+        Flingdeck.Localization.LocalizationSystem.Instance!.ChangeLanguage("de");
+        table.Step();
+        Assert.False(truths.active);
+        Assert.True(icebreaker.active);
+        Assert.True(table.dealer.currentCard!.pack.SupportsLanguage("de"));
+        Assert.Same(icebreaker.GetCardByNumber(table.dealer.currentCard.number), table.dealer.currentCard);
+        Flingdeck.Localization.LocalizationSystem.Instance!.ChangeLanguage("en");
+        table.Step();
+        MenuButtons(table).Single(b => b.pack == truths).OnClick();
+        Assert.True(truths.active);
+
         PressSwitch(table, "CommunityFavourites");
         table.Step();
         Assert.False(truths.active);
         Assert.DoesNotContain(MenuButtons(table), b => b.pack!.key.StartsWith("favourites_", StringComparison.Ordinal));
-        Assert.Equal(1, table.dealer.GetTotalPacks([CardType.Truth]));
+        Assert.Equal([icebreaker], table.dealer.GetActivePacks().Where(p => p.type == CardType.Truth).ToList());
     }
 
     [Fact]
