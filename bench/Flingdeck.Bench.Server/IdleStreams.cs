@@ -10,14 +10,14 @@ internal sealed record IdleResult(string Name, int Streams, double MiBBefore, do
     public override string ToString() =>
         $"{Name,-34} {Streams,6} streams  +{KiBPerStream,6:0.0} KiB each ({MiBBefore:0} -> {MiBAfter:0} MiB)  " +
         $"CPU {CpuPercentIdle,5:0.0}% of a core over {IdleSeconds:0} s idle" +
-        (DatabaseTransactions is { } t ? $", {t} database transactions" : "");
+        (DatabaseTransactions is { } t ? $", {t} table scans in the service's schema" : "");
 }
 
 /// <summary>Opens idle streams against a server process and reads its memory and CPU time from /proc.</summary>
 internal static class IdleStreams
 {
     /// <param name="open">Sends the request of stream <c>i</c> (headers read, body left open).</param>
-    /// <param name="transactions">Reads the database's committed transaction count, when there is a database to ask.</param>
+    /// <param name="transactions">Reads a count of the service's database work (table scans of its schema), when there is a database to ask.</param>
     public static async Task<IdleResult> MeasureAsync(string name, ChildServer server, int streams, TimeSpan idle,
         Func<HttpClient, int, Task<HttpResponseMessage>> open, Func<Task<long>>? transactions = null)
     {
@@ -49,8 +49,7 @@ internal static class IdleStreams
             var transactionsEnd = transactions is null ? (long?)null : await transactions();
             var after = server.Memory()?.Now ?? double.NaN;
             var cpu = cpuStart is { } a && cpuEnd is { } b ? (b - a).TotalSeconds / seconds * 100 : double.NaN;
-            // The counting query itself is one transaction.
-            var work = transactionsEnd - transactionsStart - 1;
+            var work = transactionsEnd - transactionsStart;
             return new IdleResult(name, streams, before, after, (after - before) * 1024 / streams, cpu, seconds, work);
         }
         finally

@@ -137,16 +137,17 @@ else
     var schema = "bench_" + Guid.NewGuid().ToString("N");
     await using var target = await ServerTarget.StartPostgresAsync(postgres, schema);
     await MeasureAsync("postgres", target);
+    // Index and table scans on the service's own schema: other users of the database (other benchmarks, tests)
+    // do not count, and every look of a stream for messages scans push_messages.
     await IdleAsync("postgres", target, async () =>
     {
         await using var connection = new Npgsql.NpgsqlConnection(postgres);
         await connection.OpenAsync();
         await using var command = new Npgsql.NpgsqlCommand(
-            "SELECT pg_stat_force_next_flush(); SELECT xact_commit + xact_rollback FROM pg_stat_database WHERE datname = current_database()", connection);
-        await using var reader = await command.ExecuteReaderAsync();
-        await reader.NextResultAsync();
-        await reader.ReadAsync();
-        return reader.GetInt64(0);
+            "SELECT COALESCE(SUM(COALESCE(seq_scan, 0) + COALESCE(idx_scan, 0)), 0)::BIGINT FROM pg_stat_user_tables WHERE schemaname = @schema",
+            connection);
+        command.Parameters.AddWithValue("schema", schema);
+        return (long)(await command.ExecuteScalarAsync())!;
     });
     foreach (var (name, script, prepared, clients) in new[]
     {

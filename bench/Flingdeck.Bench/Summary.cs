@@ -122,7 +122,7 @@ internal static class Summary
                 $"bare keep-alive +{Num(bare?.KiBPerStream, "0.0")} KiB", Ratio(streams.KiBPerStream, bare?.KiBPerStream), "≤ 2×",
                 budget.Check("idle stream memory ≤ 2× a bare keep-alive", bare == null ? null : streams.KiBPerStream <= 2 * Math.Max(bare.KiBPerStream, 0.1)));
             t.Add($"{streams.Name}: CPU and database work over {Num(streams.IdleSeconds)} s idle",
-                $"{Num(streams.CpuPercentIdle, "0.0")} % of a core, {(streams.DatabaseTransactions is { } d ? Num(d) + " transactions" : "no database counter")}",
+                $"{Num(streams.CpuPercentIdle, "0.0")} % of a core, {(streams.DatabaseTransactions is { } d ? Num(d) + " table scans" : "no database counter")}",
                 $"bare {Num(bare?.CpuPercentIdle, "0.0")} %", "", "no database work per stream",
                 budget.Check("idle streams: no database work per stream", streams.DatabaseTransactions is { } work ? work < streams.Streams / 100 : null));
         }

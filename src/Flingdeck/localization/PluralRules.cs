@@ -21,26 +21,30 @@ public static class PluralRules
         ulong i = n < 0 ? (ulong)(-(n + 1)) + 1 : (ulong)n;
         if (string.Equals(language, "pt-PT", StringComparison.OrdinalIgnoreCase))
             return i == 1 ? One : i != 0 && i % 1_000_000 == 0 ? Many : Other;
-        switch (BaseLanguage(language))
+        // Compared in place: this runs for every count shown, every frame.
+        var baseLanguage = BaseLanguage(language);
+        // French and (Brazilian) Portuguese count 0 and 1 as one; a whole number of millions takes the "many" form.
+        if (Is(baseLanguage, "fr") || Is(baseLanguage, "pt"))
         {
-            // French and (Brazilian) Portuguese count 0 and 1 as one; a whole number of millions takes the "many" form.
-            case "fr":
-            case "pt":
-                if (i is 0 or 1) return One;
-                return i % 1_000_000 == 0 ? Many : Other;
-            case "es":
-            case "it":
-                if (i == 1) return One;
-                return i != 0 && i % 1_000_000 == 0 ? Many : Other;
-            default:
-                // English, German and, as the safest guess, any other language: one for 1, other otherwise.
-                return i == 1 ? One : Other;
+            if (i is 0 or 1) return One;
+            return i % 1_000_000 == 0 ? Many : Other;
         }
+        if (Is(baseLanguage, "es") || Is(baseLanguage, "it"))
+        {
+            if (i == 1) return One;
+            return i != 0 && i % 1_000_000 == 0 ? Many : Other;
+        }
+        // English, German and, as the safest guess, any other language: one for 1, other otherwise.
+        return i == 1 ? One : Other;
     }
 
-    private static string BaseLanguage(string language)
+    private static bool Is(ReadOnlySpan<char> language, string code) => language.Equals(code, StringComparison.OrdinalIgnoreCase);
+
+    private static readonly char[] RegionSeparators = ['-', '_'];
+
+    private static ReadOnlySpan<char> BaseLanguage(string language)
     {
-        int dash = language.IndexOfAny(['-', '_']);
-        return (dash < 0 ? language : language[..dash]).ToLowerInvariant();
+        int dash = language.IndexOfAny(RegionSeparators);
+        return dash < 0 ? language : language.AsSpan(0, dash);
     }
 }

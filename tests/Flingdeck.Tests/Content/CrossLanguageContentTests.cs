@@ -137,6 +137,35 @@ public sealed class CrossLanguageContentTests(ITestOutputHelper output)
         NoProblems(problems, "timers not said in words");
     }
 
+    /// <summary>
+    /// Where a player placeholder would read wrongly once it is the no-player phrase ("the player on your left",
+    /// "die Person links von dir", "la persona alla tua sinistra", ...): the start of a sentence, an English
+    /// possessive, a German dative, and Italian or Portuguese prepositions that merge with the phrase's article.
+    /// </summary>
+    private static readonly (string language, string pattern)[] PlaceholderMisfits =
+    [
+        ("*", @"(^|[.!?]\s+)\{(player|other)\}"),
+        ("en", @"\{(player|other)\}'s\b"),
+        ("de", @"\b(mit|von|zu|bei|aus|nach|seit|gegenüber)\s+\{(player|other)\}"),
+        ("it", @"\b(a|di|da|su|in)\s+\{(player|other)\}"),
+        ("pt-BR", @"\b(a|de|em|por)\s+\{(player|other)\}"),
+    ];
+
+    [Fact]
+    public void Player_placeholders_stand_where_the_no_player_phrase_reads_well()
+    {
+        var problems = new List<string>();
+        foreach (var language in ShippedText.Languages)
+        foreach (var (pack, line, raw) in ShippedText.Cards(language))
+        {
+            var text = Flingdeck.Cards.CardMetadata.strip(raw).Trim();
+            foreach (var (l, pattern) in PlaceholderMisfits)
+                if ((l == "*" || l == language) && Regex.IsMatch(text, pattern, RegexOptions.IgnoreCase | RegexOptions.CultureInvariant))
+                    problems.Add($"{pack}_{language}:{line} places a player where the phrase misreads: {text}");
+        }
+        NoProblems(problems, "misplaced player placeholders");
+    }
+
     /// <summary>Lower case, letters and digits only, single spaces: what two cards read alike in.</summary>
     private static string Normalise(string text)
     {
@@ -193,7 +222,7 @@ public sealed class CrossLanguageContentTests(ITestOutputHelper output)
         ["es"] = "áéíóúüñÁÉÍÓÚÜÑ¿¡«»",
         ["fr"] = "àâæçéèêëîïôœùûüÿÀÂÆÇÉÈÊËÎÏÔŒÙÛÜ«»\u00A0",
         ["it"] = "àèéìíòóùÀÈÉÌÒÙ«»",
-        ["pt-BR"] = "áâãàçéêíóôõúüÁÂÃÀÇÉÊÍÓÔÕÚ«»",
+        ["pt-BR"] = "áâãàçéêíóôõúüÁÂÃÀÇÉÊÍÓÔÕÚ“”",
     };
 
     [Theory]
