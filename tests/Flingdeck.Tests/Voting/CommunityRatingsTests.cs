@@ -281,6 +281,36 @@ public sealed class CommunityRatingsTests : IAsyncLifetime, IDisposable
         Assert.True(Is(truths.GetCards().Single(), B));
     }
 
+    [Fact]
+    public void A_tampered_favourites_record_keeps_the_cards_it_names_and_nothing_else()
+    {
+        var content = FixtureContent();
+        using var game = new TestGame(configure: c => c.contentDir = content);
+        game.Step(2);
+        game.host.Dispose();
+        var slot = Path.Combine(game.dataDir, "SaveData", "Slot0.savegame");
+        var root = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(slot))!.AsObject();
+        var entries = root["saveData"]!.AsArray();
+        entries.Add(new System.Text.Json.Nodes.JsonObject
+        {
+            ["guid"] = "pack-favourites_truth-FavouritesPack",
+            ["data"] = """{"favourites":[{"key":"en","cards":[{"pack":"truth_icebreaker","number":2},{"pack":"truth_icebreaker","number":2},""" +
+                       """{"pack":"truth_icebreaker","number":0},{"pack":"truth_icebreaker","number":99},{"pack":"nope","number":1},""" +
+                       """{"pack":"dare_warmup","number":1},{"pack":7,"number":"x"},null]},{"key":null,"cards":[]},{"key":"de","cards":"x"}]}""",
+        });
+        foreach (var e in entries)
+            if ((string?)e!["guid"] == "communityratings-CommunityRatings") e["data"] = """{"skipPoorlyRated":false,"communityFavourites":true}""";
+        File.WriteAllText(slot, root.ToJsonString());
+
+        game.Start();
+        game.Step(2);
+        var truths = CardSystem.Instance!.packs.Single(p => p.key == "favourites_truth");
+        // Only B of the Truth pack survives: no duplicate, no number outside the file, no other pack or type.
+        Assert.Equal(["truth_icebreaker#2"], truths.GetCards().Select(c => c.ToString()).ToList());
+        Assert.NotNull(CardSystem.Instance.currentCard);
+        Assert.DoesNotContain(game.logLines, l => l.message.Contains(" failed in ", StringComparison.Ordinal));
+    }
+
     /// <summary>Votes as "positive/negative" pairs; the expected favourites as indices, best first.</summary>
     [Theory]
     // Three of three does not beat ninety of a hundred: 3 votes are under the minimum anyway, and with a
