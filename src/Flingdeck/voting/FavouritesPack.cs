@@ -62,9 +62,12 @@ public sealed class FavouritesPack : Component, ISaveable
         if (on != shownSetting)
         {
             shownSetting = on;
-            pack.hideInMenu = !on;
             if (!on && pack.active) SwitchOff();
-            world.ExistingSingleton<CardSystem>()?.packLists?.Initialize();
+            if (pack.hideInMenu == on)
+            {
+                pack.hideInMenu = !on;
+                world.ExistingSingleton<CardSystem>()?.packLists?.Initialize();
+            }
         }
         // An empty favourites pack cannot stay on (its votes changed, or another language has none yet): the dealer
         // would find nothing in it, so it goes off and a default pack takes over if none of its type is left.
