@@ -62,14 +62,16 @@ public sealed class FavouritesPack : Component, ISaveable
         if (on != shownSetting)
         {
             shownSetting = on;
-            pack.hideInMenu = !on;
-            if (!on && pack.active)
+            if (!on && pack.active) SwitchOff();
+            if (pack.hideInMenu == on)
             {
-                pack.ToggleActive();
-                world.ExistingSingleton<CardSystem>()?.CheckTotalPacks();
+                pack.hideInMenu = !on;
+                world.ExistingSingleton<CardSystem>()?.packLists?.Initialize();
             }
-            world.ExistingSingleton<CardSystem>()?.packLists?.Initialize();
         }
+        // An empty favourites pack cannot stay on (its votes changed, or another language has none yet): the dealer
+        // would find nothing in it, so it goes off and a default pack takes over if none of its type is left.
+        if (pack.active && pack.GetCount() == 0) SwitchOff();
         if (ratings == null) return;
         var language = world.Singleton<LocalizationSystem>()?.selectedLanguage ?? "";
         if (ratings.version == shownVersion && language == shownLanguage) return;
@@ -82,6 +84,20 @@ public sealed class FavouritesPack : Component, ISaveable
             if (source.nonShuffledCards.TryGetValue(language, out var reference)) candidates.AddRange(reference);
         ratings.Favourites(candidates, favourites);
         Apply(language, favourites);
+    }
+
+    /// <summary>
+    /// Switches the pack off; a default pack comes on if none of its type is left, and a new Truth is dealt unless the
+    /// card on the table is still in play in the selected language.
+    /// </summary>
+    private void SwitchOff()
+    {
+        pack!.SetActive(false);
+        world.log.Info($"Pack {pack.key} switched off: community favourites are off or it has no cards in this language.");
+        if (world.ExistingSingleton<CardSystem>() is not { } dealer) return;
+        dealer.CheckTotalPacks();
+        var current = dealer.currentCard;
+        if (current == null || !dealer.IsInPlay(current) || !current.pack.GetCards().Contains(current)) dealer.Generate(CardType.Truth);
     }
 
     /// <summary>Whether the votes of every source with cards in <paramref name="language"/> have been fetched.</summary>
@@ -126,13 +142,6 @@ public sealed class FavouritesPack : Component, ISaveable
             if (newReference.IndexOf(card) is >= 0 and var i) newSeen.Add(i + 1);
         if (newSeen.Count > 0 || p.cardsSeen.ContainsKey(language)) p.cardsSeen[language] = newSeen;
         world.log.Info($"Pack {p.key} ({language}): {newReference.Count} favourite cards.");
-
-        // An empty favourites pack cannot stay on: the dealer would find nothing in it.
-        if (newReference.Count == 0 && p.active)
-        {
-            p.ToggleActive();
-            world.ExistingSingleton<CardSystem>()?.CheckTotalPacks();
-        }
     }
 
     public bool OnSaveCondition() => pack is { initialized: true };

@@ -233,11 +233,82 @@ public sealed class CommunityRatingsTests : IAsyncLifetime, IDisposable
         Frames.Until(table.game, () => truths.GetCount() == 1, "the Truth favourites are chosen");
         MenuButtons(table).Single(b => b.pack == truths).OnClick();
         Assert.True(truths.active);
+
+        // Alone in another language with no favourites yet, the pack goes off and the default Truth pack deals.
+        var icebreaker = PackOf(table, Pack);
+        icebreaker.ToggleActive();
+        Assert.Equal([truths], table.dealer.GetActivePacks().Where(p => p.type == CardType.Truth).ToList());
+        Flingdeck.Localization.LocalizationSystem.Instance!.ChangeLanguage("de");
+        table.Step();
+        Assert.False(truths.active);
+        Assert.True(icebreaker.active);
+        Assert.True(table.dealer.currentCard!.pack.SupportsLanguage("de"));
+        Assert.Same(icebreaker.GetCardByNumber(table.dealer.currentCard.number), table.dealer.currentCard);
+        Flingdeck.Localization.LocalizationSystem.Instance!.ChangeLanguage("en");
+        table.Step();
+        MenuButtons(table).Single(b => b.pack == truths).OnClick();
+        Assert.True(truths.active);
+
         PressSwitch(table, "CommunityFavourites");
         table.Step();
         Assert.False(truths.active);
         Assert.DoesNotContain(MenuButtons(table), b => b.pack!.key.StartsWith("favourites_", StringComparison.Ordinal));
-        Assert.Equal(1, table.dealer.GetTotalPacks([CardType.Truth]));
+        Assert.Equal([icebreaker], table.dealer.GetActivePacks().Where(p => p.type == CardType.Truth).ToList());
+    }
+
+    [Fact]
+    public void An_own_packs_cards_are_never_fetched_nor_made_favourites()
+    {
+        using var table = Table(backend.address.AbsoluteUri);
+        var ratings = table.game.Of<CommunityRatings>();
+        var system = table.game.Of<Flingdeck.OwnPacks.OwnPacksSystem>();
+        var own = system.Create("Sofa Truths", "Truth", Flingdeck.OwnPacks.PackLimits.Colors[0], Flingdeck.OwnPacks.PackLimits.Arts[0])!;
+        Assert.True(system.SetCard(own, -1, "Who here sings in the shower?"));
+        table.Step();
+        var ownPack = system.PackOf(own)!;
+        ownPack.ToggleActive();
+        // Even votes stored under its key (another device's pack of the same id) are never asked for.
+        Games.Run(() => backend.SeedVotesAsync($"{own.Key}_en_1", positive: 40, negative: 0));
+        PressSwitch(table, "SkipPoorlyRated");
+        PressSwitch(table, "CommunityFavourites");
+        var truths = PackOf(table, "favourites_truth");
+        Frames.Until(table.game, () => truths.GetCount() == 1, "the Truth favourites are chosen");
+        Frames.For(table.game, TimeSpan.FromMilliseconds(300));
+
+        Assert.True(ownPack.active);
+        Assert.False(ratings.HasVotes(own.Key, "en"));
+        Assert.Null(ratings.VotesOf(ownPack.GetCards()[0]));
+        Assert.True(Is(truths.GetCards().Single(), B));
+    }
+
+    [Fact]
+    public void A_tampered_favourites_record_keeps_the_cards_it_names_and_nothing_else()
+    {
+        var content = FixtureContent();
+        using var game = new TestGame(configure: c => c.contentDir = content);
+        game.Step(2);
+        game.host.Dispose();
+        var slot = Path.Combine(game.dataDir, "SaveData", "Slot0.savegame");
+        var root = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(slot))!.AsObject();
+        var entries = root["saveData"]!.AsArray();
+        entries.Add(new System.Text.Json.Nodes.JsonObject
+        {
+            ["guid"] = "pack-favourites_truth-FavouritesPack",
+            ["data"] = """{"favourites":[{"key":"en","cards":[{"pack":"truth_icebreaker","number":2},{"pack":"truth_icebreaker","number":2},""" +
+                       """{"pack":"truth_icebreaker","number":0},{"pack":"truth_icebreaker","number":99},{"pack":"nope","number":1},""" +
+                       """{"pack":"dare_warmup","number":1},{"pack":7,"number":"x"},null]},{"key":null,"cards":[]},{"key":"de","cards":"x"}]}""",
+        });
+        foreach (var e in entries)
+            if ((string?)e!["guid"] == "communityratings-CommunityRatings") e["data"] = """{"skipPoorlyRated":false,"communityFavourites":true}""";
+        File.WriteAllText(slot, root.ToJsonString());
+
+        game.Start();
+        game.Step(2);
+        var truths = CardSystem.Instance!.packs.Single(p => p.key == "favourites_truth");
+        // Only B of the Truth pack survives: no duplicate, no number outside the file, no other pack or type.
+        Assert.Equal(["truth_icebreaker#2"], truths.GetCards().Select(c => c.ToString()).ToList());
+        Assert.NotNull(CardSystem.Instance.currentCard);
+        Assert.DoesNotContain(game.logLines, l => l.message.Contains(" failed in ", StringComparison.Ordinal));
     }
 
     /// <summary>Votes as "positive/negative" pairs; the expected favourites as indices, best first.</summary>
