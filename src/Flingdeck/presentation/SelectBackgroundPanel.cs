@@ -14,6 +14,8 @@ public sealed class SelectBackgroundPanel : Component
     [Required] public GameObject? menuButton;
     [Required] public Image? menuButtonImage;
     [Required] public GameObject? panel;
+    /// <summary>One frame per chooser button, in the buttons' order; shown on the button of the current background.</summary>
+    public List<GameObject> selectedFrames = [];
 
     public void Show() => active = true;
     public void Hide() => active = false;
@@ -22,7 +24,11 @@ public sealed class SelectBackgroundPanel : Component
     {
         menuButton?.SetActive(!active);
         panel?.SetActive(active);
-        if (menuButtonImage != null && world.Singleton<BackgroundSystem>() is { } bg) menuButtonImage.sprite = bg.GetBackgroundSprite();
+        if (world.Singleton<BackgroundSystem>() is not { } bg) return;
+        if (menuButtonImage != null) menuButtonImage.sprite = bg.GetBackgroundSprite();
+        int n = bg.backgrounds.Count;
+        for (int i = 0; i < selectedFrames.Count; i++)
+            selectedFrames[i].SetActive(n - 1 - i == bg.selectedBackground);
     }
 
     /// <summary>Called by a chooser button with its own object.</summary>

@@ -413,6 +413,11 @@ public static class TableSceneBuilder
             tileButton.targetGraphic = tileImage;
             var self = tileImage.gameObject;
             tileButton.onClick.AddListener(() => chooser.Select(self));
+            // Under the picture, so the current background's tile shows an accent rim.
+            var selectedFrame = UiFactory.Box(world, "Selected", self, Theme.Accent, 32);
+            selectedFrame.rectTransform!.Stretch();
+            selectedFrame.raycastTarget = false;
+            chooser.selectedFrames.Add(selectedFrame.gameObject);
             var picture = UiFactory.Picture(world, "Picture", self, Backgrounds[n - 1 - i], preserveAspect: false);
             picture.rectTransform!.Stretch(14, 14, 14, 14);
         }

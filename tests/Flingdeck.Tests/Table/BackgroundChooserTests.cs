@@ -44,7 +44,10 @@ public class BackgroundChooserTests
         // Each tile shows the background it selects; a tap on the dimmed table closes without a change.
         Tap(t, Centre(chooser.menuButton));
         for (int i = 0; i < n; i++)
-            Assert.Equal(bg.backgrounds[n - 1 - i], tiles[i].Children[0].GetComponent<Image>()!.sprite);
+            Assert.Equal(bg.backgrounds[n - 1 - i], tiles[i].Find("Picture")!.GetComponent<Image>()!.sprite);
+        // Only the tile of the current background shows its selected frame.
+        for (int i = 0; i < n; i++)
+            Assert.Equal(i == 0, tiles[i].Find("Selected")!.activeSelf);
         Tap(t, new Vector2(540, 1850));
         Assert.False(chooser.panel.activeSelf);
         Assert.Equal(n - 1, bg.selectedBackground);
