@@ -36,6 +36,8 @@ public static class MenuSceneBuilder
     private const float RuleTileHeight = 130;
     private const float HeadingHeight = 64;
     private const float LineHeight = 50;
+    /// <summary>The strip under each scrolling list that holds its "more below" arrow.</summary>
+    private const float MoreRoom = 52;
     /// <summary>Height of a row of extra menu entries (see <see cref="MenuEntry"/>); the row shows only with one.</summary>
     private const float EntryHeight = 110;
     private static readonly Color LineColor = Color.FromHex("#FFFFFFE6");
@@ -193,7 +195,7 @@ public static class MenuSceneBuilder
         var columns = UiFactory.Node(world, "PackColumns", frame, out var columnsRect);
         columnsRect.Stretch();
         UiFactory.Row(columns, ColumnGap);
-        menu.packsListOffset = new RectTransformOffset { top = 0, bottom = 0 };
+        menu.packsListOffset = new RectTransformOffset { top = 0, bottom = MoreRoom };
 
         var truthView = ScrollList(world, columns, frame, "TruthPacks", out var truthList);
         var dareView = ScrollList(world, columns, frame, "DarePacks", out var dareList);
@@ -222,12 +224,12 @@ public static class MenuSceneBuilder
 
     private static void BuildRules(World world, GameObject body, MenuPanel menu)
     {
-        var section = Section(world, body, "Rules", 280, out var header);
+        var section = Section(world, body, "Rules", 280 + MoreRoom, out var header);
         menu.rulesHeader = header;
-        var frame = UiFactory.Flexible(UiFactory.Slot(world, "RulesFrame", section, 280), height: 1);
+        var frame = UiFactory.Flexible(UiFactory.Slot(world, "RulesFrame", section, 280 + MoreRoom), height: 1);
         var area = UiFactory.Node(world, "RulesArea", frame, out var areaRect);
         areaRect.Stretch();
-        menu.rulesListOffset = new RectTransformOffset { top = 0, bottom = 0 };
+        menu.rulesListOffset = new RectTransformOffset { top = 0, bottom = MoreRoom };
         ScrollList(world, area, frame, "RulePacks", out var ruleList);
         menu.ruleSectionCardType = CardType.Utility;
         menu.ruleParent = ruleList;
@@ -237,9 +239,9 @@ public static class MenuSceneBuilder
     /// <summary>The weekly missions' heading and their (empty) scrolling list, which the missions fill.</summary>
     private static void BuildMissionsContainer(World world, GameObject body)
     {
-        var section = Section(world, body, "Missions", 172, out var heading);
+        var section = Section(world, body, "Missions", 172 + MoreRoom, out var heading);
         EngagementSceneBuilder.Localize(heading, "MISSIONS_HEADER");
-        var frame = UiFactory.Flexible(UiFactory.Slot(world, "MissionsFrame", section, 172), height: 1);
+        var frame = UiFactory.Flexible(UiFactory.Slot(world, "MissionsFrame", section, 172 + MoreRoom), height: 1);
         ScrollList(world, frame, frame, "Missions", out var list, spacing: 16);
         list.name = MissionsSceneBuilder.ListContainerName;
     }
@@ -312,12 +314,13 @@ public static class MenuSceneBuilder
     /// <summary>
     /// A clipped, vertically scrolling view in <paramref name="parent"/> with a stacking list as its content:
     /// parent → view (viewport) → list. A clear backdrop lets a drag start between the entries. The arrow that tells
-    /// of more entries below lies over the lower edge of <paramref name="frame"/>.
+    /// of more entries below lies in a strip kept free at the foot of <paramref name="frame"/>.
     /// </summary>
-    private static GameObject ScrollList(World world, GameObject parent, GameObject frame, string name, out GameObject list, float spacing = Theme.ListSpacing)
+    private static GameObject ScrollList(World world, GameObject parent, GameObject frame, string name, out GameObject list, float spacing = Theme.ListSpacing, bool keepStrip = true)
     {
         var backdrop = UiFactory.Box(world, name, parent, Color.Clear);
-        backdrop.rectTransform!.Stretch();
+        // Directly in the frame, the view leaves the arrow's strip free; otherwise its parent does.
+        backdrop.rectTransform!.Stretch(0, 0, 0, parent == frame && keepStrip ? MoreRoom : 0);
         var view = backdrop.gameObject;
         view.AddComponent<RectMask>();
         list = UiFactory.Node(world, name + "List", view, out var listRect);
@@ -333,10 +336,11 @@ public static class MenuSceneBuilder
         scroll.content = listRect;
         scroll.vertical = true;
         scroll.horizontal = false;
-        // An arrow over the list's lower edge tells that more entries lie below.
-        var more = UiFactory.IconButton(world, name + "More", frame, "ui:down", Theme.Night, Theme.White, null);
+        // An arrow in the free strip under the list tells that more entries lie below, covering none of them.
+        var more = UiFactory.IconButton(world, name + "More", frame, "ui:down", Theme.NightPanel, Theme.White, null);
         more.GetComponent<Image>()!.raycastTarget = false;
-        more.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(76, 76));
+        more.gameObject.Children[0].GetComponent<RectTransform>()!.Stretch(8, 8, 8, 8);
+        more.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -MoreRoom / 2), new Vector2(MoreRoom - 4, MoreRoom - 4));
         var hint = frame.AddComponent<ScrollMoreHint>();
         hint.scroll = scroll;
         hint.hint = more.gameObject;
@@ -468,7 +472,8 @@ public static class MenuSceneBuilder
         // Below the heading the rows scroll, should they ever be more than the card's greatest height holds.
         var frame = UiFactory.Node(world, "RowsFrame", c, out var frameRect);
         frameRect.Stretch(0, 170, 0, 52);
-        ScrollList(world, frame, frame, "SettingsRows", out var rows);
+        // The settings fit their card unscrolled, so they keep the whole height.
+        ScrollList(world, frame, frame, "SettingsRows", out var rows, keepStrip: false);
         rows.name = "Rows";
         var layout = rows.GetComponent<VerticalLayout>()!;
         layout.paddingTop = 20;
