@@ -110,8 +110,9 @@ public static class MissionsSceneBuilder
         scratch.color = Color.FromHex("#B9B2C9FF");
         scratch.coverSprite = new Sprite("ui:card-back");
 
+        // Between the menu's stats lines and the card's top edge, touching neither.
         var hint = UiFactory.Text(world, "ScratchHint", panelObj, "", Theme.BodySize, Theme.White, bold: true);
-        hint.rectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -680), new Vector2(900, 90));
+        hint.rectTransform!.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -640), new Vector2(900, 80));
         EngagementSceneBuilder.Localize(hint, "SCRATCH_HINT");
 
         var close = UiFactory.IconButton(world, "Close", panelObj, "ui:close", Theme.Accent, Theme.White, null);

@@ -205,10 +205,11 @@ public static class PlayersSceneBuilder
         y += 70;
         component.forfeitOn = Switch(world, card, "Forfeit", "FORFEIT_ON_SKIP", y, component.ToggleForfeit);
 
-        y += 130;
-        var hint = UiFactory.Text(world, "Hint", card, "", Theme.SmallSize * 0.85f, Theme.InkSoft);
-        Band(hint.rectTransform!, 60, y, 60, 110);
-        hint.fontSizeMin = 18;
+        y += 120;
+        // The keyboard help keeps a size that reads on a small window; three lines fit its band in every language.
+        var hint = UiFactory.Text(world, "Hint", card, "", Theme.SmallSize * 0.9f, Theme.InkSoft);
+        Band(hint.rectTransform!, 60, y, 60, 124);
+        hint.fontSizeMin = 28;
         EngagementSceneBuilder.Localize(hint, PlayersPanel.PLAYERS_HINT);
 
         var done = UiFactory.Button(world, "Done", card, "", Theme.Ink, Theme.White, () => world.Singleton<PlayersPanel>()?.Hide(), out var doneLabel);
