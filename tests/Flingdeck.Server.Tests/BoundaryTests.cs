@@ -94,12 +94,12 @@ public sealed class BoundaryTests
     {
         await using var host = await ServerHost.StartAsync(storage);
         using var client = host.CreateClient();
-        var first = await RegisterAsync(client);
-        await SubscribeAsync(client, first, "notifications_en");
-        await PublishAsync(client, host, "before");
-        var later = await RegisterAsync(client);
-        await SubscribeAsync(client, later, "notifications_en");
-        await PublishAsync(client, host, "after");
+        var first = await Api.RegisterAsync(client);
+        await Api.SubscribeAsync(client, first, "notifications_en");
+        await Api.PublishAsync(client, host.AdminKey, "before");
+        var later = await Api.RegisterAsync(client);
+        await Api.SubscribeAsync(client, later, "notifications_en");
+        await Api.PublishAsync(client, host.AdminKey, "after");
 
         await using var laterStream = await EventStream.OpenAsync(client, later.RegistrationToken);
         Assert.Equal("after", Body(await laterStream.NextAsync()));
@@ -109,30 +109,4 @@ public sealed class BoundaryTests
 
     private static string Body(Online.ServerSentEvent message) =>
         JsonSerializer.Deserialize<PushEvent>(message.Data, JsonSerializerOptions.Web)!.Body;
-
-    private static async Task<RegistrationResponse> RegisterAsync(HttpClient client)
-    {
-        using var response = await client.PostAsync("/v1/push/register", null);
-        Assert.Equal(HttpStatusCode.Created, response.StatusCode);
-        return (await response.Content.ReadFromJsonAsync<RegistrationResponse>())!;
-    }
-
-    private static async Task SubscribeAsync(HttpClient client, RegistrationResponse device, string topic)
-    {
-        using var request = new HttpRequestMessage(HttpMethod.Put, $"/v1/push/subscriptions/{topic}");
-        request.Headers.Add(PushApi.RegistrationTokenHeader, device.RegistrationToken);
-        using var response = await client.SendAsync(request);
-        Assert.Equal(HttpStatusCode.NoContent, response.StatusCode);
-    }
-
-    private static async Task PublishAsync(HttpClient client, ServerHost host, string body)
-    {
-        using var request = new HttpRequestMessage(HttpMethod.Post, "/v1/push/topics/notifications_en/messages")
-        {
-            Content = JsonContent.Create(new { body }),
-        };
-        request.Headers.Add(PushApi.AdminKeyHeader, host.AdminKey);
-        using var response = await client.SendAsync(request);
-        Assert.Equal(HttpStatusCode.Accepted, response.StatusCode);
-    }
 }

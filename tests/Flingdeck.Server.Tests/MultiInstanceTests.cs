@@ -38,12 +38,12 @@ public sealed class MultiInstanceTests
         var streams = new List<EventStream>();
         foreach (var client in new[] { onA, onB, onC })
         {
-            var device = await RegisterAsync(client);
-            await SubscribeAsync(onA, device, "notifications_en");
+            var device = await Api.RegisterAsync(client);
+            await Api.SubscribeAsync(onA, device, "notifications_en");
             devices.Add(device);
             streams.Add(await EventStream.OpenAsync(client, device.RegistrationToken));
         }
-        var first = await PublishAsync(onC, adminKey, "Everyone");
+        var first = await Api.PublishAsync(onC, adminKey, "Everyone");
         foreach (var stream in streams)
         {
             var message = await stream.NextAsync();
@@ -52,35 +52,9 @@ public sealed class MultiInstanceTests
         }
 
         // A stream resumed on another instance with Last-Event-ID misses nothing sent while it was away.
-        var missed = await PublishAsync(onB, adminKey, "While you were away");
+        var missed = await Api.PublishAsync(onB, adminKey, "While you were away");
         await using var resumed = await EventStream.OpenAsync(onB, devices[0].RegistrationToken,
             first.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Assert.Equal(missed.ToString(System.Globalization.CultureInfo.InvariantCulture), (await resumed.NextAsync()).Id);
-    }
-
-    private static async Task<RegistrationResponse> RegisterAsync(HttpClient client)
-    {
-        using var response = await client.PostAsync("/v1/push/register", null);
-        Assert.Equal(HttpStatusCode.Created, response.StatusCode);
-        return (await response.Content.ReadFromJsonAsync<RegistrationResponse>())!;
-    }
-
-    private static async Task SubscribeAsync(HttpClient client, RegistrationResponse device, string topic)
-    {
-        using var request = new HttpRequestMessage(HttpMethod.Put, $"/v1/push/subscriptions/{topic}");
-        request.Headers.Add(PushApi.RegistrationTokenHeader, device.RegistrationToken);
-        Assert.Equal(HttpStatusCode.NoContent, (await client.SendAsync(request)).StatusCode);
-    }
-
-    private static async Task<long> PublishAsync(HttpClient client, string adminKey, string body)
-    {
-        using var request = new HttpRequestMessage(HttpMethod.Post, "/v1/push/topics/notifications_en/messages")
-        {
-            Content = JsonContent.Create(new { body }),
-        };
-        request.Headers.Add(PushApi.AdminKeyHeader, adminKey);
-        using var response = await client.SendAsync(request);
-        Assert.Equal(HttpStatusCode.Accepted, response.StatusCode);
-        return (await response.Content.ReadFromJsonAsync<PublishResponse>())!.Id;
     }
 }

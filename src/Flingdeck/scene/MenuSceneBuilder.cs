@@ -514,23 +514,9 @@ public static class MenuSceneBuilder
         label.rectTransform!.Stretch(0, 0, 230, 0);
         EngagementSceneBuilder.Localize(label, key);
 
-        var track = UiFactory.Box(world, name + "Switch", row, Theme.PaperShade, 999);
-        track.rectTransform!.Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(180, 96), new Vector2(1, 0.5f));
-        var button = track.gameObject.AddComponent<Button>();
-        button.targetGraphic = track;
-        button.onClick.AddListener(toggle);
-        var offKnob = UiFactory.Box(world, "Knob", track.gameObject, Theme.White, 999);
-        offKnob.rectTransform!.Place(new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(80, 80), new Vector2(0, 0.5f));
-        offKnob.raycastTarget = false;
-
-        var on = UiFactory.Box(world, "On", track.gameObject, Theme.Accent, 999);
-        on.rectTransform!.Stretch();
-        on.raycastTarget = false;
-        var onKnob = UiFactory.Box(world, "Knob", on.gameObject, Theme.White, 999);
-        onKnob.rectTransform!.Place(new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(80, 80), new Vector2(1, 0.5f));
-        onKnob.raycastTarget = false;
-        on.gameObject.SetActive(false);
-        return on.gameObject;
+        var on = UiFactory.SwitchTrack(world, name, row, toggle, out var track);
+        track.Place(new Vector2(1, 0.5f), Vector2.Zero, new Vector2(180, 96), new Vector2(1, 0.5f));
+        return on;
     }
 
     /// <summary>A bold caption over the rows that follow it.</summary>

@@ -313,22 +313,9 @@ public static class PlayersSceneBuilder
         var label = UiFactory.Text(world, name + "Label", card, "", Theme.BodySize, Theme.Ink, TextAlignment.Left);
         Band(label.rectTransform!, 70, top, 300, 110);
         EngagementSceneBuilder.Localize(label, key);
-        var track = UiFactory.Box(world, name + "Switch", card, Theme.PaperShade, 999);
-        track.rectTransform!.Place(new Vector2(1, 0), new Vector2(-70, top + 55), new Vector2(180, 96), new Vector2(1, 0.5f));
-        var button = track.gameObject.AddComponent<Button>();
-        button.targetGraphic = track;
-        button.onClick.AddListener(toggle);
-        var offKnob = UiFactory.Box(world, "Knob", track.gameObject, Theme.White, 999);
-        offKnob.rectTransform!.Place(new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(80, 80), new Vector2(0, 0.5f));
-        offKnob.raycastTarget = false;
-        var on = UiFactory.Box(world, "On", track.gameObject, Theme.Accent, 999);
-        on.rectTransform!.Stretch();
-        on.raycastTarget = false;
-        var onKnob = UiFactory.Box(world, "Knob", on.gameObject, Theme.White, 999);
-        onKnob.rectTransform!.Place(new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(80, 80), new Vector2(1, 0.5f));
-        onKnob.raycastTarget = false;
-        on.gameObject.SetActive(false);
-        return on.gameObject;
+        var on = UiFactory.SwitchTrack(world, name, card, toggle, out var track);
+        track.Place(new Vector2(1, 0), new Vector2(-70, top + 55), new Vector2(180, 96), new Vector2(1, 0.5f));
+        return on;
     }
 
     /// <summary>A field's placeholder follows the language.</summary>

@@ -189,4 +189,28 @@ public static class UiFactory
 
     public static Curve Ease(float t0, float t1, float v0, float v1) =>
         new(new Keyframe(t0, v0, 0, 0), new Keyframe(t1, v1, 0, 0));
+
+    /// <summary>
+    /// An on/off switch track (180 × 96) whose press calls <paramref name="toggle"/>; the caller places
+    /// <paramref name="track"/>. Returns the "on" look, which its owner shows while the setting is on.
+    /// </summary>
+    public static GameObject SwitchTrack(World w, string name, GameObject parent, Action toggle, out RectTransform track)
+    {
+        var box = Box(w, name + "Switch", parent, Theme.PaperShade, 999);
+        track = box.rectTransform!;
+        var button = box.gameObject.AddComponent<Button>();
+        button.targetGraphic = box;
+        button.onClick.AddListener(toggle);
+        var offKnob = Box(w, "Knob", box.gameObject, Theme.White, 999);
+        offKnob.rectTransform!.Place(new Vector2(0, 0.5f), new Vector2(8, 0), new Vector2(80, 80), new Vector2(0, 0.5f));
+        offKnob.raycastTarget = false;
+        var on = Box(w, "On", box.gameObject, Theme.Accent, 999);
+        on.rectTransform!.Stretch();
+        on.raycastTarget = false;
+        var onKnob = Box(w, "Knob", on.gameObject, Theme.White, 999);
+        onKnob.rectTransform!.Place(new Vector2(1, 0.5f), new Vector2(-8, 0), new Vector2(80, 80), new Vector2(1, 0.5f));
+        onKnob.raycastTarget = false;
+        on.gameObject.SetActive(false);
+        return on.gameObject;
+    }
 }

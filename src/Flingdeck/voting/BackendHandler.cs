@@ -5,7 +5,7 @@ using Flingdeck.Online;
 namespace Flingdeck.Voting;
 
 /// <summary>
-/// The game's connection to its online services: signs the player in anonymously once per run, keeps the
+/// The game's connection to its online services: signs the player in anonymously once per run (retrying while the backend is out of reach), keeps the
 /// signed-in user, and subscribes this device to push topics. Nothing else waits for it: without a user
 /// there is simply no voting. Its start sequence runs on its own first frame.
 /// </summary>
@@ -94,6 +94,7 @@ public sealed class BackendHandler : Singleton<BackendHandler>
     public override void OnApplicationQuit()
     {
         quitting = true;
+        stopping.Cancel();
         base.OnApplicationQuit();
     }
 
@@ -108,34 +109,77 @@ public sealed class BackendHandler : Singleton<BackendHandler>
         await Started(call).ConfigureAwait(false);
     }
 
+    /// <summary>The wait before the first retry of a failed sign-in; it doubles after each failure up to <see cref="signInMaxRetry"/>.</summary>
+    internal TimeSpan signInFirstRetry = TimeSpan.FromSeconds(2);
+    internal TimeSpan signInMaxRetry = TimeSpan.FromSeconds(60);
+
+    // Cancelled at quit: ends the wait between sign-in attempts and the attempt under way.
+    private readonly CancellationTokenSource stopping = new();
+
     private void BeginSignIn(IAuthService auth)
     {
-        var signIn = Started(() => auth.SignInAnonymouslyAsync());
-        // The completion may run on a worker thread: it only publishes the user and logs.
-        signIn.ContinueWith(OnSignInCompleted, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        // The loop runs on a worker thread: it only publishes the user and logs.
+        var signIn = Task.Run(() => SignInWithRetriesAsync(auth, stopping.Token));
+        BackgroundTask.Quietly(signIn);
     }
 
-    private void OnSignInCompleted(Task<OnlineUser> task)
+    /// <summary>
+    /// Signs in, retrying with backoff while the backend cannot be reached or answers that it cannot serve now,
+    /// so voting starts as soon as the backend is back. A refusal that waiting cannot change ends the tries.
+    /// </summary>
+    private async Task SignInWithRetriesAsync(IAuthService auth, CancellationToken ct)
     {
-        if (quitting && !task.IsCompletedSuccessfully)
+        var retry = signInFirstRetry;
+        var failures = 0;
+        while (!ct.IsCancellationRequested)
         {
-            _ = task.Exception;
-            return;
+            try
+            {
+                var signedIn = await Started(() => auth.SignInAnonymouslyAsync(ct)).ConfigureAwait(false);
+                user = signedIn;
+                if (failures > 0) log.Info(string.Format("User signed in successfully after {0} failed attempts: {1} ({2})", failures, signedIn.DisplayName, signedIn.UserId));
+                else log.Info(string.Format("User signed in successfully: {0} ({1})", signedIn.DisplayName, signedIn.UserId));
+                return;
+            }
+            catch (Exception) when (quitting || ct.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (OperationCanceledException)
+            {
+                log.Error("SignInAnonymouslyAsync was canceled.");
+                return;
+            }
+            catch (Exception e) when (IsPermanent(e))
+            {
+                log.Error("SignInAnonymouslyAsync encountered an error: " + BackgroundTask.Describe(e) + "; the backend refuses it, so voting stays off in this run.");
+                return;
+            }
+            catch (Exception e)
+            {
+                // One line for an outage; its retries are detail.
+                if (++failures == 1) log.Error("SignInAnonymouslyAsync encountered an error: " + BackgroundTask.Describe(e) + "; retrying with backoff.");
+                else log.Debug(FormattableString.Invariant($"Sign-in failed again (attempt {failures}): {BackgroundTask.Describe(e)}; next try in about {retry.TotalSeconds:0.#} s."));
+            }
+            try
+            {
+                // Up to a quarter more, so many devices do not sign in in step after an outage.
+                var jitter = retry * (Random.Shared.NextDouble() / 4);
+                await Task.Delay(retry + jitter, ct).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+            retry = retry * 2 < signInMaxRetry ? retry * 2 : signInMaxRetry;
         }
-        if (task.IsCanceled || task.Exception?.InnerException is OperationCanceledException)
-        {
-            log.Error("SignInAnonymouslyAsync was canceled.");
-            return;
-        }
-        if (task.IsFaulted)
-        {
-            log.Error("SignInAnonymouslyAsync encountered an error: " + BackgroundTask.Describe(task.Exception!));
-            return;
-        }
-        var signedIn = task.Result;
-        user = signedIn;
-        log.Info(string.Format("User signed in successfully: {0} ({1})", signedIn.DisplayName, signedIn.UserId));
     }
+
+    /// <summary>An answer that waiting cannot change: the request itself is refused (not a timeout, overload or outage).</summary>
+    private static bool IsPermanent(Exception e) =>
+        e is OnlineRequestException { StatusCode: var status }
+        && (int)status is >= 400 and < 500
+        && status is not (System.Net.HttpStatusCode.RequestTimeout or System.Net.HttpStatusCode.TooManyRequests);
 
     /// <summary>Runs a service call so that an exception thrown before its first await becomes the task's failure.</summary>
     private static Task Started(Func<Task> call)

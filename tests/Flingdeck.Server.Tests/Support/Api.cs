@@ -2,6 +2,7 @@ using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using System.Text;
 using Flingdeck.Server.Auth;
+using Flingdeck.Server.Push;
 
 namespace Flingdeck.Server.Tests.Support;
 
@@ -45,5 +46,33 @@ internal static class Api
         using var response = await client.SendAsync(request);
         Assert.Equal(System.Net.HttpStatusCode.OK, response.StatusCode);
         return await response.Content.ReadAsStringAsync();
+    }
+
+    public static async Task<RegistrationResponse> RegisterAsync(HttpClient client)
+    {
+        using var response = await client.PostAsync("/v1/push/register", null);
+        Assert.Equal(System.Net.HttpStatusCode.Created, response.StatusCode);
+        return (await response.Content.ReadFromJsonAsync<RegistrationResponse>())!;
+    }
+
+    public static async Task SubscribeAsync(HttpClient client, RegistrationResponse device, string topic)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Put, $"/v1/push/subscriptions/{topic}");
+        request.Headers.Add(PushApi.RegistrationTokenHeader, device.RegistrationToken);
+        using var response = await client.SendAsync(request);
+        Assert.Equal(System.Net.HttpStatusCode.NoContent, response.StatusCode);
+    }
+
+    /// <summary>Publishes <paramref name="body"/> to notifications_en with the admin key; returns the message's event id.</summary>
+    public static async Task<long> PublishAsync(HttpClient client, string adminKey, string body)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, "/v1/push/topics/notifications_en/messages")
+        {
+            Content = JsonContent.Create(new { body }),
+        };
+        request.Headers.Add(PushApi.AdminKeyHeader, adminKey);
+        using var response = await client.SendAsync(request);
+        Assert.Equal(System.Net.HttpStatusCode.Accepted, response.StatusCode);
+        return (await response.Content.ReadFromJsonAsync<PublishResponse>())!.Id;
     }
 }

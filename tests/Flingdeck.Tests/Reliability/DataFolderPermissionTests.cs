@@ -33,5 +33,11 @@ public sealed class DataFolderPermissionTests
         Assert.Empty(openFolders);
     }
 
-    private static UnixFileMode Mode(string path) => OperatingSystem.IsWindows() ? UnixFileMode.None : File.GetUnixFileMode(path);
+    /// <summary>The file's mode; none for a file renamed away since the folder was listed (an atomic write finishing).</summary>
+    private static UnixFileMode Mode(string path)
+    {
+        if (OperatingSystem.IsWindows()) return UnixFileMode.None;
+        try { return File.GetUnixFileMode(path); }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException) { return UnixFileMode.None; }
+    }
 }

@@ -10,7 +10,7 @@ using Microsoft.Extensions.Logging;
 namespace Flingdeck.Tests.Voting.Support;
 
 /// <summary>
-/// A loopback proxy in front of a backend that answers chosen requests with 503 instead of forwarding them,
+/// A loopback proxy in front of a backend that answers chosen requests with 503 (or another status) instead of forwarding them,
 /// so a test can make one kind of request fail while everything else works.
 /// </summary>
 public sealed class FaultProxy : IAsyncDisposable
@@ -18,6 +18,8 @@ public sealed class FaultProxy : IAsyncDisposable
     private readonly WebApplication app;
     private readonly HttpClient upstream;
     private volatile Func<string, string, bool> fails = static (_, _) => false;
+    private volatile int failStatus = StatusCodes.Status503ServiceUnavailable;
+    private int refused;
 
     private FaultProxy(WebApplication app, HttpClient upstream)
     {
@@ -28,7 +30,17 @@ public sealed class FaultProxy : IAsyncDisposable
     public Uri address { get; private set; } = null!;
 
     /// <summary>Requests (method, path) for which this holds are refused from now on.</summary>
-    public void Fail(Func<string, string, bool> rule) => fails = rule;
+    public void Fail(Func<string, string, bool> rule) => Fail(rule, StatusCodes.Status503ServiceUnavailable);
+
+    /// <summary>Requests (method, path) for which this holds are answered with <paramref name="status"/> from now on.</summary>
+    public void Fail(Func<string, string, bool> rule, int status)
+    {
+        failStatus = status;
+        fails = rule;
+    }
+
+    /// <summary>How many requests have been refused so far.</summary>
+    public int Refused => Volatile.Read(ref refused);
 
     public static async Task<FaultProxy> StartAsync(Uri target)
     {
@@ -49,7 +61,8 @@ public sealed class FaultProxy : IAsyncDisposable
         var path = context.Request.Path.ToUriComponent();
         if (fails(context.Request.Method, path))
         {
-            context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+            Interlocked.Increment(ref refused);
+            context.Response.StatusCode = failStatus;
             return;
         }
         using var request = new HttpRequestMessage(new HttpMethod(context.Request.Method), path.TrimStart('/') + context.Request.QueryString);
