@@ -8,25 +8,10 @@ namespace Flingdeck.Engine.Tests.Ui;
 [Collection("Window")]
 public class TextFieldWindowTests
 {
-    private static string? FindContent()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            var c = Path.Combine(d.FullName, "content");
-            if (File.Exists(Path.Combine(c, "Fonts", "DejaVuSans.ttf"))) return c;
-        }
-        return null;
-    }
-
     [SkippableFact]
     public void Typed_names_in_other_scripts_are_added_to_the_font_and_drawn_with_their_own_glyphs()
     {
-        bool hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-        if (!hasDisplay)
-        {
-            Assert.False(Environment.GetEnvironmentVariable("CI") == "true", "CI needs a display for the window test (run it under xvfb-run).");
-            Skip.If(true, "No display: set DISPLAY (for example with xvfb-run) to run the window test.");
-        }
+        WindowTest.RequireDisplay();
 
         var log = new Log { writeToStderr = false };
         var input = new ScriptedInput([
@@ -36,7 +21,7 @@ public class TextFieldWindowTests
             new InputEvent(0.2, "key", key: Key.Tab),
             new InputEvent(0.25, "text", text: "Ἀλέξης 中"),
         ]);
-        var world = new World(new WorldServices { log = log, input = input, resources = new Resources(FindContent(), log) });
+        var world = new World(new WorldServices { log = log, input = input, resources = new Resources(WindowTest.FindContent(), log) });
         var fields = new List<TextField>();
         world.LoadScene(() =>
         {

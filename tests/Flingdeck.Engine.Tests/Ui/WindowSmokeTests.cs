@@ -8,28 +8,13 @@ namespace Flingdeck.Engine.Tests.Ui;
 [Collection("Window")]
 public class WindowSmokeTests
 {
-    private static string? FindContent()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        {
-            var c = Path.Combine(d.FullName, "content");
-            if (File.Exists(Path.Combine(c, "Fonts", "DejaVuSans.ttf"))) return c;
-        }
-        return null;
-    }
-
     [SkippableFact]
     public void A_small_scene_runs_in_a_real_window_and_its_screenshot_shows_it()
     {
-        bool hasDisplay = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-        if (!hasDisplay)
-        {
-            Assert.False(Environment.GetEnvironmentVariable("CI") == "true", "CI needs a display for the window test (run it under xvfb-run).");
-            Skip.If(true, "No display: set DISPLAY (for example with xvfb-run) to run the window test.");
-        }
+        WindowTest.RequireDisplay();
 
         var log = new Log { writeToStderr = false };
-        var world = new World(new WorldServices { log = log, resources = new Resources(FindContent(), log) });
+        var world = new World(new WorldServices { log = log, resources = new Resources(WindowTest.FindContent(), log) });
         Label label = null!;
         world.LoadScene(() =>
         {
