@@ -32,20 +32,11 @@ public static class IntensitySceneBuilder
         UiFactory.Row(levels, 20);
         foreach (var (level, key) in Levels)
         {
-            var frame = UiFactory.Box(world, "Intensity " + level, levels, Theme.PaperShade, Theme.Radius);
-            UiFactory.Flexible(frame.gameObject, width: 1);
-            var button = frame.gameObject.AddComponent<Button>();
-            button.targetGraphic = frame;
-            var selected = UiFactory.Box(world, "Selected", frame.gameObject, Theme.Accent, Theme.Radius);
-            selected.rectTransform!.Stretch();
-            selected.raycastTarget = false;
-            var name = UiFactory.Text(world, "Name", frame.gameObject, "", Theme.BodySize, Theme.Ink, bold: true);
-            name.rectTransform!.Stretch(12, 8, 12, 8);
-            name.fontSizeMin = 22;
-            EngagementSceneBuilder.Localize(name, key);
-            var select = frame.gameObject.AddComponent<IntensitySelect>();
+            var button = UiFactory.ChoiceTile(world, "Intensity " + level, levels, key, out var selected);
+            UiFactory.Flexible(button.gameObject, width: 1);
+            var select = button.gameObject.AddComponent<IntensitySelect>();
             select.intensity = level;
-            select.selectedFrame = selected.gameObject;
+            select.selectedFrame = selected;
             button.onClick.AddListener(select.Select);
         }
 

@@ -559,19 +559,10 @@ public static class MenuSceneBuilder
         for (int i = 0; i < languages.Length; i++)
         {
             var key = languages[i].key;
-            var frameBox = UiFactory.Box(world, "Language " + key, holder, Theme.PaperShade, Theme.Radius);
-            var button = frameBox.gameObject.AddComponent<Button>();
-            button.targetGraphic = frameBox;
-            var selectedFrame = UiFactory.Box(world, "Selected", frameBox.gameObject, Theme.Accent, Theme.Radius);
-            selectedFrame.rectTransform!.Stretch();
-            selectedFrame.raycastTarget = false;
-            var name = UiFactory.Text(world, "Name", frameBox.gameObject, "", Theme.BodySize, Theme.Ink, bold: true);
-            name.rectTransform!.Stretch(12, 8, 12, 8);
-            name.fontSizeMin = 22;
-            EngagementSceneBuilder.Localize(name, "LANGUAGE_" + key);
-            var select = frameBox.gameObject.AddComponent<LanguageSelect>();
+            var button = UiFactory.ChoiceTile(world, "Language " + key, holder, "LANGUAGE_" + key, out var selected);
+            var select = button.gameObject.AddComponent<LanguageSelect>();
             select.language = key;
-            select.selectedFrame = selectedFrame.gameObject;
+            select.selectedFrame = selected;
             button.onClick.AddListener(select.Select);
         }
     }

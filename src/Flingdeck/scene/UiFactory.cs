@@ -213,4 +213,24 @@ public static class UiFactory
         on.gameObject.SetActive(false);
         return on.gameObject;
     }
+
+    /// <summary>
+    /// One choice of a set (a language, an intensity): a pressable tile with a localised name and an accent look,
+    /// returned as <paramref name="selected"/>, that its owner shows while the choice is the current one.
+    /// </summary>
+    public static Button ChoiceTile(World w, string name, GameObject parent, string textKey, out GameObject selected)
+    {
+        var frame = Box(w, name, parent, Theme.PaperShade, Theme.Radius);
+        var button = frame.gameObject.AddComponent<Button>();
+        button.targetGraphic = frame;
+        var look = Box(w, "Selected", frame.gameObject, Theme.Accent, Theme.Radius);
+        look.rectTransform!.Stretch();
+        look.raycastTarget = false;
+        selected = look.gameObject;
+        var label = Text(w, "Name", frame.gameObject, "", Theme.BodySize, Theme.Ink, bold: true);
+        label.rectTransform!.Stretch(12, 8, 12, 8);
+        label.fontSizeMin = 22;
+        EngagementSceneBuilder.Localize(label, textKey);
+        return button;
+    }
 }
