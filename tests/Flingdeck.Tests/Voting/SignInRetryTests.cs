@@ -66,6 +66,9 @@ public sealed class SignInRetryTests
             handler.signInFirstRetry = TimeSpan.FromMilliseconds(5);
             handler.signInMaxRetry = TimeSpan.FromMilliseconds(20);
             Frames.Until(game, () => game.Logged("Sign-in failed again"), "a second failed sign-in");
+            // Against nothing at all the start's topic call fails too, and says so once: that line belongs to the
+            // outage, so it is waited for rather than taken for something quitting logged.
+            if (address != null) Frames.Until(game, () => game.Logged("Subscribing to topic notifications_en failed"), "the failed topic call");
             int before = Lines(game).Count;
 
             game.host.Dispose();
