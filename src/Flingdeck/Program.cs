@@ -7,6 +7,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        Engine.StartupTrace.Mark("Main");
         if (args.Length > 0 && args[0] == ImportCommand.Name) return ImportCommand.Run(args[1..], Console.Out, Console.Error);
         GameConfig config;
         try
@@ -25,6 +26,7 @@ public static class Program
             Console.Error.WriteLine("Try 'flingdeck --help'.");
             return 2;
         }
+        Engine.StartupTrace.Mark("configuration loaded");
         return Runner.Run(config);
     }
 }

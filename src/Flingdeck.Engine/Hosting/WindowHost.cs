@@ -84,7 +84,9 @@ public sealed class WindowHost(World world, WindowOptions options) : IDisposable
         open = true;
 
         var pictures = options.pictureCacheDir is { } folder ? new ArtCache(folder, world.log) : null;
+        StartupTrace.Mark("renderer: start");
         renderer = new RaylibRenderer(world.resources, world.log, pictures, SceneSprites());
+        StartupTrace.Mark("renderer made");
         renderer.Attach(world);
         if (world.input is NullInput) world.input = new RaylibInput();
         if (world.audio is NullAudio)
@@ -94,6 +96,7 @@ public sealed class WindowHost(World world, WindowOptions options) : IDisposable
         }
         world.screenWidth = Raylib.GetScreenWidth();
         world.screenHeight = Raylib.GetScreenHeight();
+        StartupTrace.Mark("host open (input, audio)");
     }
 
     /// <summary>The sprite ids of the built scene's active objects: what the first frame draws from.</summary>
@@ -140,7 +143,9 @@ public sealed class WindowHost(World world, WindowOptions options) : IDisposable
             world.screenHeight = Math.Max(1, Raylib.GetScreenHeight());
 
             float dt = options.fixedDt ?? MeasuredDt();
+            if (framesRun == 0) StartupTrace.Mark("first step: start");
             world.Step(dt);
+            if (framesRun == 0) StartupTrace.Mark("first step: end");
             audio?.Update();
             r.Draw(world);
             framesRun++;

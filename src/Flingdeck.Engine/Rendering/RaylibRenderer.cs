@@ -48,7 +48,9 @@ public sealed class RaylibRenderer : IRenderer
         this.log = log;
         textures = new TextureCache(resources, log, pictures);
         if (preload != null) textures.Prefetch(preload);
+        StartupTrace.Mark("prefetch started");
         fonts = new FontSet(resources.AssetPath("Fonts/DejaVuSans.ttf"), resources.AssetPath("Fonts/DejaVuSans-Bold.ttf"), log);
+        StartupTrace.Mark("fonts loaded");
         measurer = new RaylibTextMeasurer(fonts);
         painter = new UiPainter(batch, fonts, measurer, textures, log);
         batch.whiteTexture = Rlgl.GetTextureIdDefault();
@@ -89,6 +91,7 @@ public sealed class RaylibRenderer : IRenderer
         Raylib.EndDrawing();
         if (!firstFramePresented)
         {
+            StartupTrace.Mark("first frame presented");
             firstFramePresented = true;
             textures.FirstFrameShown();
         }
@@ -135,12 +138,14 @@ public sealed class RaylibRenderer : IRenderer
         ctx.SortedRoots(CanvasRenderMode.WorldSpace, worldCanvases);
         if (cam != null)
             for (int i = 0; i < worldCanvases.Count; i++) RenderCanvasTexture(worldCanvases[i]);
+        if (frames == 0) StartupTrace.Mark("world canvases painted");
 
         var bg = cam?.backgroundColor ?? new UiColor(0.08f, 0.07f, 0.12f);
         Raylib.ClearBackground(new Raylib_cs.Color(UiColor.ToByte(bg.r), UiColor.ToByte(bg.g), UiColor.ToByte(bg.b), (byte)255));
         batch.recording?.Clear(new Color32(UiColor.ToByte(bg.r), UiColor.ToByte(bg.g), UiColor.ToByte(bg.b), 255));
         SetBlend(BlendMode.CustomSeparate, force: true);
         if (cam != null) Draw3D(world, cam);
+        if (frames == 0) StartupTrace.Mark("table drawn");
 
         ctx.SortedRoots(CanvasRenderMode.ScreenSpace, screenCanvases);
         var (s, ox, oy) = CanvasScaler.Fit(world.screenWidth, world.screenHeight);
@@ -212,6 +217,7 @@ public sealed class RaylibRenderer : IRenderer
         int mips = 1;
         unsafe { Rlgl.GenTextureMipmaps(tex.Id, tex.Width, tex.Height, tex.Format, &mips); }
         Rlgl.TextureParameters(tex.Id, Gl.TextureMinFilter, Gl.LinearMipmapLinear);
+        if (frames == 0 && StartupTrace.enabled) StartupTrace.Mark($"canvas {canvas.gameObject.name} painted, {tw}x{th} with mipmaps");
         batch.recording = recording;
     }
 

@@ -25,6 +25,7 @@ internal sealed class TextureCache : IDisposable
     // Pictures prepared ahead (with their mipmaps), waiting for their upload.
     private readonly ConcurrentDictionary<string, Task<Image>> ready = new(StringComparer.Ordinal);
     private int workerStarted;
+    private bool firstShown;
 
     public TextureCache(Resources resources, Log log, ArtCache? kept = null)
     {
@@ -54,6 +55,7 @@ internal sealed class TextureCache : IDisposable
     /// <summary>Starts making the pictures the first frame did not ask for (once; later calls do nothing).</summary>
     public void FirstFrameShown()
     {
+        firstShown = true;
         if (Interlocked.Exchange(ref workerStarted, 1) != 0) return;
         var token = stop.Token;
         _ = Task.Run(() =>
@@ -82,7 +84,9 @@ internal sealed class TextureCache : IDisposable
         if (string.IsNullOrEmpty(id)) return false;
         if (!textures.TryGetValue(id, out var t))
         {
+            if (StartupTrace.enabled && !firstShown) StartupTrace.Mark($"texture {id}: load");
             t = Load(id);
+            if (StartupTrace.enabled && !firstShown) StartupTrace.Mark($"texture {id}: loaded");
             textures[id] = t;
         }
         if (t == null) return false;

@@ -45,11 +45,13 @@ public sealed class GameHost : IDisposable
             platform = platform,
         };
         var world = new World(services);
+        StartupTrace.Mark("world made");
         world.clock = clock ?? (config.now is { } now ? new GameTimeClock(now, world.time) : new SystemClock());
         var store = new SaveSlotStore(config.SlotPath, log, world.clock);
         var folderProblem = store.CheckFolder();
         store.Load();
         world.saveStore = store;
+        StartupTrace.Mark("save slot loaded");
         var context = new GameContext(config, world);
         // Made before the scene is built. Headless, an embedded service comes up on a worker thread meanwhile; in a
         // window it waits for the first frame (the window runner starts it), so the first frame has the cores.
@@ -57,8 +59,10 @@ public sealed class GameHost : IDisposable
         if (folderProblem != null && config.backend == "embedded")
             log.Warning("The embedded online service is not started, since its database would be in the data folder; voting and news are off in this run.");
         else if (OnlineBackend.Start(config, log, deferEmbedded: !config.headless) is { } online) context.online = context.Own(online);
+        StartupTrace.Mark("online backend made");
         var host = new GameHost(config, world, context);
         world.LoadScene(() => SceneBuilder.Build(world, context));
+        StartupTrace.Mark("scene built and woken");
         return host;
     }
 

@@ -22,7 +22,9 @@ public static class WindowRunner
         });
         try
         {
+            StartupTrace.Mark("opening window");
             WindowHost.OpenWindow(Options(config, null, null));
+            StartupTrace.Mark("window open");
         }
         catch
         {
@@ -38,6 +40,7 @@ public static class WindowRunner
             throw;
         }
         early.ForwardTo(host.world.syncContext);
+        StartupTrace.Mark("game built, joined");
         return host;
     }
 
