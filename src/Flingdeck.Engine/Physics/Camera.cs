@@ -65,6 +65,31 @@ public sealed class Camera : Component
         return new Ray(position, Vector3.Transform(local, transform.rotation));
     }
 
+    /// <summary>
+    /// Whether a flat shape with these corners (world space) may show in the view: false only when every corner lies
+    /// beyond one and the same side of the view (left, right, top, bottom, nearer than the near plane or farther than
+    /// the far one), which no part of the shape between them can cross.
+    /// </summary>
+    public bool MayShow(ReadOnlySpan<Vector3> corners)
+    {
+        float t = TanHalf, a = aspect;
+        var inverse = Quaternion.Inverse(transform.rotation);
+        int left = 0, right = 0, below = 0, above = 0, near = 0, far = 0;
+        foreach (var corner in corners)
+        {
+            var p = Vector3.Transform(corner - position, inverse);
+            float hx = p.Z * t * a, hy = p.Z * t;
+            if (p.X < -hx) left++;
+            if (p.X > hx) right++;
+            if (p.Y < -hy) below++;
+            if (p.Y > hy) above++;
+            if (p.Z < nearClipPlane) near++;
+            if (p.Z > farClipPlane) far++;
+        }
+        int n = corners.Length;
+        return n > 0 && left < n && right < n && below < n && above < n && near < n && far < n;
+    }
+
     /// <summary>A world point to the screen: x and y in pixels (origin top left), z the depth along the view (negative behind).</summary>
     public Vector3 WorldToScreenPoint(Vector3 point)
     {

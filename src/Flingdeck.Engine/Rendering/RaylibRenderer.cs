@@ -29,6 +29,7 @@ public sealed class RaylibRenderer : IRenderer
     private readonly List<Canvas> screenCanvases = new();
     private readonly List<Canvas> worldCanvases = new();
     private readonly List<DrawItem> items = new();
+    private readonly Vector3[] corners = new Vector3[4];
     private readonly Stopwatch watch = new();
     private World? lastWorld;
     private BlendMode blend = BlendMode.Alpha;
@@ -137,7 +138,13 @@ public sealed class RaylibRenderer : IRenderer
 
         ctx.SortedRoots(CanvasRenderMode.WorldSpace, worldCanvases);
         if (cam != null)
-            for (int i = 0; i < worldCanvases.Count; i++) RenderCanvasTexture(worldCanvases[i]);
+            for (int i = 0; i < worldCanvases.Count; i++)
+            {
+                // The first frame paints only the canvases it shows (start-up waits for nothing off screen); one
+                // outside the view, such as a card about to be dealt in, is painted from the next frame on.
+                if (frames == 0 && !cam.MayShow(CanvasCorners(worldCanvases[i], corners))) continue;
+                RenderCanvasTexture(worldCanvases[i]);
+            }
         if (frames == 0) StartupTrace.Mark("world canvases painted");
 
         var bg = cam?.backgroundColor ?? new UiColor(0.08f, 0.07f, 0.12f);
@@ -373,16 +380,23 @@ public sealed class RaylibRenderer : IRenderer
     {
         if (!targets.TryGetValue(c, out var rt)) return;
         SetBlend(BlendMode.AlphaPremultiply);
+        CanvasCorners(c, corners);
+        var white = Color32.White;
+        // Render textures are stored bottom row first: the picture's top is v = 1.
+        batch.Quad(rt.Texture.Id, Flip(corners[0]), Flip(corners[1]), Flip(corners[2]), Flip(corners[3]), 0, 1, 1, 0, white, white, white, white);
+    }
+
+    /// <summary>The world-space corners of a canvas's quad with its padding: top left, bottom left, bottom right, top right.</summary>
+    private static Vector3[] CanvasCorners(Canvas c, Vector3[] into)
+    {
         var m = c.transform.localToWorldMatrix;
         var (pw, ph) = CanvasPixels(c);
         float w = c.worldSize.X / 2 * (1 + 2f * CanvasPadding / pw), h = c.worldSize.Y / 2 * (1 + 2f * CanvasPadding / ph);
-        var tl = Flip(Vector3.Transform(new Vector3(-w, h, 0), m));
-        var bl = Flip(Vector3.Transform(new Vector3(-w, -h, 0), m));
-        var br = Flip(Vector3.Transform(new Vector3(w, -h, 0), m));
-        var tr = Flip(Vector3.Transform(new Vector3(w, h, 0), m));
-        var white = Color32.White;
-        // Render textures are stored bottom row first: the picture's top is v = 1.
-        batch.Quad(rt.Texture.Id, tl, bl, br, tr, 0, 1, 1, 0, white, white, white, white);
+        into[0] = Vector3.Transform(new Vector3(-w, h, 0), m);
+        into[1] = Vector3.Transform(new Vector3(-w, -h, 0), m);
+        into[2] = Vector3.Transform(new Vector3(w, -h, 0), m);
+        into[3] = Vector3.Transform(new Vector3(w, h, 0), m);
+        return into;
     }
 
     // ------------------------------------------------------------------ housekeeping

@@ -117,4 +117,43 @@ public class PhysicsTests
         Assert.Equal(-3, hit.point.Y, 1e-3f);
         Assert.Equal(Camera.DefaultDistance, screen.Z, 1e-3f);
     }
+
+    // A card-sized quad (6.5 × 9.3) on the table plane, seen by the default camera in a 9:16 window, which shows
+    // about ±6.1 units across and ±10.9 up and down.
+    [Theory]
+    [InlineData(0f, 0f, 0f, true)]       // in the middle
+    [InlineData(0f, 100f, 0f, false)]    // a deal starting far above the view
+    [InlineData(0f, 15f, 0f, true)]      // its lower edge reaches into the top of the view
+    [InlineData(0f, 15.6f, 0f, false)]   // its lower edge just above the view
+    [InlineData(-9f, 0f, 0f, true)]      // half off the left edge
+    [InlineData(-9.5f, 0f, 0f, false)]   // wholly off the left edge
+    [InlineData(9.5f, 0f, 0f, false)]    // and the right one
+    [InlineData(0f, 0f, -40f, false)]    // behind the camera
+    [InlineData(0f, 0f, 2000f, false)]   // beyond the far plane
+    [InlineData(12f, 12f, 0f, false)]    // off a corner
+    public void The_camera_may_show_a_quad_unless_it_lies_wholly_beyond_one_side_of_the_view(float x, float y, float z, bool shown)
+    {
+        var w = NewWorld();
+        w.screenWidth = 900;
+        w.screenHeight = 1600;
+        var cam = Add<Camera>(w, "camera", new Vector3(0, 0, -Camera.DefaultDistance));
+        var c = new Vector3(x, y, z);
+        Vector3[] corners = [c + new Vector3(-3.25f, 4.65f, 0), c + new Vector3(-3.25f, -4.65f, 0), c + new Vector3(3.25f, -4.65f, 0), c + new Vector3(3.25f, 4.65f, 0)];
+        Assert.Equal(shown, cam.MayShow(corners));
+    }
+
+    [Fact]
+    public void A_turned_camera_shows_what_it_looks_at()
+    {
+        var w = NewWorld();
+        w.screenWidth = 900;
+        w.screenHeight = 1600;
+        // Turned a quarter about y: it looks along +x (or -x), no longer at the table's middle.
+        var cam = Add<Camera>(w, "camera", Vector3.Zero, Deg(Vector3.UnitY, 90));
+        var ahead = Vector3.Transform(Vector3.UnitZ, cam.transform.rotation) * 20;
+        Vector3[] there = [ahead + new Vector3(0, -1, -1), ahead + new Vector3(0, 1, -1), ahead + new Vector3(0, 1, 1), ahead + new Vector3(0, -1, 1)];
+        Vector3[] middle = [new(-1, -1, 20), new(-1, 1, 20), new(1, 1, 20), new(1, -1, 20)];
+        Assert.True(cam.MayShow(there));
+        Assert.False(cam.MayShow(middle));
+    }
 }
