@@ -13,6 +13,7 @@ public static class WindowRunner
     /// </summary>
     public static GameHost CreateWhileWindowOpens(GameConfig config, Log log)
     {
+        StartupJitProfile.Start(config.dataDir, log);
         var early = new EarlyPosts();
         var building = Task.Run(() =>
         {
@@ -58,7 +59,11 @@ public static class WindowRunner
 
     public static void Run(GameHost host, Func<bool> signalled)
     {
-        var options = Options(host.config, signalled, () => host.context.online?.StartDeferred());
+        var options = Options(host.config, signalled, () =>
+        {
+            StartupJitProfile.Stop();
+            host.context.online?.StartDeferred();
+        });
         using var window = new WindowHost(host.world, options);
         window.Run();
         host.world.Quit();

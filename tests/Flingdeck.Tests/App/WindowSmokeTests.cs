@@ -42,4 +42,23 @@ public sealed class WindowSmokeTests : IDisposable
         // This machine may have a sound device after all; then there is nothing to say.
         Assert.True(r.stderr.Split('\n').Count(l => l.Contains("No audio device", StringComparison.Ordinal)) <= 1);
     }
+
+    [SkippableFact]
+    public void A_window_run_keeps_its_start_up_compile_profile_and_a_damaged_one_is_written_anew()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run.");
+        var profile = Path.Combine(Flingdeck.App.StartupJitProfile.FolderOf(dir), Flingdeck.App.StartupJitProfile.FileName);
+        string[] args = ["--window", "540x960", "--frames", "2", "--backend", "off", "--data-dir", dir];
+        var r = GameProcess.Run(TimeSpan.FromSeconds(120), null, args);
+        Assert.True(r.exitCode == 0, r.stderr);
+        Assert.True(new FileInfo(profile).Length > 1000, "the first launch keeps the methods it compiled before its first frame");
+
+        var damaged = new byte[4096];
+        new Random(7).NextBytes(damaged);
+        File.WriteAllBytes(profile, damaged);
+        r = GameProcess.Run(TimeSpan.FromSeconds(120), null, args);
+        Assert.True(r.exitCode == 0, r.stderr);
+        Assert.Contains("First frame presented", r.stderr, StringComparison.Ordinal);
+        Assert.NotEqual(damaged, File.ReadAllBytes(profile));
+    }
 }
