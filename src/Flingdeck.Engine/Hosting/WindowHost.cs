@@ -99,13 +99,24 @@ public sealed class WindowHost(World world, WindowOptions options) : IDisposable
         StartupTrace.Mark("host open (input, audio)");
     }
 
-    /// <summary>The sprite ids of the built scene's active objects: what the first frame draws from.</summary>
+    /// <summary>
+    /// The sprite ids of the built scene's active objects outside world-space canvases: what the first frame draws
+    /// from. A world-space canvas's pictures are left to the renderer, which reads them ahead only for a canvas the
+    /// first frame leaves out (one outside the view, such as a card about to be dealt in).
+    /// </summary>
     private List<string> SceneSprites()
     {
         var ids = new List<string>();
         foreach (var holder in world.FindObjectsOfType<Ui.ISpriteHolder>())
-            if (holder.sprite?.id is { Length: > 0 } id) ids.Add(id);
+            if (holder.sprite?.id is { Length: > 0 } id && !(holder is Component c && InWorldCanvas(c.gameObject))) ids.Add(id);
         return ids;
+    }
+
+    private static bool InWorldCanvas(GameObject? o)
+    {
+        for (; o != null; o = o.parent)
+            if (o.GetComponent<Ui.Canvas>() is { renderMode: Ui.CanvasRenderMode.WorldSpace }) return true;
+        return false;
     }
 
     private static void FitToMonitor()

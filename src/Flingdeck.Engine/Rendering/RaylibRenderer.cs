@@ -30,6 +30,8 @@ public sealed class RaylibRenderer : IRenderer
     private readonly List<Canvas> worldCanvases = new();
     private readonly List<DrawItem> items = new();
     private readonly Vector3[] corners = new Vector3[4];
+    // Sprites of the canvases the first frame left out, read ahead once it is presented.
+    private List<string>? laterSprites;
     private readonly Stopwatch watch = new();
     private World? lastWorld;
     private BlendMode blend = BlendMode.Alpha;
@@ -94,6 +96,8 @@ public sealed class RaylibRenderer : IRenderer
         {
             StartupTrace.Mark("first frame presented");
             firstFramePresented = true;
+            if (laterSprites != null) textures.Prefetch(laterSprites);
+            laterSprites = null;
             textures.FirstFrameShown();
         }
     }
@@ -141,8 +145,13 @@ public sealed class RaylibRenderer : IRenderer
             for (int i = 0; i < worldCanvases.Count; i++)
             {
                 // The first frame paints only the canvases it shows (start-up waits for nothing off screen); one
-                // outside the view, such as a card about to be dealt in, is painted from the next frame on.
-                if (frames == 0 && !cam.MayShow(CanvasCorners(worldCanvases[i], corners))) continue;
+                // outside the view, such as a card about to be dealt in, is painted from the next frame on, its
+                // pictures read ahead on worker threads once the first frame is on screen.
+                if (frames == 0 && !cam.MayShow(CanvasCorners(worldCanvases[i], corners)))
+                {
+                    SpritesOf(worldCanvases[i].gameObject, laterSprites ??= new());
+                    continue;
+                }
                 RenderCanvasTexture(worldCanvases[i]);
             }
         if (frames == 0) StartupTrace.Mark("world canvases painted");
@@ -384,6 +393,15 @@ public sealed class RaylibRenderer : IRenderer
         var white = Color32.White;
         // Render textures are stored bottom row first: the picture's top is v = 1.
         batch.Quad(rt.Texture.Id, Flip(corners[0]), Flip(corners[1]), Flip(corners[2]), Flip(corners[3]), 0, 1, 1, 0, white, white, white, white);
+    }
+
+    /// <summary>The sprite ids of the active tree under <paramref name="o"/>.</summary>
+    private static void SpritesOf(GameObject o, List<string> into)
+    {
+        if (!o.activeSelf) return;
+        if (o.GetComponent<ISpriteHolder>()?.sprite?.id is { Length: > 0 } id) into.Add(id);
+        var kids = o.Children;
+        for (int i = 0; i < kids.Count; i++) SpritesOf(kids[i], into);
     }
 
     /// <summary>The world-space corners of a canvas's quad with its padding: top left, bottom left, bottom right, top right.</summary>

@@ -37,12 +37,14 @@ internal sealed class TextureCache : IDisposable
     /// <summary>
     /// Starts preparing the pictures of <paramref name="ids"/> on worker threads (content files decoded, the engine's
     /// pictures read from the cache or drawn, and the mipmaps of each made), so that when one is first drawn only
-    /// its upload is left. Nothing of it needs the graphics context; it may start before the window opens.
+    /// its upload is left; one already uploaded or on its way is skipped. Nothing of it needs the graphics context;
+    /// it may start before the window opens. Called on the thread that draws.
     /// </summary>
     public void Prefetch(IEnumerable<string> ids)
     {
         foreach (var id in ids.Distinct(StringComparer.Ordinal))
         {
+            if (textures.ContainsKey(id)) continue;
             if (ArtLibrary.IsProcedural(id))
             {
                 var picture = Picture(id);
