@@ -13,9 +13,10 @@ public static class Program
                                                    bytes and update time per frame
           frame [--frames N] --draw [--window WxH] the same phases in a window (under xvfb-run -a): update and draw time per frame
                                                    beside a bare raylib loop replaying the same recorded frame
-          startup [--runs N] [--session-seconds S] [--window WxH]
+          startup [--runs N] [--session-seconds S] [--window WxH] [--published]
                                                    process start to first presented frame of the game beside a bare raylib window
-                                                   loading the same font set (under xvfb-run -a); peak memory of the game
+                                                   loading the same font set (under xvfb-run -a); peak memory of the game;
+                                                   --published measures the game as scripts/publish.sh ships it (ReadyToRun)
           players N [--instances K] [--seconds S] [--vote-every S] [--storage sqlite|postgres]
                                                    N simulated players (sign-in, a push stream each, a vote every few
                                                    seconds, bulk fetches) against K service processes (PostgreSQL when K > 1)

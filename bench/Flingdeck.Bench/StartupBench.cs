@@ -21,6 +21,7 @@ public static partial class StartupBench
         double sessionSeconds = 12;
         string? json = null;
         string window = "540x960";
+        bool published = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -38,6 +39,7 @@ public static partial class StartupBench
                     window = $"{w}x{h}";
                     break;
                 case "--json" when i + 1 < args.Length: json = args[++i]; break;
+                case "--published": published = true; break;
                 default: throw new ArgumentException("unknown option " + args[i]);
             }
         }
@@ -49,7 +51,10 @@ public static partial class StartupBench
 
         using var data = new TempFolder("flingdeck-bench-startup-");
         var dataDir = data.path;
-        Console.WriteLine($"startup: process start to first presented frame, {window} window, {runs} runs each, alternating");
+        using var shipped = published ? new TempFolder("flingdeck-bench-published-") : null;
+        if (shipped != null) game = Publish(shipped.path);
+        Console.WriteLine($"startup: process start to first presented frame, {window} window, {runs} runs each, alternating" +
+            (shipped != null ? "; the game as published (self-contained, ReadyToRun)" : ""));
         var first = Game(window, dataDir);
         Console.WriteLine($"  first launch (new data folder, pictures drawn and kept; not counted): {first.ms:0} ms, CPU time {first.cpuMs:0} ms");
         List<double> gameMs = [], gameSeen = [], bareMs = [], bareSeen = [], gameCpu = [], bareCpu = [];
@@ -80,8 +85,36 @@ public static partial class StartupBench
         return 0;
     }
 
+    /// <summary>The game's executable: the build beside this benchmark, or the published one (<c>--published</c>).</summary>
+    private static string? game;
+
+    private static System.Diagnostics.ProcessStartInfo GameStart(params string[] args)
+    {
+        if (game == null) return ChildProcess.Beside("flingdeck", args);
+        var start = new System.Diagnostics.ProcessStartInfo(game);
+        foreach (var a in args) start.ArgumentList.Add(a);
+        return start;
+    }
+
+    /// <summary>Publishes the game as scripts/publish.sh does (self-contained, for this machine) into <paramref name="folder"/>.</summary>
+    private static string Publish(string folder)
+    {
+        var project = AppContext.BaseDirectory;
+        while (project != null && !File.Exists(Path.Combine(project, "src", "Flingdeck", "Flingdeck.csproj"))) project = Path.GetDirectoryName(project);
+        if (project == null) throw new InvalidOperationException("--published needs the source tree (src/Flingdeck) above the benchmark's folder");
+        Console.Error.WriteLine("startup: publishing the game");
+        var start = new System.Diagnostics.ProcessStartInfo(ChildProcess.DotnetHost());
+        foreach (var a in new[] { "publish", Path.Combine(project, "src", "Flingdeck"), "-c", "Release", "-r", System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier,
+                     "--self-contained", "-o", folder, "--nologo", "-v", "quiet" })
+            start.ArgumentList.Add(a);
+        var result = ChildProcess.Run(start, TimeSpan.FromMinutes(10));
+        var exe = Path.Combine(folder, OperatingSystem.IsWindows() ? "flingdeck.exe" : "flingdeck");
+        if (!result.ok || !File.Exists(exe)) throw new InvalidOperationException($"publishing the game failed (exit code {result.exitCode}):{Environment.NewLine}{result.Tail()}");
+        return exe;
+    }
+
     private static (double ms, double seenMs, double? peak, double? cpuMs) Game(string window, string dataDir) =>
-        Timed(ChildProcess.Beside("flingdeck", "--window", window, "--frames", "1", "--data-dir", dataDir), "the game");
+        Timed(GameStart("--window", window, "--frames", "1", "--data-dir", dataDir), "the game");
 
     private static (double ms, double seenMs, double? peak, double? cpuMs) Bare(string window) =>
         Timed(ChildProcess.Beside("Flingdeck.Bench", "startup-bare", "--window", window), "the bare window");
@@ -117,7 +150,7 @@ public static partial class StartupBench
         File.WriteAllLines(script, lines);
         Console.Error.WriteLine($"startup: a {seconds:0.#} s scripted session of the game");
         int frames = (int)Math.Round(seconds * 60);
-        var result = ChildProcess.Run(ChildProcess.Beside("flingdeck", "--window", window, "--frames", frames.ToString(CultureInfo.InvariantCulture),
+        var result = ChildProcess.Run(GameStart("--window", window, "--frames", frames.ToString(CultureInfo.InvariantCulture),
             "--fixed-dt", "0.0166667", "--input-script", script, "--data-dir", dataDir), Patience + TimeSpan.FromSeconds(seconds));
         if (!result.ok) Console.WriteLine($"  the scripted session failed (exit code {result.exitCode}):{Environment.NewLine}{result.Tail()}");
         return result.peakResidentMiB;
