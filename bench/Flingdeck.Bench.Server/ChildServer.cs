@@ -98,6 +98,31 @@ internal sealed class ChildServer : IAsyncDisposable
         catch (IOException) { return null; }
     }
 
+    /// <summary>
+    /// Makes the process run a full, blocking collection (as a heap snapshot tool does, through the runtime's diagnostic
+    /// port), so resident memory read afterwards holds what is alive rather than garbage not yet collected.
+    /// </summary>
+    public async Task CollectGarbageAsync()
+    {
+        try
+        {
+            var client = new Microsoft.Diagnostics.NETCore.Client.DiagnosticsClient(process.Id);
+            const long gcHeapCollect = 0x800000;
+            using var session = client.StartEventPipeSession(
+                new Microsoft.Diagnostics.NETCore.Client.EventPipeProvider("Microsoft-Windows-DotNETRuntime",
+                    System.Diagnostics.Tracing.EventLevel.Informational, gcHeapCollect | 0x1),
+                requestRundown: false, circularBufferMB: 16);
+            var drained = session.EventStream.CopyToAsync(Stream.Null);
+            await Task.Delay(1500);
+            await session.StopAsync(CancellationToken.None);
+            await drained;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Console.Error.WriteLine($"forced collection of process {process.Id} failed: {e.Message}");
+        }
+    }
+
     /// <summary>Resident memory now and its peak, in MiB, from /proc.</summary>
     public (double Now, double Peak)? Memory()
     {
