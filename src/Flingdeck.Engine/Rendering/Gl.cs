@@ -8,6 +8,8 @@ internal static class Gl
     public const int SrcAlpha = 0x0302;
     public const int OneMinusSrcAlpha = 0x0303;
     public const int FuncAdd = 0x8006;
+    public const int TextureMagFilter = 0x2800;
     public const int TextureMinFilter = 0x2801;
+    public const int Nearest = 0x2600;
     public const int LinearMipmapLinear = 0x2703;
 }

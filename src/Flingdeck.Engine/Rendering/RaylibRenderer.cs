@@ -229,12 +229,112 @@ public sealed class RaylibRenderer : IRenderer
         painter.Paint(canvas, new UiXform(qx, qy, CanvasPadding, CanvasPadding), th);
         Raylib.EndTextureMode();
         // Mipmaps keep the picture smooth when the card is small on screen.
-        var tex = rt.Texture;
-        int mips = 1;
-        unsafe { Rlgl.GenTextureMipmaps(tex.Id, tex.Width, tex.Height, tex.Format, &mips); }
-        Rlgl.TextureParameters(tex.Id, Gl.TextureMinFilter, Gl.LinearMipmapLinear);
+        if (frames == 0) targets[canvas] = rt = WithMipmapsMadeHere(rt);
+        else GenerateMipmaps(rt.Texture);
+        Rlgl.TextureParameters(rt.Texture.Id, Gl.TextureMinFilter, Gl.LinearMipmapLinear);
         if (frames == 0 && StartupTrace.enabled) StartupTrace.Mark($"canvas {canvas.gameObject.name} painted, {tw}x{th} with mipmaps");
         batch.recording = recording;
+    }
+
+    private static unsafe void GenerateMipmaps(Texture2D tex)
+    {
+        int mips = 1;
+        Rlgl.GenTextureMipmaps(tex.Id, tex.Width, tex.Height, tex.Format, &mips);
+    }
+
+    /// <summary>
+    /// The first frame's canvas mipmaps are made here rather than by the driver: a software rasterizer compiles the
+    /// shaders of its mipmap generation on its first use in a process (60-100 ms of the first frame, every launch;
+    /// it does not keep them in its shader cache). The picture is read back and each level filtered from the one
+    /// above as the driver does (linear, edges clamped); the render texture's colour texture is replaced by one
+    /// holding the whole chain, sampled as before (nearest when magnified), so later repaints let the driver make
+    /// the mipmaps again, quickly. Anything unexpected falls back to the driver.
+    /// </summary>
+    private static unsafe RenderTexture2D WithMipmapsMadeHere(RenderTexture2D rt)
+    {
+        var old = rt.Texture;
+        int w = old.Width, h = old.Height;
+        var image = Raylib.LoadImageFromTexture(old);
+        if (image.Data == null || image.Width != w || image.Height != h || image.Format != PixelFormat.UncompressedR8G8B8A8)
+        {
+            if (image.Data != null) Raylib.UnloadImage(image);
+            GenerateMipmaps(old);
+            return rt;
+        }
+        int levels = 1 + (int)Math.Floor(Math.Log2(Math.Max(w, h)));
+        long total = 0;
+        for (int i = 0; i < levels; i++) total += (long)Math.Max(1, w >> i) * Math.Max(1, h >> i) * 4;
+        var chain = (byte*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)total);
+        uint id;
+        try
+        {
+            Buffer.MemoryCopy(image.Data, chain, total, (long)w * h * 4);
+            byte* src = chain;
+            for (int i = 1; i < levels; i++)
+            {
+                int sw = Math.Max(1, w >> (i - 1)), sh = Math.Max(1, h >> (i - 1));
+                byte* dst = src + (long)sw * sh * 4;
+                Downsample(src, sw, sh, dst, Math.Max(1, w >> i), Math.Max(1, h >> i));
+                src = dst;
+            }
+            id = Rlgl.LoadTexture(chain, w, h, PixelFormat.UncompressedR8G8B8A8, levels);
+        }
+        finally
+        {
+            System.Runtime.InteropServices.NativeMemory.Free(chain);
+            Raylib.UnloadImage(image);
+        }
+        if (id == 0)
+        {
+            GenerateMipmaps(old);
+            return rt;
+        }
+        Rlgl.TextureParameters(id, Gl.TextureMagFilter, Gl.Nearest);
+        Rlgl.FramebufferAttach(rt.Id, id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(rt.Id))
+        {
+            Rlgl.FramebufferAttach(rt.Id, old.Id, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            Rlgl.UnloadTexture(id);
+            GenerateMipmaps(old);
+            return rt;
+        }
+        Rlgl.UnloadTexture(old.Id);
+        rt.Texture = old with { Id = id, Mipmaps = levels };
+        return rt;
+    }
+
+    /// <summary>One mipmap level from the one above: each pixel a linear sample of the larger level at its centre.</summary>
+    internal static unsafe void Downsample(ReadOnlySpan<byte> src, int sw, int sh, Span<byte> dst, int dw, int dh)
+    {
+        if (src.Length < sw * sh * 4 || dst.Length < dw * dh * 4) throw new ArgumentException("a level is smaller than its size");
+        fixed (byte* s = src)
+        fixed (byte* d = dst)
+            Downsample(s, sw, sh, d, dw, dh);
+    }
+
+    private static unsafe void Downsample(byte* src, int sw, int sh, byte* dst, int dw, int dh)
+    {
+        float kx = sw / (float)dw, ky = sh / (float)dh;
+        for (int y = 0; y < dh; y++)
+        {
+            float v = (y + 0.5f) * ky - 0.5f;
+            int y0 = Math.Clamp((int)MathF.Floor(v), 0, sh - 1), y1 = Math.Min(sh - 1, y0 + 1);
+            float fy = Math.Clamp(v - y0, 0, 1);
+            byte* row0 = src + (long)y0 * sw * 4, row1 = src + (long)y1 * sw * 4;
+            byte* o = dst + (long)y * dw * 4;
+            for (int x = 0; x < dw; x++)
+            {
+                float u = (x + 0.5f) * kx - 0.5f;
+                int x0 = Math.Clamp((int)MathF.Floor(u), 0, sw - 1), x1 = Math.Min(sw - 1, x0 + 1);
+                float fx = Math.Clamp(u - x0, 0, 1);
+                for (int c = 0; c < 4; c++)
+                {
+                    float top = row0[x0 * 4 + c] + (row0[x1 * 4 + c] - row0[x0 * 4 + c]) * fx;
+                    float bottom = row1[x0 * 4 + c] + (row1[x1 * 4 + c] - row1[x0 * 4 + c]) * fx;
+                    o[x * 4 + c] = (byte)(top + (bottom - top) * fy + 0.5f);
+                }
+            }
+        }
     }
 
     // ------------------------------------------------------------------ 3D

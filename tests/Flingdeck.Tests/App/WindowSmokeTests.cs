@@ -47,6 +47,7 @@ public sealed class WindowSmokeTests : IDisposable
     public void A_window_run_keeps_its_start_up_compile_profile_and_a_damaged_one_is_written_anew()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run.");
+        Skip.If(Environment.ProcessorCount < 2, "The runtime keeps no compile profile on a single core.");
         var profile = Path.Combine(Flingdeck.App.StartupJitProfile.FolderOf(dir), Flingdeck.App.StartupJitProfile.FileName);
         string[] args = ["--window", "540x960", "--frames", "2", "--backend", "off", "--data-dir", dir];
         var r = GameProcess.Run(TimeSpan.FromSeconds(120), null, args);
