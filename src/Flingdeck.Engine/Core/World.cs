@@ -22,7 +22,8 @@ public sealed class World
     private readonly List<Coroutine> runningCoroutines = new();
     private readonly List<GameObject> pendingDestroyObjects = new();
     private readonly List<Component> pendingDestroyComponents = new();
-    private readonly Dictionary<Type, object> singletonStates = new();
+    // Read on every singleton look-up (many a frame), from worker threads too: reads take no lock.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<Type, object> singletonStates = new();
     private readonly Dictionary<Type, int> executionOrders = new();
     private readonly Comparison<Component> startComparison = CompareStart;
     private long nextSeq;
@@ -489,15 +490,12 @@ public sealed class World
         return null;
     }
 
-    /// <summary>Per-type shared state (singletons keep theirs here so worlds never share it).</summary>
-    public TState GetTypeState<TState>(Type key, Func<TState> create) where TState : class
-    {
-        lock (singletonStates)
-        {
-            if (!singletonStates.TryGetValue(key, out var s)) singletonStates[key] = s = create();
-            return (TState)s;
-        }
-    }
+    /// <summary>
+    /// Per-type shared state (singletons keep theirs here so worlds never share it). Threads that race on a new key
+    /// may each run <paramref name="create"/>; one result is kept and every caller gets that one.
+    /// </summary>
+    public TState GetTypeState<TState>(Type key, Func<TState> create) where TState : class =>
+        (TState)(singletonStates.TryGetValue(key, out var s) ? s : singletonStates.GetOrAdd(key, static (_, make) => make(), create));
 
     // ---------------------------------------------------------------- fault isolation
 
