@@ -25,6 +25,7 @@ public sealed class World
     // Read on every singleton look-up (many a frame), from worker threads too: reads take no lock.
     private readonly System.Collections.Concurrent.ConcurrentDictionary<Type, object> singletonStates = new();
     private readonly Dictionary<Type, int> executionOrders = new();
+    private readonly Dictionary<Type, (bool start, bool update)> ownHooks = new();
     private readonly Comparison<Component> startComparison = CompareStart;
     private long nextSeq;
     private int loadingDepth;
@@ -101,8 +102,11 @@ public sealed class World
     {
         c.creationSeq = nextSeq++;
         c.executionOrder = ExecutionOrderOf(c.GetType());
+        var (start, update) = OwnHooks(c.GetType());
+        c.hasUpdate = update;
         components.Add(c);
-        pendingStart.Add(c);
+        // A component with neither Start nor Update of its own has nothing to wait for.
+        if (start || update) pendingStart.Add(c);
         if (loadingDepth == 0 && c.gameObject.activeInHierarchy)
         {
             c.gameObject.awoken = true;
@@ -110,6 +114,20 @@ public sealed class World
             if (c.enabled && !c.destroyed) EnableComponent(c);
         }
     }
+
+    /// <summary>
+    /// Whether the type has a Start and an Update of its own. Most of a layout's components (rects, pictures, texts)
+    /// have neither: the frame passes them by without looking up whether they are active.
+    /// </summary>
+    private (bool start, bool update) OwnHooks(Type t)
+    {
+        if (!ownHooks.TryGetValue(t, out var hooks))
+            ownHooks[t] = hooks = (Overrides(t, nameof(Component.Start)), Overrides(t, nameof(Component.Update)));
+        return hooks;
+    }
+
+    private static bool Overrides(Type t, string name) =>
+        t.GetMethod(name, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes)?.DeclaringType != typeof(Component);
 
     private int ExecutionOrderOf(Type t)
     {
@@ -368,7 +386,8 @@ public sealed class World
         for (int i = 0; i < count; i++)
         {
             var c = components[i];
-            if (!c.started || !c.isActiveAndEnabled) continue;
+            // The empty Update is not called: skipping it first spares the walk up the hierarchy.
+            if (!c.hasUpdate || !c.started || !c.isActiveAndEnabled) continue;
             try { c.Update(); }
             catch (Exception e) { ReportFault(c, "Update", e); }
         }
