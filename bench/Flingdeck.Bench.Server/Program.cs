@@ -10,7 +10,9 @@ using Flingdeck.Testing;
 // keep-alive connections to the bare endpoint. The shipped service runs as its own process with its shipped
 // defaults; this process is only the load generator. Every run is bounded in time.
 //   dotnet run -c Release --project bench/Flingdeck.Bench.Server -- [--seconds 5] [--warmup 2] [--postgres CONNECTION-STRING]
-//       [--idle-streams 10000] [--idle-seconds 10] [--json FILE]
+//       [--idle-streams 10000] [--idle-seconds 10] [--only PARTS] [--json FILE]
+// --only runs some parts, a comma-separated list of sqlite, postgres, floors (pgbench and the bare SQLite writer),
+// minimal (the bare endpoint) and idle (idle streams), e.g. "--only postgres" while working on one store.
 // --json also writes every figure to FILE, for the game's benchmark command `all`.
 if (args.Length > 0 && args[0] == MinimalEndpoint.Mode)
 {
@@ -21,6 +23,7 @@ var idleStreams = 10000;
 var idleSeconds = 10;
 var postgres = Environment.GetEnvironmentVariable("FLINGDECK_TEST_POSTGRES");
 string? json = null;
+string[] parts = ["sqlite", "postgres", "floors", "minimal", "idle"];
 for (var i = 0; i + 1 < args.Length; i += 2)
 {
     switch (args[i])
@@ -39,6 +42,15 @@ for (var i = 0; i + 1 < args.Length; i += 2)
             break;
         case "--idle-seconds":
             idleSeconds = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            break;
+        case "--only":
+            var only = args[i + 1].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+            if (only.Except(parts).FirstOrDefault() is { } unknown)
+            {
+                Console.Error.WriteLine($"--only: unknown part {unknown} (known: {string.Join(", ", parts)})");
+                return 2;
+            }
+            parts = only;
             break;
         case "--json":
             json = args[i + 1];
@@ -60,7 +72,7 @@ Console.WriteLine($"Flingdeck server benchmark: {Environment.ProcessorCount} cor
 var embeddedTemp = new TempFolder("flingdeck-bench-embedded-");
 var embeddedDir = embeddedTemp.path;
 var embeddedStartupMs = new List<double>();
-foreach (var run in new[] { "cold, new data folder", "warm, same data folder" })
+foreach (var run in new[] { "cold, new data folder", "warm, same data folder" }.Where(_ => parts.Contains("sqlite")))
 {
     var started = Stopwatch.GetTimestamp();
     await using (var embedded = await Flingdeck.Server.EmbeddedServer.StartAsync(embeddedDir))
@@ -120,13 +132,20 @@ async Task IdleAsync(string storage, ServerTarget target, Func<Task<long>>? tran
     idleResults.Add(result);
 }
 
-await using (var target = await ServerTarget.StartSqliteAsync())
+bool Runs(string part) => parts.Contains(part);
+var measurePostgres = !string.IsNullOrWhiteSpace(postgres) && (Runs("postgres") || Runs("floors") || Runs("idle"));
+
+if (Runs("sqlite") || (Runs("idle") && !measurePostgres))
 {
-    await MeasureAsync("sqlite", target);
-    if (string.IsNullOrWhiteSpace(postgres)) await IdleAsync("sqlite", target, null);
+    await using var target = await ServerTarget.StartSqliteAsync();
+    if (Runs("sqlite")) await MeasureAsync("sqlite", target);
+    if (Runs("idle") && !measurePostgres) await IdleAsync("sqlite", target, null);
 }
-AddBaseline("sqlite single writer, 1000 keys", 1, SqliteFloor.Run(keys, duration));
-AddBaseline("sqlite single writer, one key", 1, SqliteFloor.Run(1, duration));
+if (Runs("floors"))
+{
+    AddBaseline("sqlite single writer, 1000 keys", 1, SqliteFloor.Run(keys, duration));
+    AddBaseline("sqlite single writer, one key", 1, SqliteFloor.Run(1, duration));
+}
 
 if (string.IsNullOrWhiteSpace(postgres))
 {
@@ -136,10 +155,10 @@ else
 {
     var schema = "bench_" + Guid.NewGuid().ToString("N");
     await using var target = await ServerTarget.StartPostgresAsync(postgres, schema);
-    await MeasureAsync("postgres", target);
+    if (Runs("postgres")) await MeasureAsync("postgres", target);
     // Index and table scans on the service's own schema: other users of the database (other benchmarks, tests)
     // do not count, and every look of a stream for messages scans push_messages.
-    await IdleAsync("postgres", target, async () =>
+    if (Runs("idle")) await IdleAsync("postgres", target, async () =>
     {
         await using var connection = new Npgsql.NpgsqlConnection(postgres);
         await connection.OpenAsync();
@@ -156,15 +175,16 @@ else
         ("pgbench aggregate read, prepared", Pgbench.Read, true, 64),
         ("pgbench hot key vote, prepared", Pgbench.HotVote, true, 64),
         ("pgbench row-locked hot counter, prepared", Pgbench.RowLockedHotVote, true, 64),
-    })
+    }.Where(_ => Runs("floors")))
     {
         AddBaseline(name, clients, await Pgbench.RunAsync(postgres, schema, script, prepared, clients, duration));
     }
 }
 
-await using (var minimal = await MinimalEndpoint.StartAsync())
+if (Runs("minimal") || Runs("idle"))
 {
-    foreach (var connections in connectionCounts)
+    await using var minimal = await MinimalEndpoint.StartAsync();
+    foreach (var connections in connectionCounts.Where(_ => Runs("minimal")))
     {
         var floor = await LoadRunner.RunAsync("minimal endpoint GET", minimal.BaseAddress, connections, duration,
             async (client, _, _) =>
@@ -175,10 +195,13 @@ await using (var minimal = await MinimalEndpoint.StartAsync())
         Console.WriteLine(floor);
         results.Add(floor);
     }
-    var bare = await IdleStreams.MeasureAsync("minimal endpoint idle keep-alive", minimal, idleStreams, idle,
-        (client, _) => client.GetAsync("idle", HttpCompletionOption.ResponseHeadersRead));
-    Console.WriteLine(bare);
-    idleResults.Add(bare);
+    if (Runs("idle"))
+    {
+        var bare = await IdleStreams.MeasureAsync("minimal endpoint idle keep-alive", minimal, idleStreams, idle,
+            (client, _) => client.GetAsync("idle", HttpCompletionOption.ResponseHeadersRead));
+        Console.WriteLine(bare);
+        idleResults.Add(bare);
+    }
 }
 
 Console.WriteLine();

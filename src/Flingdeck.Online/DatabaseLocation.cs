@@ -25,7 +25,13 @@ public sealed class DatabaseLocation
     }
 
     /// <summary>Reads the value once; fails with an exception when the read fails.</summary>
-    public Task<DataSnapshot> GetValueAsync(CancellationToken ct = default) => database.GetAsync(names, Path, ct);
+    public Task<DataSnapshot> GetValueAsync(CancellationToken ct = default) => database.GetAsync(names, Path, false, ct);
+
+    /// <summary>
+    /// Reads the value once as it is now, never from a copy the backend read a moment ago: for a read that must
+    /// see the player's own write just made, which another backend instance may have taken.
+    /// </summary>
+    public Task<DataSnapshot> GetFreshValueAsync(CancellationToken ct = default) => database.GetAsync(names, Path, true, ct);
 
     /// <summary>Replaces the value with the given JSON text; completes when the backend has accepted it.</summary>
     public Task SetRawJsonValueAsync(string json, CancellationToken ct = default)

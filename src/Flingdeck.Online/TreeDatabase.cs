@@ -13,7 +13,8 @@ internal sealed partial class TreeDatabase(BackendHttp http, AuthSession auth) :
 
     public DatabaseLocation Root => new(this, []);
 
-    public async Task<DataSnapshot> GetAsync(string[] names, string path, CancellationToken ct)
+    /// <param name="fresh">Ask the backend for a value read now, not one it read a moment ago (after the player's own vote).</param>
+    public async Task<DataSnapshot> GetAsync(string[] names, string path, bool fresh, CancellationToken ct)
     {
         var route = names switch
         {
@@ -21,7 +22,12 @@ internal sealed partial class TreeDatabase(BackendHttp http, AuthSession auth) :
             [var key, Votes, var uid] => $"v1/db/{Escape(key)}/votes/{Escape(uid)}",
             _ => throw NotServed(path, "read"),
         };
-        using var response = await SendAsync(() => new HttpRequestMessage(HttpMethod.Get, Address(route)), ct);
+        using var response = await SendAsync(() =>
+        {
+            var request = new HttpRequestMessage(HttpMethod.Get, Address(route));
+            if (fresh) request.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true };
+            return request;
+        }, ct);
         if (!response.IsSuccessStatusCode)
         {
             throw await BackendHttp.ErrorAsync(response, $"Reading {path}", ct);

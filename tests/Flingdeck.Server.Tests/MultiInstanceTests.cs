@@ -57,4 +57,42 @@ public sealed class MultiInstanceTests
             first.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Assert.Equal(missed.ToString(System.Globalization.CultureInfo.InvariantCulture), (await resumed.NextAsync()).Id);
     }
+
+    [SkippableFact]
+    public async Task A_count_kept_in_memory_never_hides_an_answered_vote_from_its_voter()
+    {
+        await using var schema = await PostgresSchema.CreateAsync();
+        using var keys = new TempFolder("flingdeck-instances-");
+        var args = new[] { "--storage", "postgres", "--postgres", schema.ConnectionString, "--data-dir", keys.path, "--generate-keys",
+            "--Flingdeck:AggregateCacheMilliseconds", "60000" };
+        await using var a = await ServiceProcess.StartAsync(args);
+        await using var b = await ServiceProcess.StartAsync(args);
+        using var onA = a.Client();
+        using var onB = b.Client();
+        const string path = "/v1/db/deck_en_7/aggregate";
+        var user = await Api.SignUpAsync(onA);
+        Assert.Equal(HttpStatusCode.OK, (await Api.PutVoteAsync(onA, user, "deck_en_7", positive: true)).StatusCode);
+        // Both instances now keep (1, 0) for a minute.
+        Assert.Equal(new VoteCounts(1, 0), await onA.GetFromJsonAsync<VoteCounts>(path));
+        Assert.Equal(new VoteCounts(1, 0), await onB.GetFromJsonAsync<VoteCounts>(path));
+
+        Assert.Equal(HttpStatusCode.OK, (await Api.PutVoteAsync(onA, user, "deck_en_7", positive: false)).StatusCode);
+        // The instance that answered the vote forgot the key before answering it.
+        Assert.Equal(new VoteCounts(0, 1), await onA.GetFromJsonAsync<VoteCounts>(path));
+        // The other one answers a fresh read at once, as the game asks after its own vote ...
+        using (var fresh = new HttpRequestMessage(HttpMethod.Get, path))
+        {
+            fresh.Headers.CacheControl = new System.Net.Http.Headers.CacheControlHeaderValue { NoCache = true };
+            using var response = await onB.SendAsync(fresh);
+            Assert.Equal(new VoteCounts(0, 1), await response.Content.ReadFromJsonAsync<VoteCounts>());
+        }
+        // ... and forgets its copy when the vote's notification arrives, well before the copy's minute is up.
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        VoteCounts? seen;
+        while ((seen = await onB.GetFromJsonAsync<VoteCounts>(path)) != new VoteCounts(0, 1) && DateTime.UtcNow < deadline)
+        {
+            await Task.Delay(50);
+        }
+        Assert.Equal(new VoteCounts(0, 1), seen);
+    }
 }

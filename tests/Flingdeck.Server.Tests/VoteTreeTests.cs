@@ -1,4 +1,5 @@
 using System.Net;
+using System.Net.Http.Json;
 using System.Text;
 using Flingdeck.Server.Storage;
 using Flingdeck.Server.Tests.Support;
@@ -165,6 +166,41 @@ public sealed class VoteTreeTests
         Assert.Equal(new VoteCounts(raced.Count(v => v == true), raced.Count(v => v == false)),
             await host.Store.GetAggregateAsync("race_en_1", default));
         Assert.Equal(voters, raced.Count(v => v is not null));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(StorageKinds.All), MemberType = typeof(StorageKinds))]
+    public async Task Reads_from_memory_match_the_exact_count_once_racing_votes_are_answered(string storage)
+    {
+        // Readers keep asking (answers may come from memory) while votes change the same keys; once every vote
+        // is answered, an ordinary read must give the exact count, never one a slow read put back.
+        string[] keys = ["race_en_1", "race_en_2", "race_en_3"];
+        await using var host = await ServerHost.StartAsync(storage);
+        using var client = host.CreateClient();
+        var users = await Task.WhenAll(Enumerable.Range(0, 40).Select(_ => Api.SignUpAsync(client)));
+        using var stop = new CancellationTokenSource();
+        var readers = Enumerable.Range(0, 8).Select(i => Task.Run(async () =>
+        {
+            while (!stop.IsCancellationRequested)
+            {
+                using var response = await client.GetAsync($"/v1/db/{keys[i % keys.Length]}/aggregate");
+            }
+        })).ToArray();
+        await Task.WhenAll(users.Select((user, index) => Task.Run(async () =>
+        {
+            var random = new Random(index);
+            for (var i = 0; i < 6; i++)
+            {
+                await PutWithRetryAsync(client, user, keys[random.Next(keys.Length)], random.Next(2) == 0);
+            }
+        })));
+        await stop.CancelAsync();
+        await Task.WhenAll(readers);
+        foreach (var key in keys)
+        {
+            var exact = await host.Store.GetAggregateAsync(key, default);
+            Assert.Equal(exact, await client.GetFromJsonAsync<VoteCounts>($"/v1/db/{key}/aggregate"));
+        }
     }
 
     private static async Task PutWithRetryAsync(HttpClient client, Auth.SignUpResponse user, string key, bool positive)

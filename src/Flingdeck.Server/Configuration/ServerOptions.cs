@@ -69,6 +69,13 @@ public sealed class ServerOptions
     /// </summary>
     public int PushPollSeconds { get; set; } = 30;
 
+    /// <summary>
+    /// PostgreSQL: how long an aggregate read may be answered again from memory to a request that does not ask for a
+    /// fresh answer (Cache-Control: no-cache). A vote is never answered before this process forgot the key, and other
+    /// processes forget it when its notification arrives. 0 turns the cache off.
+    /// </summary>
+    public int AggregateCacheMilliseconds { get; set; } = 1000;
+
     /// <summary>SQLite connections open at once (and so kept in its pool); further requests wait for one.</summary>
     public int SqliteMaxConnections { get; set; } = 32;
 

@@ -29,6 +29,12 @@ public interface IServerStore : IAsyncDisposable
     /// <summary>The counters of a vote key, or null while nobody has voted on it.</summary>
     Task<VoteCounts?> GetAggregateAsync(string voteKey, CancellationToken ct);
 
+    /// <summary>
+    /// The counters of a vote key as <see cref="GetAggregateAsync"/> reads them, or as a read of a moment ago found
+    /// them, provided no vote on the key was answered by this process since.
+    /// </summary>
+    Task<VoteCounts?> GetRecentAggregateAsync(string voteKey, CancellationToken ct);
+
     /// <summary>The user's vote on a key, or null when there is none.</summary>
     Task<bool?> GetVoteAsync(string voteKey, string uid, CancellationToken ct);
 

@@ -6,11 +6,13 @@ namespace Flingdeck.Server.Storage;
 
 /// <summary>
 /// PostgreSQL, shared by any number of service instances through one data source per process, its
-/// statements prepared automatically on each pooled connection. A vote is one statement (so one round
-/// trip, atomic on its own): the entry is upserted and the change it made is added to one of
-/// <see cref="CounterShards"/> counter rows of the key, picked at random, so votes on one hot key do not
-/// all queue on one row lock; a read sums the key's shards, which stays exact. Other writes are one
-/// READ COMMITTED transaction each.
+/// statements prepared automatically on each pooled connection. Votes and aggregate reads go to the
+/// database in batches (<see cref="StatementBatcher{TItem, TResult}"/>): every request that arrives while
+/// the running statements are busy goes in the next one, so under load one round trip and one commit carry
+/// many requests. A vote batch is one statement, atomic on its own: the entries are upserted and the changes
+/// added to one of <see cref="CounterShards"/> counter rows of each key, picked at random, so votes on one hot
+/// key do not all queue on one row lock; a read sums the key's shards, which stays exact. Other writes are
+/// one READ COMMITTED transaction each.
 /// </summary>
 internal sealed class PostgresStore : RelationalStore
 {
@@ -20,11 +22,35 @@ internal sealed class PostgresStore : RelationalStore
     /// <summary>The channel a publication is announced on, at its commit, to every instance's listener.</summary>
     public const string PushChannel = "flingdeck_push";
 
+    /// <summary>The channel a vote batch announces its keys on, at its commit, so other instances forget them.</summary>
+    public const string VoteChannel = "flingdeck_votes";
+
+    /// <summary>A notification's payload that means "forget every key" (the keys would not fit in one).</summary>
+    public const string AllKeys = "*";
+
+    private const int MaxPayloadBytes = 7900;
+
+    /// <summary>Tries of a vote batch that met a deadlock or serialisation failure before it answers 503.</summary>
+    private const int MaxVoteAttempts = 3;
+
     private readonly NpgsqlDataSource dataSource;
     private readonly string listenConnectionString;
+    private readonly StatementBatcher<VoteRequest, VoteChange> votes;
+    private readonly StatementBatcher<string, VoteCounts?> aggregates;
+    private readonly AggregateCache recent;
+    private readonly StatementBatcher<string[], bool> announcements;
+    private readonly CancellationTokenSource stopping = new();
+    private Task listening = Task.CompletedTask;
 
-    public PostgresStore(string connectionString)
+    /// <param name="cacheAge">How long <see cref="GetRecentAggregateAsync"/> may answer from memory; zero turns it off.</param>
+    /// <param name="batches">Vote statements, and read statements, running at once.</param>
+    /// <param name="maxBatch">Most votes or reads one statement carries.</param>
+    public PostgresStore(string connectionString, TimeSpan cacheAge = default, int batches = 8, int maxBatch = 256)
     {
+        recent = new AggregateCache(cacheAge);
+        announcements = new StatementBatcher<string[], bool>(AnnounceAsync, concurrency: 1, maxBatch: 64);
+        votes = new StatementBatcher<VoteRequest, VoteChange>(PutVotesAsync, batches, maxBatch, SameEntry.Instance);
+        aggregates = new StatementBatcher<string, VoteCounts?>(GetAggregatesAsync, batches, maxBatch);
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         // Prepared on each physical connection after a statement's second use; an operator's own setting wins.
         if (!HasSetting(connectionString, "Max Auto Prepare", "MaxAutoPrepare")) builder.MaxAutoPrepare = 32;
@@ -72,22 +98,29 @@ internal sealed class PostgresStore : RelationalStore
         return names.Any(given.ContainsKey);
     }
 
-    // The entry's upsert reports whether it inserted (xmax = 0) or changed a row; an identical vote
-    // matches no row and returns nothing. The counter change follows from that and the new side.
+    // A batch of votes is one statement, atomic on its own: each entry is upserted, reporting whether it was
+    // inserted (xmax = 0) or changed; an identical vote matches no row and returns nothing. The changes are summed
+    // per key into one counter shard, picked at random per batch. Entries and counter rows are taken in key order,
+    // so two batches never wait on each other in a cycle. A batch never holds two votes of one entry.
     // Data-modifying parts of a WITH run once whether or not the outer query reads them.
-    private const string VoteStatement =
+    private const string VoteBatchStatement =
         "WITH entry AS (" +
-        "INSERT INTO votes (vote_key, uid, positive) VALUES (@key, @uid, @positive) " +
+        "INSERT INTO votes (vote_key, uid, positive) " +
+        "SELECT k, u, p FROM unnest($1::TEXT[], $2::TEXT[], $3::BOOLEAN[]) AS v(k, u, p) ORDER BY k, u " +
         "ON CONFLICT (vote_key, uid) DO UPDATE SET positive = excluded.positive WHERE votes.positive <> excluded.positive " +
-        "RETURNING (xmax = 0) AS inserted), " +
+        "RETURNING vote_key, uid, positive, (xmax = 0) AS inserted), " +
         "counted AS (" +
         "INSERT INTO aggregate_shards (vote_key, shard, positive, negative) " +
-        "SELECT @key, @shard, " +
-        "CASE WHEN @positive THEN 1 WHEN entry.inserted THEN 0 ELSE -1 END, " +
-        "CASE WHEN NOT @positive THEN 1 WHEN entry.inserted THEN 0 ELSE -1 END FROM entry " +
+        "SELECT vote_key, $4::SMALLINT, " +
+        "SUM(CASE WHEN positive THEN 1 WHEN inserted THEN 0 ELSE -1 END), " +
+        "SUM(CASE WHEN NOT positive THEN 1 WHEN inserted THEN 0 ELSE -1 END) FROM entry GROUP BY vote_key ORDER BY vote_key " +
         "ON CONFLICT (vote_key, shard) DO UPDATE SET positive = aggregate_shards.positive + excluded.positive, " +
         "negative = aggregate_shards.negative + excluded.negative) " +
-        "SELECT inserted FROM entry";
+        "SELECT vote_key, uid, inserted FROM entry";
+
+    private const string AggregateBatchQuery =
+        "SELECT vote_key, SUM(positive)::BIGINT, SUM(negative)::BIGINT FROM aggregate_shards " +
+        "WHERE vote_key = ANY($1::TEXT[]) GROUP BY vote_key";
 
     protected override string AggregateQuery =>
         "SELECT SUM(positive)::BIGINT, SUM(negative)::BIGINT FROM aggregate_shards WHERE vote_key = @key";
@@ -96,20 +129,139 @@ internal sealed class PostgresStore : RelationalStore
         "SELECT vote_key, SUM(positive)::BIGINT, SUM(negative)::BIGINT FROM aggregate_shards WHERE vote_key LIKE @pattern ESCAPE '\\' " +
         "GROUP BY vote_key ORDER BY vote_key LIMIT @limit";
 
-    public override Task<VoteChange> PutVoteAsync(string voteKey, string uid, bool positive, CancellationToken ct) =>
+    private readonly record struct VoteRequest(string Key, string Uid, bool Positive);
+
+    /// <summary>Two votes on the same entry, which one statement cannot both apply.</summary>
+    private sealed class SameEntry : IEqualityComparer<VoteRequest>
+    {
+        public static readonly SameEntry Instance = new();
+
+        public bool Equals(VoteRequest x, VoteRequest y) =>
+            string.Equals(x.Key, y.Key, StringComparison.Ordinal) && string.Equals(x.Uid, y.Uid, StringComparison.Ordinal);
+
+        public int GetHashCode(VoteRequest vote) => HashCode.Combine(
+            StringComparer.Ordinal.GetHashCode(vote.Key), StringComparer.Ordinal.GetHashCode(vote.Uid));
+    }
+
+    public override Task<VoteChange> PutVoteAsync(string voteKey, string uid, bool positive, CancellationToken ct)
+    {
+        // Once queued a vote is applied: it is not cancelled half-way by a departing client.
+        ct.ThrowIfCancellationRequested();
+        return votes.RunAsync(new VoteRequest(voteKey, uid, positive));
+    }
+
+    public override Task<VoteCounts?> GetAggregateAsync(string voteKey, CancellationToken ct) =>
+        aggregates.RunAsync(voteKey).WaitAsync(ct);
+
+    private async Task<VoteChange[]> PutVotesAsync(IReadOnlyList<VoteRequest> batch)
+    {
+        try
+        {
+            return await ReadAsync(connection => ApplyVotesAsync((NpgsqlConnection)connection, batch), CancellationToken.None);
+        }
+        finally
+        {
+            // Forgotten before any vote of the batch is answered, and also after a failure, which may have committed.
+            var keys = new string[batch.Count];
+            for (var i = 0; i < batch.Count; i++)
+            {
+                keys[i] = batch[i].Key;
+                recent.Drop(keys[i]);
+            }
+            if (recent.Enabled) Observe(announcements.RunAsync(keys));
+        }
+    }
+
+    private static void Observe(Task task) =>
+        task.ContinueWith(done => _ = done.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+
+    private static async Task<VoteChange[]> ApplyVotesAsync(NpgsqlConnection connection, IReadOnlyList<VoteRequest> batch)
+    {
+        var keys = new string[batch.Count];
+        var uids = new string[batch.Count];
+        var sides = new bool[batch.Count];
+        for (var i = 0; i < batch.Count; i++) (keys[i], uids[i], sides[i]) = (batch[i].Key, batch[i].Uid, batch[i].Positive);
+        var changed = new Dictionary<VoteRequest, bool>(batch.Count, SameEntry.Instance);
+        for (var attempt = 1; ; attempt++)
+        {
+            changed.Clear();
+            try
+            {
+                await using var command = new NpgsqlCommand(VoteBatchStatement, connection);
+                command.Parameters.Add(new NpgsqlParameter<string[]> { TypedValue = keys });
+                command.Parameters.Add(new NpgsqlParameter<string[]> { TypedValue = uids });
+                command.Parameters.Add(new NpgsqlParameter<bool[]> { TypedValue = sides });
+                command.Parameters.Add(new NpgsqlParameter<short> { TypedValue = (short)Random.Shared.Next(CounterShards) });
+                await using var reader = await command.ExecuteReaderAsync(CancellationToken.None);
+                while (await reader.ReadAsync(CancellationToken.None))
+                {
+                    changed[new VoteRequest(reader.GetString(0), reader.GetString(1), false)] = reader.GetBoolean(2);
+                }
+                break;
+            }
+            // The statement is atomic: after a deadlock or serialisation failure nothing of it was applied.
+            catch (PostgresException e) when (e.SqlState is "40P01" or "40001" && attempt < MaxVoteAttempts)
+            {
+            }
+        }
+        var results = new VoteChange[batch.Count];
+        for (var i = 0; i < batch.Count; i++)
+        {
+            results[i] = changed.TryGetValue(batch[i], out var inserted)
+                ? inserted ? VoteChange.Added : VoteChange.Changed
+                : VoteChange.Unchanged;
+        }
+        return results;
+    }
+
+    /// <summary>
+    /// Tells the other instances which keys votes changed, one notification at a time for every vote batch answered
+    /// meanwhile. Sent after the votes' commit rather than in it: a notification in a transaction makes every
+    /// notifying commit of the database wait for the others. A lost one costs at most the cache's age.
+    /// </summary>
+    private Task<bool[]> AnnounceAsync(IReadOnlyList<string[]> batches) =>
         ReadAsync(async connection =>
         {
-            await using var command = Command(connection, null, VoteStatement,
-                ("key", voteKey), ("uid", uid), ("positive", positive), ("shard", (short)Random.Shared.Next(CounterShards)));
-            // One statement commits whole or not at all; once sent it is not cancelled half-way by a departing client.
-            var inserted = await command.ExecuteScalarAsync(CancellationToken.None);
-            return inserted switch
+            await using var command = new NpgsqlCommand("SELECT pg_notify($1, $2)", (NpgsqlConnection)connection);
+            command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = VoteChannel });
+            command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = Payload(batches.SelectMany(keys => keys)) });
+            await command.ExecuteNonQueryAsync(CancellationToken.None);
+            return new bool[batches.Count];
+        }, CancellationToken.None);
+
+    /// <summary>The batch's keys, one a line (a key holds no control character), or <see cref="AllKeys"/> when they would not fit.</summary>
+    private static string Payload(IEnumerable<string> keys)
+    {
+        var payload = string.Join('\n', keys.Distinct(StringComparer.Ordinal));
+        return System.Text.Encoding.UTF8.GetByteCount(payload) <= MaxPayloadBytes ? payload : AllKeys;
+    }
+
+    public override Task<VoteCounts?> GetRecentAggregateAsync(string voteKey, CancellationToken ct) =>
+        recent.TryGet(voteKey, out var counts) ? Task.FromResult(counts) : GetAggregateAsync(voteKey, ct);
+
+    private Task<VoteCounts?[]> GetAggregatesAsync(IReadOnlyList<string> batch) =>
+        ReadAsync(async connection =>
+        {
+            var begun = recent.Begin();
+            var readAt = System.Diagnostics.Stopwatch.GetTimestamp();
+            await using var command = new NpgsqlCommand(AggregateBatchQuery, (NpgsqlConnection)connection);
+            command.Parameters.Add(new NpgsqlParameter<string[]> { TypedValue = batch.Distinct(StringComparer.Ordinal).ToArray() });
+            var counts = new Dictionary<string, VoteCounts>(batch.Count, StringComparer.Ordinal);
+            await using (var reader = await command.ExecuteReaderAsync(CancellationToken.None))
             {
-                true => VoteChange.Added,
-                false => VoteChange.Changed,
-                _ => VoteChange.Unchanged,
-            };
-        }, ct);
+                while (await reader.ReadAsync(CancellationToken.None))
+                {
+                    counts[reader.GetString(0)] = new VoteCounts(reader.GetInt64(1), reader.GetInt64(2));
+                }
+            }
+            var results = new VoteCounts?[batch.Count];
+            for (var i = 0; i < batch.Count; i++)
+            {
+                results[i] = counts.GetValueOrDefault(batch[i]);
+                recent.Keep(batch[i], results[i], begun, readAt);
+            }
+            return results;
+        }, CancellationToken.None);
 
     protected override IReadOnlyList<string> SchemaStatements { get; } =
     [
@@ -157,5 +309,64 @@ internal sealed class PostgresStore : RelationalStore
         _ => false,
     };
 
-    public override ValueTask DisposeAsync() => dataSource.DisposeAsync();
+    public override async Task InitializeAsync(CancellationToken ct)
+    {
+        await base.InitializeAsync(ct);
+        if (recent.Enabled) listening = Task.Run(() => ListenForVotesAsync(stopping.Token));
+    }
+
+    /// <summary>
+    /// Forgets the keys other instances' votes changed, as their notifications arrive. While not connected the cache
+    /// answers nothing (and forgets everything), so a lost notification can never leave a stale count served.
+    /// </summary>
+    private async Task ListenForVotesAsync(CancellationToken ct)
+    {
+        var delay = TimeSpan.FromSeconds(1);
+        while (!ct.IsCancellationRequested)
+        {
+            try
+            {
+                await using var connection = new NpgsqlConnection(listenConnectionString);
+                connection.Notification += (_, e) =>
+                {
+                    if (e.Payload == AllKeys) recent.DropAll();
+                    else foreach (var key in e.Payload.Split('\n')) recent.Drop(key);
+                };
+                await connection.OpenAsync(ct);
+                await using (var listen = new NpgsqlCommand("LISTEN " + VoteChannel, connection))
+                {
+                    await listen.ExecuteNonQueryAsync(ct);
+                }
+                recent.Listening = true;
+                delay = TimeSpan.FromSeconds(1);
+                while (!ct.IsCancellationRequested) await connection.WaitAsync(ct);
+            }
+            catch (OperationCanceledException) when (ct.IsCancellationRequested)
+            {
+            }
+            catch (Exception e) when (e is NpgsqlException or System.Net.Sockets.SocketException or IOException)
+            {
+            }
+            finally
+            {
+                recent.Listening = false;
+            }
+            try
+            {
+                await Task.Delay(delay, ct);
+            }
+            catch (OperationCanceledException)
+            {
+            }
+            delay = TimeSpan.FromTicks(Math.Min(delay.Ticks * 2, TimeSpan.FromSeconds(30).Ticks));
+        }
+    }
+
+    // Disposed by the host and again by the container; the second call finds everything stopped.
+    public override async ValueTask DisposeAsync()
+    {
+        if (!stopping.IsCancellationRequested) await stopping.CancelAsync();
+        await listening;
+        await dataSource.DisposeAsync();
+    }
 }

@@ -61,13 +61,15 @@ internal abstract partial class RelationalStore : IServerStore, IReportStore
     /// <summary>The counters of a key as (positive, negative); no row while nobody has voted on it.</summary>
     protected virtual string AggregateQuery => "SELECT positive, negative FROM aggregates WHERE vote_key = @key";
 
-    public Task<VoteCounts?> GetAggregateAsync(string voteKey, CancellationToken ct) =>
+    public virtual Task<VoteCounts?> GetAggregateAsync(string voteKey, CancellationToken ct) =>
         ReadAsync(async connection =>
         {
             await using var command = Command(connection, null, AggregateQuery, ("key", voteKey));
             await using var reader = await command.ExecuteReaderAsync(ct);
             return await reader.ReadAsync(ct) && !reader.IsDBNull(0) ? new VoteCounts(reader.GetInt64(0), reader.GetInt64(1)) : null;
         }, ct);
+
+    public virtual Task<VoteCounts?> GetRecentAggregateAsync(string voteKey, CancellationToken ct) => GetAggregateAsync(voteKey, ct);
 
     public Task<bool?> GetVoteAsync(string voteKey, string uid, CancellationToken ct) =>
         ReadAsync(async connection =>

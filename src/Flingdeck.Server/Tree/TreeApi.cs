@@ -44,8 +44,20 @@ public static class TreeApi
         {
             return ApiProblems.BadRequest("A child name must not contain . or /.");
         }
-        var counts = await store.GetAggregateAsync(key, ct);
+        var counts = AsksFresh(context.Request) ? await store.GetAggregateAsync(key, ct) : await store.GetRecentAggregateAsync(key, ct);
         return counts is null ? NullNode() : TypedResults.Ok(counts);
+    }
+
+    /// <summary>
+    /// Whether the request asks for an answer read now (Cache-Control: no-cache or max-age=0, or Pragma: no-cache),
+    /// as a client does right after its own vote, which another instance may have answered.
+    /// </summary>
+    private static bool AsksFresh(HttpRequest request)
+    {
+        if (request.Headers.CacheControl.Count == 0 && request.Headers.Pragma.Count == 0) return false;
+        var cacheControl = request.GetTypedHeaders().CacheControl;
+        return cacheControl is { NoCache: true } || cacheControl?.MaxAge == TimeSpan.Zero
+            || request.Headers.Pragma.Any(value => value?.Contains("no-cache", StringComparison.OrdinalIgnoreCase) == true);
     }
 
     public static async Task<Results<Ok<VoteEntry>, ContentHttpResult, UnauthorizedHttpResult, ProblemHttpResult>> GetVote(

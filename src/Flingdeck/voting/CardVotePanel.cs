@@ -184,7 +184,7 @@ public sealed class CardVotePanel : Singleton<CardVotePanel>
         {
             // Read afresh: a cached total may predate the vote or already hold it, and adding one to it
             // would count the vote twice. The read also refreshes the cache for this card.
-            counted = await voting.ReadVotesAsync(request.pack, request.language, request.number);
+            counted = await voting.ReadVotesAsync(request.pack, request.language, request.number, afterOwnVote: true);
         }
         catch (Exception e)
         {

@@ -90,13 +90,15 @@ public sealed class VotingSystem : Singleton<VotingSystem>, ISaveable
 
     /// <summary>
     /// Reads the card's aggregate from the database whatever the cache holds, and stores the new result
-    /// under its key. A failed read changes nothing in the cache.
+    /// under its key. A failed read changes nothing in the cache. <paramref name="afterOwnVote"/> asks the
+    /// backend for the count as it is now, so the player's vote just answered is in it.
     /// </summary>
-    public async Task<VoteResult> ReadVotesAsync(string pack, string language, int card)
+    public async Task<VoteResult> ReadVotesAsync(string pack, string language, int card, bool afterOwnVote = false)
     {
         var key = GetKey(pack, language, card);
         await DatabaseAsync();
-        var snapshot = await GetAggregateReference(pack, language, card).GetValueAsync();
+        var aggregate = GetAggregateReference(pack, language, card);
+        var snapshot = await (afterOwnVote ? aggregate.GetFreshValueAsync() : aggregate.GetValueAsync());
         var result = snapshot.Exists
             ? new VoteResult(ToInt32(snapshot.Child("positive").Value), ToInt32(snapshot.Child("negative").Value))
             : new VoteResult(0, 0);

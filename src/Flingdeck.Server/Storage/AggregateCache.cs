@@ -1,0 +1,89 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+
+namespace Flingdeck.Server.Storage;
+
+/// <summary>
+/// Aggregates read lately, for reads that do not ask for a fresh answer. A key is dropped before a vote of this
+/// process on it is answered, when a notification says another process's vote changed it, and when the entry is
+/// older than <c>maxAge</c>; while the notifications may have been missed (<see cref="Listening"/> false) nothing
+/// is served. A read that began before the key's last drop is not kept, so a slow read can never put back a value
+/// older than a vote already answered.
+/// </summary>
+internal sealed class AggregateCache
+{
+    /// <summary>Keys kept at most; beyond it the cache starts again empty rather than grow without end.</summary>
+    public const int MaxKeys = 100_000;
+
+    private readonly ConcurrentDictionary<string, Entry> entries = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, long> droppedAt = new(StringComparer.Ordinal);
+    private readonly long maxAgeTicks;
+    private long generation;
+    private long floor;
+    private volatile bool listening;
+
+    public AggregateCache(TimeSpan maxAge) => maxAgeTicks = (long)(maxAge.TotalSeconds * Stopwatch.Frequency);
+
+    private sealed record Entry(VoteCounts? Counts, long ReadAt);
+
+    public bool Enabled => maxAgeTicks > 0;
+
+    /// <summary>Whether the notifications of other processes' votes are being received, so the entries can be trusted.</summary>
+    public bool Listening
+    {
+        get => listening;
+        set
+        {
+            if (value == listening) return;
+            if (!value) DropAll();
+            listening = value;
+        }
+    }
+
+    /// <summary>The generation a read about to start will be kept under; pass it to <see cref="Keep"/>.</summary>
+    public long Begin() => Interlocked.Read(ref generation);
+
+    public bool TryGet(string key, out VoteCounts? counts)
+    {
+        counts = null;
+        if (!listening || !entries.TryGetValue(key, out var entry)) return false;
+        if (Stopwatch.GetTimestamp() - entry.ReadAt > maxAgeTicks)
+        {
+            entries.TryRemove(new KeyValuePair<string, Entry>(key, entry));
+            return false;
+        }
+        counts = entry.Counts;
+        return true;
+    }
+
+    /// <summary>Keeps what a read that began at <paramref name="begun"/> found, unless the key was dropped since.</summary>
+    public void Keep(string key, VoteCounts? counts, long begun, long readAt)
+    {
+        if (!listening || !Enabled) return;
+        if (entries.Count >= MaxKeys) DropAll();
+        var entry = new Entry(counts, readAt);
+        entries[key] = entry;
+        // Checked after the entry is in: a drop either saw the entry and removed it, or its mark is seen here.
+        if (Stale(key, begun)) entries.TryRemove(new KeyValuePair<string, Entry>(key, entry));
+    }
+
+    public void Drop(string key)
+    {
+        var now = Interlocked.Increment(ref generation);
+        if (droppedAt.Count >= MaxKeys) DropAll();
+        // The latest mark wins, whichever of two concurrent drops writes last.
+        droppedAt.AddOrUpdate(key, now, (_, earlier) => Math.Max(earlier, now));
+        entries.TryRemove(key, out _);
+    }
+
+    /// <summary>Drops every entry, and keeps no read that began before.</summary>
+    public void DropAll()
+    {
+        Interlocked.Exchange(ref floor, Interlocked.Increment(ref generation));
+        entries.Clear();
+        droppedAt.Clear();
+    }
+
+    private bool Stale(string key, long begun) =>
+        begun < Interlocked.Read(ref floor) || (droppedAt.TryGetValue(key, out var dropped) && dropped > begun);
+}
