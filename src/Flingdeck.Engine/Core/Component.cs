@@ -20,8 +20,6 @@ public abstract class Component
     internal bool enabledCalled;
     internal long creationSeq;
     internal int executionOrder;
-    /// <summary>Its type overrides <see cref="Update"/>; the frame calls no other.</summary>
-    internal bool hasUpdate = true;
     internal readonly List<Coroutine> coroutines = new();
 
     /// <summary>Stable identity inside its object, used for save keys; defaults to the type name.</summary>

@@ -18,6 +18,8 @@ public sealed class World
 
     private readonly List<GameObject> roots = new();
     private readonly List<Component> components = new();
+    // The components whose type has an Update of its own, in the same order: the frame walks only these.
+    private readonly List<Component> updating = new();
     private readonly List<Component> pendingStart = new();
     private readonly List<Coroutine> runningCoroutines = new();
     private readonly List<GameObject> pendingDestroyObjects = new();
@@ -103,8 +105,8 @@ public sealed class World
         c.creationSeq = nextSeq++;
         c.executionOrder = ExecutionOrderOf(c.GetType());
         var (start, update) = OwnHooks(c.GetType());
-        c.hasUpdate = update;
         components.Add(c);
+        if (update) updating.Add(c);
         // A component with neither Start nor Update of its own has nothing to wait for.
         if (start || update) pendingStart.Add(c);
         if (loadingDepth == 0 && c.gameObject.activeInHierarchy)
@@ -382,12 +384,11 @@ public sealed class World
 
     private void RunUpdates()
     {
-        int count = components.Count;
+        int count = updating.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = components[i];
-            // The empty Update is not called: skipping it first spares the walk up the hierarchy.
-            if (!c.hasUpdate || !c.started || !c.isActiveAndEnabled) continue;
+            var c = updating[i];
+            if (!c.started || !c.isActiveAndEnabled) continue;
             try { c.Update(); }
             catch (Exception e) { ReportFault(c, "Update", e); }
         }
@@ -437,6 +438,7 @@ public sealed class World
     private void Compact()
     {
         components.RemoveAll(static c => c.destroyed);
+        updating.RemoveAll(static c => c.destroyed);
         componentsDirty = false;
     }
 
