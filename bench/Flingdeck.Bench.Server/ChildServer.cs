@@ -25,11 +25,14 @@ internal sealed class ChildServer : IAsyncDisposable
     public int ProcessId => process.Id;
 
     /// <summary>Starts <paramref name="file"/> with <paramref name="args"/> plus <c>--urls</c>, and waits until <paramref name="readyPath"/> answers.</summary>
-    public static async Task<ChildServer> StartAsync(string file, IEnumerable<string> args, string readyPath)
+    /// <param name="environment">Settings for the process's environment, where a secret stays out of the process list.</param>
+    public static async Task<ChildServer> StartAsync(
+        string file, IEnumerable<string> args, string readyPath, IReadOnlyDictionary<string, string>? environment = null)
     {
         var port = FreePort();
         var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var arg in args) start.ArgumentList.Add(arg);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         start.ArgumentList.Add("--urls");
         start.ArgumentList.Add($"http://127.0.0.1:{port}");
         var process = Process.Start(start) ?? throw new InvalidOperationException($"{file} did not start");
@@ -96,6 +99,31 @@ internal sealed class ChildServer : IAsyncDisposable
             return TimeSpan.FromSeconds(ticks / 100.0);
         }
         catch (IOException) { return null; }
+    }
+
+    /// <summary>
+    /// Makes the process run a full, blocking collection (as a heap snapshot tool does, through the runtime's diagnostic
+    /// port), so resident memory read afterwards holds what is alive rather than garbage not yet collected.
+    /// </summary>
+    public async Task CollectGarbageAsync()
+    {
+        try
+        {
+            var client = new Microsoft.Diagnostics.NETCore.Client.DiagnosticsClient(process.Id);
+            const long gcHeapCollect = 0x800000;
+            using var session = client.StartEventPipeSession(
+                new Microsoft.Diagnostics.NETCore.Client.EventPipeProvider("Microsoft-Windows-DotNETRuntime",
+                    System.Diagnostics.Tracing.EventLevel.Informational, gcHeapCollect | 0x1),
+                requestRundown: false, circularBufferMB: 16);
+            var drained = session.EventStream.CopyToAsync(Stream.Null);
+            await Task.Delay(1500);
+            await session.StopAsync(CancellationToken.None);
+            await drained;
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Console.Error.WriteLine($"forced collection of process {process.Id} failed: {e.Message}");
+        }
     }
 
     /// <summary>Resident memory now and its peak, in MiB, from /proc.</summary>

@@ -23,8 +23,10 @@ internal static class IdleStreams
     {
         using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = streams + 16, PooledConnectionLifetime = Timeout.InfiniteTimeSpan };
         using var client = new HttpClient(handler) { BaseAddress = server.BaseAddress, Timeout = Timeout.InfiniteTimeSpan };
-        // Settle the process first, so the figure is the streams' and not a collection that happens to follow them.
+        // Settle the process first, so the figure is the streams' and not a collection that happens to follow them;
+        // both readings follow a forced full collection, so neither counts garbage.
         await Task.Delay(1000);
+        await server.CollectGarbageAsync();
         var before = server.Memory()?.Now ?? double.NaN;
         var responses = new List<HttpResponseMessage>(streams);
         var bodies = new List<Stream>(streams);
@@ -40,8 +42,9 @@ internal static class IdleStreams
                 }
             }
             // PostgreSQL's backends report their statistics up to 10 s after their last query: wait that out, so the
-            // streams' first looks (one each as it opens) are not counted as idle work.
-            await Task.Delay(transactions is null ? 2000 : 12000);
+            // streams' first looks (one each as it opens) are not counted as idle work. Every target waits as long, so
+            // each window holds the same keep-alive lines (every 15 s, the first ones 15 s after opening).
+            await Task.Delay(12000);
             var cpuStart = server.CpuTime();
             var transactionsStart = transactions is null ? (long?)null : await transactions();
             var clock = Stopwatch.StartNew();
@@ -49,6 +52,7 @@ internal static class IdleStreams
             var seconds = clock.Elapsed.TotalSeconds;
             var cpuEnd = server.CpuTime();
             var transactionsEnd = transactions is null ? (long?)null : await transactions();
+            await server.CollectGarbageAsync();
             var after = server.Memory()?.Now ?? double.NaN;
             var cpu = cpuStart is { } a && cpuEnd is { } b ? (b - a).TotalSeconds / seconds * 100 : double.NaN;
             var work = transactionsEnd - transactionsStart;

@@ -3,12 +3,15 @@ namespace Flingdeck.Server.Push;
 /// <summary>Wakes this process's open streams when a message is published, here or (through <see cref="PushWakeService"/>) elsewhere.</summary>
 public sealed class PushSignal
 {
-    private TaskCompletionSource next = NewSource();
+    private CancellationTokenSource next = new();
 
-    /// <summary>A task that completes at the next publication after this call.</summary>
-    public Task NextAsync() => Volatile.Read(ref next).Task;
+    /// <summary>
+    /// A token cancelled at the next publication after this call. A stream waits on it together with its keep-alive
+    /// timer through a linked source, whose registration leaves in constant time when the timer fires first; awaiting
+    /// one shared task instead made every timer of every stream remove itself from one long list of continuations.
+    /// </summary>
+    public CancellationToken Next => Volatile.Read(ref next).Token;
 
-    public void Notify() => Interlocked.Exchange(ref next, NewSource()).TrySetResult();
-
-    private static TaskCompletionSource NewSource() => new(TaskCreationOptions.RunContinuationsAsynchronously);
+    /// <summary>Wakes the waiting streams on a pool thread, not the publisher's.</summary>
+    public void Notify() => _ = Interlocked.Exchange(ref next, new CancellationTokenSource()).CancelAsync();
 }

@@ -14,6 +14,8 @@ public sealed partial class PushStreamResult : IResult
 {
     private const int BatchSize = 100;
 
+    private static readonly TimeSpan KeepAliveSlack = TimeSpan.FromMilliseconds(20);
+
     private readonly string installationId;
     private readonly long lastEventId;
     private readonly IServerStore store;
@@ -57,42 +59,60 @@ public sealed partial class PushStreamResult : IResult
             // The stream looks for messages when it opens and when a publication wakes it, never because time
             // passed: an idle stream costs the database nothing, its keep-alives included.
             var look = true;
-            var published = signal.NextAsync();
-            while (!ct.IsCancellationRequested)
+            // Cancelled by the stream's end or the next publication. Made again only after a publication, so an idle
+            // stream's keep-alive waits register on a token of its own, never on the one all streams share.
+            var wake = CancellationTokenSource.CreateLinkedTokenSource(ct, signal.Next);
+            try
             {
-                if (look)
+                while (!ct.IsCancellationRequested)
                 {
-                    // Taken before the query, so a publication during the query still wakes the loop.
-                    published = signal.NextAsync();
-                    var messages = await store.GetPendingMessagesAsync(
-                        installationId, cursor, time.GetUtcNow().ToUnixTimeMilliseconds(), BatchSize, ct);
-                    if (messages.Count > 0)
+                    if (look)
                     {
-                        var text = new StringBuilder();
-                        foreach (var message in messages)
+                        if (wake.IsCancellationRequested)
                         {
-                            AppendEvent(text, message);
-                            cursor = message.Id;
+                            // Taken before the query, so a publication during the query still wakes the loop.
+                            wake.Dispose();
+                            wake = CancellationTokenSource.CreateLinkedTokenSource(ct, signal.Next);
                         }
-                        await WriteAsync(response, text.ToString(), ct);
-                        lastWrite = time.GetTimestamp();
-                        if (messages.Count == BatchSize)
+                        var messages = await store.GetPendingMessagesAsync(
+                            installationId, cursor, time.GetUtcNow().ToUnixTimeMilliseconds(), BatchSize, ct);
+                        if (messages.Count > 0)
                         {
-                            continue;
+                            var text = new StringBuilder();
+                            foreach (var message in messages)
+                            {
+                                AppendEvent(text, message);
+                                cursor = message.Id;
+                            }
+                            await WriteAsync(response, text.ToString(), ct);
+                            lastWrite = time.GetTimestamp();
+                            if (messages.Count == BatchSize)
+                            {
+                                continue;
+                            }
                         }
+                        look = false;
                     }
-                    look = false;
+                    var idle = time.GetElapsedTime(lastWrite);
+                    var wait = keepAlive - idle;
+                    // Timers count whole milliseconds and may fire a little before the clock says the time is up: a
+                    // remainder that small is due now, or the loop would spin through zero-length delays until it passed.
+                    if (wait < KeepAliveSlack)
+                    {
+                        await WriteAsync(response, ": keep-alive\n\n", ct);
+                        lastWrite = time.GetTimestamp();
+                        wait = keepAlive;
+                    }
+                    await Task.Delay(wait, time, wake.Token).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
+                    ct.ThrowIfCancellationRequested();
+                    look = wake.IsCancellationRequested;
+                    // Woken with every other stream of the process: go on from a pool thread of its own.
+                    if (look) await Task.Yield();
                 }
-                var idle = time.GetElapsedTime(lastWrite);
-                var wait = keepAlive - idle;
-                if (wait <= TimeSpan.Zero)
-                {
-                    await WriteAsync(response, ": keep-alive\n\n", ct);
-                    lastWrite = time.GetTimestamp();
-                    wait = keepAlive;
-                }
-                var woke = await Task.WhenAny(published, Task.Delay(wait, time, ct));
-                look = woke == published;
+            }
+            finally
+            {
+                wake.Dispose();
             }
         }
         catch (OperationCanceledException) when (ct.IsCancellationRequested)
