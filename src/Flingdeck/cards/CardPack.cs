@@ -57,9 +57,10 @@ public sealed class CardPack : Component, ISaveable
     private readonly List<string> loadedLanguages = new();
 
     // The playable count as last counted, with what it was counted from: the deck (one language's list: loading the
-    // cards again or new favourites put a new list in its place), its size, and the dealer's playable-rules version.
-    // Dealing only reorders a deck, so the count stays right until one of these changes.
+    // cards again or new favourites put a new list in its place), its size, and the dealer and its playable-rules
+    // version. Dealing only reorders a deck, so the count stays right until one of these changes.
     private List<Card>? countedDeck;
+    private CardSystem? countedDealer;
     private int countedSize;
     private int countedRules;
     private int countedPlayable;
@@ -251,12 +252,13 @@ public sealed class CardPack : Component, ISaveable
         // Without a dealer in the scene nothing tells when the rules change: counted every time.
         var dealer = world.ExistingSingleton<CardSystem>();
         int rules = dealer?.PlayableRulesVersion() ?? 0;
-        if (dealer != null && ReferenceEquals(deck, countedDeck) && deck.Count == countedSize && rules == countedRules)
+        if (dealer != null && ReferenceEquals(dealer, countedDealer) && ReferenceEquals(deck, countedDeck) && deck.Count == countedSize
+            && rules == countedRules)
             return countedPlayable;
         int n = 0;
         for (int i = 0; i < deck.Count; i++)
             if (IsPlayable(deck[i])) n++;
-        (countedDeck, countedSize, countedRules, countedPlayable) = (deck, deck.Count, rules, n);
+        (countedDealer, countedDeck, countedSize, countedRules, countedPlayable) = (dealer, deck, deck.Count, rules, n);
         return n;
     }
 
