@@ -25,11 +25,14 @@ internal sealed class ChildServer : IAsyncDisposable
     public int ProcessId => process.Id;
 
     /// <summary>Starts <paramref name="file"/> with <paramref name="args"/> plus <c>--urls</c>, and waits until <paramref name="readyPath"/> answers.</summary>
-    public static async Task<ChildServer> StartAsync(string file, IEnumerable<string> args, string readyPath)
+    /// <param name="environment">Settings for the process's environment, where a secret stays out of the process list.</param>
+    public static async Task<ChildServer> StartAsync(
+        string file, IEnumerable<string> args, string readyPath, IReadOnlyDictionary<string, string>? environment = null)
     {
         var port = FreePort();
         var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var arg in args) start.ArgumentList.Add(arg);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         start.ArgumentList.Add("--urls");
         start.ArgumentList.Add($"http://127.0.0.1:{port}");
         var process = Process.Start(start) ?? throw new InvalidOperationException($"{file} did not start");

@@ -30,7 +30,7 @@ internal sealed class ServerTarget : IAsyncDisposable
     public static async Task<ServerTarget> StartSqliteAsync()
     {
         var dataDir = new TempFolder("flingdeck-bench-");
-        return await StartAsync(["--storage", "sqlite", "--data-dir", dataDir.path], () =>
+        return await StartAsync(["--storage", "sqlite", "--data-dir", dataDir.path], null, () =>
         {
             dataDir.Dispose();
             return Task.CompletedTask;
@@ -48,7 +48,9 @@ internal sealed class ServerTarget : IAsyncDisposable
             await command.ExecuteNonQueryAsync();
         }
         var scoped = new NpgsqlConnectionStringBuilder(connectionString) { SearchPath = schema }.ToString();
-        return await StartAsync(["--storage", "postgres", "--postgres", scoped, "--data-dir", dataDir.path], async () =>
+        // The connection string holds a password: it goes in the environment, not on the command line.
+        var environment = new Dictionary<string, string> { ["Flingdeck__Postgres"] = scoped };
+        return await StartAsync(["--storage", "postgres", "--data-dir", dataDir.path], environment, async () =>
         {
             dataDir.Dispose();
             await using var connection = new NpgsqlConnection(connectionString);
@@ -58,12 +60,12 @@ internal sealed class ServerTarget : IAsyncDisposable
         });
     }
 
-    private static async Task<ServerTarget> StartAsync(string[] storageArgs, Func<Task> cleanup)
+    private static async Task<ServerTarget> StartAsync(string[] storageArgs, IReadOnlyDictionary<string, string>? environment, Func<Task> cleanup)
     {
         var (file, prefix) = ChildServer.Service();
         string[] args = [.. prefix, .. storageArgs, "--generate-keys", "--Flingdeck:SignUpPermitLimit", "1000000",
             "--Flingdeck:RegistrationPermitLimit", "1000000"];
-        var server = await ChildServer.StartAsync(file, args, "healthz");
+        var server = await ChildServer.StartAsync(file, args, "healthz", environment);
         return new ServerTarget(server, cleanup);
     }
 

@@ -65,14 +65,23 @@ public static class FrameBench
         return 0;
     }
 
-    /// <summary>Frames run twice before measuring a phase, a pause between: past tiered compilation, whose one-off allocations are not the frame's.</summary>
+    /// <summary>Frames run twice before measuring a phase, in batches with pauses between: past tiered compilation, whose one-off allocations are not the frame's.</summary>
     private static int WarmFrames(int frames) => Math.Max(3000, frames / 2);
+
+    /// <summary>
+    /// The warm-up's batches. Tiered compilation promotes a method in steps, each compiled in the background after a
+    /// quiet spell; frames of 10–30 µs ran past the old single pause before the last step was in, so the first phase
+    /// measured counted half-promoted code (35 µs at rest against 16 µs with tiering off).
+    /// </summary>
+    private const int WarmBatches = 6;
 
     private static FrameFigure Measure(FrameScene scene, FramePhase phase, int warm, int frames)
     {
-        scene.Frames(warm);
-        Thread.Sleep(200);
-        scene.Frames(warm);
+        for (int i = 0; i < WarmBatches; i++)
+        {
+            if (i > 0) Thread.Sleep(200);
+            scene.Frames(2 * warm / WarmBatches);
+        }
         if (!phase.steady()) throw new InvalidOperationException($"the scene is not in the state to measure ({phase.title})");
         var sw = new Stopwatch();
         long before = GC.GetAllocatedBytesForCurrentThread();

@@ -18,12 +18,16 @@ public sealed class World
 
     private readonly List<GameObject> roots = new();
     private readonly List<Component> components = new();
+    // The components whose type has an Update of its own, in the same order: the frame walks only these.
+    private readonly List<Component> updating = new();
     private readonly List<Component> pendingStart = new();
     private readonly List<Coroutine> runningCoroutines = new();
     private readonly List<GameObject> pendingDestroyObjects = new();
     private readonly List<Component> pendingDestroyComponents = new();
-    private readonly Dictionary<Type, object> singletonStates = new();
+    // Read on every singleton look-up (many a frame), from worker threads too: reads take no lock.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<Type, object> singletonStates = new();
     private readonly Dictionary<Type, int> executionOrders = new();
+    private readonly Dictionary<Type, (bool start, bool update)> ownHooks = new();
     private readonly Comparison<Component> startComparison = CompareStart;
     private long nextSeq;
     private int loadingDepth;
@@ -100,8 +104,11 @@ public sealed class World
     {
         c.creationSeq = nextSeq++;
         c.executionOrder = ExecutionOrderOf(c.GetType());
+        var (start, update) = OwnHooks(c.GetType());
         components.Add(c);
-        pendingStart.Add(c);
+        if (update) updating.Add(c);
+        // A component with neither Start nor Update of its own has nothing to wait for.
+        if (start || update) pendingStart.Add(c);
         if (loadingDepth == 0 && c.gameObject.activeInHierarchy)
         {
             c.gameObject.awoken = true;
@@ -109,6 +116,20 @@ public sealed class World
             if (c.enabled && !c.destroyed) EnableComponent(c);
         }
     }
+
+    /// <summary>
+    /// Whether the type has a Start and an Update of its own. Most of a layout's components (rects, pictures, texts)
+    /// have neither: the frame passes them by without looking up whether they are active.
+    /// </summary>
+    private (bool start, bool update) OwnHooks(Type t)
+    {
+        if (!ownHooks.TryGetValue(t, out var hooks))
+            ownHooks[t] = hooks = (Overrides(t, nameof(Component.Start)), Overrides(t, nameof(Component.Update)));
+        return hooks;
+    }
+
+    private static bool Overrides(Type t, string name) =>
+        t.GetMethod(name, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes)?.DeclaringType != typeof(Component);
 
     private int ExecutionOrderOf(Type t)
     {
@@ -363,10 +384,10 @@ public sealed class World
 
     private void RunUpdates()
     {
-        int count = components.Count;
+        int count = updating.Count;
         for (int i = 0; i < count; i++)
         {
-            var c = components[i];
+            var c = updating[i];
             if (!c.started || !c.isActiveAndEnabled) continue;
             try { c.Update(); }
             catch (Exception e) { ReportFault(c, "Update", e); }
@@ -417,6 +438,7 @@ public sealed class World
     private void Compact()
     {
         components.RemoveAll(static c => c.destroyed);
+        updating.RemoveAll(static c => c.destroyed);
         componentsDirty = false;
     }
 
@@ -489,15 +511,12 @@ public sealed class World
         return null;
     }
 
-    /// <summary>Per-type shared state (singletons keep theirs here so worlds never share it).</summary>
-    public TState GetTypeState<TState>(Type key, Func<TState> create) where TState : class
-    {
-        lock (singletonStates)
-        {
-            if (!singletonStates.TryGetValue(key, out var s)) singletonStates[key] = s = create();
-            return (TState)s;
-        }
-    }
+    /// <summary>
+    /// Per-type shared state (singletons keep theirs here so worlds never share it). Threads that race on a new key
+    /// may each run <paramref name="create"/>; one result is kept and every caller gets that one.
+    /// </summary>
+    public TState GetTypeState<TState>(Type key, Func<TState> create) where TState : class =>
+        (TState)(singletonStates.TryGetValue(key, out var s) ? s : singletonStates.GetOrAdd(key, static (_, make) => make(), create));
 
     // ---------------------------------------------------------------- fault isolation
 

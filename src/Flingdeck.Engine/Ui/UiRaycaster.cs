@@ -83,16 +83,30 @@ public static class UiRaycaster
     private static void Walk(GameObject o, UiXform parentX, UiRect parentRect, UiRect? clip, Vector2 point, List<Graphic> results)
     {
         if (!o.activeSelf) return;
-        var rt = o.GetComponent<RectTransform>();
-        var rect = rt == null ? parentRect : (o.GetComponent<Canvas>() is { } c && c.IsRoot ? c.CanvasRect : rt.ComputeRect(parentRect));
-        var group = o.GetComponent<CanvasGroup>();
+        // The first live component of each kind, as GetComponent finds it, in one pass (this runs for every
+        // object of the UI every frame).
+        RectTransform? rt = null;
+        Canvas? canvas = null;
+        CanvasGroup? group = null;
+        Graphic? g = null;
+        RectMask? mask = null;
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var k = components[i];
+            if (k.IsDestroyed) continue;
+            if (k is RectTransform r) rt ??= r;
+            else if (k is Graphic graphic) g ??= graphic;
+            else if (k is Canvas cv) canvas ??= cv;
+            else if (k is CanvasGroup cg) group ??= cg;
+            else if (k is RectMask m) mask ??= m;
+        }
+        var rect = rt == null ? parentRect : (canvas != null && canvas.IsRoot ? canvas.CanvasRect : rt.ComputeRect(parentRect));
         if (group != null && group.enabled && !group.blocksRaycasts) return;
         var x = UiXform.ForChild(parentX, rt, rect);
         var drawn = x.Apply(rect);
-        var g = o.GetComponent<Graphic>();
         if (g != null && g.raycastTarget && g.enabled && drawn.Contains(point) && (clip == null || clip.Value.Contains(point)))
             results.Add(g);
-        var mask = o.GetComponent<RectMask>();
         if (mask != null && mask.enabled) clip = clip == null ? drawn : clip.Value.Intersect(drawn);
         var kids = o.Children;
         for (int i = 0; i < kids.Count; i++) Walk(kids[i], x, rect, clip, point, results);

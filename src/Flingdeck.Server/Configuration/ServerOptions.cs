@@ -76,6 +76,15 @@ public sealed class ServerOptions
     /// </summary>
     public int AggregateCacheMilliseconds { get; set; } = 1000;
 
+    /// <summary>
+    /// PostgreSQL: vote statements running at once. Each carries every vote that arrived while the others ran, so a
+    /// quiet service sends each vote at once and a busy one many in one round trip and one commit.
+    /// </summary>
+    public int PostgresVoteBatches { get; set; } = 8;
+
+    /// <summary>PostgreSQL: aggregate read statements running at once, each carrying every read that arrived meanwhile.</summary>
+    public int PostgresReadBatches { get; set; } = 8;
+
     /// <summary>SQLite connections open at once (and so kept in its pool); further requests wait for one.</summary>
     public int SqliteMaxConnections { get; set; } = 32;
 

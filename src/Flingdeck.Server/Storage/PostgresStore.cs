@@ -43,14 +43,15 @@ internal sealed class PostgresStore : RelationalStore
     private Task listening = Task.CompletedTask;
 
     /// <param name="cacheAge">How long <see cref="GetRecentAggregateAsync"/> may answer from memory; zero turns it off.</param>
-    /// <param name="batches">Vote statements, and read statements, running at once.</param>
+    /// <param name="voteBatches">Vote statements running at once.</param>
+    /// <param name="readBatches">Aggregate read statements running at once.</param>
     /// <param name="maxBatch">Most votes or reads one statement carries.</param>
-    public PostgresStore(string connectionString, TimeSpan cacheAge = default, int batches = 8, int maxBatch = 256)
+    public PostgresStore(string connectionString, TimeSpan cacheAge = default, int voteBatches = 8, int readBatches = 8, int maxBatch = 256)
     {
         recent = new AggregateCache(cacheAge);
         announcements = new StatementBatcher<string[], bool>(AnnounceAsync, concurrency: 1, maxBatch: 64);
-        votes = new StatementBatcher<VoteRequest, VoteChange>(PutVotesAsync, batches, maxBatch, SameEntry.Instance);
-        aggregates = new StatementBatcher<string, VoteCounts?>(GetAggregatesAsync, batches, maxBatch);
+        votes = new StatementBatcher<VoteRequest, VoteChange>(PutVotesAsync, voteBatches, maxBatch, SameEntry.Instance);
+        aggregates = new StatementBatcher<string, VoteCounts?>(GetAggregatesAsync, readBatches, maxBatch);
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         // Prepared on each physical connection after a statement's second use; an operator's own setting wins.
         if (!HasSetting(connectionString, "Max Auto Prepare", "MaxAutoPrepare")) builder.MaxAutoPrepare = 32;

@@ -56,6 +56,15 @@ public sealed class CardPack : Component, ISaveable
     // Languages in load order, so saved orders come out in the language list's order.
     private readonly List<string> loadedLanguages = new();
 
+    // The playable count as last counted, with what it was counted from: the deck (one language's list: loading the
+    // cards again or new favourites put a new list in its place), its size, and the dealer and its playable-rules
+    // version. Dealing only reorders a deck, so the count stays right until one of these changes.
+    private List<Card>? countedDeck;
+    private CardSystem? countedDealer;
+    private int countedSize;
+    private int countedRules;
+    private int countedPlayable;
+
     public string Key => key;
     public string Title => title ?? Strings()?.GetLocalizedString(key) ?? key;
     public string DescriptionText => description ?? Strings()?.GetLocalizedString(StringKeys.PackDescription(key)) ?? StringKeys.PackDescription(key);
@@ -233,13 +242,23 @@ public sealed class CardPack : Component, ISaveable
         return card;
     }
 
-    /// <summary>How many cards of the selected language's deck may be dealt now.</summary>
+    /// <summary>
+    /// How many cards of the selected language's deck may be dealt now; counted again only when the deck, the language
+    /// or what decides playability (<see cref="CardSystem.PlayableRulesVersion"/>) has changed.
+    /// </summary>
     public int GetPlayableCount()
     {
         if (!cards.TryGetValue(SelectedLanguage(), out var deck)) return 0;
+        // Without a dealer in the scene nothing tells when the rules change: counted every time.
+        var dealer = world.ExistingSingleton<CardSystem>();
+        int rules = dealer?.PlayableRulesVersion() ?? 0;
+        if (dealer != null && ReferenceEquals(dealer, countedDealer) && ReferenceEquals(deck, countedDeck) && deck.Count == countedSize
+            && rules == countedRules)
+            return countedPlayable;
         int n = 0;
         for (int i = 0; i < deck.Count; i++)
             if (IsPlayable(deck[i])) n++;
+        (countedDealer, countedDeck, countedSize, countedRules, countedPlayable) = (dealer, deck, deck.Count, rules, n);
         return n;
     }
 
@@ -256,7 +275,7 @@ public sealed class CardPack : Component, ISaveable
     }
 
     /// <summary>Whether the deck holds a card that may be dealt now.</summary>
-    public bool HasPlayableCard() => GetPlayableCard(0) != null;
+    public bool HasPlayableCard() => GetPlayableCount() > 0;
 
     /// <summary>
     /// Whether <paramref name="card"/> may be dealt now: within the intensity choice (always, without one in the

@@ -40,6 +40,14 @@ public sealed class CardSystem : Singleton<CardSystem>, ISaveable, ILanguageFoll
     private readonly SeededRandom previewScratch = new(0);
     private readonly List<CardPack> candidates = new();
     private readonly Dictionary<string, int> previewPicks = new(StringComparer.Ordinal);
+    // What decided whether a card may be dealt when last asked (the intensity choice, the card filters and their
+    // versions), and the number that moves on each change of it.
+    private int playableRules;
+    private bool rulesSeen;
+    private Intensity? rulesIntensity;
+    private bool rulesNoPhones, rulesNoTouching;
+    private readonly List<ICardFilter> rulesFilters = new();
+    private readonly List<int> rulesFilterVersions = new();
 
     public override void OnStart()
     {
@@ -119,6 +127,32 @@ public sealed class CardSystem : Singleton<CardSystem>, ISaveable, ILanguageFoll
         foreach (var p in packs)
             if (p.type == type && p.SupportsLanguage(language) && p.IsActive() && p.HasPlayableCard()) return true;
         return false;
+    }
+
+    /// <summary>
+    /// A number that changes whenever what decides <see cref="CardPack.IsPlayable"/> has changed since it was last
+    /// asked: the intensity choice ("No phones" and "No touching" included), the card filters or one of their
+    /// <see cref="ICardFilter.rulesVersion"/>s. The packs keep their playable counts while it stays the same.
+    /// </summary>
+    public int PlayableRulesVersion()
+    {
+        var choice = world.ExistingSingleton<IntensitySystem>();
+        Intensity? intensity = choice?.intensity;
+        bool noPhones = choice is { noPhones: true }, noTouching = choice is { noTouching: true };
+        bool same = rulesSeen && intensity == rulesIntensity && noPhones == rulesNoPhones && noTouching == rulesNoTouching
+                    && cardFilters.Count == rulesFilters.Count;
+        for (int i = 0; same && i < cardFilters.Count; i++)
+            same = ReferenceEquals(cardFilters[i], rulesFilters[i]) && cardFilters[i].rulesVersion == rulesFilterVersions[i];
+        if (same) return playableRules;
+        (rulesSeen, rulesIntensity, rulesNoPhones, rulesNoTouching) = (true, intensity, noPhones, noTouching);
+        rulesFilters.Clear();
+        rulesFilterVersions.Clear();
+        foreach (var filter in cardFilters)
+        {
+            rulesFilters.Add(filter);
+            rulesFilterVersions.Add(filter.rulesVersion);
+        }
+        return ++playableRules;
     }
 
     private static readonly CardType[] RegularTypes = [CardType.Truth, CardType.Dare];

@@ -7,4 +7,10 @@ namespace Flingdeck.Cards;
 public interface ICardFilter
 {
     bool Allows(Card card);
+
+    /// <summary>
+    /// A number that changes whenever <see cref="Allows"/> may answer differently for some card (its setting was
+    /// switched, what it reads arrived). The packs keep their playable counts while it stays the same.
+    /// </summary>
+    int rulesVersion { get; }
 }

@@ -42,6 +42,8 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
             world.log.Warning("[Singleton] Instance '" + typeof(T).Name + "' already destroyed. Returning null.");
             return null;
         }
+        // Found before and still alive: no lock (look-ups run many times a frame); only finding one needs it.
+        if (s.m_Instance is { IsDestroyed: false } known) return known;
         lock (s.m_Lock)
         {
             if (s.m_Instance == null || s.m_Instance.IsDestroyed)
@@ -64,6 +66,7 @@ public abstract class Singleton<T> : Component where T : Singleton<T>
     {
         var s = StateOf(world);
         if (s.m_ShuttingDown) return null;
+        if (s.m_Instance is { IsDestroyed: false } known) return known;
         lock (s.m_Lock)
         {
             if (s.m_Instance == null || s.m_Instance.IsDestroyed) s.m_Instance = world.FindObjectOfType<T>();

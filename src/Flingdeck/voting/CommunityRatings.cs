@@ -59,6 +59,9 @@ public sealed class CommunityRatings : Singleton<CommunityRatings>, ISaveable, I
     /// <summary>Whether the dealer may deal <paramref name="card"/>: always, unless poorly rated cards are skipped and it is one.</summary>
     public bool Allows(Card card) => !skipPoorlyRated || !IsPoorlyRated(card);
 
+    /// <summary>While poorly rated cards are dealt every card is allowed, whatever votes arrive; else the votes' version.</summary>
+    public int rulesVersion => skipPoorlyRated ? version * 2 + 1 : 0;
+
     public bool IsPoorlyRated(Card card) =>
         VotesOf(card) is var (positive, negative) && positive + negative >= minimumVotes
         && positive < poorShare * (positive + negative);

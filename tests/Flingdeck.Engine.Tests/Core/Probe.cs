@@ -23,6 +23,24 @@ public class Probe : Component
 [ExecutionOrder(-50)]
 public sealed class EarlyProbe : Probe;
 
+public sealed class StartOnlyProbe : Component
+{
+    public List<string>? journal;
+    public override void Start() => journal?.Add("StartOnly");
+}
+
+public sealed class UpdateOnlyProbe : Component
+{
+    public List<string>? journal;
+    public override void Update() => journal?.Add("UpdateOnly");
+}
+
+/// <summary>Neither starts nor updates (as a rect or a picture): the frame passes it by.</summary>
+public sealed class QuietProbe : Component
+{
+    public int value;
+}
+
 public sealed class WaitingProbe : Component
 {
     public readonly List<double> resumedAt = new();

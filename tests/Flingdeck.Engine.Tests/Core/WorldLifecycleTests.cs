@@ -46,6 +46,31 @@ public class WorldLifecycleTests
     }
 
     [Fact]
+    public void Start_and_Update_of_their_own_or_inherited_reach_components_activated_later_and_others_are_passed_by()
+    {
+        var (world, host, journal) = NewWorld();
+        GameObject panel = null!;
+        world.LoadScene(() =>
+        {
+            panel = world.CreateObject("panel");
+            var inner = world.CreateObject("inner", panel);
+            inner.AddComponent<StartOnlyProbe>().journal = journal;
+            inner.AddComponent<UpdateOnlyProbe>().journal = journal;
+            inner.AddComponent<QuietProbe>();
+            var early = inner.AddComponent<EarlyProbe>();
+            (early.journal, early.tag) = (journal, "inherited");
+            panel.SetActive(false);
+        });
+        host.Step(3);
+        journal.RemoveAll(j => j.EndsWith(":Awake", StringComparison.Ordinal) || j.EndsWith(":OnEnable", StringComparison.Ordinal));
+        Assert.Empty(journal);
+        panel.SetActive(true);
+        journal.Clear();
+        host.Step(2);
+        Assert.Equal(["inherited:Start", "StartOnly", "UpdateOnly", "inherited:Update", "UpdateOnly", "inherited:Update"], journal);
+    }
+
+    [Fact]
     public void Settings_set_during_scene_build_are_visible_at_wake()
     {
         var (world, _, journal) = NewWorld();

@@ -98,9 +98,11 @@ public sealed class CommunityRatingsTests : IAsyncLifetime, IDisposable
         using var table = Table(backend.address.AbsoluteUri);
         var ratings = WaitForVotes(table);
         Assert.False(ratings.skipPoorlyRated);
+        var pack = table.dealer.packs.Single(p => p.key == Pack);
+        // Counted (and kept) before the switch: the switch must count again.
+        Assert.Equal(4, pack.GetPlayableCount());
         if (skip) PressSwitch(table, "SkipPoorlyRated");
         Assert.Equal(skip, ratings.skipPoorlyRated);
-        var pack = table.dealer.packs.Single(p => p.key == Pack);
         Assert.True(ratings.IsPoorlyRated(pack.GetCardByNumber(A)!));
         Assert.False(ratings.IsPoorlyRated(pack.GetCardByNumber(3)!));
 
@@ -113,6 +115,9 @@ public sealed class CommunityRatingsTests : IAsyncLifetime, IDisposable
         Assert.Contains(dealt, c => Is(c, 3));
         Assert.Equal(4, pack.GetCount());
         Assert.Equal(skip ? 3 : 4, pack.GetPlayableCount());
+        if (!skip) return;
+        PressSwitch(table, "SkipPoorlyRated");
+        Assert.Equal(4, pack.GetPlayableCount());
     }
 
     [Fact]

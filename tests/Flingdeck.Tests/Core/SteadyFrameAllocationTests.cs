@@ -1,0 +1,87 @@
+using Flingdeck.Cards;
+using Flingdeck.Engagement;
+using Flingdeck.Engine.Input;
+using Flingdeck.Menu;
+using Flingdeck.Table;
+using Flingdeck.Tests.Voting.Support;
+using Flingdeck.Voting;
+
+namespace Flingdeck.Tests.Core;
+
+/// <summary>
+/// Steady play allocates nothing on the frame loop's thread: the whole scene's frames in each steady phase, counted
+/// over many frames after a warm-up. A rare frame may allocate (a network answer arriving, a text whose input
+/// changed), so the check is on the frames that allocate, which a cost paid every frame fills.
+/// </summary>
+public sealed class SteadyFrameAllocationTests
+{
+    private const int WarmFrames = 600;
+    private const int MeasuredFrames = 3000;
+    /// <summary>Frames of the measured ones that may allocate: one in a hundred.</summary>
+    private const int AllowedFrames = MeasuredFrames / 100;
+
+    public static TheoryData<string> Phases() => ["table at rest", "card held", "menu open", "vote buttons showing", "vote result showing"];
+
+    [Theory]
+    [MemberData(nameof(Phases))]
+    public void Steady_frames_of_the_whole_scene_allocate_nothing_on_the_main_thread(string phase)
+    {
+        using var game = Games.Start(phase.StartsWith("vote", StringComparison.Ordinal) ? "embedded" : "off");
+        game.Step();
+        game.AcceptTerms();
+        // The idle hint has been shown its times: it would come up over the resting card.
+        game.Of<MiscStateSystem>().timesShownHelpPanel = game.Of<MiscStateSystem>().timesToShowHelp;
+        var card = game.Of<CardInteraction>();
+        Assert.True(game.host.StepUntil(() => card.state == CardInteraction.State.Resting, 10), "the card comes to rest");
+        var steady = Enter(game, phase, card);
+        game.Step(WarmFrames);
+        Assert.True(steady(), "the scene is " + phase);
+
+        int allocating = 0;
+        long most = 0, total = 0;
+        for (int i = 0; i < MeasuredFrames; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            game.Step();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (bytes == 0) continue;
+            allocating++;
+            total += bytes;
+            most = Math.Max(most, bytes);
+        }
+
+        Assert.True(steady(), "the scene stayed " + phase);
+        Assert.True(allocating <= AllowedFrames,
+            $"{phase}: {allocating} of {MeasuredFrames} frames allocated on the main thread ({total} bytes in all, at most {most} in one frame)");
+    }
+
+    /// <summary>Brings the resting table into <paramref name="phase"/>; returns whether the scene is still in it.</summary>
+    private static Func<bool> Enter(TestGame game, string phase, CardInteraction card)
+    {
+        switch (phase)
+        {
+            case "table at rest":
+                return () => card.state == CardInteraction.State.Resting;
+            case "card held":
+                // Pressed on the card where it rests, then moved slowly round the table, frame after frame, past the measurement.
+                double t0 = game.world.time.timeAsDouble;
+                game.input.Enqueue(new InputEvent(t0, "down", 540, 960));
+                for (int i = 1; i <= WarmFrames + MeasuredFrames + 60; i++)
+                    game.input.Enqueue(new InputEvent(t0 + i / 60.0, "move", (float)(540 + 220 * Math.Sin(i * 0.01)), (float)(660 + 300 * Math.Cos(i * 0.01))));
+                return () => card.state == CardInteraction.State.Grabbed;
+            case "menu open":
+                var menu = game.Of<MenuPanel>();
+                menu.OnMenuButtonClick();
+                game.Step(120);
+                return () => menu.active && !menu.IsClosing && !card.gameObject.activeSelf;
+            default:
+                var panel = game.CheckedPanel();
+                var dealer = game.Of<CardSystem>();
+                Assert.True(panel.buttons.activeInHierarchy, "the vote buttons show under " + dealer.currentCard);
+                if (phase == "vote buttons showing") return () => panel.buttons.activeInHierarchy;
+                panel.VotePositive();
+                Frames.Until(game, () => panel.resultInfo.activeInHierarchy, "the vote result shows");
+                return () => panel.resultInfo.activeInHierarchy && !panel.buttons.activeInHierarchy;
+        }
+    }
+}
