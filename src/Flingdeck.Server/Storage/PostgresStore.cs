@@ -30,6 +30,9 @@ internal sealed class PostgresStore : RelationalStore
 
     private const int MaxPayloadBytes = 7900;
 
+    /// <summary>The shortest time between two announcements of this process's votes.</summary>
+    private static readonly TimeSpan AnnounceInterval = TimeSpan.FromMilliseconds(25);
+
     /// <summary>Tries of a vote batch that met a deadlock or serialisation failure before it answers 503.</summary>
     private const int MaxVoteAttempts = 3;
 
@@ -49,7 +52,7 @@ internal sealed class PostgresStore : RelationalStore
     public PostgresStore(string connectionString, TimeSpan cacheAge = default, int voteBatches = 8, int readBatches = 8, int maxBatch = 256)
     {
         recent = new AggregateCache(cacheAge);
-        announcements = new StatementBatcher<string[], bool>(AnnounceAsync, concurrency: 1, maxBatch: 64);
+        announcements = new StatementBatcher<string[], bool>(AnnounceAsync, concurrency: 1, maxBatch: 4096);
         votes = new StatementBatcher<VoteRequest, VoteChange>(PutVotesAsync, voteBatches, maxBatch, SameEntry.Instance);
         aggregates = new StatementBatcher<string, VoteCounts?>(GetAggregatesAsync, readBatches, maxBatch);
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
@@ -216,19 +219,31 @@ internal sealed class PostgresStore : RelationalStore
     }
 
     /// <summary>
-    /// Tells the other instances which keys votes changed, one notification at a time for every vote batch answered
-    /// meanwhile. Sent after the votes' commit rather than in it: a notification in a transaction makes every
-    /// notifying commit of the database wait for the others. A lost one costs at most the cache's age.
+    /// Tells the other instances which keys votes changed: one notification for every vote batch answered since the
+    /// last, at most one per <see cref="AnnounceInterval"/>. Sent after the votes' commit rather than in it (a
+    /// notification in a transaction makes every notifying commit of the database wait for the others), and
+    /// spaced, since each is a commit of its own beside the votes'. A lost one costs at most the cache's age; the
+    /// voter itself asks for a fresh count.
     /// </summary>
-    private Task<bool[]> AnnounceAsync(IReadOnlyList<string[]> batches) =>
-        ReadAsync(async connection =>
+    private async Task<bool[]> AnnounceAsync(IReadOnlyList<string[]> batches)
+    {
+        try
         {
-            await using var command = new NpgsqlCommand("SELECT pg_notify($1, $2)", (NpgsqlConnection)connection);
-            command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = VoteChannel });
-            command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = Payload(batches.SelectMany(keys => keys)) });
-            await command.ExecuteNonQueryAsync(CancellationToken.None);
-            return new bool[batches.Count];
-        }, CancellationToken.None);
+            return await ReadAsync(async connection =>
+            {
+                await using var command = new NpgsqlCommand("SELECT pg_notify($1, $2)", (NpgsqlConnection)connection);
+                command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = VoteChannel });
+                command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = Payload(batches.SelectMany(keys => keys)) });
+                await command.ExecuteNonQueryAsync(CancellationToken.None);
+                return new bool[batches.Count];
+            }, CancellationToken.None);
+        }
+        finally
+        {
+            // The one announcer waits before it takes the next batches, so they gather meanwhile.
+            await Task.Delay(AnnounceInterval);
+        }
+    }
 
     /// <summary>The batch's keys, one a line (a key holds no control character), or <see cref="AllKeys"/> when they would not fit.</summary>
     private static string Payload(IEnumerable<string> keys)
