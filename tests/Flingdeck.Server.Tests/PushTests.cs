@@ -103,6 +103,10 @@ public sealed class PushTests
         var phone = await RegisterAsync(client);
         await SubscriptionAsync(client, HttpMethod.Put, phone, "notifications_en");
 
+        // Every test's service shares the database's notification channels, so another test's publication may wake
+        // this stream too: each wake-up may cost one look, a keep-alive none.
+        var signal = host.Services.GetRequiredService<PushSignal>();
+        var wakesBefore = signal.Notifications;
         using var request = new HttpRequestMessage(HttpMethod.Get, "/v1/push/stream");
         request.Headers.Add(PushApi.RegistrationTokenHeader, phone.RegistrationToken);
         using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
@@ -115,8 +119,9 @@ public sealed class PushTests
             if (line.StartsWith(": keep-alive", StringComparison.Ordinal)) keepAlives++;
         }
 
-        // One look when the stream opened; none for the keep-alives.
-        Assert.Equal(1, counting!.Calls.GetValueOrDefault(nameof(Flingdeck.Server.Storage.IServerStore.GetPendingMessagesAsync)));
+        // One look when the stream opened and at most one per wake-up; none for the keep-alives.
+        var looks = counting!.Calls.GetValueOrDefault(nameof(Flingdeck.Server.Storage.IServerStore.GetPendingMessagesAsync));
+        Assert.InRange(looks, 1, 1 + signal.Notifications - wakesBefore);
     }
 
     private static string SharedConnection(ServerHost host) =>

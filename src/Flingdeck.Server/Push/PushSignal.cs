@@ -4,6 +4,10 @@ namespace Flingdeck.Server.Push;
 public sealed class PushSignal
 {
     private CancellationTokenSource next = new();
+    private long notifications;
+
+    /// <summary>How many times the streams were woken so far (a publication here, or one another process announced).</summary>
+    public long Notifications => Interlocked.Read(ref notifications);
 
     /// <summary>
     /// A token cancelled at the next publication after this call. A stream waits on it together with its keep-alive
@@ -13,5 +17,9 @@ public sealed class PushSignal
     public CancellationToken Next => Volatile.Read(ref next).Token;
 
     /// <summary>Wakes the waiting streams on a pool thread, not the publisher's.</summary>
-    public void Notify() => _ = Interlocked.Exchange(ref next, new CancellationTokenSource()).CancelAsync();
+    public void Notify()
+    {
+        Interlocked.Increment(ref notifications);
+        _ = Interlocked.Exchange(ref next, new CancellationTokenSource()).CancelAsync();
+    }
 }

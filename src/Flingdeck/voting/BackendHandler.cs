@@ -136,9 +136,10 @@ public sealed class BackendHandler : Singleton<BackendHandler>
             try
             {
                 var signedIn = await Started(() => auth.SignInAnonymouslyAsync(ct)).ConfigureAwait(false);
-                user = signedIn;
                 if (failures > 0) log.Info(string.Format("User signed in successfully after {0} failed attempts: {1} ({2})", failures, signedIn.DisplayName, signedIn.UserId));
                 else log.Info(string.Format("User signed in successfully: {0} ({1})", signedIn.DisplayName, signedIn.UserId));
+                // Set after the line is written: whoever sees the player signed in (another thread) also finds it logged.
+                user = signedIn;
                 return;
             }
             catch (Exception) when (quitting || ct.IsCancellationRequested)
