@@ -20,6 +20,11 @@ internal sealed class AggregateCache
     private readonly long maxAgeTicks;
     private long generation;
     private long floor;
+    // Keys added since the last DropAll. ConcurrentDictionary.Count takes every lock of the dictionary, which on
+    // every vote and read made the hot path wait on all the others; these only count up, so the cache starts
+    // again empty after MaxKeys new keys at the latest.
+    private long keptKeys;
+    private long droppedKeys;
     private volatile bool listening;
 
     public AggregateCache(TimeSpan maxAge) => maxAgeTicks = (long)(maxAge.TotalSeconds * Stopwatch.Frequency);
@@ -60,9 +65,15 @@ internal sealed class AggregateCache
     public void Keep(string key, VoteCounts? counts, long begun, long readAt)
     {
         if (!listening || !Enabled) return;
-        if (entries.Count >= MaxKeys) DropAll();
         var entry = new Entry(counts, readAt);
-        entries[key] = entry;
+        if (entries.TryAdd(key, entry))
+        {
+            if (Interlocked.Increment(ref keptKeys) >= MaxKeys) DropAll();
+        }
+        else
+        {
+            entries[key] = entry;
+        }
         // Checked after the entry is in: a drop either saw the entry and removed it, or its mark is seen here.
         if (Stale(key, begun)) entries.TryRemove(new KeyValuePair<string, Entry>(key, entry));
     }
@@ -70,9 +81,15 @@ internal sealed class AggregateCache
     public void Drop(string key)
     {
         var now = Interlocked.Increment(ref generation);
-        if (droppedAt.Count >= MaxKeys) DropAll();
-        // The latest mark wins, whichever of two concurrent drops writes last.
-        droppedAt.AddOrUpdate(key, now, (_, earlier) => Math.Max(earlier, now));
+        if (droppedAt.TryAdd(key, now))
+        {
+            if (Interlocked.Increment(ref droppedKeys) >= MaxKeys) DropAll();
+        }
+        else
+        {
+            // The latest mark wins, whichever of two concurrent drops writes last.
+            droppedAt.AddOrUpdate(key, now, (_, earlier) => Math.Max(earlier, now));
+        }
         entries.TryRemove(key, out _);
     }
 
@@ -82,6 +99,8 @@ internal sealed class AggregateCache
         Interlocked.Exchange(ref floor, Interlocked.Increment(ref generation));
         entries.Clear();
         droppedAt.Clear();
+        Interlocked.Exchange(ref keptKeys, 0);
+        Interlocked.Exchange(ref droppedKeys, 0);
     }
 
     private bool Stale(string key, long begun) =>
