@@ -84,25 +84,17 @@ internal sealed class ServerTarget : IAsyncDisposable
     }
 
     /// <summary>One vote of the worker's own user on a random card key.</summary>
-    public async Task<bool> VoteAsync(HttpClient client, int worker, Random random, int keys)
-    {
-        var (uid, token) = Users[worker % Users.Count];
-        var positive = random.Next(2) == 0;
-        using var request = new HttpRequestMessage(HttpMethod.Put, $"v1/db/card_en_{random.Next(keys)}/votes/{uid}")
-        {
-            Content = new StringContent($"{{\"uid\":\"{uid}\",\"positive\":{(positive ? "true" : "false")}}}", Encoding.UTF8, "application/json"),
-        };
-        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
-        using var response = await client.SendAsync(request);
-        return response.IsSuccessStatusCode;
-    }
+    public Task<bool> VoteAsync(HttpClient client, int worker, Random random, int keys) =>
+        PutVoteAsync(client, worker, random, $"card_en_{random.Next(keys)}");
 
     /// <summary>One vote of the worker's own user on the one hot key.</summary>
-    public async Task<bool> VoteHotAsync(HttpClient client, int worker, Random random)
+    public Task<bool> VoteHotAsync(HttpClient client, int worker, Random random) => PutVoteAsync(client, worker, random, HotKey);
+
+    private async Task<bool> PutVoteAsync(HttpClient client, int worker, Random random, string key)
     {
         var (uid, token) = Users[worker % Users.Count];
         var positive = random.Next(2) == 0;
-        using var request = new HttpRequestMessage(HttpMethod.Put, $"v1/db/{HotKey}/votes/{uid}")
+        using var request = new HttpRequestMessage(HttpMethod.Put, $"v1/db/{key}/votes/{uid}")
         {
             Content = new StringContent($"{{\"uid\":\"{uid}\",\"positive\":{(positive ? "true" : "false")}}}", Encoding.UTF8, "application/json"),
         };
