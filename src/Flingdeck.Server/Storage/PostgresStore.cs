@@ -73,19 +73,8 @@ internal sealed class PostgresStore : RelationalStore
     {
         try
         {
-            await using var connection = new NpgsqlConnection(listenConnectionString);
-            connection.Notification += (_, _) => published();
-            await connection.OpenAsync(ct);
-            await using (var listen = new NpgsqlCommand("LISTEN " + PushChannel, connection))
-            {
-                await listen.ExecuteNonQueryAsync(ct);
-            }
-            // Anything published before LISTEN took effect is found by the look the caller makes now.
-            published();
-            while (!ct.IsCancellationRequested)
-            {
-                await connection.WaitAsync(ct);
-            }
+            // Anything published before LISTEN took effect is found by the look the caller makes once it is.
+            await ListenAsync(PushChannel, _ => published(), published, ct);
         }
         catch (OperationCanceledException) when (ct.IsCancellationRequested)
         {
@@ -93,6 +82,27 @@ internal sealed class PostgresStore : RelationalStore
         catch (NpgsqlException e)
         {
             throw new StoreUnavailableException("The push listener lost its database connection.", e);
+        }
+    }
+
+    /// <summary>
+    /// Listens on <paramref name="channel"/> on a connection of its own until <paramref name="ct"/> is cancelled:
+    /// <paramref name="notified"/> gets each notification's payload, <paramref name="listening"/> is called once
+    /// LISTEN is in effect. Throws when the connection fails.
+    /// </summary>
+    private async Task ListenAsync(string channel, Action<string> notified, Action listening, CancellationToken ct)
+    {
+        await using var connection = new NpgsqlConnection(listenConnectionString);
+        connection.Notification += (_, e) => notified(e.Payload);
+        await connection.OpenAsync(ct);
+        await using (var listen = new NpgsqlCommand("LISTEN " + channel, connection))
+        {
+            await listen.ExecuteNonQueryAsync(ct);
+        }
+        listening();
+        while (!ct.IsCancellationRequested)
+        {
+            await connection.WaitAsync(ct);
         }
     }
 
@@ -126,9 +136,6 @@ internal sealed class PostgresStore : RelationalStore
         "SELECT vote_key, SUM(positive)::BIGINT, SUM(negative)::BIGINT FROM aggregate_shards " +
         "WHERE vote_key = ANY($1::TEXT[]) GROUP BY vote_key";
 
-    protected override string AggregateQuery =>
-        "SELECT SUM(positive)::BIGINT, SUM(negative)::BIGINT FROM aggregate_shards WHERE vote_key = @key";
-
     protected override string PrefixAggregateQuery =>
         "SELECT vote_key, SUM(positive)::BIGINT, SUM(negative)::BIGINT FROM aggregate_shards WHERE vote_key LIKE @pattern ESCAPE '\\' " +
         "GROUP BY vote_key ORDER BY vote_key LIMIT @limit";
@@ -159,19 +166,16 @@ internal sealed class PostgresStore : RelationalStore
 
     private async Task<VoteChange[]> PutVotesAsync(IReadOnlyList<VoteRequest> batch)
     {
+        var keys = new string[batch.Count];
+        for (var i = 0; i < batch.Count; i++) keys[i] = batch[i].Key;
         try
         {
-            return await ReadAsync(connection => ApplyVotesAsync((NpgsqlConnection)connection, batch), CancellationToken.None);
+            return await ReadAsync(connection => ApplyVotesAsync((NpgsqlConnection)connection, batch, keys), CancellationToken.None);
         }
         finally
         {
             // Forgotten before any vote of the batch is answered, and also after a failure, which may have committed.
-            var keys = new string[batch.Count];
-            for (var i = 0; i < batch.Count; i++)
-            {
-                keys[i] = batch[i].Key;
-                recent.Drop(keys[i]);
-            }
+            foreach (var key in keys) recent.Drop(key);
             if (recent.Enabled) Observe(announcements.RunAsync(keys));
         }
     }
@@ -179,12 +183,12 @@ internal sealed class PostgresStore : RelationalStore
     private static void Observe(Task task) =>
         task.ContinueWith(done => _ = done.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
 
-    private static async Task<VoteChange[]> ApplyVotesAsync(NpgsqlConnection connection, IReadOnlyList<VoteRequest> batch)
+    /// <param name="keys">The batch's keys, in its order.</param>
+    private static async Task<VoteChange[]> ApplyVotesAsync(NpgsqlConnection connection, IReadOnlyList<VoteRequest> batch, string[] keys)
     {
-        var keys = new string[batch.Count];
         var uids = new string[batch.Count];
         var sides = new bool[batch.Count];
-        for (var i = 0; i < batch.Count; i++) (keys[i], uids[i], sides[i]) = (batch[i].Key, batch[i].Uid, batch[i].Positive);
+        for (var i = 0; i < batch.Count; i++) (uids[i], sides[i]) = (batch[i].Uid, batch[i].Positive);
         var changed = new Dictionary<VoteRequest, bool>(batch.Count, SameEntry.Instance);
         for (var attempt = 1; ; attempt++)
         {
@@ -342,20 +346,11 @@ internal sealed class PostgresStore : RelationalStore
         {
             try
             {
-                await using var connection = new NpgsqlConnection(listenConnectionString);
-                connection.Notification += (_, e) =>
+                await ListenAsync(VoteChannel, Forget, () =>
                 {
-                    if (e.Payload == AllKeys) recent.DropAll();
-                    else foreach (var key in e.Payload.Split('\n')) recent.Drop(key);
-                };
-                await connection.OpenAsync(ct);
-                await using (var listen = new NpgsqlCommand("LISTEN " + VoteChannel, connection))
-                {
-                    await listen.ExecuteNonQueryAsync(ct);
-                }
-                recent.Listening = true;
-                delay = TimeSpan.FromSeconds(1);
-                while (!ct.IsCancellationRequested) await connection.WaitAsync(ct);
+                    recent.Listening = true;
+                    delay = TimeSpan.FromSeconds(1);
+                }, ct);
             }
             catch (OperationCanceledException) when (ct.IsCancellationRequested)
             {
@@ -376,6 +371,12 @@ internal sealed class PostgresStore : RelationalStore
             }
             delay = TimeSpan.FromTicks(Math.Min(delay.Ticks * 2, TimeSpan.FromSeconds(30).Ticks));
         }
+    }
+
+    private void Forget(string payload)
+    {
+        if (payload == AllKeys) recent.DropAll();
+        else foreach (var key in payload.Split('\n')) recent.Drop(key);
     }
 
     // Disposed by the host and again by the container; the second call finds everything stopped.
