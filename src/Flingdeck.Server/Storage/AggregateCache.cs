@@ -80,6 +80,8 @@ internal sealed class AggregateCache
 
     public void Drop(string key)
     {
+        // Nothing is ever kept with the cache off, so there is nothing to forget.
+        if (!Enabled) return;
         var now = Interlocked.Increment(ref generation);
         if (droppedAt.TryAdd(key, now))
         {
