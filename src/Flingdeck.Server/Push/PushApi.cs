@@ -88,7 +88,7 @@ public static class PushApi
 
     public static async Task<Results<PushStreamResult, UnauthorizedHttpResult, ProblemHttpResult>> Stream(
         HttpContext context, IServerStore store, PushSignal signal, TimeProvider time, IOptions<ServerOptions> options,
-        IHostApplicationLifetime lifetime, ILoggerFactory loggers, CancellationToken ct)
+        ILoggerFactory loggers, CancellationToken ct)
     {
         if (await Installation(context, store, time, options.Value, ct) is not { } installationId)
         {
@@ -109,7 +109,7 @@ public static class PushApi
             return ApiProblems.BadRequest("Last-Event-ID must be an event id from this stream.");
         }
         var settings = options.Value;
-        return new PushStreamResult(installationId, lastEventId, store, signal, time, lifetime.ApplicationStopping,
+        return new PushStreamResult(installationId, lastEventId, store, signal, time,
             TimeSpan.FromSeconds(settings.KeepAliveSeconds), loggers.CreateLogger(typeof(PushStreamResult)));
     }
 

@@ -21,15 +21,13 @@ public sealed partial class PushStreamResult : IResult
     private readonly IServerStore store;
     private readonly PushSignal signal;
     private readonly TimeProvider time;
-    private readonly CancellationToken stopping;
     private readonly TimeSpan keepAlive;
     private readonly ILogger logger;
 
     internal PushStreamResult(
         string installationId, long lastEventId, IServerStore store, PushSignal signal, TimeProvider time,
-        CancellationToken stopping, TimeSpan keepAlive, ILogger logger)
+        TimeSpan keepAlive, ILogger logger)
     {
-        this.stopping = stopping;
         this.installationId = installationId;
         this.lastEventId = lastEventId;
         this.store = store;
@@ -44,14 +42,14 @@ public sealed partial class PushStreamResult : IResult
         var response = httpContext.Response;
         // Streams never finish on their own, so they end when the client leaves or the server stops
         // (otherwise shutdown would wait for them); the client then reconnects from its last event id.
-        using var ending = CancellationTokenSource.CreateLinkedTokenSource(httpContext.RequestAborted, stopping);
-        var ct = ending.Token;
+        var ct = httpContext.RequestAborted;
         response.ContentType = "text/event-stream";
         response.Headers.CacheControl = "no-store";
         response.Headers["X-Accel-Buffering"] = "no";
         httpContext.Features.Get<IHttpResponseBodyFeature>()?.DisableBuffering();
 
         var cursor = lastEventId;
+        using var waiter = new PushStreamWaiter(signal, time, ct);
         try
         {
             await WriteAsync(response, "retry: 2000\n\n", ct);
@@ -59,60 +57,44 @@ public sealed partial class PushStreamResult : IResult
             // The stream looks for messages when it opens and when a publication wakes it, never because time
             // passed: an idle stream costs the database nothing, its keep-alives included.
             var look = true;
-            // Cancelled by the stream's end or the next publication. Made again only after a publication, so an idle
-            // stream's keep-alive waits register on a token of its own, never on the one all streams share.
-            var wake = CancellationTokenSource.CreateLinkedTokenSource(ct, signal.Next);
-            try
+            while (!waiter.Ended)
             {
-                while (!ct.IsCancellationRequested)
+                if (look)
                 {
-                    if (look)
+                    // Taken before the query, so a publication during the query still wakes the loop.
+                    waiter.TakePublication();
+                    var messages = await store.GetPendingMessagesAsync(
+                        installationId, cursor, time.GetUtcNow().ToUnixTimeMilliseconds(), BatchSize, ct);
+                    if (messages.Count > 0)
                     {
-                        if (wake.IsCancellationRequested)
+                        var text = new StringBuilder();
+                        foreach (var message in messages)
                         {
-                            // Taken before the query, so a publication during the query still wakes the loop.
-                            wake.Dispose();
-                            wake = CancellationTokenSource.CreateLinkedTokenSource(ct, signal.Next);
+                            AppendEvent(text, message);
+                            cursor = message.Id;
                         }
-                        var messages = await store.GetPendingMessagesAsync(
-                            installationId, cursor, time.GetUtcNow().ToUnixTimeMilliseconds(), BatchSize, ct);
-                        if (messages.Count > 0)
-                        {
-                            var text = new StringBuilder();
-                            foreach (var message in messages)
-                            {
-                                AppendEvent(text, message);
-                                cursor = message.Id;
-                            }
-                            await WriteAsync(response, text.ToString(), ct);
-                            lastWrite = time.GetTimestamp();
-                            if (messages.Count == BatchSize)
-                            {
-                                continue;
-                            }
-                        }
-                        look = false;
-                    }
-                    var idle = time.GetElapsedTime(lastWrite);
-                    var wait = keepAlive - idle;
-                    // Timers count whole milliseconds and may fire a little before the clock says the time is up: a
-                    // remainder that small is due now, or the loop would spin through zero-length delays until it passed.
-                    if (wait < KeepAliveSlack)
-                    {
-                        await WriteAsync(response, ": keep-alive\n\n", ct);
+                        await WriteAsync(response, text.ToString(), ct);
                         lastWrite = time.GetTimestamp();
-                        wait = keepAlive;
+                        if (messages.Count == BatchSize)
+                        {
+                            continue;
+                        }
                     }
-                    await Task.Delay(wait, time, wake.Token).ConfigureAwait(ConfigureAwaitOptions.SuppressThrowing);
-                    ct.ThrowIfCancellationRequested();
-                    look = wake.IsCancellationRequested;
-                    // Woken with every other stream of the process: go on from a pool thread of its own.
-                    if (look) await Task.Yield();
+                    look = false;
                 }
-            }
-            finally
-            {
-                wake.Dispose();
+                var idle = time.GetElapsedTime(lastWrite);
+                var wait = keepAlive - idle;
+                // Timers count whole milliseconds and may fire a little before the clock says the time is up: a
+                // remainder that small is due now, or the loop would spin through zero-length waits until it passed.
+                if (wait < KeepAliveSlack)
+                {
+                    await WriteAsync(response, ": keep-alive\n\n", ct);
+                    lastWrite = time.GetTimestamp();
+                    wait = keepAlive;
+                }
+                // Woken with every other stream of the process, it goes on from a pool thread of its own.
+                await waiter.WaitAsync(wait);
+                look = waiter.TakePublication();
             }
         }
         catch (OperationCanceledException) when (ct.IsCancellationRequested)
