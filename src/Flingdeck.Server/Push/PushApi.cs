@@ -86,13 +86,25 @@ public static class PushApi
         return TypedResults.NoContent();
     }
 
-    public static async Task<Results<PushStreamResult, UnauthorizedHttpResult, ProblemHttpResult>> Stream(
-        HttpContext context, IServerStore store, PushSignal signal, TimeProvider time, IOptions<ServerOptions> options,
-        ILoggerFactory loggers, CancellationToken ct)
+    /// <summary>
+    /// The installation's event stream. The handler only hands the stream its services: the opening (<see cref="OpenStreamAsync"/>)
+    /// runs inside the stream, so no frame of it stays referenced by the endpoint while the stream idles.
+    /// </summary>
+    public static PushStreamResult Stream(
+        IServerStore store, PushSignal signal, TimeProvider time, IOptions<ServerOptions> options, ILogger<PushStreamResult> logger) =>
+        new(store, signal, time, options.Value, logger);
+
+    /// <summary>
+    /// Opens a stream: the installation of the request's registration token, touched so it does not expire, and the
+    /// id to resume after; or the refusal to answer (401 for an unknown or expired token, 400 for a Last-Event-ID
+    /// that is not an event id).
+    /// </summary>
+    internal static async Task<(string? InstallationId, long LastEventId, IResult? Refusal)> OpenStreamAsync(
+        HttpContext context, IServerStore store, TimeProvider time, ServerOptions settings, CancellationToken ct)
     {
-        if (await Installation(context, store, time, options.Value, ct) is not { } installationId)
+        if (await Installation(context, store, time, settings, ct) is not { } installationId)
         {
-            return TypedResults.Unauthorized();
+            return (null, 0, TypedResults.Unauthorized());
         }
         // A connection keeps the installation from expiring; a database refusing writes still serves the stream.
         try
@@ -106,11 +118,9 @@ public static class PushApi
         var header = context.Request.Headers["Last-Event-ID"].ToString();
         if (header.Length > 0 && (!long.TryParse(header, NumberStyles.None, CultureInfo.InvariantCulture, out lastEventId)))
         {
-            return ApiProblems.BadRequest("Last-Event-ID must be an event id from this stream.");
+            return (null, 0, ApiProblems.BadRequest("Last-Event-ID must be an event id from this stream."));
         }
-        var settings = options.Value;
-        return new PushStreamResult(installationId, lastEventId, store, signal, time,
-            TimeSpan.FromSeconds(settings.KeepAliveSeconds), loggers.CreateLogger(typeof(PushStreamResult)));
+        return (installationId, lastEventId, null);
     }
 
     public static async Task<Results<Accepted<PublishResponse>, UnauthorizedHttpResult, ProblemHttpResult>> Publish(

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Flingdeck.Server.Configuration;
 using Flingdeck.Server.Storage;
 using Microsoft.AspNetCore.Http.Features;
 
@@ -16,39 +17,39 @@ public sealed partial class PushStreamResult : IResult
 
     private static readonly TimeSpan KeepAliveSlack = TimeSpan.FromMilliseconds(20);
 
-    private readonly string installationId;
-    private readonly long lastEventId;
     private readonly IServerStore store;
     private readonly PushSignal signal;
     private readonly TimeProvider time;
-    private readonly TimeSpan keepAlive;
+    private readonly ServerOptions settings;
     private readonly ILogger logger;
 
-    internal PushStreamResult(
-        string installationId, long lastEventId, IServerStore store, PushSignal signal, TimeProvider time,
-        TimeSpan keepAlive, ILogger logger)
+    internal PushStreamResult(IServerStore store, PushSignal signal, TimeProvider time, ServerOptions settings, ILogger logger)
     {
-        this.installationId = installationId;
-        this.lastEventId = lastEventId;
         this.store = store;
         this.signal = signal;
         this.time = time;
-        this.keepAlive = keepAlive;
+        this.settings = settings;
         this.logger = logger;
     }
 
     public async Task ExecuteAsync(HttpContext httpContext)
     {
-        var response = httpContext.Response;
         // Streams never finish on their own, so they end when the client leaves or the server stops
         // (otherwise shutdown would wait for them); the client then reconnects from its last event id.
         var ct = httpContext.RequestAborted;
+        var (installationId, cursor, refusal) = await PushApi.OpenStreamAsync(httpContext, store, time, settings, ct);
+        if (installationId is null)
+        {
+            await refusal!.ExecuteAsync(httpContext);
+            return;
+        }
+        var keepAlive = TimeSpan.FromSeconds(settings.KeepAliveSeconds);
+        var response = httpContext.Response;
         response.ContentType = "text/event-stream";
         response.Headers.CacheControl = "no-store";
         response.Headers["X-Accel-Buffering"] = "no";
         httpContext.Features.Get<IHttpResponseBodyFeature>()?.DisableBuffering();
 
-        var cursor = lastEventId;
         using var waiter = new PushStreamWaiter(signal, time, ct);
         try
         {
