@@ -9,8 +9,11 @@ using Flingdeck.Testing;
 // on the hot key, and a bare single-writer SQLite loop; then the cost of idle push streams beside idle
 // keep-alive connections to the bare endpoint. The shipped service runs as its own process with its shipped
 // defaults; this process is only the load generator. Every run is bounded in time.
-//   dotnet run -c Release --project bench/Flingdeck.Bench.Server -- [--seconds 5] [--warmup 2] [--postgres CONNECTION-STRING]
+//   dotnet run -c Release --project bench/Flingdeck.Bench.Server -- [--seconds 5] [--warmup 2] [--settle 21] [--postgres CONNECTION-STRING]
 //       [--idle-streams 10000] [--idle-seconds 10] [--only PARTS] [--json FILE]
+// --settle: a service is a long-running process, and .NET recompiles its hot paths with the profile it gathered
+// (tiered PGO) over its first seconds under load; before its measured runs each service gets this many seconds of
+// votes, reads and hot-key votes in turns of one second, whose rates are printed and reported as its ramp after start.
 // --only runs some parts, a comma-separated list of sqlite, postgres, floors (pgbench and the bare SQLite writer),
 // minimal (the bare endpoint) and idle (idle streams), e.g. "--only postgres" while working on one store.
 // --json also writes every figure to FILE, for the game's benchmark command `all`.
@@ -21,6 +24,7 @@ if (args.Length > 0 && args[0] == MinimalEndpoint.Mode)
 var seconds = 5;
 var idleStreams = 10000;
 var idleSeconds = 10;
+var settleSeconds = 21;
 var postgres = Environment.GetEnvironmentVariable("FLINGDECK_TEST_POSTGRES");
 string? json = null;
 string[] parts = ["sqlite", "postgres", "floors", "minimal", "idle"];
@@ -33,6 +37,9 @@ for (var i = 0; i + 1 < args.Length; i += 2)
             break;
         case "--warmup":
             LoadRunner.Warmup = TimeSpan.FromSeconds(double.Parse(args[i + 1], CultureInfo.InvariantCulture));
+            break;
+        case "--settle":
+            settleSeconds = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
             break;
         case "--postgres":
             postgres = args[i + 1];
@@ -65,7 +72,7 @@ int[] connectionCounts = [64, 256];
 var duration = TimeSpan.FromSeconds(seconds);
 var idle = TimeSpan.FromSeconds(idleSeconds);
 Console.WriteLine($"Flingdeck server benchmark: {Environment.ProcessorCount} cores, {seconds} s per run after {LoadRunner.Warmup.TotalSeconds:0.#} s of warm-up, " +
-    $"{keys} card keys, loopback; the service and the bare endpoint each in a process of their own");
+    $"each service settled for {settleSeconds} s after start, {keys} card keys, loopback; the service and the bare endpoint each in a process of their own");
 
 // Start-up of the in-process server as the game starts it: first in this process (cold), then again
 // on the same data folder (keys and file present).
@@ -86,6 +93,7 @@ embeddedTemp.Dispose();
 var results = new List<LoadResult>();
 var baselines = new List<Baseline>();
 var idleResults = new List<IdleResult>();
+var settling = new List<LoadResult>();
 double servicePeakMiB = 0;
 
 void AddBaseline(string name, int connections, double? perSecond)
@@ -97,6 +105,7 @@ void AddBaseline(string name, int connections, double? perSecond)
 async Task MeasureAsync(string storage, ServerTarget target)
 {
     await target.CreateUsersAsync(256);
+    await SettleAsync(storage, target);
     var votes = new List<LoadResult>();
     var reads = new List<LoadResult>();
     foreach (var connections in connectionCounts)
@@ -123,6 +132,33 @@ async Task MeasureAsync(string storage, ServerTarget target)
     servicePeakMiB = Math.Max(servicePeakMiB, target.Process.Memory()?.Peak ?? 0);
 }
 
+// The service's first seconds under load, in turns of one second of each load, until settleSeconds have passed.
+async Task SettleAsync(string storage, ServerTarget target)
+{
+    (string Name, Func<HttpClient, int, Random, Task<bool>> Request)[] loads =
+    [
+        ($"{storage} votes", (client, worker, random) => target.VoteAsync(client, worker, random, keys)),
+        ($"{storage} aggregate reads", (client, _, random) => ServerTarget.ReadAggregateAsync(client, random, keys)),
+        ($"{storage} hot key votes", (client, worker, random) => target.VoteHotAsync(client, worker, random)),
+    ];
+    var warmup = LoadRunner.Warmup;
+    LoadRunner.Warmup = TimeSpan.Zero;
+    try
+    {
+        for (var second = 0; second < settleSeconds; second++)
+        {
+            var (name, request) = loads[second % loads.Length];
+            var window = await LoadRunner.RunAsync($"{name} settling, second {second + 1}", target.BaseAddress, 64, TimeSpan.FromSeconds(1), request);
+            settling.Add(window);
+            if (second % loads.Length == 0) Console.WriteLine(window);
+        }
+    }
+    finally
+    {
+        LoadRunner.Warmup = warmup;
+    }
+}
+
 async Task IdleAsync(string storage, ServerTarget target, Func<Task<long>>? transactions)
 {
     var tokens = await IdleStreams.RegisterAsync(target.BaseAddress, 100);
@@ -143,8 +179,8 @@ if (Runs("sqlite") || (Runs("idle") && !measurePostgres))
 }
 if (Runs("floors"))
 {
-    AddBaseline("sqlite single writer, 1000 keys", 1, SqliteFloor.Run(keys, duration));
-    AddBaseline("sqlite single writer, one key", 1, SqliteFloor.Run(1, duration));
+    AddBaseline("sqlite single writer, 1000 keys", 1, SqliteFloor.Run(keys, duration, LoadRunner.Warmup));
+    AddBaseline("sqlite single writer, one key", 1, SqliteFloor.Run(1, duration, LoadRunner.Warmup));
 }
 
 if (string.IsNullOrWhiteSpace(postgres))
@@ -210,7 +246,7 @@ Console.WriteLine($"peak resident memory: the service {servicePeakMiB:0} MiB, th
 if (json != null)
 {
     var report = new ServerReport(Environment.ProcessorCount, seconds, LoadRunner.Warmup.TotalSeconds, keys, !string.IsNullOrWhiteSpace(postgres),
-        embeddedStartupMs, results, baselines, idleResults, servicePeakMiB, loadPeakMiB);
+        embeddedStartupMs, results, baselines, idleResults, servicePeakMiB, loadPeakMiB, settleSeconds, settling);
     await File.WriteAllTextAsync(json, System.Text.Json.JsonSerializer.Serialize(report));
 }
 var failed = results.Sum(r => r.Failures);

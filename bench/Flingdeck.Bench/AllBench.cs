@@ -146,6 +146,8 @@ public static class AllBench
             "--warmup", options.serverWarmup.ToString(CultureInfo.InvariantCulture), "--json", file);
         if (options.quick)
         {
+            start.ArgumentList.Add("--settle");
+            start.ArgumentList.Add("3");
             start.ArgumentList.Add("--idle-streams");
             start.ArgumentList.Add("1000");
             start.ArgumentList.Add("--idle-seconds");

@@ -3,8 +3,12 @@ namespace Flingdeck.Bench;
 /// <summary>The server benchmark's figures (bench/Flingdeck.Bench.Server, <c>--json</c>), read back by <c>all</c>.</summary>
 internal sealed record ServerFigures(int Cores, int Seconds, double WarmupSeconds, int Keys, bool Postgres,
     List<double> EmbeddedStartupMs, List<LoadFigure> Results, List<BaselineFigure> Baselines, List<IdleFigure> Idle,
-    double ServicePeakMiB, double LoadGeneratorPeakMiB)
+    double ServicePeakMiB, double LoadGeneratorPeakMiB, int SettleSeconds = 0, List<LoadFigure>? Settling = null)
 {
+    /// <summary>The one-second windows of <paramref name="name"/> while the service settled after its start, in order.</summary>
+    public List<LoadFigure> SettlingOf(string name) =>
+        (Settling ?? []).Where(r => r.Name.StartsWith(name + " settling", StringComparison.Ordinal)).ToList();
+
     public LoadFigure? Find(string name, int connections) => Results.Find(r => r.Name == name && r.Connections == connections);
 
     /// <summary>The best rate over the connection counts of the runs named <paramref name="name"/>.</summary>

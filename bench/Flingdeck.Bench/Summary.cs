@@ -74,6 +74,9 @@ internal static class Summary
                     t.Add($"{storage} aggregate reads, {c} conn", Rate(r), $"minimal {Num(s.Find("minimal endpoint GET", c)?.PerSecond)} /s",
                         Percent(r.PerSecond, s.Find("minimal endpoint GET", c)?.PerSecond), "", "");
             }
+            if (s.SettlingOf($"{storage} votes") is [var first, .., var last])
+                t.Add($"{storage} votes, 64 conn, while settling after start", $"{Num(first.PerSecond)} /s in the first second",
+                    $"{Num(last.PerSecond)} /s after {Num(s.SettleSeconds)} s", "", "reported", "");
             var votes = s.Peak($"{storage} votes");
             var reads = s.Peak($"{storage} aggregate reads");
             var votes64 = s.Find($"{storage} votes", 64);

@@ -235,6 +235,64 @@ public sealed class AuthTests
         Assert.Null(await ExchangeAsync(client, token));
     }
 
+    [Fact]
+    public async Task An_accepted_id_token_signs_in_again_only_with_its_own_signature_and_claims()
+    {
+        await using var host = await ServerHost.StartAsync(StorageKinds.Sqlite);
+        using var client = host.CreateClient();
+        var me = await Api.SignUpAsync(client);
+        var other = await Api.SignUpAsync(client);
+        (await Api.PutVoteAsync(client, me, "k_en_1", true)).EnsureSuccessStatusCode();
+        var mine = me.IdToken.Split('.');
+        var others = other.IdToken.Split('.');
+        var signature = mine[2];
+        var otherSignature = (signature[0] == 'A' ? "B" : "A") + signature[1..];
+
+        // My claims under another signature, and another user's claims under mine: both refused after my token was accepted.
+        (string Token, SignUpResponse As)[] refused =
+        [
+            ($"{mine[0]}.{mine[1]}.{otherSignature}", me),
+            ($"{mine[0]}.{others[1]}.{signature}", other),
+            (me.IdToken + "A", me),
+        ];
+        foreach (var (token, user) in refused)
+        {
+            using var response = await Api.PutVoteAsync(client, user with { IdToken = token }, "k_en_2", true);
+            Assert.Equal(HttpStatusCode.Unauthorized, response.StatusCode);
+        }
+        Assert.Null(await host.Store.GetVoteAsync("k_en_2", other.Uid, default));
+        using var again = await Api.PutVoteAsync(client, me, "k_en_2", false);
+        Assert.Equal(HttpStatusCode.OK, again.StatusCode);
+    }
+
+    [Theory]
+    [InlineData(-1, true)]
+    [InlineData(0, false)]
+    [InlineData(1, false)]
+    public void A_kept_id_token_signs_in_only_before_its_expiry(int secondsAfterExpiry, bool found)
+    {
+        var cache = new IdTokenCache();
+        var expiry = new DateTime(2026, 12, 24, 12, 0, 0, DateTimeKind.Utc);
+        cache.Keep("token-a", "uid-a", "Federation", expiry, expiry.AddHours(-1));
+
+        var principal = cache.Find("token-a", expiry.AddSeconds(secondsAfterExpiry));
+
+        Assert.Equal(found ? "uid-a" : null, principal is null ? null : UserId.Of(principal));
+        Assert.Null(cache.Find("token-b", expiry.AddHours(-1)));
+    }
+
+    [Fact]
+    public void The_kept_id_tokens_stay_bounded_and_the_cache_keeps_working_when_full()
+    {
+        var cache = new IdTokenCache();
+        var now = new DateTime(2026, 12, 24, 12, 0, 0, DateTimeKind.Utc);
+        for (var i = 0; i < 2 * IdTokenCache.MaxEntries; i++) cache.Keep($"token-{i}", $"uid-{i}", "Federation", now.AddHours(1), now);
+
+        Assert.Null(cache.Find("token-0", now));
+        var last = 2 * IdTokenCache.MaxEntries - 1;
+        Assert.Equal($"uid-{last}", UserId.Of(cache.Find($"token-{last}", now)!));
+    }
+
     private static async Task<TokenResponse?> ExchangeAsync(HttpClient client, string refreshToken)
     {
         using var response = await client.PostAsJsonAsync("/v1/auth/token", new { refreshToken });

@@ -13,16 +13,20 @@ public sealed class BoundaryTests
     private const string Key = "party_en_12";
 
     [Theory]
-    [InlineData(0, HttpStatusCode.OK)]
-    [InlineData(1, HttpStatusCode.RequestEntityTooLarge)]
-    public async Task A_vote_body_of_exactly_the_cap_is_accepted_and_one_byte_more_refused(int over, HttpStatusCode expected)
+    [InlineData(512, 0, false, HttpStatusCode.OK)]
+    [InlineData(512, 1, false, HttpStatusCode.RequestEntityTooLarge)]
+    // Without a length the body is read into a buffer that grows as it arrives, past its first size.
+    [InlineData(2000, 0, true, HttpStatusCode.OK)]
+    [InlineData(2000, 1, true, HttpStatusCode.RequestEntityTooLarge)]
+    public async Task A_vote_body_of_exactly_the_cap_is_accepted_and_one_byte_more_refused(int cap, int over, bool chunked, HttpStatusCode expected)
     {
-        await using var host = await ServerHost.StartAsync(StorageKinds.Sqlite, new Dictionary<string, string?> { ["MaxBodyBytes"] = "512" });
+        await using var host = await ServerHost.StartAsync(StorageKinds.Sqlite, new Dictionary<string, string?> { ["MaxBodyBytes"] = cap.ToString() });
         using var client = host.CreateClient();
         var user = await Api.SignUpAsync(client);
-        var body = Api.VoteJson(user.Uid, true).PadRight(512 + over);
+        var body = Api.VoteJson(user.Uid, true).PadRight(cap + over);
 
         using var request = Api.Request(HttpMethod.Put, $"/v1/db/{Key}/votes/{user.Uid}", user.IdToken, body);
+        request.Headers.TransferEncodingChunked = chunked;
         using var response = await client.SendAsync(request);
 
         Assert.Equal(expected, response.StatusCode);

@@ -14,6 +14,9 @@ internal static class BodyReader
     /// <summary>After the time limit, a body arriving slower than this on average is refused (the server's default rate).</summary>
     private const double MinBytesPerSecond = 240;
 
+    /// <summary>The first buffer of a body whose length is not announced.</summary>
+    private const int InitialBytes = 512;
+
     public static async Task<BodyRead> ReadAsync(HttpRequest request, int maxBytes, TimeSpan timeout, CancellationToken ct)
     {
         if (request.ContentLength > maxBytes)
@@ -26,12 +29,20 @@ internal static class BodyReader
         {
             rate.MinDataRate = new MinDataRate(bytesPerSecond: MinBytesPerSecond, gracePeriod: timeout);
         }
-        var buffer = new byte[maxBytes + 1];
+        // One byte more than the cap shows a body over it. A body of announced length gets a buffer of that size
+        // (a vote is some sixty bytes); one without grows up to the cap as it arrives.
+        var cap = maxBytes + 1;
+        var buffer = new byte[request.ContentLength is { } length ? (int)length + 1 : Math.Min(cap, InitialBytes)];
         var total = 0;
         try
         {
-            while (total < buffer.Length)
+            while (true)
             {
+                if (total == buffer.Length)
+                {
+                    if (buffer.Length == cap) break;
+                    Array.Resize(ref buffer, (int)Math.Min(cap, 2L * buffer.Length));
+                }
                 var read = await request.Body.ReadAsync(buffer.AsMemory(total), ct);
                 if (read == 0)
                 {

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json;
+using System.Text.RegularExpressions;
 using Flingdeck.Server.Push;
 using Flingdeck.Server.Tests.Support;
 using Microsoft.Playwright;
@@ -7,7 +8,7 @@ using Microsoft.Playwright;
 namespace Flingdeck.Server.Tests.Operator;
 
 /// <summary>The operator console in a real headless Chromium against the service on loopback.</summary>
-public sealed class ConsoleBrowserTests
+public sealed partial class ConsoleBrowserTests
 {
     private static readonly (string Name, int Width, int Height)[] Sizes = [("desktop", 1280, 800), ("phone", 390, 844)];
 
@@ -42,7 +43,7 @@ public sealed class ConsoleBrowserTests
 
             await page.FillAsync("#key", host.AdminKey);
             await page.ClickAsync("button[type=submit]");
-            await page.WaitForURLAsync("**/console/health");
+            await Browser.AtAsync(page, Health());
             Assert.Equal("Healthy", await page.InnerTextAsync(".tile.healthy strong"));
             foreach (var path in new[] { "health", "activity", "cards", "news" })
             {
@@ -101,7 +102,7 @@ public sealed class ConsoleBrowserTests
         Assert.Equal("Fresh dares are in!", await page.InnerTextAsync(".toast span"));
         await page.ScreenshotAsync(new() { Path = Shot("news-preview", "desktop"), FullPage = true });
         await page.ClickAsync("#send");
-        await page.WaitForURLAsync("**/console/news?sent=*");
+        await Browser.AtAsync(page, Sent());
         Assert.Contains("Sent as message", await page.InnerTextAsync("[role=status]"), StringComparison.Ordinal);
 
         var message = await stream.NextAsync();
@@ -140,9 +141,15 @@ public sealed class ConsoleBrowserTests
         await page.GotoAsync("/console/login");
         await page.FillAsync("#key", host.AdminKey);
         await page.ClickAsync("button[type=submit]");
-        await page.WaitForURLAsync("**/console/health");
+        await Browser.AtAsync(page, Health());
         return page;
     }
+
+    [GeneratedRegex(@"/console/health$")]
+    private static partial Regex Health();
+
+    [GeneratedRegex(@"/console/news\?sent=")]
+    private static partial Regex Sent();
 
     private static string Shot(string page, string size) => Path.Combine(Browser.ScreenshotFolder, $"console-{page}-{size}.png");
 }

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Microsoft.Playwright;
 
 namespace Flingdeck.Server.Tests.Support;
@@ -9,6 +10,9 @@ namespace Flingdeck.Server.Tests.Support;
 internal sealed class Browser : IAsyncDisposable
 {
     public const string Variable = "FLINGDECK_CHROMIUM";
+
+    /// <summary>How long any wait on the browser may take: a guard against a hang, not a timing check (a machine busy with the rest of the suite can be slow).</summary>
+    public const float Guard = 120_000;
 
     private readonly IPlaywright playwright;
 
@@ -55,11 +59,20 @@ internal sealed class Browser : IAsyncDisposable
             BaseURL = baseAddress.ToString(),
             ViewportSize = new ViewportSize { Width = width, Height = height },
         });
-        // A guard against a hang, not a timing check: a machine busy with the rest of the suite can be slow.
-        context.SetDefaultTimeout(120_000);
-        context.SetDefaultNavigationTimeout(120_000);
+        context.SetDefaultTimeout(Guard);
+        context.SetDefaultNavigationTimeout(Guard);
         return await context.NewPageAsync();
     }
+
+    /// <summary>
+    /// Waits until <paramref name="page"/> is at an address matching <paramref name="url"/>, e.g. after a click that submits a form.
+    /// Not <c>IPage.WaitForURLAsync</c>: when the address already matches, that one looks up the frame's load states and only then
+    /// subscribes to their event, on the test's thread, while Playwright's connection thread goes on delivering them, so a "load" that
+    /// lands in between is lost and the wait runs into its timeout although the page has long loaded. This asks the browser for the
+    /// address until it matches, so there is no event to miss; what the test reads next waits for its element by itself.
+    /// </summary>
+    public static Task AtAsync(IPage page, Regex url) =>
+        Assertions.Expect(page).ToHaveURLAsync(url, new PageAssertionsToHaveURLOptions { Timeout = Guard });
 
     public async ValueTask DisposeAsync()
     {
