@@ -154,6 +154,7 @@ public sealed class PushTests
             ("publish longer than 28 days", HttpMethod.Post, "/v1/push/topics/t/messages", null, host.AdminKey, new { body = "x", ttlSeconds = 2419201 }, HttpStatusCode.BadRequest),
             ("publish oversized", HttpMethod.Post, "/v1/push/topics/t/messages", null, host.AdminKey, new { body = new string('x', 20000) }, HttpStatusCode.RequestEntityTooLarge),
             ("stream without token", HttpMethod.Get, "/v1/push/stream", null, null, null, HttpStatusCode.Unauthorized),
+            ("stream with unknown token", HttpMethod.Get, "/v1/push/stream", "nope", null, null, HttpStatusCode.Unauthorized),
         };
 
         var failures = new List<string>();
@@ -176,6 +177,18 @@ public sealed class PushTests
             if (response.StatusCode != expected)
             {
                 failures.Add($"{name}: expected {(int)expected}, got {(int)response.StatusCode}");
+            }
+        }
+        // A stream that cannot resume where the client says is refused before it starts, whatever the header holds.
+        foreach (var lastEventId in new[] { "abc", "-1", "1.5", "99999999999999999999" })
+        {
+            using var resume = new HttpRequestMessage(HttpMethod.Get, "/v1/push/stream");
+            resume.Headers.Add(PushApi.RegistrationTokenHeader, device.RegistrationToken);
+            resume.Headers.Add("Last-Event-ID", lastEventId);
+            using var response = await client.SendAsync(resume, HttpCompletionOption.ResponseHeadersRead);
+            if (response.StatusCode != HttpStatusCode.BadRequest)
+            {
+                failures.Add($"stream with Last-Event-ID {lastEventId}: expected 400, got {(int)response.StatusCode}");
             }
         }
         Assert.Empty(failures);
