@@ -17,18 +17,19 @@ internal static class LoadRunner
 
     public static async Task<LoadResult> RunAsync(
         string name, Uri baseAddress, int connections, TimeSpan duration,
-        Func<HttpClient, int, Random, Task<bool>> request, double? targetPerSecond = null)
+        Func<HttpClient, int, Random, Task<bool>> request, double? targetPerSecond = null, TimeSpan? warmup = null)
     {
+        var warming = warmup ?? Warmup;
         using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = connections, PooledConnectionLifetime = Timeout.InfiniteTimeSpan };
         using var client = new HttpClient(handler) { BaseAddress = baseAddress, Timeout = TimeSpan.FromSeconds(30) };
 
         // Warm up: open the connections, then keep them busy until the JIT has settled.
         await Task.WhenAll(Enumerable.Range(0, connections).Select(i => request(client, i, new Random(i))));
-        var warming = Stopwatch.StartNew();
+        var warmed = Stopwatch.StartNew();
         await Task.WhenAll(Enumerable.Range(0, connections).Select(worker => Task.Run(async () =>
         {
             var random = new Random(500 + worker);
-            while (warming.Elapsed < Warmup)
+            while (warmed.Elapsed < warming)
             {
                 await request(client, worker, random);
             }

@@ -105,57 +105,42 @@ void AddBaseline(string name, int connections, double? perSecond)
 async Task MeasureAsync(string storage, ServerTarget target)
 {
     await target.CreateUsersAsync(256);
-    await SettleAsync(storage, target);
+    Func<HttpClient, int, Random, Task<bool>> vote = (client, worker, random) => target.VoteAsync(client, worker, random, keys);
+    Func<HttpClient, int, Random, Task<bool>> read = (client, _, random) => ServerTarget.ReadAggregateAsync(client, random, keys);
+    Func<HttpClient, int, Random, Task<bool>> hotVote = (client, worker, random) => target.VoteHotAsync(client, worker, random);
+    await SettleAsync(target, [($"{storage} votes", vote), ($"{storage} aggregate reads", read), ($"{storage} hot key votes", hotVote)]);
     var votes = new List<LoadResult>();
     var reads = new List<LoadResult>();
     foreach (var connections in connectionCounts)
     {
-        votes.Add(await LoadRunner.RunAsync($"{storage} votes", target.BaseAddress, connections, duration,
-            (client, worker, random) => target.VoteAsync(client, worker, random, keys)));
+        votes.Add(await LoadRunner.RunAsync($"{storage} votes", target.BaseAddress, connections, duration, vote));
         Console.WriteLine(votes[^1]);
-        reads.Add(await LoadRunner.RunAsync($"{storage} aggregate reads", target.BaseAddress, connections, duration,
-            (client, _, random) => ServerTarget.ReadAggregateAsync(client, random, keys)));
+        reads.Add(await LoadRunner.RunAsync($"{storage} aggregate reads", target.BaseAddress, connections, duration, read));
         Console.WriteLine(reads[^1]);
     }
-    var hot = await LoadRunner.RunAsync($"{storage} hot key votes", target.BaseAddress, 64, duration,
-        (client, worker, random) => target.VoteHotAsync(client, worker, random));
+    var hot = await LoadRunner.RunAsync($"{storage} hot key votes", target.BaseAddress, 64, duration, hotVote);
     Console.WriteLine(hot);
     var votePeak = votes.Max(r => r.PerSecond);
     var readPeak = reads.Max(r => r.PerSecond);
-    var halfVotes = await LoadRunner.RunAsync($"{storage} votes at half peak", target.BaseAddress, 64, duration,
-        (client, worker, random) => target.VoteAsync(client, worker, random, keys), votePeak / 2);
+    var halfVotes = await LoadRunner.RunAsync($"{storage} votes at half peak", target.BaseAddress, 64, duration, vote, votePeak / 2);
     Console.WriteLine(halfVotes);
-    var halfReads = await LoadRunner.RunAsync($"{storage} reads at half peak", target.BaseAddress, 64, duration,
-        (client, _, random) => ServerTarget.ReadAggregateAsync(client, random, keys), readPeak / 2);
+    var halfReads = await LoadRunner.RunAsync($"{storage} reads at half peak", target.BaseAddress, 64, duration, read, readPeak / 2);
     Console.WriteLine(halfReads);
     results.AddRange([.. votes, .. reads, hot, halfVotes, halfReads]);
     servicePeakMiB = Math.Max(servicePeakMiB, target.Process.Memory()?.Peak ?? 0);
 }
 
-// The service's first seconds under load, in turns of one second of each load, until settleSeconds have passed.
-async Task SettleAsync(string storage, ServerTarget target)
+// The service's first seconds under load: one second of each load in turn, without warm-up, until settleSeconds
+// have passed; the first load's windows are printed.
+async Task SettleAsync(ServerTarget target, (string Name, Func<HttpClient, int, Random, Task<bool>> Request)[] loads)
 {
-    (string Name, Func<HttpClient, int, Random, Task<bool>> Request)[] loads =
-    [
-        ($"{storage} votes", (client, worker, random) => target.VoteAsync(client, worker, random, keys)),
-        ($"{storage} aggregate reads", (client, _, random) => ServerTarget.ReadAggregateAsync(client, random, keys)),
-        ($"{storage} hot key votes", (client, worker, random) => target.VoteHotAsync(client, worker, random)),
-    ];
-    var warmup = LoadRunner.Warmup;
-    LoadRunner.Warmup = TimeSpan.Zero;
-    try
+    for (var second = 0; second < settleSeconds; second++)
     {
-        for (var second = 0; second < settleSeconds; second++)
-        {
-            var (name, request) = loads[second % loads.Length];
-            var window = await LoadRunner.RunAsync($"{name} settling, second {second + 1}", target.BaseAddress, 64, TimeSpan.FromSeconds(1), request);
-            settling.Add(window);
-            if (second % loads.Length == 0) Console.WriteLine(window);
-        }
-    }
-    finally
-    {
-        LoadRunner.Warmup = warmup;
+        var (name, request) = loads[second % loads.Length];
+        var window = await LoadRunner.RunAsync($"{name} settling, second {second + 1}", target.BaseAddress, 64, TimeSpan.FromSeconds(1),
+            request, warmup: TimeSpan.Zero);
+        settling.Add(window);
+        if (second % loads.Length == 0) Console.WriteLine(window);
     }
 }
 
