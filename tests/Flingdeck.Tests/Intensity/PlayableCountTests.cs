@@ -51,6 +51,7 @@ public sealed class PlayableCountTests : IDisposable
         using var g = MenuFixture.Start(c => c.contentDir = content.path);
         MenuFixture.Open(g);
         Assert.Equal("4 of 5 cards", Tile(g, "dare_party"));
+        // A frame later, with nothing changed, the kept count shows the same.
         Assert.Equal("4 of 5 cards", Tile(g, "dare_party"));
 
         Press(g, "NoPhonesSwitch");
