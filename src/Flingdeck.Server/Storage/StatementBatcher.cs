@@ -1,9 +1,11 @@
 namespace Flingdeck.Server.Storage;
 
 /// <summary>
-/// Runs requests to the database in batches, one statement per batch. A request that arrives while fewer than
-/// <c>concurrency</c> batches are running starts one at once, alone, so a quiet service adds no wait; requests
-/// that arrive while every batch is busy queue and go together in the next free one. Each request is answered
+/// Runs requests to the database in batches, one statement per batch. A request that finds no batch running starts
+/// one at once, so a quiet service adds no wait. While batches run, a new one starts only when the requests waiting
+/// are at least as many as the batches running (and fewer than <c>concurrency</c> run); otherwise the waiting
+/// requests go together in the next batch that frees. Answers of one commit come back together, and a greedy start
+/// spent most statements on a single request while the rest queued behind them. Each request is answered
 /// from its own batch, and a batch only starts after every request in it arrived, so what a request reads is at
 /// least as new as anything acknowledged before it was made. A batch that fails fails each of its requests with
 /// its exception. Requests that <c>sameEntry</c> calls equal never share a batch and keep their arrival order.
@@ -39,7 +41,7 @@ internal sealed class StatementBatcher<TItem, TResult>
         lock (gate)
         {
             queue.Enqueue(pending);
-            start = running < concurrency;
+            start = running < concurrency && queue.Count >= running;
             if (start) running++;
         }
         if (start)
