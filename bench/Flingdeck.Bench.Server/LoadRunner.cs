@@ -3,9 +3,9 @@ using System.Diagnostics;
 namespace Flingdeck.Bench.Server;
 
 /// <summary>
-/// Runs a fixed number of workers, each with its own connection, for a fixed time against one
-/// request. Closed loop by default; with a target rate each worker keeps a schedule instead, so
-/// latency is measured at a chosen load.
+/// Runs a fixed number of workers for a fixed time against one request, each a thread of its own with its own
+/// keep-alive connection (<see cref="RawConnection"/>). Closed loop by default; with a target rate each worker
+/// keeps a schedule instead, so latency is measured at a chosen load.
 /// </summary>
 internal static class LoadRunner
 {
@@ -15,60 +15,91 @@ internal static class LoadRunner
     /// </summary>
     public static TimeSpan Warmup { get; set; } = TimeSpan.FromSeconds(2);
 
-    public static async Task<LoadResult> RunAsync(
+    /// <param name="request">Sends worker <c>i</c>'s next request on its connection; true when it was answered with success.</param>
+    public static Task<LoadResult> RunAsync(
         string name, Uri baseAddress, int connections, TimeSpan duration,
-        Func<HttpClient, int, Random, Task<bool>> request, double? targetPerSecond = null, TimeSpan? warmup = null)
+        Func<RawConnection, int, Random, bool> request, double? targetPerSecond = null, TimeSpan? warmup = null) =>
+        Task.Factory.StartNew(() => Run(name, baseAddress, connections, duration, request, targetPerSecond, warmup ?? Warmup),
+            CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+
+    private static LoadResult Run(
+        string name, Uri baseAddress, int connections, TimeSpan duration,
+        Func<RawConnection, int, Random, bool> request, double? targetPerSecond, TimeSpan warming)
     {
-        var warming = warmup ?? Warmup;
-        using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = connections, PooledConnectionLifetime = Timeout.InfiniteTimeSpan };
-        using var client = new HttpClient(handler) { BaseAddress = baseAddress, Timeout = TimeSpan.FromSeconds(30) };
-
-        // Warm up: open the connections, then keep them busy until the JIT has settled.
-        await Task.WhenAll(Enumerable.Range(0, connections).Select(i => request(client, i, new Random(i))));
-        var warmed = Stopwatch.StartNew();
-        await Task.WhenAll(Enumerable.Range(0, connections).Select(worker => Task.Run(async () =>
-        {
-            var random = new Random(500 + worker);
-            while (warmed.Elapsed < warming)
-            {
-                await request(client, worker, random);
-            }
-        })));
-
+        var clock = new Stopwatch();
+        // Every worker passes each phase's start together, and the clock restarts as they do: connected, warmed.
+        using var phases = new Barrier(connections, _ => clock.Restart());
         var latencies = new List<double>[connections];
         var failures = new long[connections];
-        var stopwatch = Stopwatch.StartNew();
         var interval = targetPerSecond is { } rate ? TimeSpan.FromSeconds(connections / rate) : TimeSpan.Zero;
-        await Task.WhenAll(Enumerable.Range(0, connections).Select(worker => Task.Run(async () =>
+        Exception? fault = null;
+        var threads = Enumerable.Range(0, connections).Select(worker => new Thread(() =>
         {
-            var random = new Random(1000 + worker);
-            var mine = latencies[worker] = new List<double>(16384);
-            // Spread the workers' schedules over one interval.
-            var next = interval * (worker / (double)connections);
-            while (stopwatch.Elapsed < duration)
+            var connection = new RawConnection(baseAddress);
+            try
             {
-                if (interval > TimeSpan.Zero)
+                // Open the connection with one request, then keep it busy until the JIT has settled.
+                var random = new Random(worker);
+                Send(ref connection, baseAddress, request, worker, random);
+                phases.SignalAndWait();
+                random = new Random(500 + worker);
+                while (clock.Elapsed < warming)
                 {
-                    var wait = next - stopwatch.Elapsed;
-                    if (wait > TimeSpan.Zero)
-                    {
-                        await Task.Delay(wait);
-                    }
-                    next += interval;
+                    Send(ref connection, baseAddress, request, worker, random);
                 }
-                var started = Stopwatch.GetTimestamp();
-                var ok = await request(client, worker, random);
-                mine.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
-                if (!ok)
+                phases.SignalAndWait();
+
+                random = new Random(1000 + worker);
+                var mine = latencies[worker] = new List<double>(16384);
+                // Spread the workers' schedules over one interval.
+                var next = interval * (worker / (double)connections);
+                while (clock.Elapsed < duration)
                 {
-                    failures[worker]++;
+                    if (interval > TimeSpan.Zero)
+                    {
+                        var wait = next - clock.Elapsed;
+                        if (wait > TimeSpan.Zero) Thread.Sleep(wait);
+                        next += interval;
+                    }
+                    var started = Stopwatch.GetTimestamp();
+                    var ok = Send(ref connection, baseAddress, request, worker, random);
+                    mine.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                    if (!ok) failures[worker]++;
                 }
             }
-        })));
-        var elapsed = stopwatch.Elapsed.TotalSeconds;
-        var all = latencies.SelectMany(l => l).Order().ToArray();
+            catch (Exception e)
+            {
+                Interlocked.CompareExchange(ref fault, e, null);
+                phases.RemoveParticipant();
+            }
+            finally
+            {
+                connection.Dispose();
+            }
+        })
+        { IsBackground = true, Name = $"load {worker}" }).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+        if (fault is not null) throw new InvalidOperationException($"{name}: a worker failed", fault);
+        var elapsed = clock.Elapsed.TotalSeconds;
+        var all = latencies.Where(l => l is not null).SelectMany(l => l).Order().ToArray();
         return new LoadResult(name, connections, all.Length, failures.Sum(), all.Length / elapsed,
             Percentile(all, 0.50), Percentile(all, 0.99));
+    }
+
+    /// <summary>One request; a connection the server dropped counts as a failure and is opened again.</summary>
+    private static bool Send(ref RawConnection connection, Uri baseAddress, Func<RawConnection, int, Random, bool> request, int worker, Random random)
+    {
+        try
+        {
+            return request(connection, worker, random);
+        }
+        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException)
+        {
+            connection.Dispose();
+            connection = new RawConnection(baseAddress);
+            return false;
+        }
     }
 
     private static double Percentile(double[] sorted, double p) =>

@@ -8,7 +8,9 @@ using Flingdeck.Testing;
 // ASP.NET endpoint, pgbench running the service's own statements (simple and prepared) and a row-locked counter
 // on the hot key, and a bare single-writer SQLite loop; then the cost of idle push streams beside idle
 // keep-alive connections to the bare endpoint. The shipped service runs as its own process with its shipped
-// defaults; this process is only the load generator. Every run is bounded in time.
+// defaults; this process is only the load generator, one thread with one blocking keep-alive connection per client
+// (as lean as pgbench's clients, so a request's round trip holds no scheduling of the generator's). Every run is
+// bounded in time.
 //   dotnet run -c Release --project bench/Flingdeck.Bench.Server -- [--seconds 5] [--warmup 2] [--settle 21] [--postgres CONNECTION-STRING]
 //       [--idle-streams 10000] [--idle-seconds 10] [--only PARTS] [--json FILE]
 // --settle: a service is a long-running process, and .NET recompiles its hot paths with the profile it gathered
@@ -105,9 +107,9 @@ void AddBaseline(string name, int connections, double? perSecond)
 async Task MeasureAsync(string storage, ServerTarget target)
 {
     await target.CreateUsersAsync(256);
-    Func<HttpClient, int, Random, Task<bool>> vote = (client, worker, random) => target.VoteAsync(client, worker, random, keys);
-    Func<HttpClient, int, Random, Task<bool>> read = (client, _, random) => ServerTarget.ReadAggregateAsync(client, random, keys);
-    Func<HttpClient, int, Random, Task<bool>> hotVote = (client, worker, random) => target.VoteHotAsync(client, worker, random);
+    Func<RawConnection, int, Random, bool> vote = (connection, worker, random) => target.Vote(connection, worker, random, keys);
+    Func<RawConnection, int, Random, bool> read = (connection, _, random) => ServerTarget.ReadAggregate(connection, random, keys);
+    Func<RawConnection, int, Random, bool> hotVote = target.VoteHot;
     await SettleAsync(target, [($"{storage} votes", vote), ($"{storage} aggregate reads", read), ($"{storage} hot key votes", hotVote)]);
     var votes = new List<LoadResult>();
     var reads = new List<LoadResult>();
@@ -132,7 +134,7 @@ async Task MeasureAsync(string storage, ServerTarget target)
 
 // The service's first seconds under load: one second of each load in turn, without warm-up, until settleSeconds
 // have passed; the first load's windows are printed.
-async Task SettleAsync(ServerTarget target, (string Name, Func<HttpClient, int, Random, Task<bool>> Request)[] loads)
+async Task SettleAsync(ServerTarget target, (string Name, Func<RawConnection, int, Random, bool> Request)[] loads)
 {
     for (var second = 0; second < settleSeconds; second++)
     {
@@ -208,11 +210,7 @@ if (Runs("minimal") || Runs("idle"))
     foreach (var connections in connectionCounts.Where(_ => Runs("minimal")))
     {
         var floor = await LoadRunner.RunAsync("minimal endpoint GET", minimal.BaseAddress, connections, duration,
-            async (client, _, _) =>
-            {
-                using var response = await client.GetAsync("ping");
-                return response.IsSuccessStatusCode;
-            });
+            (connection, _, _) => connection.Send("GET", "ping") is >= 200 and < 300);
         Console.WriteLine(floor);
         results.Add(floor);
     }

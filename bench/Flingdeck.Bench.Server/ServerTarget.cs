@@ -1,5 +1,4 @@
 using System.Net.Http.Json;
-using System.Text;
 using Npgsql;
 using Flingdeck.Testing;
 
@@ -84,32 +83,25 @@ internal sealed class ServerTarget : IAsyncDisposable
     }
 
     /// <summary>One vote of the worker's own user on a random card key.</summary>
-    public Task<bool> VoteAsync(HttpClient client, int worker, Random random, int keys) =>
-        PutVoteAsync(client, worker, random, $"card_en_{random.Next(keys)}");
+    public bool Vote(RawConnection connection, int worker, Random random, int keys) =>
+        PutVote(connection, worker, random, $"card_en_{random.Next(keys)}");
 
     /// <summary>One vote of the worker's own user on the one hot key.</summary>
-    public Task<bool> VoteHotAsync(HttpClient client, int worker, Random random) => PutVoteAsync(client, worker, random, HotKey);
+    public bool VoteHot(RawConnection connection, int worker, Random random) => PutVote(connection, worker, random, HotKey);
 
-    private async Task<bool> PutVoteAsync(HttpClient client, int worker, Random random, string key)
+    private bool PutVote(RawConnection connection, int worker, Random random, string key)
     {
         var (uid, token) = Users[worker % Users.Count];
         var positive = random.Next(2) == 0;
-        using var request = new HttpRequestMessage(HttpMethod.Put, $"v1/db/{key}/votes/{uid}")
-        {
-            Content = new StringContent($"{{\"uid\":\"{uid}\",\"positive\":{(positive ? "true" : "false")}}}", Encoding.UTF8, "application/json"),
-        };
-        request.Headers.Authorization = new System.Net.Http.Headers.AuthenticationHeaderValue("Bearer", token);
-        using var response = await client.SendAsync(request);
-        return response.IsSuccessStatusCode;
+        var status = connection.Send("PUT", $"v1/db/{key}/votes/{uid}", token,
+            $"{{\"uid\":\"{uid}\",\"positive\":{(positive ? "true" : "false")}}}");
+        return status is >= 200 and < 300;
     }
 
     public const string HotKey = "hot_en_1";
 
-    public static async Task<bool> ReadAggregateAsync(HttpClient client, Random random, int keys)
-    {
-        using var response = await client.GetAsync($"v1/db/card_en_{random.Next(keys)}/aggregate");
-        return response.IsSuccessStatusCode;
-    }
+    public static bool ReadAggregate(RawConnection connection, Random random, int keys) =>
+        connection.Send("GET", $"v1/db/card_en_{random.Next(keys)}/aggregate") is >= 200 and < 300;
 
     public async ValueTask DisposeAsync()
     {
