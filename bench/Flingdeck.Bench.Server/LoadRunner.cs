@@ -35,17 +35,17 @@ internal static class LoadRunner
         Exception? fault = null;
         var threads = Enumerable.Range(0, connections).Select(worker => new Thread(() =>
         {
-            var connection = new RawConnection(baseAddress);
+            using var connection = new RawConnection(baseAddress);
             try
             {
                 // Open the connection with one request, then keep it busy until the JIT has settled.
                 var random = new Random(worker);
-                Send(ref connection, baseAddress, request, worker, random);
+                Send(connection, request, worker, random);
                 phases.SignalAndWait();
                 random = new Random(500 + worker);
                 while (clock.Elapsed < warming)
                 {
-                    Send(ref connection, baseAddress, request, worker, random);
+                    Send(connection, request, worker, random);
                 }
                 phases.SignalAndWait();
 
@@ -62,7 +62,7 @@ internal static class LoadRunner
                         next += interval;
                     }
                     var started = Stopwatch.GetTimestamp();
-                    var ok = Send(ref connection, baseAddress, request, worker, random);
+                    var ok = Send(connection, request, worker, random);
                     mine.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
                     if (!ok) failures[worker]++;
                 }
@@ -71,10 +71,6 @@ internal static class LoadRunner
             {
                 Interlocked.CompareExchange(ref fault, e, null);
                 phases.RemoveParticipant();
-            }
-            finally
-            {
-                connection.Dispose();
             }
         })
         { IsBackground = true, Name = $"load {worker}" }).ToList();
@@ -87,17 +83,15 @@ internal static class LoadRunner
             Percentile(all, 0.50), Percentile(all, 0.99));
     }
 
-    /// <summary>One request; a connection the server dropped counts as a failure and is opened again.</summary>
-    private static bool Send(ref RawConnection connection, Uri baseAddress, Func<RawConnection, int, Random, bool> request, int worker, Random random)
+    /// <summary>One request; one on a connection that failed counts as a failure (the next opens it again).</summary>
+    private static bool Send(RawConnection connection, Func<RawConnection, int, Random, bool> request, int worker, Random random)
     {
         try
         {
             return request(connection, worker, random);
         }
-        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException)
+        catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException or InvalidDataException)
         {
-            connection.Dispose();
-            connection = new RawConnection(baseAddress);
             return false;
         }
     }

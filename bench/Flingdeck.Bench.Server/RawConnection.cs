@@ -9,12 +9,14 @@ namespace Flingdeck.Bench.Server;
 /// One keep-alive HTTP/1.1 connection driven by one thread with blocking calls: a request is written in one send
 /// and its answer read straight off the socket, so the load generator adds no scheduling of its own to a request's
 /// round trip, as pgbench adds none to a statement's. It speaks only what the benchmark sends and the servers
-/// answer: a status line, headers, and a body of a given length or in chunks.
+/// answer: a status line, headers, and a body of a given length or in chunks. A connection that failed is opened
+/// again by the next request.
 /// </summary>
 internal sealed class RawConnection : IDisposable
 {
-    private readonly Socket socket;
+    private readonly IPEndPoint server;
     private readonly string host;
+    private Socket? socket;
     private readonly byte[] buffer = new byte[16 * 1024];
     private readonly StringBuilder request = new(1024);
     private int start;
@@ -23,8 +25,7 @@ internal sealed class RawConnection : IDisposable
     public RawConnection(Uri baseAddress)
     {
         host = baseAddress.Authority;
-        socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
-        socket.Connect(new IPEndPoint(IPAddress.Parse(baseAddress.Host), baseAddress.Port));
+        server = new IPEndPoint(IPAddress.Parse(baseAddress.Host), baseAddress.Port);
     }
 
     /// <summary>Sends one request and reads its whole answer; returns the status code.</summary>
@@ -44,14 +45,29 @@ internal sealed class RawConnection : IDisposable
             request.Append("\r\n");
         }
         var bytes = Encoding.UTF8.GetBytes(request.ToString());
-        var sent = 0;
-        while (sent < bytes.Length) sent += socket.Send(bytes, sent, bytes.Length - sent, SocketFlags.None);
-        return ReadResponse();
+        try
+        {
+            if (socket is null)
+            {
+                socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+                socket.Connect(server);
+            }
+            var sent = 0;
+            while (sent < bytes.Length) sent += socket.Send(bytes, sent, bytes.Length - sent, SocketFlags.None);
+            return ReadResponse(socket);
+        }
+        catch (Exception e) when (e is IOException or SocketException or InvalidDataException)
+        {
+            socket?.Dispose();
+            socket = null;
+            start = end = 0;
+            throw;
+        }
     }
 
-    private int ReadResponse()
+    private int ReadResponse(Socket socket)
     {
-        var headerEnd = FindHeaderEnd();
+        var headerEnd = FindHeaderEnd(socket);
         var head = buffer.AsSpan(start, headerEnd - start);
         // "HTTP/1.1 200 OK"
         if (head.Length < 12 || !Utf8Parser.TryParse(head.Slice(9, 3), out int status, out _))
@@ -63,16 +79,16 @@ internal sealed class RawConnection : IDisposable
         var length = HeaderValue(text, "content-length");
         if (length is not null)
         {
-            Skip(int.Parse(length, System.Globalization.CultureInfo.InvariantCulture));
+            Skip(socket, int.Parse(length, System.Globalization.CultureInfo.InvariantCulture));
         }
         else if (HeaderValue(text, "transfer-encoding") is { } encoding && encoding.Contains("chunked", StringComparison.OrdinalIgnoreCase))
         {
             while (true)
             {
-                var line = ReadLine();
+                var line = ReadLine(socket);
                 var size = int.Parse(line.AsSpan().TrimEnd(), System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture);
-                Skip(size);
-                ReadLine();
+                Skip(socket, size);
+                ReadLine(socket);
                 if (size == 0) break;
             }
         }
@@ -93,7 +109,7 @@ internal sealed class RawConnection : IDisposable
     }
 
     /// <summary>The index of the "\r\n\r\n" that ends the headers, reading until it has arrived.</summary>
-    private int FindHeaderEnd()
+    private int FindHeaderEnd(Socket socket)
     {
         var searched = 0;
         while (true)
@@ -101,11 +117,11 @@ internal sealed class RawConnection : IDisposable
             var found = buffer.AsSpan(start + searched, end - start - searched).IndexOf("\r\n\r\n"u8);
             if (found >= 0) return start + searched + found;
             searched = Math.Max(0, end - start - 3);
-            Fill();
+            Fill(socket);
         }
     }
 
-    private string ReadLine()
+    private string ReadLine(Socket socket)
     {
         var searched = 0;
         while (true)
@@ -118,23 +134,23 @@ internal sealed class RawConnection : IDisposable
                 return line;
             }
             searched = Math.Max(0, end - start - 1);
-            Fill();
+            Fill(socket);
         }
     }
 
-    private void Skip(int count)
+    private void Skip(Socket socket, int count)
     {
         while (end - start < count)
         {
             count -= end - start;
             start = end;
-            Fill();
+            Fill(socket);
         }
         start += count;
     }
 
     /// <summary>Reads more of the answer, first moving what is unread to the front of the buffer.</summary>
-    private void Fill()
+    private void Fill(Socket socket)
     {
         if (start > 0)
         {
@@ -148,5 +164,5 @@ internal sealed class RawConnection : IDisposable
         end += read;
     }
 
-    public void Dispose() => socket.Dispose();
+    public void Dispose() => socket?.Dispose();
 }
