@@ -14,6 +14,8 @@ namespace Flingdeck.Bench.Server;
 /// </summary>
 internal sealed class RawConnection : IDisposable
 {
+    private static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(30);
+
     private readonly IPEndPoint server;
     private readonly string host;
     private Socket? socket;
@@ -49,7 +51,13 @@ internal sealed class RawConnection : IDisposable
         {
             if (socket is null)
             {
-                socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+                // A server that stops answering fails the request after the time HttpClient gave it, so a run stays bounded.
+                socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp)
+                {
+                    NoDelay = true,
+                    ReceiveTimeout = (int)RequestTimeout.TotalMilliseconds,
+                    SendTimeout = (int)RequestTimeout.TotalMilliseconds,
+                };
                 socket.Connect(server);
             }
             var sent = 0;
