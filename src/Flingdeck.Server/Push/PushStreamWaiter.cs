@@ -11,6 +11,7 @@ namespace Flingdeck.Server.Push;
 internal sealed class PushStreamWaiter : IValueTaskSource, IDisposable
 {
     private static readonly TimerCallback TimerFired = static state => ((PushStreamWaiter)state!).Release();
+    private static readonly Action<object?> Published = static state => ((PushStreamWaiter)state!).Publish();
 
     private readonly PushSignal signal;
     private readonly ITimer timer;
@@ -25,7 +26,7 @@ internal sealed class PushStreamWaiter : IValueTaskSource, IDisposable
     {
         this.signal = signal;
         timer = time.CreateTimer(TimerFired, this, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
-        publication = signal.Next.UnsafeRegister(static state => ((PushStreamWaiter)state!).Publish(), this);
+        publication = signal.Next.UnsafeRegister(Published, this);
         aborted = requestAborted.UnsafeRegister(static state => ((PushStreamWaiter)state!).End(), this);
     }
 
@@ -44,7 +45,7 @@ internal sealed class PushStreamWaiter : IValueTaskSource, IDisposable
         }
         published = false;
         publication.Dispose();
-        publication = signal.Next.UnsafeRegister(static state => ((PushStreamWaiter)state!).Publish(), this);
+        publication = signal.Next.UnsafeRegister(Published, this);
         return true;
     }
 
