@@ -210,7 +210,7 @@ if (Runs("minimal") || Runs("idle"))
     foreach (var connections in connectionCounts.Where(_ => Runs("minimal")))
     {
         var floor = await LoadRunner.RunAsync("minimal endpoint GET", minimal.BaseAddress, connections, duration,
-            (connection, _, _) => connection.Send("GET", "ping") is >= 200 and < 300);
+            (connection, _, _) => connection.Succeeds("GET", "ping"));
         Console.WriteLine(floor);
         results.Add(floor);
     }

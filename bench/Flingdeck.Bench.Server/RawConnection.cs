@@ -30,9 +30,12 @@ internal sealed class RawConnection : IDisposable
         server = new IPEndPoint(IPAddress.Parse(baseAddress.Host), baseAddress.Port);
     }
 
-    /// <summary>Sends one request and reads its whole answer; returns the status code.</summary>
+    /// <summary>Sends one request and reads its whole answer; true when its status is a success (2xx).</summary>
     /// <param name="path">From the root, without the leading slash, as <see cref="HttpClient"/> takes it.</param>
-    public int Send(string method, string path, string? bearer = null, string? jsonBody = null)
+    public bool Succeeds(string method, string path, string? bearer = null, string? jsonBody = null) =>
+        Send(method, path, bearer, jsonBody) is >= 200 and < 300;
+
+    private int Send(string method, string path, string? bearer, string? jsonBody)
     {
         request.Clear();
         request.Append(method).Append(" /").Append(path).Append(" HTTP/1.1\r\nHost: ").Append(host).Append("\r\n");

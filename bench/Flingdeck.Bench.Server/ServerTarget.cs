@@ -93,15 +93,14 @@ internal sealed class ServerTarget : IAsyncDisposable
     {
         var (uid, token) = Users[worker % Users.Count];
         var positive = random.Next(2) == 0;
-        var status = connection.Send("PUT", $"v1/db/{key}/votes/{uid}", token,
+        return connection.Succeeds("PUT", $"v1/db/{key}/votes/{uid}", token,
             $"{{\"uid\":\"{uid}\",\"positive\":{(positive ? "true" : "false")}}}");
-        return status is >= 200 and < 300;
     }
 
     public const string HotKey = "hot_en_1";
 
     public static bool ReadAggregate(RawConnection connection, Random random, int keys) =>
-        connection.Send("GET", $"v1/db/card_en_{random.Next(keys)}/aggregate") is >= 200 and < 300;
+        connection.Succeeds("GET", $"v1/db/card_en_{random.Next(keys)}/aggregate");
 
     public async ValueTask DisposeAsync()
     {
