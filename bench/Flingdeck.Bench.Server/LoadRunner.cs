@@ -78,7 +78,7 @@ internal static class LoadRunner
         threads.ForEach(t => t.Join());
         if (fault is not null) throw new InvalidOperationException($"{name}: a worker failed", fault);
         var elapsed = clock.Elapsed.TotalSeconds;
-        var all = latencies.Where(l => l is not null).SelectMany(l => l).Order().ToArray();
+        var all = latencies.SelectMany(l => l).Order().ToArray();
         return new LoadResult(name, connections, all.Length, failures.Sum(), all.Length / elapsed,
             Percentile(all, 0.50), Percentile(all, 0.99));
     }
