@@ -76,7 +76,7 @@ internal static class Summary
             }
             if (s.SettlingOf($"{storage} votes") is [var first, .., var last])
                 t.Add($"{storage} votes, 64 conn, while settling after start", $"{Num(first.PerSecond)} /s in the first second",
-                    $"{Num(last.PerSecond)} /s after {Num(s.SettleSeconds)} s", "", "reported", "");
+                    $"{Num(last.PerSecond)} /s in {last.Name[(last.Name.LastIndexOf("second ", StringComparison.Ordinal))..]} of {Num(s.SettleSeconds)}", "", "reported", "");
             var votes = s.Peak($"{storage} votes");
             var reads = s.Peak($"{storage} aggregate reads");
             var votes64 = s.Find($"{storage} votes", 64);
