@@ -68,6 +68,12 @@ public static class SceneBuilder
             foreach (var follower in new IIntensityFollower?[] { menu, missions })
                 if (follower != null) intensity.followers.Add(follower);
         }
+        // The push banner and the table's toast take turns in one place at the top of the table.
+        if (One<PushToast>(world) is { } push && One<TableToast>(world) is { } toast)
+        {
+            push.sharesPlaceWith = toast.banner;
+            toast.sharesPlaceWith = push.banner;
+        }
         if (One<MiscStateSystem>(world) is { } stats)
         {
             stats.helpHintBlockers.Clear();

@@ -10,6 +10,7 @@ using Flingdeck.Engine.Rendering;
 using Flingdeck.Engine.Ui;
 using Flingdeck.Presentation;
 using Flingdeck.Table;
+using Flingdeck.Voting;
 
 namespace Flingdeck.Scene;
 
@@ -55,7 +56,42 @@ public static class TableSceneBuilder
         BuildTimer(world, canvas);
         BuildBackgroundChooser(world, canvas);
         BuildContentNotice(world, canvas);
+        BuildToast(world);
     }
+
+    /// <summary>
+    /// The table's toast: a slim banner at the top centre, between the menu button and the background button, on a
+    /// canvas of its own above every panel, so a result shows whatever is open.
+    /// </summary>
+    private static void BuildToast(World world)
+    {
+        var canvas = UiFactory.Canvas(world, "TableToastCanvas", VotingSceneBuilder.ToastSortingOrder);
+        var holder = UiFactory.Node(world, "TableToast", canvas, out var holderRect);
+        holderRect.Stretch();
+        var banner = UiFactory.Box(world, "Banner", holder, Theme.NightPanel, Theme.Radius);
+        banner.raycastTarget = false;
+        banner.rectTransform!.Place(new Vector2(0.5f, 0), new Vector2(0, 36), ToastSize, new Vector2(0.5f, 0));
+        var mark = UiFactory.Box(world, "Mark", banner.gameObject, Theme.Gold, 8);
+        mark.raycastTarget = false;
+        mark.rectTransform!.anchorMin = new Vector2(0, 0);
+        mark.rectTransform.anchorMax = new Vector2(0, 1);
+        mark.rectTransform.offsetMin = new Vector2(22, 22);
+        mark.rectTransform.offsetMax = new Vector2(38, -22);
+        var text = UiFactory.Text(world, "Text", banner.gameObject, "", Theme.SmallSize, Theme.White, TextAlignment.Left, bold: true);
+        text.rectTransform!.Stretch(62, 10, 28, 10);
+        text.fontSizeMin = 20;
+        var toast = holder.AddComponent<TableToast>();
+        toast.banner = banner.gameObject;
+        toast.messageText = text;
+        toast.mark = mark;
+        toast.infoColor = Theme.Gold;
+        toast.successColor = Theme.Rule;
+        toast.errorColor = Theme.Accent;
+        banner.gameObject.SetActive(false);
+    }
+
+    /// <summary>The toast's size: it fits between the menu button and the background button.</summary>
+    public static readonly Vector2 ToastSize = new(660, 140);
 
     /// <summary>The notice that progress cannot be saved or content could not be loaded: a small banner low on the table, above the fling hint.</summary>
     private static void BuildContentNotice(World world, GameObject canvas)

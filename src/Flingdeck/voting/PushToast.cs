@@ -13,6 +13,8 @@ public sealed class PushToast : Component
     [Required] public GameObject? banner;
     [Required] public Label? titleText;
     [Required] public Label? bodyText;
+    /// <summary>Optional: another toast in the same place (the table's own messages), hidden when this one shows.</summary>
+    public GameObject? sharesPlaceWith;
 
     private double hideAt = double.NegativeInfinity;
 
@@ -31,6 +33,7 @@ public sealed class PushToast : Component
         }
         if (bodyText != null) bodyText.text = body;
         hideAt = world.time.timeAsDouble + secondsShown;
+        sharesPlaceWith?.SetActive(false);
         banner?.SetActive(true);
     }
 
