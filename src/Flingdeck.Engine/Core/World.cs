@@ -28,6 +28,10 @@ public sealed class World
     private readonly System.Collections.Concurrent.ConcurrentDictionary<Type, object> singletonStates = new();
     private readonly Dictionary<Type, int> executionOrders = new();
     private readonly Dictionary<Type, (bool start, bool update)> ownHooks = new();
+    // The systems components may declare as [Resolved] fields, by the type they are registered as.
+    private readonly Dictionary<Type, Component> registry = new();
+    // Attached since the last fill and waiting for their [Resolved] fields.
+    private readonly List<Component> pendingResolve = new();
     private readonly Comparison<Component> startComparison = CompareStart;
     private long nextSeq;
     private int loadingDepth;
@@ -80,8 +84,9 @@ public sealed class World
     /// <summary>
     /// Builds a scene: components added inside <paramref name="build"/> are not woken until it returns,
     /// so their settings are in place before Awake (and before saved records are handed over).
-    /// Then every active object wakes, in hierarchy order, and every required scene reference left
-    /// empty is logged (<see cref="RequiredReferences"/>).
+    /// Then every component's <see cref="ResolvedAttribute"/> fields are filled from the registry (one
+    /// <see cref="MissingDependenciesException"/> lists all that cannot be, and nothing wakes), every active object
+    /// wakes, in hierarchy order, and every required scene reference left empty is logged (<see cref="RequiredReferences"/>).
     /// </summary>
     public void LoadScene(Action build)
     {
@@ -90,6 +95,7 @@ public sealed class World
         try { build(); }
         finally { loadingDepth--; }
         if (loadingDepth != 0) return;
+        ResolvePending();
         for (int i = 0; i < roots.Count; i++) WakeTree(roots[i]);
         RequiredReferences.Report(this);
     }
@@ -102,6 +108,10 @@ public sealed class World
 
     internal void RegisterComponent(Component c)
     {
+        if (c is IRegistered r && Registered(r.RegisteredAs) == null)
+            registry[r.RegisteredAs] = r.RegisteredAs.IsInstanceOfType(c) ? c
+                : throw new ArgumentException($"{c.GetType().Name} cannot be registered as {r.RegisteredAs.Name}.");
+        if (Dependencies.Needs(c.GetType())) pendingResolve.Add(c);
         c.creationSeq = nextSeq++;
         c.executionOrder = ExecutionOrderOf(c.GetType());
         var (start, update) = OwnHooks(c.GetType());
@@ -109,6 +119,8 @@ public sealed class World
         if (update) updating.Add(c);
         // A component with neither Start nor Update of its own has nothing to wait for.
         if (start || update) pendingStart.Add(c);
+        // Added to a running scene: filled at once, before it wakes.
+        if (loadingDepth == 0) ResolvePending();
         if (loadingDepth == 0 && c.gameObject.activeInHierarchy)
         {
             c.gameObject.awoken = true;
@@ -130,6 +142,22 @@ public sealed class World
 
     private static bool Overrides(Type t, string name) =>
         t.GetMethod(name, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes)?.DeclaringType != typeof(Component);
+
+    /// <summary>The live component registered as <paramref name="type"/> (<see cref="IRegistered"/>), or null.</summary>
+    public Component? Registered(Type type) =>
+        registry.TryGetValue(type, out var c) && !c.destroyed ? c : null;
+
+    public T? Registered<T>() where T : class => Registered(typeof(T)) as T;
+
+    /// <summary>Fills the [Resolved] fields of everything attached since the last fill; throws naming all that are missing.</summary>
+    private void ResolvePending()
+    {
+        if (pendingResolve.Count == 0) return;
+        List<string>? missing = null;
+        foreach (var c in pendingResolve) Dependencies.Fill(this, c, missing ??= new List<string>());
+        pendingResolve.Clear();
+        if (missing is { Count: > 0 }) throw new MissingDependenciesException(missing);
+    }
 
     private int ExecutionOrderOf(Type t)
     {
@@ -216,7 +244,9 @@ public sealed class World
                 if (pair.Key is Component src) CopyFields(src, (Component)pair.Value, map);
         }
         finally { loadingDepth--; }
-        if (loadingDepth == 0) WakeTree(copy);
+        if (loadingDepth != 0) return copy;
+        ResolvePending();
+        WakeTree(copy);
         return copy;
     }
 

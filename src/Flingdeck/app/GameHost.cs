@@ -61,7 +61,13 @@ public sealed class GameHost : IDisposable
         else if (OnlineBackend.Start(config, log, deferEmbedded: !config.headless) is { } online) context.online = context.Own(online);
         StartupTrace.Mark("online backend made");
         var host = new GameHost(config, world, context);
-        world.LoadScene(() => SceneBuilder.Build(world, context));
+        try { world.LoadScene(() => SceneBuilder.Build(world, context)); }
+        catch
+        {
+            // A scene that cannot be wired stops the run before anything wakes; the online backend goes with it.
+            context.Dispose();
+            throw;
+        }
         StartupTrace.Mark("scene built and woken");
         return host;
     }

@@ -19,7 +19,14 @@ public static class Runner
     private static int RunWithLog(GameConfig config, Log log)
     {
         // In a window, the game is built while the window opens.
-        using var host = config.headless ? GameHost.Create(config, log: log) : WindowRunner.CreateWhileWindowOpens(config, log);
+        GameHost created;
+        try { created = config.headless ? GameHost.Create(config, log: log) : WindowRunner.CreateWhileWindowOpens(config, log); }
+        catch (MissingDependenciesException e)
+        {
+            log.Error(e.Message);
+            return 1;
+        }
+        using var host = created;
         var world = host.world;
         // SIGINT/SIGTERM ask the frame loop to quit; the loop then saves on its own thread.
         int signalled = 0;

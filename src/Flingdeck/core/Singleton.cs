@@ -11,8 +11,11 @@ namespace Flingdeck.Core;
 /// code outside any component. The engine's wake, first-frame and per-frame events become the hooks
 /// <see cref="OnAwake"/>, <see cref="OnStart"/> and <see cref="OnUpdate"/>.
 /// </summary>
-public abstract class Singleton<T> : Component where T : Singleton<T>
+public abstract class Singleton<T> : Component, IRegistered where T : Singleton<T>
 {
+    /// <summary>Every system and panel is in its world's registry from the moment it is attached, so others declare it as a <see cref="ResolvedAttribute"/> field.</summary>
+    Type IRegistered.RegisteredAs => typeof(T);
+
     private sealed class State
     {
         public bool m_ShuttingDown;
