@@ -26,8 +26,7 @@ public sealed class CardSystem : Singleton<CardSystem>, ISaveable, ILanguageFoll
     public int cardsPlayedSession;
     /// <summary>The run's start time, whose day seeds the generator; without it, the clock at the first frame.</summary>
     [Required] public IRunStart? runStart;
-    // Optional: a scene of the dealer alone (no menu) has no lists to rebuild.
-    public IPackLists? packLists;
+    [Optional("a scene of the dealer alone has no menu lists to rebuild")] public IPackLists? packLists;
     /// <summary>Further rules a card must pass to be dealt (e.g. poorly rated cards skipped); none by default.</summary>
     public List<ICardFilter> cardFilters = new();
 

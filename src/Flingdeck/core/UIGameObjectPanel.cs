@@ -5,8 +5,7 @@ namespace Flingdeck.Core;
 /// <summary>A panel whose content is the first child of its object, active exactly while the panel is shown.</summary>
 public abstract class UIGameObjectPanel<T> : UIPanel<T> where T : UIGameObjectPanel<T>
 {
-    // Not a scene reference: the first child, taken at the first frame (null while the object has none).
-    public GameObject? obj;
+    [Optional("not set by the builder: the first child, taken at the first frame")] public GameObject? obj;
 
     public override void OnStart()
     {

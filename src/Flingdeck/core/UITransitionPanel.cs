@@ -8,8 +8,7 @@ namespace Flingdeck.Core;
 /// </summary>
 public abstract class UITransitionPanel<T> : UICustomGameObjectPanel<T> where T : UITransitionPanel<T>
 {
-    // Optional: without a transition the panel shows and hides at once.
-    public AnimationTransition? transition;
+    [Optional("without a transition the panel shows and hides at once")] public AnimationTransition? transition;
 
     public override void Show()
     {

@@ -18,9 +18,9 @@ public sealed class ContactUsPanel : UITransitionPanel<ContactUsPanel>
     public string supportEmail = "";
 
     /// <summary>The mail button, the close button beside it and the body text (optional).</summary>
-    public GameObject? emailButton;
-    public RectTransform? closeButton;
-    public LocalizedText? bodyText;
+    [Required] public GameObject? emailButton;
+    [Required] public RectTransform? closeButton;
+    [Required] public LocalizedText? bodyText;
 
     public bool CanMail => !string.IsNullOrWhiteSpace(supportEmail);
 

@@ -22,10 +22,10 @@ public sealed class RateNowPanel : UITransitionPanel<RateNowPanel>
     public string storePageURL = "";
 
     /// <summary>The rate button, the feedback button beside it, their row's body text and the feedback button's label (optional).</summary>
-    public GameObject? rateButton;
-    public RectTransform? feedbackButton;
-    public LocalizedText? bodyText;
-    public LocalizedText? feedbackLabel;
+    [Required] public GameObject? rateButton;
+    [Required] public RectTransform? feedbackButton;
+    [Required] public LocalizedText? bodyText;
+    [Required] public LocalizedText? feedbackLabel;
 
     private string? rateTextKey;
     private string? feedbackKey;

@@ -19,7 +19,7 @@ public sealed class TutorialPanel : Singleton<TutorialPanel>
     [Required] public GameObject? step2;
     [Required] public GameObject? step3;
     /// <summary>What asks the player first (the first-run players offer); the hints wait while it shows. None is needed.</summary>
-    public ITutorialBlocker? playersOffer;
+    [Optional("a scene without the players offer has nothing that asks first")] public ITutorialBlocker? playersOffer;
 
     public void Step1Done() { if (world.Singleton<MiscStateSystem>() is { } s) s.tutorialStep1Done = true; }
     public void Step2Done() { if (world.Singleton<MiscStateSystem>() is { } s) s.tutorialStep2Done = true; }

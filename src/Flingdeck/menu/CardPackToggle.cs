@@ -14,7 +14,7 @@ namespace Flingdeck.Menu;
 public sealed class CardPackToggle : Component
 {
     // Not a scene reference: the menu sets it on each button it makes; the template has none.
-    public CardPack? pack;
+    [Optional("the menu's template has none; each copy is given its pack")] public CardPack? pack;
     [Required] public Image? art;
     [Required] public Label? title;
     [Required] public Label? description;

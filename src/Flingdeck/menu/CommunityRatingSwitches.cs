@@ -7,8 +7,8 @@ namespace Flingdeck.Menu;
 /// <summary>Shows the "on" look of the settings' "Skip poorly rated cards" and "Community favourites" switches while they are on.</summary>
 public sealed class CommunityRatingSwitches : Component
 {
-    public GameObject? skipPoorlyRatedOn;
-    public GameObject? communityFavouritesOn;
+    [Required] public GameObject? skipPoorlyRatedOn;
+    [Required] public GameObject? communityFavouritesOn;
 
     public override void Update()
     {

@@ -15,7 +15,7 @@ public sealed class PlayNeedsPacksHint : Component
     [Required] public CanvasGroup? playButtonGroup;
     public float dimmedAlpha = 0.45f;
     /// <summary>The hint's text; optional: without it the hint keeps its one text.</summary>
-    public Localization.LocalizedText? hintText;
+    [Optional("without it the hint keeps its one text")] public Localization.LocalizedText? hintText;
     public string packsKey = "PLAY_NEEDS_PACKS";
     public string playableKey = "PLAY_NEEDS_PLAYABLE";
 

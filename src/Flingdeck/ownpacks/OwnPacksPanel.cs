@@ -18,24 +18,24 @@ public sealed class OwnPacksPanel : Component
 {
     public enum View { List, Create, Pack, Card }
 
-    public GameObject? content;
-    public GameObject? listView, createView, packView, cardView, confirmView;
-    public Label? title;
-    public List<Button> listSlots = new();
-    public List<Label> listSlotLabels = new();
-    public List<Button> cardSlots = new();
-    public List<Label> cardSlotLabels = new();
-    public Label? pageLabel;
+    [Required] public GameObject? content;
+    [Required] public GameObject? listView, createView, packView, cardView, confirmView;
+    [Required] public Label? title;
+    [Required] public List<Button> listSlots = new();
+    [Required] public List<Label> listSlotLabels = new();
+    [Required] public List<Button> cardSlots = new();
+    [Required] public List<Label> cardSlotLabels = new();
+    [Required] public Label? pageLabel;
     /// <summary>"More packs", shown only while the packs do not fit on one page.</summary>
-    public GameObject? moreButton;
-    public Label? packInfo;
-    public TextField? nameField;
-    public TextField? cardField;
+    [Required] public GameObject? moreButton;
+    [Required] public Label? packInfo;
+    [Required] public TextField? nameField;
+    [Required] public TextField? cardField;
     /// <summary>The folder export writes to (the documents folder until the player types another).</summary>
-    public TextField? exportFolder;
-    public List<GameObject> typeFrames = new(), colorFrames = new(), artFrames = new(), levelFrames = new(), flagFrames = new();
-    public Label? messageText;
-    public Label? confirmText;
+    [Required] public TextField? exportFolder;
+    [Required] public List<GameObject> typeFrames = new(), colorFrames = new(), artFrames = new(), levelFrames = new(), flagFrames = new();
+    [Required] public Label? messageText;
+    [Required] public Label? confirmText;
     public int cardsPerPage = 6;
 
     public View view { get; private set; } = View.List;

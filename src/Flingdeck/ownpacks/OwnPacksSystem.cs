@@ -19,7 +19,7 @@ public sealed class OwnPacksSystem : Singleton<OwnPacksSystem>
 
     public OwnPackStore? store;
     /// <summary>The dealer's object, parent of the own packs' objects.</summary>
-    public GameObject? packParent;
+    [Required] public GameObject? packParent;
     public List<OwnPack> ownPacks = new();
     /// <summary>The last result to tell the player (string key and variables), for the panels to show.</summary>
     public string? messageKey;

@@ -19,8 +19,8 @@ public sealed class EveningPanel : UITransitionPanel<EveningPanel>
     public const string EVENING_EVERYONE = StringKeys.EVENING_EVERYONE;
 
     [Required] public PlayersSystem? players;
-    public Label? timeText;
-    public Label? cardsText;
+    [Required] public Label? timeText;
+    [Required] public Label? cardsText;
     [Required] public BarChart? chart;
 
     private long shownMinutes = -1;

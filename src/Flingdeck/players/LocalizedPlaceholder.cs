@@ -9,7 +9,7 @@ namespace Flingdeck.Players;
 public sealed class LocalizedPlaceholder : Component
 {
     public string key = "";
-    public TextField? field;
+    [Required] public TextField? field;
 
     public override void OnEnable() => Update();
 

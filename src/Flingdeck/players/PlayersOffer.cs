@@ -14,7 +14,7 @@ public sealed class PlayersOffer : Component, ITutorialBlocker
 {
     [Required] public PlayersSystem? players;
     [Required] public GameObject? note;
-    public MenuPanel? menu;
+    [Required] public MenuPanel? menu;
 
     private bool showing;
     private bool sawTerms;

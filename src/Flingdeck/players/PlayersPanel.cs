@@ -34,11 +34,11 @@ public sealed class PlayersPanel : UITransitionPanel<PlayersPanel>
     [Required] public PlayersSystem? players;
     [Required] public List<PlayerRowView> rows = new();
     [Required] public TextField? addField;
-    public Button? addButton;
+    [Required] public Button? addButton;
     [Required] public Label? message;
-    public Label? countLabel;
+    [Required] public Label? countLabel;
     /// <summary>The "on" look of the forfeit switch.</summary>
-    public GameObject? forfeitOn;
+    [Required] public GameObject? forfeitOn;
 
     private int shownVersion = -1;
     private string? messageKey;

@@ -37,7 +37,7 @@ public sealed class PlayersSystem : Singleton<PlayersSystem>, ISaveable
     /// <summary>Names given on the command line, applied at start as a change in the players panel would be; null when none.</summary>
     public List<string>? commandLinePlayers;
     /// <summary>The table's card, dealt again after a skip; optional (tests without a table).</summary>
-    public CardInteraction? table;
+    [Optional("a scene without the table (the players' own tests) has no card to deal again")] public CardInteraction? table;
 
     /// <summary>Changes whenever the list changes; the face and the panels redraw when it does.</summary>
     public int version { get; private set; }

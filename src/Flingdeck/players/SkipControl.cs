@@ -19,7 +19,7 @@ public sealed class SkipControl : Component
     /// <summary>The button's object, shown exactly while a skip is possible.</summary>
     [Required] public GameObject? button;
     /// <summary>The menu, which covers the table while it is open; optional.</summary>
-    public MenuPanel? menu;
+    [Required] public MenuPanel? menu;
 
     public bool Available =>
         players != null && card != null && card.isActiveAndEnabled && card.state == CardInteraction.State.Resting

@@ -21,7 +21,7 @@ public sealed class TurnBanner : Component
 
     [Required] public PlayersSystem? players;
     [Required] public GameObject? banner;
-    public Label? caption;
+    [Required] public Label? caption;
     [Required] public Label? playerName;
     /// <summary>
     /// Optional: objects drawn over the banner's place (the tutorial's bubble by the menu button); the banner

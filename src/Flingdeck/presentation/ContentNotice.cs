@@ -18,8 +18,8 @@ public sealed class ContentNotice : Component
     public const string ReadOnlyKey = "SAVE_PROBLEM_READONLY";
     public const string UnwritableKey = "SAVE_PROBLEM_OTHER";
 
-    public GameObject? notice;
-    public LocalizedText? text;
+    [Required] public GameObject? notice;
+    [Required] public LocalizedText? text;
     public float saveNoticeSeconds = 12f;
 
     private bool saveNoticeDue;

@@ -20,8 +20,8 @@ public sealed class BackendHandler : Singleton<BackendHandler>
 
     /// <summary>The backend to talk to; none when the run has no online services.</summary>
     internal OnlineServices? services;
-    /// <summary>Shows arriving push messages on screen; optional.</summary>
-    internal PushToast? toast;
+    /// <summary>Shows arriving push messages on screen.</summary>
+    [Required] internal PushToast? toast;
 
     private Task<ITreeDatabase>? database;
     // Topic calls run one after another, so that an unsubscribe followed by a subscribe to the same topic

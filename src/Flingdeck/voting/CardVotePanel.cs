@@ -23,14 +23,19 @@ public sealed class CardVotePanel : Singleton<CardVotePanel>
     /// <summary>Full bar length, in reference-layout units, for a share of 100%.</summary>
     public const float BarLength = 500;
 
+    [Resolved] private LocalizationSystem localization = null!;
+    [Resolved] private CardSystem dealer = null!;
+    [Resolved] private BackendHandler backend = null!;
+    [Resolved] private VotingSystem voting = null!;
+
     public int minimumVotes;
     [Required] public GameObject buttonWrapper = null!;
     [Required] public GameObject buttons = null!;
     [Required] public GameObject resultInfo = null!;
     [Required] public GameObject voteCount = null!;
     [Required] public Label voteCountText = null!;
-    /// <summary>The word after the count ("votes"), put in the count's plural form; optional.</summary>
-    public LocalizedText? votesLabel;
+    /// <summary>The word after the count ("votes"), put in the count's plural form.</summary>
+    [Optional("a layout may show the bare count")] public LocalizedText? votesLabel;
     [Required] public Label positiveText = null!;
     [Required] public Label negativeText = null!;
     [Required] public Image positiveBar = null!;
@@ -65,10 +70,10 @@ public sealed class CardVotePanel : Singleton<CardVotePanel>
     /// <summary>The per-frame routine.</summary>
     private void Tick()
     {
-        var language = world.Singleton<LocalizationSystem>()?.selectedLanguage ?? "";
-        var dealerCard = world.Singleton<CardSystem>()?.currentCard;
+        var language = localization.selectedLanguage;
+        var dealerCard = dealer.currentCard;
 
-        if (!initialized && world.Singleton<BackendHandler>() is { } backend && backend.IsLoggedIn()) Initialize();
+        if (!initialized && backend.IsLoggedIn()) Initialize();
 
         if (initialized)
         {
@@ -90,7 +95,7 @@ public sealed class CardVotePanel : Singleton<CardVotePanel>
 
         if (votes != null) ShowVotes(votes);
 
-        bool ready = world.Singleton<VotingSystem>() is { votingEnabled: true } && hasCheckedForExistingVote;
+        bool ready = voting.votingEnabled && hasCheckedForExistingVote;
         bool regular = currentCard != null && CardTypeUtils.IsRegularType(currentCard.pack.type) && !currentCard.pack.ownPack;
         buttonWrapper.SetActive(ready && regular);
         buttons.SetActive(ready && votes == null && regular);
@@ -129,8 +134,8 @@ public sealed class CardVotePanel : Singleton<CardVotePanel>
     public void Initialize()
     {
         initialized = true;
-        selectedLanguage = world.Singleton<LocalizationSystem>()?.selectedLanguage ?? "";
-        currentCard = world.Singleton<CardSystem>()?.currentCard;
+        selectedLanguage = localization.selectedLanguage;
+        currentCard = dealer.currentCard;
         votes = null;
         voteClicked = false;
         generation++;
@@ -148,7 +153,7 @@ public sealed class CardVotePanel : Singleton<CardVotePanel>
     {
         hasCheckedForExistingVote = false;
         var request = Capture();
-        bool voted = await world.Singleton<VotingSystem>()!.HasVotedAsync(request.pack, request.language, request.number);
+        bool voted = await voting.HasVotedAsync(request.pack, request.language, request.number);
         if (request.generation != generation) return;
         if (voted) await FetchVotesAsync();
         if (request.generation != generation) return;
@@ -160,7 +165,7 @@ public sealed class CardVotePanel : Singleton<CardVotePanel>
         var request = Capture();
         try
         {
-            var result = await world.Singleton<VotingSystem>()!.GetVotesAsync(request.pack, request.language, request.number);
+            var result = await voting.GetVotesAsync(request.pack, request.language, request.number);
             if (request.generation == generation) votes = result;
         }
         catch (Exception e)
@@ -177,7 +182,6 @@ public sealed class CardVotePanel : Singleton<CardVotePanel>
     public async Task VoteAsync(bool positive)
     {
         var request = Capture();
-        var voting = world.Singleton<VotingSystem>()!;
         await voting.VoteAsync(request.pack, request.language, request.number, positive);
         VoteResult? counted = null;
         try
@@ -242,7 +246,7 @@ public sealed class CardVotePanel : Singleton<CardVotePanel>
         return new Request(generation, card.pack.key, selectedLanguage, card.number);
     }
 
-    private string Describe() => currentCard == null ? "no card" : world.Singleton<VotingSystem>()?.GetKey(currentCard.pack.key, selectedLanguage, currentCard.number) ?? "";
+    private string Describe() => currentCard == null ? "no card" : voting.GetKey(currentCard.pack.key, selectedLanguage, currentCard.number);
 
     private readonly record struct Request(int generation, string pack, string language, int number);
 }

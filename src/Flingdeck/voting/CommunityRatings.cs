@@ -17,6 +17,10 @@ namespace Flingdeck.Voting;
 /// </summary>
 public sealed class CommunityRatings : Singleton<CommunityRatings>, ISaveable, ICardFilter
 {
+    [Resolved] private BackendHandler backend = null!;
+    [Resolved] private CardSystem dealer = null!;
+    [Resolved] private LocalizationSystem localization = null!;
+
     public bool skipPoorlyRated;
     public bool communityFavourites;
     /// <summary>Votes a card needs before it counts as poorly rated or as a favourite.</summary>
@@ -41,9 +45,9 @@ public sealed class CommunityRatings : Singleton<CommunityRatings>, ISaveable, I
     public override void OnUpdate()
     {
         base.OnUpdate();
-        if (world.Singleton<BackendHandler>()?.Database is not { IsCompletedSuccessfully: true } database) return;
-        if (database.Result is not IPackAggregates bulk || world.Singleton<CardSystem>() is not { } dealer) return;
-        var language = world.Singleton<LocalizationSystem>()?.selectedLanguage;
+        if (backend.Database is not { IsCompletedSuccessfully: true } database) return;
+        if (database.Result is not IPackAggregates bulk) return;
+        var language = localization.selectedLanguage;
         if (string.IsNullOrEmpty(language)) return;
         foreach (var pack in dealer.packs)
         {
@@ -72,7 +76,7 @@ public sealed class CommunityRatings : Singleton<CommunityRatings>, ISaveable, I
     /// <summary>The votes of <paramref name="card"/> in the selected language, if they were fetched.</summary>
     public (long positive, long negative)? VotesOf(Card card)
     {
-        var language = world.Singleton<LocalizationSystem>()?.selectedLanguage ?? "";
+        var language = localization.selectedLanguage;
         return votes.TryGetValue((card.pack.key, language), out var byNumber) && byNumber.TryGetValue(card.number, out var counts)
             ? counts
             : null;

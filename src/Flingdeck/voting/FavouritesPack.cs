@@ -19,6 +19,10 @@ public sealed class FavouritesPack : Component, ISaveable
 {
     public const string NeedsMoreVotesKey = "NEEDS_MORE_VOTES";
 
+    [Resolved] private CommunityRatings ratings = null!;
+    [Resolved] private CardSystem dealer = null!;
+    [Resolved] private LocalizationSystem localization = null!;
+
     [Required] public CardPack? pack;
     /// <summary>The packs whose cards may become favourites: the shipped, listed packs of the pack's type.</summary>
     public List<CardPack> sources = new();
@@ -57,8 +61,7 @@ public sealed class FavouritesPack : Component, ISaveable
     public override void Update()
     {
         if (pack == null || !pack.initialized) return;
-        var ratings = world.ExistingSingleton<CommunityRatings>();
-        bool on = ratings is { communityFavourites: true };
+        bool on = ratings.communityFavourites;
         if (on != shownSetting)
         {
             shownSetting = on;
@@ -66,14 +69,13 @@ public sealed class FavouritesPack : Component, ISaveable
             if (pack.hideInMenu == on)
             {
                 pack.hideInMenu = !on;
-                world.ExistingSingleton<CardSystem>()?.packLists?.Initialize();
+                dealer.packLists?.Initialize();
             }
         }
         // An empty favourites pack cannot stay on (its votes changed, or another language has none yet): the dealer
         // would find nothing in it, so it goes off and a default pack takes over if none of its type is left.
         if (pack.active && pack.GetCount() == 0) SwitchOff();
-        if (ratings == null) return;
-        var language = world.Singleton<LocalizationSystem>()?.selectedLanguage ?? "";
+        var language = localization.selectedLanguage;
         if (ratings.version == shownVersion && language == shownLanguage) return;
         shownVersion = ratings.version;
         shownLanguage = language;
@@ -94,7 +96,6 @@ public sealed class FavouritesPack : Component, ISaveable
     {
         pack!.SetActive(false);
         world.log.Info($"Pack {pack.key} switched off: community favourites are off or it has no cards in this language.");
-        if (world.ExistingSingleton<CardSystem>() is not { } dealer) return;
         dealer.CheckTotalPacks();
         var current = dealer.currentCard;
         if (current == null || !dealer.IsInPlay(current) || !current.pack.GetCards().Contains(current)) dealer.Generate(CardType.Truth);

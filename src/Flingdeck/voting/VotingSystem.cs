@@ -20,6 +20,10 @@ public sealed class VotingSystem : Singleton<VotingSystem>, ISaveable
     private const string Votes = "votes";
     private const string Aggregate = "aggregate";
 
+    [Resolved] private CardSystem dealer = null!;
+    [Resolved] private LocalizationSystem localization = null!;
+    [Resolved] private BackendHandler backend = null!;
+
     public bool votingEnabled;
     public int questionsToPreload;
     /// <summary>Totals read in this run by vote key; none while the preload of a key is still on its way or failed.</summary>
@@ -51,9 +55,6 @@ public sealed class VotingSystem : Singleton<VotingSystem>, ISaveable
     private void Preload()
     {
         if (questionsToPreload <= 0) return;
-        var dealer = world.Singleton<CardSystem>();
-        var localization = world.Singleton<LocalizationSystem>();
-        if (dealer == null || localization == null) return;
         dealer.GetNextCards(questionsToPreload, forecast);
         var language = localization.selectedLanguage;
         for (int i = 0; i < forecast.Count; i++)
@@ -139,19 +140,17 @@ public sealed class VotingSystem : Singleton<VotingSystem>, ISaveable
 
     /// <summary>Waits until the database is reachable; fails at once when this run has none.</summary>
     private Task<ITreeDatabase> DatabaseAsync() =>
-        Backend()?.Database ?? Task.FromException<ITreeDatabase>(new InvalidOperationException("No vote database is configured in this run."));
+        backend.Database ?? Task.FromException<ITreeDatabase>(new InvalidOperationException("No vote database is configured in this run."));
 
     private DatabaseLocation ConfiguredRoot()
     {
-        var database = Backend()?.Database;
+        var database = backend.Database;
         if (database is not { IsCompletedSuccessfully: true }) throw new InvalidOperationException("The vote database is not configured (yet).");
         return database.Result.Root;
     }
 
     private string SignedInUserId() =>
-        Backend()?.user?.UserId ?? throw new InvalidOperationException("Votes need a signed-in player.");
-
-    private BackendHandler? Backend() => world.Singleton<BackendHandler>();
+        backend.user?.UserId ?? throw new InvalidOperationException("Votes need a signed-in player.");
 
     /// <summary>A stored counter as a 32-bit number; a missing one is 0.</summary>
     private static int ToInt32(object? value) => value == null ? 0 : Convert.ToInt32(value, CultureInfo.InvariantCulture);
