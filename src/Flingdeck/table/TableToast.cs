@@ -17,12 +17,12 @@ public sealed class TableToast : Singleton<TableToast>
     [Required] public GameObject? banner;
     [Required] public Label? messageText;
     /// <summary>The coloured strip at the banner's left edge; its colour follows the kind.</summary>
-    public Image? mark;
+    [Required] public Image? mark;
     public Color infoColor = Color.White;
     public Color successColor = Color.White;
     public Color errorColor = Color.White;
-    /// <summary>Optional: another toast in the same place (push messages), hidden when this one shows.</summary>
-    public GameObject? sharesPlaceWith;
+    /// <summary>Another toast in the same place (push messages), hidden when this one shows.</summary>
+    [Optional("a scene without push messages has nothing to share the place with")] public GameObject? sharesPlaceWith;
 
     public string? shownText { get; private set; }
     public ToastKind shownKind { get; private set; }

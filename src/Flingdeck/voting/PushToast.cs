@@ -13,8 +13,8 @@ public sealed class PushToast : Component
     [Required] public GameObject? banner;
     [Required] public Label? titleText;
     [Required] public Label? bodyText;
-    /// <summary>Optional: another toast in the same place (the table's own messages), hidden when this one shows.</summary>
-    public GameObject? sharesPlaceWith;
+    /// <summary>Another toast in the same place (the table's own messages), hidden when this one shows.</summary>
+    [Optional("a scene without the table's own toast has nothing to share the place with")] public GameObject? sharesPlaceWith;
 
     private double hideAt = double.NegativeInfinity;
 
