@@ -26,6 +26,7 @@ internal static class ServerHttpExtensions
         services.AddExceptionHandler<StoreUnavailableHandler>();
         services.AddExceptionHandler<BadRequestHandler>();
         services.AddOpenApi();
+        services.AddServiceHealthChecks();
         return services;
     }
 
@@ -41,7 +42,7 @@ internal static class ServerHttpExtensions
     public static WebApplication MapServerApis(this WebApplication app)
     {
         app.MapOpenApi();
-        app.MapHealthChecks("/healthz");
+        app.MapHealthEndpoints();
         app.MapAuthApi();
         app.MapAggregatesApi();
         app.MapTreeApi();

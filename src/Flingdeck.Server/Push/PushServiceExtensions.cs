@@ -6,6 +6,7 @@ internal static class PushServiceExtensions
     public static IServiceCollection AddPush(this IServiceCollection services)
     {
         services.AddSingleton<PushSignal>();
+        services.AddSingleton<PushListenerState>();
         services.AddSingleton<InstallationExpiry>();
         services.AddHostedService<PushWakeService>();
         return services;

@@ -12,7 +12,8 @@ namespace Flingdeck.Server.Push;
 /// itself never asks the database anything.
 /// </summary>
 internal sealed partial class PushWakeService(
-    IServerStore store, PushSignal signal, TimeProvider time, IOptions<ServerOptions> options, ILogger<PushWakeService> logger)
+    IServerStore store, PushSignal signal, PushListenerState listener, TimeProvider time, IOptions<ServerOptions> options,
+    ILogger<PushWakeService> logger)
     : BackgroundService
 {
     private static readonly TimeSpan ListenRetry = TimeSpan.FromSeconds(2);
@@ -26,12 +27,22 @@ internal sealed partial class PushWakeService(
         {
             try
             {
-                await store.ListenForPublicationsAsync(signal.Notify, ct);
-                // Returned without being stopped: this store has nobody else to hear.
-                return;
+                // The store calls back once LISTEN is in effect, and at every publication after that.
+                await store.ListenForPublicationsAsync(() =>
+                {
+                    listener.Set(ListenerState.Listening);
+                    signal.Notify();
+                }, ct);
+                if (!ct.IsCancellationRequested)
+                {
+                    // Returned without being stopped: this store has nobody else to hear.
+                    listener.Set(ListenerState.NotNeeded);
+                    return;
+                }
             }
             catch (StoreUnavailableException e)
             {
+                listener.Set(ListenerState.Connecting);
                 LogListenerLost(logger, e.InnerException?.Message ?? e.Message);
             }
             try

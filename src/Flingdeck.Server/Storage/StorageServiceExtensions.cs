@@ -1,10 +1,9 @@
 using Flingdeck.Server.Configuration;
-using Flingdeck.Server.Http;
 using Microsoft.Extensions.Options;
 
 namespace Flingdeck.Server.Storage;
 
-/// <summary>The store chosen by the settings, its schema created at start, and its health check.</summary>
+/// <summary>The store chosen by the settings, and its schema created at start.</summary>
 internal static class StorageServiceExtensions
 {
     public static IServiceCollection AddServerStorage(this IServiceCollection services)
@@ -12,7 +11,6 @@ internal static class StorageServiceExtensions
         services.AddSingleton<IServerStore>(provider =>
             ServerStoreFactory.Create(provider.GetRequiredService<IOptions<ServerOptions>>().Value));
         services.AddHostedService<StoreInitializer>();
-        services.AddHealthChecks().AddCheck<StoreHealthCheck>("store");
         return services;
     }
 }
