@@ -68,27 +68,29 @@ internal sealed partial class TreeDatabase(BackendHttp http, AuthSession auth) :
         http.Client.BaseAddress!.AbsoluteUri + route, new UriCreationOptions { DangerousDisablePathAndQueryCanonicalization = true });
 
     /// <summary>Sends with the current ID token; on 401 renews it once and sends again.</summary>
-    private async Task<HttpResponseMessage> SendAsync(Func<HttpRequestMessage> create, CancellationToken ct)
+    private async Task<HttpResponseMessage> SendAsync(
+        Func<HttpRequestMessage> create, CancellationToken ct, HttpCompletionOption completion = HttpCompletionOption.ResponseContentRead)
     {
         var token = await auth.IdTokenAsync(renew: false, ct);
-        var response = await SendOnceAsync(create, token, ct);
+        var response = await SendOnceAsync(create, token, completion, ct);
         if (response.StatusCode != HttpStatusCode.Unauthorized || token is null)
         {
             return response;
         }
         response.Dispose();
         token = await auth.IdTokenAsync(renew: true, ct);
-        return await SendOnceAsync(create, token, ct);
+        return await SendOnceAsync(create, token, completion, ct);
     }
 
-    private async Task<HttpResponseMessage> SendOnceAsync(Func<HttpRequestMessage> create, string? token, CancellationToken ct)
+    private async Task<HttpResponseMessage> SendOnceAsync(
+        Func<HttpRequestMessage> create, string? token, HttpCompletionOption completion, CancellationToken ct)
     {
         using var request = create();
         if (token is not null)
         {
             request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
         }
-        return await http.SendAsync(request, ct);
+        return await http.SendAsync(request, ct, completion);
     }
 
     private static NotSupportedException NotServed(string path, string verb) => new(

@@ -6,7 +6,8 @@ namespace Flingdeck.Server;
 
 /// <summary>
 /// The service hosted inside another process (the game): SQLite and generated keys in
-/// <c>dataDir</c>, listening on a random loopback port.
+/// <c>dataDir</c>, listening on a random loopback port, taking votes on the cards of <c>contentDir</c>
+/// (the game's content; by default the content shipped beside the service).
 /// </summary>
 public sealed class EmbeddedServer : IAsyncDisposable
 {
@@ -20,10 +21,11 @@ public sealed class EmbeddedServer : IAsyncDisposable
 
     public Uri BaseAddress { get; }
 
-    public static async Task<EmbeddedServer> StartAsync(string dataDir, CancellationToken ct = default)
+    public static async Task<EmbeddedServer> StartAsync(string dataDir, string? contentDir = null, CancellationToken ct = default)
     {
+        string[] content = contentDir is null ? [] : ["--content-dir", contentDir];
         var app = ServerApp.Create(
-            ["--storage", "sqlite", "--data-dir", dataDir, "--generate-keys", "--urls", "http://127.0.0.1:0"], embedded: true);
+            ["--storage", "sqlite", "--data-dir", dataDir, "--generate-keys", .. content, "--urls", "http://127.0.0.1:0"], embedded: true);
         try
         {
             await app.StartAsync(ct);

@@ -39,6 +39,7 @@ public static class ServerApp
         // Fail now, with a clear message, rather than on the first request.
         _ = app.Services.GetRequiredService<ServerKeys>();
         _ = app.Services.GetRequiredService<IServerStore>();
+        _ = app.Services.GetRequiredService<ContentCatalog>();
         return app;
     }
 }

@@ -81,12 +81,31 @@ public sealed class AggregatesTests
     [InlineData("?pack=de%23ck&lang=en")]
     [InlineData("?pack=de%5Bck&lang=en")]
     [InlineData("?pack=de%01ck&lang=en")]
+    [InlineData("?pack=%ff&lang=en")]
+    [InlineData("?pack=deck&lang=e%C3")]
+    [InlineData("?pack=%C0%AFdeck&lang=en")]
+    [InlineData("?pack=a&pack=b&lang=en")]
+    [InlineData("?pack=deck&lang=en&LANG=de")]
+    [InlineData("?pack=deck&lang=en&x=1&x=2")]
     public async Task Bad_parameters_get_400(string query)
     {
         await using var host = await ServerHost.StartAsync(StorageKinds.Sqlite);
         using var client = host.CreateClient();
         using var response = await client.GetAsync("/v1/db/aggregates" + query);
         Assert.Equal(HttpStatusCode.BadRequest, response.StatusCode);
+    }
+
+    [Theory]
+    [InlineData("/v1/db/k_en_1/aggregate?x=%ff", HttpStatusCode.BadRequest)]
+    [InlineData("/v1/db/k_en_1/aggregate?x=%C3%A9&y=%E2%82%AC", HttpStatusCode.OK)]
+    [InlineData("/healthz?a=1&a=2", HttpStatusCode.BadRequest)]
+    [InlineData("/console/login?next=%e2%28%a1", HttpStatusCode.BadRequest)]
+    public async Task A_query_that_is_not_utf_8_or_repeats_a_parameter_gets_400_on_any_route(string target, HttpStatusCode expected)
+    {
+        await using var host = await ServerHost.StartAsync(StorageKinds.Sqlite);
+        using var client = host.CreateClient();
+        using var response = await client.GetAsync(target);
+        Assert.Equal(expected, response.StatusCode);
     }
 
     [Fact]

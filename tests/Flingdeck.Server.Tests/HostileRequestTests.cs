@@ -91,6 +91,10 @@ public sealed class HostileRequestTests
     [InlineData("TRACE", "votes", 405, "GET, HEAD, PUT")]
     [InlineData("PUT", "aggregate", 403, null)]
     [InlineData("DELETE", "aggregate", 403, null)]
+    [InlineData("HEAD", "aggregates", 200, null)]
+    [InlineData("POST", "aggregates", 405, "GET, HEAD")]
+    [InlineData("OPTIONS", "aggregates", 405, "GET, HEAD")]
+    [InlineData("PUT", "aggregates", 405, "GET, HEAD")]
     public async Task Other_methods_on_a_node_answer_405_with_allow_and_writes_under_an_aggregate_403(
         string method, string node, int expected, string? allow)
     {
@@ -98,7 +102,12 @@ public sealed class HostileRequestTests
         await using var host = await ServerHost.StartAsync(StorageKinds.Sqlite, onLoopback: true);
         using var client = new HttpClient { BaseAddress = host.LoopbackAddress };
         var user = await Api.SignUpAsync(client);
-        var path = node == "aggregate" ? $"/v1/db/{Key}/aggregate" : $"/v1/db/{Key}/votes/{user.Uid}";
+        var path = node switch
+        {
+            "aggregate" => $"/v1/db/{Key}/aggregate",
+            "aggregates" => "/v1/db/aggregates?pack=deck&lang=en",
+            _ => $"/v1/db/{Key}/votes/{user.Uid}",
+        };
 
         using var request = Api.Request(new HttpMethod(method), path, user.IdToken);
         using var response = await client.SendAsync(request);

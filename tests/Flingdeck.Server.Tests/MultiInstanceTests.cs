@@ -27,11 +27,11 @@ public sealed class MultiInstanceTests
 
         // Signed in on one, voting on another, reading on the third.
         var user = await Api.SignUpAsync(onA);
-        Assert.Equal(HttpStatusCode.OK, (await Api.PutVoteAsync(onB, user, "deck_en_1", positive: true)).StatusCode);
-        Assert.Equal(new VoteCounts(1, 0), await onC.GetFromJsonAsync<VoteCounts>("/v1/db/deck_en_1/aggregate"));
-        Assert.Contains("\"positive\":true", await Api.GetTextAsync(onC, $"/v1/db/deck_en_1/votes/{user.Uid}", user.IdToken),
+        Assert.Equal(HttpStatusCode.OK, (await Api.PutVoteAsync(onB, user, "truth_icebreaker_en_1", positive: true)).StatusCode);
+        Assert.Equal(new VoteCounts(1, 0), await onC.GetFromJsonAsync<VoteCounts>("/v1/db/truth_icebreaker_en_1/aggregate"));
+        Assert.Contains("\"positive\":true", await Api.GetTextAsync(onC, $"/v1/db/truth_icebreaker_en_1/votes/{user.Uid}", user.IdToken),
             StringComparison.Ordinal);
-        Assert.Contains("\"1\":[1,0]", await onA.GetStringAsync("/v1/db/aggregates?pack=deck&lang=en"), StringComparison.Ordinal);
+        Assert.Contains("\"1\":[1,0]", await onA.GetStringAsync("/v1/db/aggregates?pack=truth_icebreaker&lang=en"), StringComparison.Ordinal);
 
         // A message published on one instance reaches open streams on all three.
         var devices = new List<RegistrationResponse>();
@@ -69,14 +69,14 @@ public sealed class MultiInstanceTests
         await using var b = await ServiceProcess.StartAsync(args);
         using var onA = a.Client();
         using var onB = b.Client();
-        const string path = "/v1/db/deck_en_7/aggregate";
+        const string path = "/v1/db/truth_icebreaker_en_7/aggregate";
         var user = await Api.SignUpAsync(onA);
-        Assert.Equal(HttpStatusCode.OK, (await Api.PutVoteAsync(onA, user, "deck_en_7", positive: true)).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await Api.PutVoteAsync(onA, user, "truth_icebreaker_en_7", positive: true)).StatusCode);
         // Both instances now keep (1, 0) for a minute.
         Assert.Equal(new VoteCounts(1, 0), await onA.GetFromJsonAsync<VoteCounts>(path));
         Assert.Equal(new VoteCounts(1, 0), await onB.GetFromJsonAsync<VoteCounts>(path));
 
-        Assert.Equal(HttpStatusCode.OK, (await Api.PutVoteAsync(onA, user, "deck_en_7", positive: false)).StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await Api.PutVoteAsync(onA, user, "truth_icebreaker_en_7", positive: false)).StatusCode);
         // The instance that answered the vote forgot the key before answering it.
         Assert.Equal(new VoteCounts(0, 1), await onA.GetFromJsonAsync<VoteCounts>(path));
         // The other one answers a fresh read at once, as the game asks after its own vote ...

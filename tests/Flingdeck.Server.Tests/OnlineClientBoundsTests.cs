@@ -72,7 +72,34 @@ public sealed class OnlineClientBoundsTests : IDisposable
         await Assert.ThrowsAsync<HttpRequestException>(() => client.Auth.SignInAnonymouslyAsync());
     }
 
-    private static async Task<Backend> StartBackendAsync(RequestDelegate stream, RequestDelegate? signUp = null)
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task A_packs_answer_past_the_clients_cap_fails_the_read_instead_of_being_read_whole(bool announced)
+    {
+        var written = 0L;
+        await using var backend = await StartBackendAsync(_ => Task.CompletedTask, aggregates: async context =>
+        {
+            context.Response.ContentType = "application/json";
+            var chunk = System.Text.Encoding.ASCII.GetBytes(string.Concat(Enumerable.Range(1, 1000).Select(i => $"\"{i}\":[1,0],")));
+            const int chunks = 400;
+            if (announced) context.Response.ContentLength = 32L + chunks * chunk.Length;
+            await context.Response.WriteAsync("{\"pack\":\"p\",\"lang\":\"en\",\"cards\":{");
+            for (var i = 0; i < chunks && !context.RequestAborted.IsCancellationRequested; i++)
+            {
+                await context.Response.Body.WriteAsync(chunk, context.RequestAborted);
+                Interlocked.Add(ref written, chunk.Length);
+            }
+        });
+        await using var client = OnlineClient.Create(backend.Address, gameTemp.path);
+
+        var failure = await Assert.ThrowsAsync<HttpRequestException>(
+            () => ((IPackAggregates)client.Database).GetPackAggregatesAsync("p", "en", default));
+
+        Assert.Contains("larger than", failure.Message, StringComparison.Ordinal);
+    }
+
+    private static async Task<Backend> StartBackendAsync(RequestDelegate stream, RequestDelegate? signUp = null, RequestDelegate? aggregates = null)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
@@ -81,6 +108,7 @@ public sealed class OnlineClientBoundsTests : IDisposable
         app.MapPost("/v1/push/register", () => Results.Json(new { installationId = "i1", registrationToken = "t1" }, statusCode: 201));
         app.MapGet("/v1/push/stream", stream);
         app.MapPost("/v1/auth/anonymous", signUp ?? (context => Task.CompletedTask));
+        app.MapGet("/v1/db/aggregates", aggregates ?? (context => Task.CompletedTask));
         await app.StartAsync();
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         return new Backend(app, new Uri(address.TrimEnd('/') + "/"));

@@ -17,7 +17,8 @@ public sealed class OnlineClientTests : IAsyncLifetime
     private readonly List<string> errors = [];
     private EmbeddedServer server = null!;
 
-    public async Task InitializeAsync() => server = await EmbeddedServer.StartAsync(serverDir);
+    // Without content, so the keys can test the client's escaping rather than which cards exist.
+    public async Task InitializeAsync() => server = await EmbeddedServer.StartAsync(serverDir, contentDir: "");
 
     public async Task DisposeAsync()
     {

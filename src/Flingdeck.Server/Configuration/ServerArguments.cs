@@ -24,7 +24,7 @@ internal sealed class ServerArguments
         new("--admin-key-file", "FILE", nameof(ServerOptions.AdminKeyFile),
             "file holding the admin key that allows publishing (default: DIR/admin.key)"),
         new("--content-dir", "DIR", nameof(ServerOptions.ContentDir),
-            "the game's content folder, whose card texts the operator console shows (default: none)"),
+            "the game's content folder: votes are taken on its cards only (default: the content shipped beside the service; \"\" for none)"),
         new("--generate-keys", null, nameof(ServerOptions.GenerateKeys),
             "create missing signing and admin keys in the data folder (owner-only files)"),
         new("--urls", "URLS", null, "addresses to listen on, separated by ';' (e.g. http://127.0.0.1:5080)"),

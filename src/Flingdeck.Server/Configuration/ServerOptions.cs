@@ -5,8 +5,14 @@ public sealed class ServerOptions
 {
     public const string Section = "Flingdeck";
 
-    /// <summary>The game's content folder, whose card texts the operator console shows; none when unset.</summary>
+    /// <summary>
+    /// The game's content folder: votes are taken only on its cards and the operator console shows their texts. Unset,
+    /// the "content" folder shipped beside the service; empty, none (any vote key that is a valid child name is taken).
+    /// </summary>
     public string? ContentDir { get; set; }
+
+    /// <summary>Votes (new or changed) one user may cast in one UTC day; past it 429 until the next day.</summary>
+    public int MaxVotesPerUserPerDay { get; set; } = 2000;
 
     /// <summary>"sqlite" (one file in the data folder) or "postgres".</summary>
     public string Storage { get; set; } = "sqlite";
@@ -92,6 +98,14 @@ public sealed class ServerOptions
     public int BusyTimeoutMilliseconds { get; set; } = 5000;
 
     public TimeSpan BodyTimeout => TimeSpan.FromSeconds(BodyTimeoutSeconds);
+
+    /// <summary>The content folder to read, or null when the service was told to run without one.</summary>
+    public string? ResolveContentDir() => ContentDir switch
+    {
+        null => Path.Combine(AppContext.BaseDirectory, "content"),
+        "" => null,
+        var folder => Path.GetFullPath(folder),
+    };
 
     public string ResolveDataDir() =>
         Path.GetFullPath(string.IsNullOrWhiteSpace(DataDir) ? Path.Combine(Environment.CurrentDirectory, "data") : DataDir);

@@ -27,6 +27,7 @@ internal static class ServerHttpExtensions
         services.AddExceptionHandler<BadRequestHandler>();
         services.AddOpenApi();
         services.AddServiceHealthChecks();
+        services.AddSingleton<Tree.VoteQuota>();
         return services;
     }
 
@@ -34,6 +35,7 @@ internal static class ServerHttpExtensions
     {
         app.UseMiddleware<RequestLogMiddleware>();
         app.UseExceptionHandler();
+        app.UseMiddleware<QueryCheckMiddleware>();
         app.UseAuthentication();
         app.UseRateLimiter();
         return app;

@@ -12,7 +12,6 @@ public sealed class ConsoleQueries(
     ContentCatalog catalog, PushSignal signal, TimeProvider time, IOptions<ServerOptions> options)
 {
     public const int ActivityDays = 30;
-    public const int MaxCardsPerPack = 5000;
     public static readonly TimeSpan InstanceRecentlySeen = TimeSpan.FromMinutes(1);
     public static readonly string[] Sorts = ["best", "worst", "votes", "number"];
     public static readonly string[] Types = ["Truth", "Dare", "Rule"];
@@ -75,13 +74,9 @@ public sealed class ConsoleQueries(
             }
             var prefix = p.Key + "_" + lang + "_";
             var counts = new Dictionary<int, KeyedVoteCounts>();
-            foreach (var row in await reports.GetAggregatesWithPrefixAsync(prefix, MaxCardsPerPack, ct))
+            foreach (var row in await reports.GetCardAggregatesAsync(prefix, texts.Count, ct))
             {
-                if (int.TryParse(row.Key.AsSpan(prefix.Length), System.Globalization.NumberStyles.None,
-                        System.Globalization.CultureInfo.InvariantCulture, out var number))
-                {
-                    counts[number] = row;
-                }
+                counts[Tree.VoteKey.Number(row.Key.AsSpan(prefix.Length))!.Value] = row;
             }
             for (var i = 0; i < texts.Count; i++)
             {

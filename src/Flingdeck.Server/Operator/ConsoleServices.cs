@@ -14,7 +14,7 @@ public static class ConsoleServices
         services.AddSingleton<ConsoleLoginThrottle>();
         services.AddSingleton<ServerInstance>();
         services.AddSingleton<VoteActivity>();
-        services.AddSingleton(provider => ContentCatalog.Load(provider.GetRequiredService<IOptions<ServerOptions>>().Value.ContentDir));
+        services.AddSingleton(provider => ContentCatalog.Load(provider.GetRequiredService<IOptions<ServerOptions>>().Value.ResolveContentDir()));
         services.AddSingleton<ConsoleQueries>();
         services.AddHostedService<ConsoleHeartbeat>();
         return services;

@@ -5,9 +5,10 @@ using System.Text.RegularExpressions;
 namespace Flingdeck.Server.Operator;
 
 /// <summary>
-/// The game's card texts as the console shows them, read once from the content folder the service was
-/// given: the pack list (key and type), the language list and each pack's card file per language.
-/// A missing or broken file leaves that pack or language out; the catalogue is never an error.
+/// The game's shipped cards, read once from the service's content folder: the pack list (key and type), the
+/// language list and each pack's card file per language. Votes are taken only on these cards (see
+/// <see cref="Tree.VoteKey"/>), and the console shows their texts. A missing card file leaves that pack out of
+/// that language; a folder without readable pack and language lists keeps the service from starting.
 /// </summary>
 public sealed partial class ContentCatalog
 {
@@ -43,11 +44,25 @@ public sealed partial class ContentCatalog
         }
     }
 
+    /// <summary>Whether the service was given content; without it any vote key that is a valid child name is taken.</summary>
+    public bool Known => Folder is not null;
+
+    /// <summary>The number of cards of a shipped pack in a shipped language (0 when it has none there); card n is 1..count.</summary>
+    public int CardCount(string pack, string language) =>
+        Packs.Any(p => p.Key == pack) && Languages.Contains(language) ? Cards(pack, language).Count : 0;
+
+    /// <summary>The catalogue of <paramref name="folder"/>; an empty one (not <see cref="Known"/>) when it is null or empty.</summary>
+    /// <exception cref="Configuration.ServerConfigurationException">The folder or its pack and language lists cannot be read.</exception>
     public static ContentCatalog Load(string? folder)
     {
-        if (string.IsNullOrWhiteSpace(folder) || !Directory.Exists(folder))
+        if (string.IsNullOrEmpty(folder))
         {
             return new ContentCatalog(null, [], []);
+        }
+        if (!Directory.Exists(folder))
+        {
+            throw new Configuration.ServerConfigurationException(
+                $"No content folder at {folder}: pass --content-dir DIR (the game's content), or --content-dir \"\" to take votes on any key.");
         }
         var packs = new List<Pack>();
         var languages = new List<string>();
@@ -73,7 +88,8 @@ public sealed partial class ContentCatalog
         }
         catch (Exception e) when (e is IOException or JsonException or InvalidOperationException or UnauthorizedAccessException)
         {
-            // A broken list shows as an empty catalogue.
+            throw new Configuration.ServerConfigurationException(
+                $"The content folder {folder} has no readable packs.json and languages.json: {e.Message}");
         }
         return new ContentCatalog(Path.GetFullPath(folder), packs, languages);
     }

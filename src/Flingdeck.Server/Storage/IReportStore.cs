@@ -7,8 +7,11 @@ namespace Flingdeck.Server.Storage;
 /// </summary>
 public interface IReportStore
 {
-    /// <summary>Every aggregate whose vote key starts with <paramref name="prefix"/> (compared exactly), at most <paramref name="limit"/>.</summary>
-    Task<IReadOnlyList<KeyedVoteCounts>> GetAggregatesWithPrefixAsync(string prefix, int limit, CancellationToken ct);
+    /// <summary>
+    /// Every aggregate whose vote key is <paramref name="prefix"/> (compared exactly, case included) followed by a card number
+    /// of 1 to <paramref name="maxNumber"/> in canonical form: at most that many, none left out.
+    /// </summary>
+    Task<IReadOnlyList<KeyedVoteCounts>> GetCardAggregatesAsync(string prefix, int maxNumber, CancellationToken ct);
 
     /// <summary>Sign-ups per UTC day (days since 1970-01-01) from <paramref name="sinceDay"/> on.</summary>
     Task<IReadOnlyList<DayCount>> CountSignUpsByDayAsync(long sinceDay, CancellationToken ct);

@@ -136,9 +136,12 @@ internal sealed class PostgresStore : RelationalStore
         "SELECT vote_key, SUM(positive)::BIGINT, SUM(negative)::BIGINT FROM aggregate_shards " +
         "WHERE vote_key = ANY($1::TEXT[]) GROUP BY vote_key";
 
-    protected override string PrefixAggregateQuery =>
+    // LIKE is exact and case-sensitive here (the collation's order is not bytewise, so no range); the CASE makes the
+    // number's cast run only on a tail of digits.
+    protected override string CardAggregatesQuery =>
         "SELECT vote_key, SUM(positive)::BIGINT, SUM(negative)::BIGINT FROM aggregate_shards WHERE vote_key LIKE @pattern ESCAPE '\\' " +
-        "GROUP BY vote_key ORDER BY vote_key LIMIT @limit";
+        "AND CASE WHEN substr(vote_key, @from) ~ '^[1-9][0-9]{0," + (Tree.VoteKey.MaxNumberDigits - 1) + "}$' " +
+        "THEN substr(vote_key, @from)::INTEGER <= @max ELSE FALSE END GROUP BY vote_key";
 
     private readonly record struct VoteRequest(string Key, string Uid, bool Positive);
 

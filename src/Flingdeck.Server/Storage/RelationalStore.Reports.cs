@@ -14,25 +14,30 @@ internal abstract partial class RelationalStore
 
     private const long DayMs = 86_400_000;
 
-    /// <summary>Vote keys matching @pattern with their counters (key, positive, negative), at most @limit.</summary>
-    protected virtual string PrefixAggregateQuery =>
-        "SELECT vote_key, positive, negative FROM aggregates WHERE vote_key LIKE @pattern ESCAPE '\\' ORDER BY vote_key LIMIT @limit";
+    /// <summary>
+    /// The counters (key, positive, negative) of the vote keys that are @prefix followed by a card number of 1 to @max
+    /// in canonical form, all of them: the filter is in the statement, so keys of another case, with a leading zero,
+    /// a number past the pack or any other tail cannot crowd a card out. @start and @end bound the keys that begin
+    /// with @prefix (compared by bytes, as SQLite's default collation does), so the key index finds them; @from is
+    /// where the number begins (1-based, in characters as the statement counts them).
+    /// </summary>
+    protected virtual string CardAggregatesQuery =>
+        "SELECT vote_key, positive, negative FROM aggregates WHERE vote_key >= @start AND vote_key < @end " +
+        "AND length(vote_key) - @from < " + Tree.VoteKey.MaxNumberDigits + " AND substr(vote_key, @from) GLOB '[1-9]*' " +
+        "AND substr(vote_key, @from) NOT GLOB '*[^0-9]*' AND CAST(substr(vote_key, @from) AS INTEGER) <= @max";
 
-    public Task<IReadOnlyList<KeyedVoteCounts>> GetAggregatesWithPrefixAsync(string prefix, int limit, CancellationToken ct) =>
+    public Task<IReadOnlyList<KeyedVoteCounts>> GetCardAggregatesAsync(string prefix, int maxNumber, CancellationToken ct) =>
         ReadAsync<IReadOnlyList<KeyedVoteCounts>>(async connection =>
         {
-            // LIKE narrows the scan (SQLite's LIKE ignores ASCII case); the exact prefix is checked here.
-            await using var command = Command(connection, null, PrefixAggregateQuery,
-                ("pattern", EscapeLike(prefix) + "%"), ("limit", limit));
+            // The prefix ends in "_"; every key that begins with it sorts before the prefix with that "_" raised by one.
+            var end = prefix[..^1] + (char)(prefix[^1] + 1);
+            await using var command = Command(connection, null, CardAggregatesQuery,
+                ("start", prefix), ("end", end), ("pattern", EscapeLike(prefix) + "%"), ("from", prefix.EnumerateRunes().Count() + 1), ("max", maxNumber));
             await using var reader = await command.ExecuteReaderAsync(ct);
             var rows = new List<KeyedVoteCounts>();
             while (await reader.ReadAsync(ct))
             {
-                var key = reader.GetString(0);
-                if (key.StartsWith(prefix, StringComparison.Ordinal))
-                {
-                    rows.Add(new KeyedVoteCounts(key, reader.GetInt64(1), reader.GetInt64(2)));
-                }
+                rows.Add(new KeyedVoteCounts(reader.GetString(0), reader.GetInt64(1), reader.GetInt64(2)));
             }
             return rows;
         }, ct);

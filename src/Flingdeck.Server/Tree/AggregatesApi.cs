@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
 using Flingdeck.Server.Http;
+using Flingdeck.Server.Operator;
 using Flingdeck.Server.Storage;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.Net.Http.Headers;
@@ -11,22 +12,26 @@ namespace Flingdeck.Server.Tree;
 /// <summary>
 /// <c>GET /v1/db/aggregates?pack=P&amp;lang=L</c>: the aggregates of every card of a pack in a language in one
 /// response (public, like a single aggregate), with a strong ETag (304 on <c>If-None-Match</c>) and a short
-/// cache lifetime. A card's vote key is "P_L_N"; pack and language follow the child-name rules of single keys.
+/// cache lifetime. A card's vote key is "P_L_N". With content known the pack must be one the service ships in that
+/// language (else 404) and the answer holds at most its cards, every voted one; without, cards 1 to
+/// <see cref="MaxCards"/>. Pack and language follow the child-name rules of single keys.
 /// </summary>
 public static class AggregatesApi
 {
-    /// <summary>More rows than any pack may hold; a pack of an own file is capped at 2,000 cards.</summary>
+    /// <summary>The most cards answered for a pack when the service knows no content.</summary>
     public const int MaxCards = 10_000;
     public const int CacheSeconds = 30;
+    internal const string Methods = "GET, HEAD";
 
     public static IEndpointRouteBuilder MapAggregatesApi(this IEndpointRouteBuilder routes)
     {
-        routes.MapGet("/v1/db/aggregates", GetPackAggregates).WithTags("Vote tree");
+        // HEAD answers as GET without the body.
+        routes.MapMethods("/v1/db/aggregates", [HttpMethods.Get, HttpMethods.Head], GetPackAggregates).WithTags("Vote tree");
         return routes;
     }
 
     public static async Task<Results<FileContentHttpResult, StatusCodeHttpResult, ProblemHttpResult>> GetPackAggregates(
-        HttpContext context, IReportStore reports, string? pack, string? lang, CancellationToken ct)
+        HttpContext context, IReportStore reports, ContentCatalog catalog, string? pack, string? lang, CancellationToken ct)
     {
         if (string.IsNullOrEmpty(pack) || string.IsNullOrEmpty(lang))
         {
@@ -37,15 +42,20 @@ public static class AggregatesApi
         {
             return ApiProblems.BadRequest(problem);
         }
+        var maxNumber = MaxCards;
+        if (catalog.Known)
+        {
+            maxNumber = catalog.CardCount(pack, lang);
+            if (maxNumber == 0)
+            {
+                return ApiProblems.NotFound("This service serves no pack of that key in that language.");
+            }
+        }
         var cards = new SortedDictionary<string, long[]>(Comparer<string>.Create(static (a, b) =>
             a.Length != b.Length ? a.Length.CompareTo(b.Length) : string.CompareOrdinal(a, b)));
-        foreach (var row in await reports.GetAggregatesWithPrefixAsync(prefix, MaxCards, ct))
+        foreach (var row in await reports.GetCardAggregatesAsync(prefix, maxNumber, ct))
         {
-            var number = row.Key[prefix.Length..];
-            if (number.Length is > 0 and <= 9 && number[0] != '0' && number.All(char.IsAsciiDigit))
-            {
-                cards[number] = [row.Positive, row.Negative];
-            }
+            cards[row.Key[prefix.Length..]] = [row.Positive, row.Negative];
         }
         var body = JsonSerializer.SerializeToUtf8Bytes(new PackAggregates(pack, lang, cards), JsonSerializerOptions.Web);
         var etag = "\"" + Convert.ToBase64String(SHA256.HashData(body), 0, 18).Replace('+', '-').Replace('/', '_') + "\"";

@@ -1,5 +1,6 @@
 using Flingdeck.Server.Configuration;
 using Flingdeck.Server.Http;
+using Flingdeck.Server.Operator;
 using Flingdeck.Server.Storage;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.Extensions.Options;
@@ -13,6 +14,7 @@ namespace Flingdeck.Server.Tree;
 public static class TreeApi
 {
     private const string Aggregate = "aggregate";
+    private const string Aggregates = "aggregates";
     internal const string Votes = "votes";
     private const string AggregateMethods = "GET, HEAD";
     private const string VoteEntryMethods = "GET, HEAD, PUT";
@@ -76,8 +78,13 @@ public static class TreeApi
         return positive is null ? NullNode() : TypedResults.Ok(new VoteEntry(entry.Uid, positive.Value));
     }
 
+    /// <summary>
+    /// Writes the caller's vote on a card the service serves (404 for any other key), at most the day's quota of votes
+    /// per user (429 until the next UTC day).
+    /// </summary>
     public static async Task<Results<Ok<VoteEntry>, UnauthorizedHttpResult, ProblemHttpResult>> PutVote(
-        HttpContext context, IServerStore store, IOptions<ServerOptions> options, CancellationToken ct)
+        HttpContext context, IServerStore store, ContentCatalog catalog, VoteQuota quota, IOptions<ServerOptions> options,
+        CancellationToken ct)
     {
         var entry = OwnEntry(context, "written");
         if (entry.Unauthorized is { } unauthorized)
@@ -88,6 +95,10 @@ public static class TreeApi
         {
             return problem;
         }
+        if (VoteKey.Problem(catalog, entry.Key) is { } keyProblem)
+        {
+            return ApiProblems.NotFound(keyProblem);
+        }
         var maxBytes = options.Value.MaxBodyBytes;
         var body = await BodyReader.ReadAsync(context.Request, maxBytes, options.Value.BodyTimeout, ct);
         if (body.Problem is { } refused)
@@ -97,6 +108,11 @@ public static class TreeApi
         if (VoteEntryBody.Problem(body.Bytes, entry.Uid, out var positive) is { } bodyProblem)
         {
             return ApiProblems.BadRequest(bodyProblem);
+        }
+        if (!quota.TryTake(entry.Uid, out var wait))
+        {
+            return RetryAfter.TooMany(context, wait,
+                $"A user may vote {options.Value.MaxVotesPerUserPerDay} times a day; the count starts again at 00:00 UTC.");
         }
         await store.PutVoteAsync(entry.Key, entry.Uid, positive, ct);
         return TypedResults.Ok(new VoteEntry(entry.Uid, positive));
@@ -120,6 +136,7 @@ public static class TreeApi
         }
         var allowed = names switch
         {
+            [Aggregates] => AggregatesApi.Methods,
             [_, Aggregate] => AggregateMethods,
             [_, Votes, _] => VoteEntryMethods,
             _ => null,

@@ -57,7 +57,7 @@ public sealed class OnlineBackend : IDisposable
                 {
                     backend.embedded = true;
                     if (!deferEmbedded) backend.StartDeferred();
-                    return Task.Run(() => backend.StartEmbeddedAsync(folder, config.dataDir));
+                    return Task.Run(() => backend.StartEmbeddedAsync(folder, config.dataDir, config.contentDir));
                 });
             default:
                 var address = new Uri(config.backend, UriKind.Absolute);
@@ -68,7 +68,7 @@ public sealed class OnlineBackend : IDisposable
     /// <summary>Lets a deferred embedded service start (once; later calls and other backends do nothing).</summary>
     public void StartDeferred() => deferred.TrySetResult();
 
-    private async Task<OnlineClient> StartEmbeddedAsync(string folder, string dataDir)
+    private async Task<OnlineClient> StartEmbeddedAsync(string folder, string dataDir, string contentDir)
     {
         await deferred.Task.ConfigureAwait(false);
         bool ended;
@@ -81,7 +81,7 @@ public sealed class OnlineBackend : IDisposable
         // fails in the log of a run that simply ended early).
         if (ended) return await new TaskCompletionSource<OnlineClient>().Task.ConfigureAwait(false);
         EmbeddedServer started;
-        try { started = await EmbeddedServer.StartAsync(folder).ConfigureAwait(false); }
+        try { started = await EmbeddedServer.StartAsync(folder, contentDir).ConfigureAwait(false); }
         catch (Exception e)
         {
             log.Error("The embedded backend could not start: " + e.Message);

@@ -38,7 +38,7 @@ public sealed partial class ServerProcessTests : IDisposable
             using var client = new HttpClient { BaseAddress = address };
             (await client.GetAsync("/healthz")).EnsureSuccessStatusCode();
             var user = await Api.SignUpAsync(client);
-            (await Api.PutVoteAsync(client, user, "home_en_1", positive: true)).EnsureSuccessStatusCode();
+            (await Api.PutVoteAsync(client, user, "truth_icebreaker_en_1", positive: true)).EnsureSuccessStatusCode();
         }
         finally
         {

@@ -21,8 +21,10 @@ public sealed class ConsoleReportTests
         Assert.Equal(HttpStatusCode.OK, (await Api.PutVoteAsync(player, alice, "truth_test_en_2", true)).StatusCode);
         Assert.Equal(HttpStatusCode.OK, (await Api.PutVoteAsync(player, bob, "truth_test_en_2", false)).StatusCode);
         Assert.Equal(HttpStatusCode.OK, (await Api.PutVoteAsync(player, alice, "truth_test_en_3", true)).StatusCode);
-        // A key that only looks like the pack's prefix to a pattern match is not one of its cards.
-        Assert.Equal(HttpStatusCode.OK, (await Api.PutVoteAsync(player, alice, "truthXtest_en_1", true)).StatusCode);
+        // A key that only looks like the pack's prefix to a pattern match is no card: refused now, and one stored by an
+        // earlier version is not counted as one of the pack's.
+        Assert.Equal(HttpStatusCode.NotFound, (await Api.PutVoteAsync(player, alice, "truthXtest_en_1", true)).StatusCode);
+        await host.Store.PutVoteAsync("truthXtest_en_1", alice.Uid, true, default);
 
         using var client = ConsoleClient.Create(host);
         var token = await ConsoleClient.SignedInTokenAsync(client, host);
@@ -46,7 +48,7 @@ public sealed class ConsoleReportTests
         var activity = await client.GetFromJsonAsync<ActivityReport>("/console/api/activity");
         Assert.Equal(ConsoleQueries.ActivityDays, activity!.Days.Count);
         Assert.Equal(DateTimeOffset.UtcNow.ToString("yyyy-MM-dd", System.Globalization.CultureInfo.InvariantCulture), activity.Days[^1].Date);
-        Assert.Equal((2, 4), (activity.Days[^1].SignUps, activity.Days[^1].Votes));
+        Assert.Equal((2, 3), (activity.Days[^1].SignUps, activity.Days[^1].Votes));
         Assert.Contains("<svg", await client.GetStringAsync("/console/activity"), StringComparison.Ordinal);
 
         var health = await client.GetFromJsonAsync<HealthReport>("/console/api/health");

@@ -58,6 +58,8 @@ public sealed class ServerHost : WebApplicationFactory<Program>
             ["DataDir"] = dataDir.path,
             ["GenerateKeys"] = "true",
             ["Postgres"] = schema?.ConnectionString,
+            // No content unless a test gives one: votes are then taken on any key that is a valid child name.
+            ["ContentDir"] = "",
             ["SignUpPermitLimit"] = "100000",
             ["RegistrationPermitLimit"] = "100000",
         };
