@@ -31,6 +31,21 @@ internal static class PlayersBench
         return RunAsync(players, instances, seconds, voteEvery, storage, json).GetAwaiter().GetResult();
     }
 
+    /// <summary>The simulated packs as the service reads content (it takes votes on these cards only); returns the folder.</summary>
+    private static string WriteContent(string folder)
+    {
+        Directory.CreateDirectory(Path.Combine(folder, "Cards"));
+        File.WriteAllText(Path.Combine(folder, "packs.json"),
+            JsonSerializer.Serialize(Enumerable.Range(0, Packs).Select(p => new { key = $"sim{p}", type = "Truth" })));
+        File.WriteAllText(Path.Combine(folder, "languages.json"), """[{ "language": "English", "key": "en" }]""");
+        for (var p = 0; p < Packs; p++)
+        {
+            File.WriteAllText(Path.Combine(folder, "Cards", $"sim{p}_en.txt"),
+                string.Join('\n', Enumerable.Range(1, Keys / Packs).Select(n => $"Simulated card {n}.")));
+        }
+        return folder;
+    }
+
     private static async Task<int> RunAsync(int players, int instanceCount, int seconds, int voteEvery, string storage, string? jsonPath)
     {
         using var data = new TempFolder("flingdeck-players-");
@@ -49,6 +64,7 @@ internal static class PlayersBench
         try
         {
             var serverArgs = new List<string> { "--data-dir", data.path, "--generate-keys", "--storage", storage,
+                "--content-dir", WriteContent(Path.Combine(data.path, "content")),
                 // Every simulated player comes from 127.0.0.1: lift the per-address limits.
                 "--Flingdeck:SignUpPermitLimit", "100000000", "--Flingdeck:RegistrationPermitLimit", "100000000" };
             if (connection is not null)
