@@ -15,16 +15,14 @@ public static class ImportCommand
 
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
-        var file = args.FirstOrDefault(a => !a.StartsWith("--", StringComparison.Ordinal));
-        if (file == null)
+        var (file, options, problem) = Split(args);
+        if (problem != null)
         {
-            error.WriteLine("flingdeck import: name the pack file to import: flingdeck import FILE [--data-dir DIR]");
+            error.WriteLine("flingdeck import: " + problem + ": flingdeck import FILE [--data-dir DIR]");
             return 2;
         }
-        var rest = args.ToList();
-        rest.Remove(file);
         GameConfig config;
-        try { config = ConfigLoader.Load([.. rest]); }
+        try { config = ConfigLoader.Load([.. options]); }
         catch (ConfigException e)
         {
             error.WriteLine("flingdeck import: " + e.Message);
@@ -32,13 +30,20 @@ public static class ImportCommand
         }
         var log = new Log { writeToStderr = false };
         var languages = GameContent.Load(new Resources(config.contentDir, log), log).languages.Select(l => l.key!).ToList();
-        var (pack, problem) = PackFileReader.ReadFile(file, languages);
+        var (pack, unreadable) = PackFileReader.ReadFile(file!, languages);
         if (pack == null)
         {
-            error.WriteLine($"flingdeck import: refused {file}: {problem!.message}");
+            error.WriteLine($"flingdeck import: refused {file}: {unreadable!.message}");
             return 2;
         }
-        var (stored, refused) = new OwnPackStore(config.dataDir, languages).Import(pack, replace: false);
+        OwnPack? stored;
+        PackProblem? refused;
+        try { (stored, refused) = new OwnPackStore(config.dataDir, languages).Import(pack, replace: false); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"flingdeck import: {file} could not be stored in {config.dataDir}: {e.Message}");
+            return 2;
+        }
         if (stored == null)
         {
             error.WriteLine($"flingdeck import: refused {file}: {refused!.message}");
@@ -46,5 +51,39 @@ public static class ImportCommand
         }
         output.WriteLine($"Imported \"{stored.descriptor.name}\": {stored.cards.Count} cards ({stored.descriptor.type}, {stored.descriptor.language}).");
         return 0;
+    }
+
+    /// <summary>
+    /// The one file and the options around it, in any order: an option that takes a value takes the argument after
+    /// it (so <c>--data-dir D FILE</c> and <c>FILE --data-dir D</c> mean the same); after <c>--</c> every argument is a file.
+    /// </summary>
+    private static (string? file, List<string> options, string? problem) Split(string[] args)
+    {
+        var options = new List<string>();
+        var files = new List<string>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            var a = args[i];
+            if (a == "--")
+            {
+                files.AddRange(args[(i + 1)..]);
+                break;
+            }
+            if (!a.StartsWith("--", StringComparison.Ordinal))
+            {
+                files.Add(a);
+                continue;
+            }
+            options.Add(a);
+            if (!a.Contains('=', StringComparison.Ordinal) && ConfigOptions.ByFlag(a[2..]) is { IsSwitch: false }
+                && i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                options.Add(args[++i]);
+        }
+        return files.Count switch
+        {
+            1 => (files[0], options, null),
+            0 => (null, options, "name the pack file to import"),
+            _ => (null, options, $"name one pack file, not {files.Count} ({string.Join(", ", files)})"),
+        };
     }
 }

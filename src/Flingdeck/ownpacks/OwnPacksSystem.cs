@@ -4,6 +4,7 @@ using Flingdeck.Engine;
 using Flingdeck.Engine.Ui;
 using Flingdeck.Localization;
 using Flingdeck.Menu;
+using Flingdeck.Table;
 
 namespace Flingdeck.OwnPacks;
 
@@ -150,7 +151,9 @@ public sealed class OwnPacksSystem : Singleton<OwnPacksSystem>
         if (file == null)
         {
             world.log.Warning($"Pack file {path} refused: {problem!.message}.");
-            return Refuse(problem);
+            Refuse(problem, logged: true);
+            Announce(ToastKind.Error);
+            return null;
         }
         if (ownPacks.Exists(p => string.Equals(p.descriptor.name, file.name, StringComparison.OrdinalIgnoreCase)))
         {
@@ -177,13 +180,26 @@ public sealed class OwnPacksSystem : Singleton<OwnPacksSystem>
 
     private OwnPack? Import(PackFile file, bool replace)
     {
-        var (pack, problem) = store!.Import(file, replace);
-        if (pack == null) return Refuse(problem!);
+        OwnPack? pack;
+        PackProblem? problem;
+        try { (pack, problem) = store!.Import(file, replace); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            world.log.Error($"Own pack \"{file.name}\" could not be written: {e.Message}");
+            (pack, problem) = (null, new PackProblem(PackProblemKind.Unreadable, 0, e.Message));
+        }
+        if (pack == null)
+        {
+            Refuse(problem!);
+            Announce(ToastKind.Error);
+            return null;
+        }
         ownPacks.RemoveAll(p => p.id == pack.id);
         ownPacks.Add(pack);
         Refresh(pack);
         world.log.Info($"Own pack \"{pack.descriptor.name}\" imported: {pack.cards.Count} cards.");
         Say("PACK_IMPORTED", ("$name", pack.descriptor.name), ("$cardCount", pack.cards.Count.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        Announce(ToastKind.Success);
         return pack;
     }
 
@@ -255,9 +271,9 @@ public sealed class OwnPacksSystem : Singleton<OwnPacksSystem>
 
     // ------------------------------------------------------------------ messages
 
-    private OwnPack? Refuse(PackProblem problem)
+    private OwnPack? Refuse(PackProblem problem, bool logged = false)
     {
-        world.log.Warning("Own pack refused: " + problem.message);
+        if (!logged) world.log.Warning("Own pack refused: " + problem.message);
         Say(problem.StringKey, ("$card", problem.card.ToString(System.Globalization.CultureInfo.InvariantCulture)),
             ("$max", problem.kind == PackProblemKind.CardTooLong ? PackLimits.MaxCardLength.ToString(System.Globalization.CultureInfo.InvariantCulture) : PackLimits.MaxCards.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         return null;
@@ -270,6 +286,9 @@ public sealed class OwnPacksSystem : Singleton<OwnPacksSystem>
         foreach (var (name, value) in variables) messageVariables[name] = value;
         messageShown?.Invoke();
     }
+
+    /// <summary>Shows the message on the table's toast too: the result of a file taken in is seen whatever panel is open.</summary>
+    private void Announce(ToastKind kind) => TableToast.Show(world, MessageText(), kind);
 
     /// <summary>The message in the selected language, or "" when there is none.</summary>
     public string MessageText()

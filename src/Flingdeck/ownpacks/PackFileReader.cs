@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Flingdeck.Cards;
+using Flingdeck.Engine;
 
 namespace Flingdeck.OwnPacks;
 
@@ -13,32 +14,26 @@ public static class PackFileReader
 {
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
     // Text without brackets, optionally one tag at the very end after a space.
+    // A colour tag as the card face reads it: #RRGGBB or #RRGGBBAA, optionally in matching quotes.
+    private static readonly Regex ColorTag = new(@"<color=([""']?)#([0-9A-Fa-f]{8}|[0-9A-Fa-f]{6})\1>", RegexOptions.CultureInvariant | RegexOptions.IgnoreCase);
     private static readonly Regex CardLine = new(@"^[^\[\]]+( \[[^\[\]]*\])?$", RegexOptions.CultureInvariant);
 
-    /// <summary>Reads the file at <paramref name="path"/>; checks its size before reading a byte of it.</summary>
+    /// <summary>
+    /// Reads the file at <paramref name="path"/>: a regular file only (never a folder, pipe or device, which could
+    /// hold the caller), its size checked before a byte of it is read.
+    /// </summary>
     public static (PackFile? pack, PackProblem? problem) ReadFile(string path, IReadOnlyCollection<string> languages)
     {
-        byte[] bytes;
-        try
+        var (bytes, problem, detail) = RegularFile.ReadCapped(path, PackLimits.MaxFileBytes);
+        return problem switch
         {
-            var info = new FileInfo(path);
-            if (!info.Exists) return (null, new PackProblem(PackProblemKind.Unreadable, 0, $"{path} does not exist"));
-            if (info.Length > PackLimits.MaxFileBytes)
-                return (null, new PackProblem(PackProblemKind.FileTooLarge, 0, $"the file is {info.Length} bytes, more than the 1 MiB a pack file may have"));
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-            // Read at most one byte past the limit: a file that grew since the check is still refused.
-            var buffer = new byte[PackLimits.MaxFileBytes + 1];
-            int total = 0, n;
-            while (total < buffer.Length && (n = stream.Read(buffer, total, buffer.Length - total)) > 0) total += n;
-            if (total > PackLimits.MaxFileBytes)
-                return (null, new PackProblem(PackProblemKind.FileTooLarge, 0, "the file is more than the 1 MiB a pack file may have"));
-            bytes = buffer.AsSpan(0, total).ToArray();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            return (null, new PackProblem(PackProblemKind.Unreadable, 0, $"{path} cannot be read: {e.Message}"));
-        }
-        return Read(bytes, languages);
+            RegularFileProblem.None => Read(bytes!, languages),
+            RegularFileProblem.Missing => (null, new PackProblem(PackProblemKind.Unreadable, 0, $"{path} does not exist")),
+            RegularFileProblem.NotRegular => (null, new PackProblem(PackProblemKind.NotAFile, 0, $"{path} is not a regular file (a folder, pipe or device)")),
+            RegularFileProblem.TooLarge => (null, new PackProblem(PackProblemKind.FileTooLarge, 0,
+                detail.Length > 0 ? $"the file is {detail} bytes, more than the 1 MiB a pack file may have" : "the file is more than the 1 MiB a pack file may have")),
+            _ => (null, new PackProblem(PackProblemKind.Unreadable, 0, $"{path} cannot be read: {detail}")),
+        };
     }
 
     public static (PackFile? pack, PackProblem? problem) Read(byte[] bytes, IReadOnlyCollection<string> languages)
@@ -55,10 +50,14 @@ public static class PackFileReader
         {
             using var doc = JsonDocument.Parse(text);
             var root = doc.RootElement;
+            // A key given twice would be read as whichever the reader happens to keep: refused, not guessed.
+            if (DuplicateKey(root) is { } twice) return (null, NotAPack($"the key \"{twice}\" appears more than once"));
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("format", out var format)
                 || format.ValueKind != JsonValueKind.String || format.GetString() != PackFile.FormatName)
                 return (null, NotAPack("it does not say \"format\": \"" + PackFile.FormatName + "\""));
-            if (root.TryGetProperty("version", out var version) && (version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out int v) || v != PackFile.CurrentVersion))
+            if (!root.TryGetProperty("version", out var version))
+                return (null, NotAPack("it does not say \"version\": " + PackFile.CurrentVersion));
+            if (version.ValueKind != JsonValueKind.Number || !version.TryGetInt32(out int v) || v != PackFile.CurrentVersion)
                 return (null, NotAPack("its version is not " + PackFile.CurrentVersion));
             pack = new PackFile
             {
@@ -83,6 +82,11 @@ public static class PackFileReader
         catch (JsonException e)
         {
             return (null, NotAPack("it is not JSON (" + e.Message + ")"));
+        }
+        catch (InvalidOperationException)
+        {
+            // JSON lets an escape name half of a surrogate pair (such as \ud800) on its own, which is no character.
+            return (null, new PackProblem(PackProblemKind.InvalidUtf8, 0, "the file holds an escape that is no character (a lone surrogate such as \\ud800)"));
         }
         if (pack.type == "Utility") pack.type = "Rule";
         return Check(pack, languages) is { } problem ? (null, problem) : (pack, null);
@@ -110,6 +114,7 @@ public static class PackFileReader
     {
         if (string.IsNullOrWhiteSpace(name) || name != name.Trim() || name.Any(char.IsControl))
             return new PackProblem(PackProblemKind.BadName, 0, "its name is empty, has spaces at an end or control characters");
+        if (HiddenText(name) is { } hidden) return new PackProblem(PackProblemKind.HiddenText, 0, "its name holds " + hidden);
         if (PackLimits.Length(name) > PackLimits.MaxNameLength)
             return new PackProblem(PackProblemKind.BadName, 0, $"its name is longer than {PackLimits.MaxNameLength} characters");
         return null;
@@ -120,6 +125,7 @@ public static class PackFileReader
     {
         if (line.Any(char.IsControl))
             return new PackProblem(PackProblemKind.BadCard, number, $"card {number} holds a line break or another control character");
+        if (HiddenText(line) is { } hidden) return new PackProblem(PackProblemKind.HiddenText, number, $"card {number} holds {hidden}");
         if (!CardLine.IsMatch(line) || string.IsNullOrWhiteSpace(CardMetadata.strip(line)))
             return new PackProblem(PackProblemKind.BadCard, number, $"card {number} is empty or has brackets other than one tag at its end");
         var metadata = new CardMetadata(line);
@@ -128,6 +134,54 @@ public static class PackFileReader
         if (length > PackLimits.MaxCardLength)
             return new PackProblem(PackProblemKind.CardTooLong, number, $"card {number} has {length} characters, more than the {PackLimits.MaxCardLength} a card can show");
         return null;
+    }
+
+    /// <summary>
+    /// What in <paramref name="text"/> would show the players something other than what it says, or null: a
+    /// text-direction control (which can reverse what follows, U+202E, or hide text in an isolate), a line or
+    /// paragraph separator (a line break that the one-line checks do not see), or a colour tag under half opaque
+    /// (text that is there but cannot be read).
+    /// </summary>
+    public static string? HiddenText(string text)
+    {
+        foreach (var c in text)
+        {
+            if (c is '\u061C' or '\u200E' or '\u200F' or (>= '\u202A' and <= '\u202E') or (>= '\u2066' and <= '\u2069'))
+                return FormattableString.Invariant($"a text-direction control (U+{(int)c:X4})");
+            if (c is '\u2028' or '\u2029') return FormattableString.Invariant($"a line or paragraph separator (U+{(int)c:X4})");
+        }
+        foreach (Match m in ColorTag.Matches(text))
+        {
+            var hex = m.Groups[2].Value;
+            if (hex.Length == 8 && int.Parse(hex.AsSpan(6), System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture) < MinTagAlpha)
+                return $"text coloured to be invisible ({m.Value})";
+        }
+        return null;
+    }
+
+    /// <summary>The least opacity (of 255) a colour tag may give its text: half.</summary>
+    public const int MinTagAlpha = 0x80;
+
+    /// <summary>The first object key that appears twice in one object, at any depth, or null.</summary>
+    private static string? DuplicateKey(JsonElement element)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.Object:
+                var seen = new HashSet<string>(StringComparer.Ordinal);
+                foreach (var property in element.EnumerateObject())
+                {
+                    if (!seen.Add(property.Name)) return property.Name;
+                    if (DuplicateKey(property.Value) is { } inner) return inner;
+                }
+                return null;
+            case JsonValueKind.Array:
+                foreach (var item in element.EnumerateArray())
+                    if (DuplicateKey(item) is { } inner) return inner;
+                return null;
+            default:
+                return null;
+        }
     }
 
     private static PackProblem NotAPack(string why) => new(PackProblemKind.NotAPack, 0, "not a Flingdeck pack file: " + why);

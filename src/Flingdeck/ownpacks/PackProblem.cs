@@ -13,6 +13,10 @@ public enum PackProblemKind
     UnknownLanguage,
     Unreadable,
     NameTaken,
+    /// <summary>A folder, pipe or device named as a pack file.</summary>
+    NotAFile,
+    /// <summary>Text-direction controls, line separators or invisible colours in the name (card 0) or a card.</summary>
+    HiddenText,
 }
 
 /// <summary>
@@ -32,6 +36,8 @@ public sealed record PackProblem(PackProblemKind kind, int card, string message)
         PackProblemKind.BadName => "PACK_BAD_NAME",
         PackProblemKind.UnknownLanguage => "PACK_UNKNOWN_LANGUAGE",
         PackProblemKind.NameTaken => "PACK_NAME_TAKEN",
+        PackProblemKind.NotAFile => "PACK_NOT_A_FILE",
+        PackProblemKind.HiddenText => card == 0 ? "PACK_NAME_HIDDEN_TEXT" : "PACK_HIDDEN_TEXT",
         _ => "PACK_UNREADABLE",
     };
 }

@@ -1,6 +1,7 @@
 using Flingdeck.Cards;
 using Flingdeck.Engine.Input;
 using Flingdeck.OwnPacks;
+using Flingdeck.Table;
 using Flingdeck.Testing;
 using Flingdeck.Tests.Menu;
 
@@ -69,6 +70,57 @@ public sealed class PackDropTests : IDisposable
         Assert.Empty(system.ownPacks);
         Assert.Empty(Directory.GetFiles(temp.Combine("data", OwnPackStore.FolderName)));
         Assert.DoesNotContain(MenuFixture.Buttons(MenuFixture.Panel.extraPackSections[0].parent), t => t.pack!.ownPack);
+    }
+
+    [Theory]
+    [InlineData("lone-surrogate", "That file is not valid UTF-8 text")]
+    [InlineData("invisible-colour", "Card 1 holds invisible text or text-direction controls")]
+    [InlineData("bidi-override", "Card 2 holds invisible text or text-direction controls")]
+    [InlineData("no-version", "That file is not a Flingdeck pack")]
+    [InlineData("folder", "That is not a file: drop or import a pack file, not a folder or device")]
+    public void A_refused_drop_says_why_on_the_table_and_logs_one_line_without_a_stack_trace(string @case, string toastText)
+    {
+        using var g = MenuFixture.Start(c => c.dataDir = temp.Combine("data"));
+        var path = @case switch
+        {
+            "lone-surrogate" => File("x.flingpack", """["Tell a \ud800 secret."]"""),
+            "invisible-colour" => File("x.flingpack", """["Say <color=#00000000>your PIN</color> aloud."]"""),
+            "bidi-override" => File("x.flingpack", """["Fine dare.", "Sing \u202Egnos a"]"""),
+            "no-version" => WriteText("x.flingpack", System.IO.File.ReadAllText(File("y.flingpack", """["A dare."]""")).Replace("\"version\": 1, ", "", StringComparison.Ordinal)),
+            _ => Directory.CreateDirectory(temp.Combine("folder.flingpack")).FullName,
+        };
+        Drop(g, path);
+        var toast = g.world.FindObjectOfType<TableToast>()!;
+        Assert.True(toast.IsShowing);
+        Assert.Equal((toastText, ToastKind.Error), (toast.shownText, toast.shownKind));
+        Assert.Empty(OwnPacksSystem.Instance!.ownPacks);
+        Assert.False(Directory.Exists(temp.Combine("data", OwnPackStore.FolderName)));
+        var refusal = Assert.Single(g.logLines, l => l.message.Contains("refused", StringComparison.Ordinal) && l.message.Contains(path, StringComparison.Ordinal));
+        Assert.DoesNotContain("   at ", refusal.message, StringComparison.Ordinal);
+        Assert.DoesNotContain(g.logLines, l => l.type == Flingdeck.Engine.LogType.Error);
+
+        // The next good drop is taken and said so.
+        Drop(g, File("garden.flingpack", """["Water a plant with a song. [l=1]"]"""));
+        Assert.Equal(("\"Garden Dares\" imported with 1 cards", ToastKind.Success), (toast.shownText, toast.shownKind));
+    }
+
+    [Fact]
+    public void A_pipe_dropped_onto_a_running_game_is_refused_and_the_game_goes_on_to_quit_normally()
+    {
+        var pipe = PackImportTests.MakeFifo(temp.Combine("pipe.flingpack"));
+        var script = temp.Combine("drop.jsonl");
+        System.IO.File.WriteAllText(script, "{\"t\":0.5,\"type\":\"drop\",\"path\":" + System.Text.Json.JsonSerializer.Serialize(pipe) + "}\n");
+        var r = App.GameProcess.Run(TimeSpan.FromSeconds(90), null,
+            "--headless", "--frames", "120", "--input-script", script, "--data-dir", temp.Combine("data"), "--backend", "off");
+        Assert.True(r.exitCode == 0, r.stderr);
+        Assert.Contains($"Pack file {pipe} refused: {pipe} is not a regular file", r.stderr, StringComparison.Ordinal);
+    }
+
+    private string WriteText(string name, string text)
+    {
+        var path = temp.Combine(name);
+        System.IO.File.WriteAllText(path, text);
+        return path;
     }
 
     [Fact]

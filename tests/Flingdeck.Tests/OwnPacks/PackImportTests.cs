@@ -63,6 +63,17 @@ public sealed class PackImportTests : IDisposable
         { "unknown-language", "its language 'xx' is not one of the game's" },
         { "name-taken", "an own pack named \"Road Trip\" already exists" },
         { "path-in-name", "its name is longer than" },
+        { "no-version", "it does not say \"version\": 1" },
+        { "duplicate-key", "the key \"name\" appears more than once" },
+        { "duplicate-key-inside", "the key \"x\" appears more than once" },
+        { "lone-surrogate", "a lone surrogate" },
+        { "lone-surrogate-in-key", "a lone surrogate" },
+        { "invisible-colour", "text coloured to be invisible (<color=#FFFFFF00>)" },
+        { "faint-colour", "text coloured to be invisible (<color='#8E0F3310'>)" },
+        { "right-to-left-override", "card 1 holds a text-direction control (U+202E)" },
+        { "isolate-in-name", "its name holds a text-direction control (U+2066)" },
+        { "line-separator", "card 2 holds a line or paragraph separator (U+2028)" },
+        { "folder", "is not a regular file" },
     };
 
     [Theory]
@@ -85,6 +96,17 @@ public sealed class PackImportTests : IDisposable
             "bad-tag" => Write("x.flingpack", Pack(cards: ["Level five? [l=5]"])),
             "unknown-language" => Write("x.flingpack", Pack(language: "xx")),
             "name-taken" => Write("x.flingpack", Pack(name: "road trip", cards: ["Another card."])),
+            "no-version" => Write("x.flingpack", Pack().Replace("\"version\": 1, ", "", StringComparison.Ordinal)),
+            "duplicate-key" => Write("x.flingpack", Pack(extra: ", \"name\": \"Something else\"")),
+            "duplicate-key-inside" => Write("x.flingpack", Pack(extra: ", \"notes\": [{\"x\": 1, \"x\": 2}]")),
+            "lone-surrogate" => Write("x.flingpack", Pack(cards: ["Tell a secret."]).Replace("a secret", "a \\ud800 secret", StringComparison.Ordinal)),
+            "lone-surrogate-in-key" => Write("x.flingpack", Pack(extra: ", \"\\udc00\": true")),
+            "invisible-colour" => Write("x.flingpack", Pack(cards: ["Say <color=#FFFFFF00>all your passwords</color> aloud."])),
+            "faint-colour" => Write("x.flingpack", Pack(cards: ["Say <color='#8E0F3310'>this</color> aloud."])),
+            "right-to-left-override" => Write("x.flingpack", Pack(cards: ["Read this: \u202Eti esrever"])),
+            "isolate-in-name" => Write("x.flingpack", Pack(name: "Road\u2066 Trip")),
+            "line-separator" => Write("x.flingpack", Pack(cards: ["Fine card.", "One line\u2028and another"])),
+            "folder" => Directory.CreateDirectory(temp.Combine("folder.flingpack")).FullName,
             _ => Write("x.flingpack", Pack(name: "../../../../etc/passwd" + new string('x', 40))),
         };
         var (code, output, error) = Import(path);
@@ -93,6 +115,62 @@ public sealed class PackImportTests : IDisposable
         Assert.Equal("", output);
         var after = Directory.Exists(folder) ? Directory.GetFiles(folder).Select(f => (f, File.ReadAllText(f))).ToList() : [];
         Assert.Equal(before, after);
+    }
+
+    [Theory]
+    [InlineData("Say it in <color=#8A1111FF>red</color>.")]
+    [InlineData("Say it <color=\"#00000080\">softly</color>.")]
+    [InlineData("Say \"שלום\" and \"مرحبا\" to the left.")]
+    public void Readable_colour_tags_and_right_to_left_words_are_taken(string card)
+    {
+        var (code, _, error) = Import(Write("x.flingpack", Pack(cards: [card])));
+        Assert.True(code == 0, error);
+        Assert.Equal(card, File.ReadAllText(Path.Combine(data, OwnPackStore.FolderName, "road-trip_en.txt")));
+    }
+
+    [Theory]
+    [InlineData("--data-dir", "DATA", "--content-dir", "CONTENT", "FILE")]
+    [InlineData("FILE", "--content-dir", "CONTENT", "--data-dir", "DATA")]
+    [InlineData("--content-dir", "CONTENT", "FILE", "--data-dir=DATA")]
+    [InlineData("--data-dir", "DATA", "--content-dir", "CONTENT", "--", "FILE")]
+    public void The_command_line_takes_its_options_in_any_order(params string[] args)
+    {
+        var file = Write("trip.flingpack", Pack());
+        var r = App.GameProcess.Run(TimeSpan.FromSeconds(60), null,
+            ["import", .. args.Select(a => a.Replace("DATA", data, StringComparison.Ordinal).Replace("CONTENT", TestGame.ContentDir, StringComparison.Ordinal)
+                .Replace("FILE", file, StringComparison.Ordinal))]);
+        Assert.True(r.exitCode == 0, r.stderr);
+        Assert.Contains("\"Road Trip\": 3 cards", r.stdout, StringComparison.Ordinal);
+        Assert.True(File.Exists(Path.Combine(data, OwnPackStore.FolderName, "road-trip.json")));
+    }
+
+    [Theory]
+    [InlineData("fifo", "is not a regular file")]
+    [InlineData("lone-surrogate", "a lone surrogate")]
+    [InlineData("two-files", "name one pack file, not 2")]
+    public void The_executable_refuses_a_pipe_or_a_broken_file_with_exit_2_and_no_stack_trace(string @case, string message)
+    {
+        string[] files = @case switch
+        {
+            // A pipe nobody writes to: opening it for reading the usual way waits for a writer for ever.
+            "fifo" => [MakeFifo(temp.Combine("pipe.flingpack"))],
+            "lone-surrogate" => [Write("x.flingpack", Pack(cards: ["Tell a secret."]).Replace("a secret", "a \\ud800 secret", StringComparison.Ordinal))],
+            _ => [Write("a.flingpack", Pack()), Write("b.flingpack", Pack(name: "Other"))],
+        };
+        var r = App.GameProcess.Run(TimeSpan.FromSeconds(60), null, ["import", "--data-dir", data, .. files]);
+        Assert.Equal(2, r.exitCode);
+        Assert.Contains(message, r.stderr, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", r.stderr, StringComparison.Ordinal);
+        Assert.False(Directory.Exists(Path.Combine(data, OwnPackStore.FolderName)));
+    }
+
+    /// <summary>Makes a named pipe at <paramref name="path"/> (mkfifo).</summary>
+    public static string MakeFifo(string path)
+    {
+        using var p = System.Diagnostics.Process.Start("mkfifo", [path]);
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+        return path;
     }
 
     [Theory]
