@@ -3,6 +3,7 @@ using Flingdeck.Server.Configuration;
 using Flingdeck.Server.Http;
 using Flingdeck.Server.Operator;
 using Flingdeck.Server.Push;
+using Flingdeck.Server.Rooms;
 using Flingdeck.Server.Storage;
 
 namespace Flingdeck.Server;
@@ -28,6 +29,7 @@ public static class ServerApp
             .AddTokenAuth()
             .AddRequestLimits()
             .AddPush()
+            .AddRooms()
             .AddServerHttp()
             .AddOperatorConsole();
 

@@ -97,6 +97,41 @@ public sealed class ServerOptions
     /// <summary>How long a SQLite write waits for another writer's lock before answering 503.</summary>
     public int BusyTimeoutMilliseconds { get; set; } = 5000;
 
+    /// <summary>A room nobody has acted in for this many minutes closes (its phones, events and cards go with it).</summary>
+    public int RoomIdleMinutes { get; set; } = 120;
+
+    /// <summary>Rooms one signed-in user may have open at once.</summary>
+    public int MaxRoomsPerUser { get; set; } = 4;
+
+    /// <summary>Rooms opened per client address in each window.</summary>
+    public int RoomCreatePermitLimit { get; set; } = 10;
+
+    public int RoomCreateWindowSeconds { get; set; } = 60;
+
+    /// <summary>Joins and phone-page loads per client address in each window (a whole group may share one address).</summary>
+    public int RoomJoinPermitLimit { get; set; } = 40;
+
+    public int RoomJoinWindowSeconds { get; set; } = 60;
+
+    /// <summary>Unknown room codes one address may try in each window; after that it may try none until the window ends.</summary>
+    public int RoomMissLimit { get; set; } = 10;
+
+    public int RoomMissWindowSeconds { get; set; } = 300;
+
+    /// <summary>A phone's actions: this many at once, then <see cref="PhoneActionsPerSecond"/>.</summary>
+    public int PhoneActionBurst { get; set; } = 12;
+
+    public int PhoneActionsPerSecond { get; set; } = 4;
+
+    /// <summary>Cards one phone may write for its room.</summary>
+    public int MaxCardsPerPhone { get; set; } = 20;
+
+    /// <summary>Largest table state the table may put.</summary>
+    public int MaxRoomStateBytes { get; set; } = 32768;
+
+    /// <summary>How often the process looks for room changes no notification announced (another process on the same SQLite file).</summary>
+    public int RoomPollSeconds { get; set; } = 5;
+
     public TimeSpan BodyTimeout => TimeSpan.FromSeconds(BodyTimeoutSeconds);
 
     /// <summary>The content folder to read, or null when the service was told to run without one.</summary>

@@ -1,5 +1,6 @@
 using Flingdeck.Server.Auth;
 using Flingdeck.Server.Push;
+using Flingdeck.Server.Rooms;
 using Flingdeck.Server.Tree;
 
 namespace Flingdeck.Server.Http;
@@ -49,6 +50,7 @@ internal static class ServerHttpExtensions
         app.MapAggregatesApi();
         app.MapTreeApi();
         app.MapPushApi();
+        app.MapRoomsApi();
         return app;
     }
 }

@@ -69,6 +69,26 @@ internal sealed class PostgresStore : RelationalStore
 
     protected override string PublishNotifyStatement => "NOTIFY " + PushChannel;
 
+    /// <summary>The channel a room's changes are announced on (the room's code as payload), at commit.</summary>
+    public const string RoomChannel = "flingdeck_rooms";
+
+    protected override string RoomNotifyStatement => "SELECT pg_notify('" + RoomChannel + "', @code)";
+
+    public override async Task ListenForRoomsAsync(Action<string> changed, CancellationToken ct)
+    {
+        try
+        {
+            await ListenAsync(RoomChannel, changed, () => { }, ct);
+        }
+        catch (OperationCanceledException) when (ct.IsCancellationRequested)
+        {
+        }
+        catch (NpgsqlException e)
+        {
+            throw new StoreUnavailableException("The room listener lost its database connection.", e);
+        }
+    }
+
     public override async Task ListenForPublicationsAsync(Action published, CancellationToken ct)
     {
         try

@@ -32,7 +32,7 @@ internal abstract partial class RelationalStore : IServerStore, IReportStore
     {
         await WriteAsync(async (connection, transaction) =>
         {
-            foreach (var statement in SchemaStatements.Concat(ReportSchemaStatements).Concat(AccessSchemaStatements))
+            foreach (var statement in SchemaStatements.Concat(ReportSchemaStatements).Concat(AccessSchemaStatements).Concat(RoomSchemaStatements))
             {
                 await ExecuteAsync(connection, transaction, statement, ct);
             }
