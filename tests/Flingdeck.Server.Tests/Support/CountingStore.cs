@@ -15,7 +15,7 @@ public class CountingStore : DispatchProxy
 
     public ConcurrentDictionary<string, int> Calls { get; } = new(StringComparer.Ordinal);
 
-    /// <summary>Puts a counting store in place of the configured one (the report views keep the store itself).</summary>
+    /// <summary>Puts a counting store in place of the configured one (the report views and rooms keep the store itself).</summary>
     internal static Action<IServiceCollection> Install(Action<CountingStore> created) => services =>
     {
         services.AddSingleton(provider => new Inner(ServerStoreFactory.Create(provider.GetRequiredService<IOptions<ServerOptions>>().Value)));
@@ -28,6 +28,7 @@ public class CountingStore : DispatchProxy
             return proxy;
         }));
         services.Replace(ServiceDescriptor.Singleton<IReportStore>(provider => (IReportStore)provider.GetRequiredService<Inner>().Store));
+        services.Replace(ServiceDescriptor.Singleton<IRoomStore>(provider => (IRoomStore)provider.GetRequiredService<Inner>().Store));
     };
 
     private sealed record Inner(IServerStore Store);
