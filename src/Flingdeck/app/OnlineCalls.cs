@@ -21,7 +21,9 @@ public sealed class OnlineCalls
         try
         {
             using var linked = CancellationTokenSource.CreateLinkedTokenSource(ct, stopping.Token);
-            return await call(linked.Token).ConfigureAwait(false);
+            // Started off the caller's thread: called from the frame loop, the service's awaits would otherwise come
+            // back through the main thread, which the end of the run blocks while it waits for the calls to drain.
+            return await Task.Run(() => call(linked.Token)).ConfigureAwait(false);
         }
         finally
         {

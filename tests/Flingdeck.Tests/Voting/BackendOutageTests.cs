@@ -46,6 +46,24 @@ public sealed class BackendOutageTests
     }
 
     [Fact]
+    public void Quitting_while_the_first_topic_call_is_under_way_does_not_wait_out_the_close_limit()
+    {
+        var backend = Games.Run(TestBackend.StartAsync);
+        try
+        {
+            using var game = Games.Start(backend.address.AbsoluteUri);
+            // The first frame of a first run subscribes to the language's topic; the run ends before it is answered.
+            game.Step();
+            game.host.Dispose();
+            Assert.False(game.Logged("did not close within"), "the end of the run waited for a call that needed the frame loop");
+        }
+        finally
+        {
+            Games.Run(async () => await backend.DisposeAsync());
+        }
+    }
+
+    [Fact]
     public void Very_short_runs_with_the_embedded_backend_log_nothing_for_the_work_cut_short()
     {
         for (int run = 0; run < 6; run++)
@@ -54,6 +72,7 @@ public sealed class BackendOutageTests
             game.Step(run % 3 + 1);
             game.host.Dispose();
             var bad = Lines(game).Where(l => l.type == LogType.Error
+                || l.message.Contains("did not close within", StringComparison.Ordinal) // the end of the run waited out its limit
                 || l.message.Contains("ObjectDisposedException", StringComparison.Ordinal)
                 || l.message.Contains("canceled", StringComparison.OrdinalIgnoreCase)).ToList();
             Assert.True(bad.Count == 0, string.Join("\n", bad.Select(b => b.message)));
