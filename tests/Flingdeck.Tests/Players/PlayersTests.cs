@@ -114,6 +114,7 @@ public sealed class PlayersTests
         { "<color=#FF0000FF>{player}</color>, stand up!", "Anna,Ben", ["<color=#FF0000FF>Anna</color>, stand up!"] },
         { "{players} and {Other} stay as typed.", "Anna,Ben", ["{players} and {Other} stay as typed."] },
         { "{player}, stand up!", "</color>Eve,Ben", ["<\u200B/color>Eve, stand up!"] }, // a name never closes or opens a colour tag
+        { "{player} starts. {other} follows.", "de Vries,ben", ["de Vries starts. ben follows."] }, // names stay as typed, even opening a sentence
     };
 
     [Theory]
@@ -212,6 +213,48 @@ public sealed class PlayersTests
         Assert.Equal("Ben", PlayersSystem.Instance!.currentPlayer); // done: the turn passes
         Assert.False(dealer.currentCard!.pack.key == "forfeit");
         Assert.False(dealer.packs.Single(p => p.key == "forfeit").active); // and the forfeits leave play
+    }
+
+    [Fact]
+    public void A_done_forfeit_leaves_play_as_it_is_flung_and_counts_as_neither_truth_nor_dare()
+    {
+        using var t = new TableGame(WithPlayers);
+        t.Begin();
+        t.UntilResting();
+        var players = PlayersSystem.Instance!;
+        players.forfeitOnSkip = true;
+        t.Key(Engine.Input.Key.S);
+        t.Step();
+        var forfeits = t.dealer.packs.Single(p => p.key == "forfeit");
+        Assert.Same(forfeits, t.dealer.currentCard!.pack);
+        Assert.True(forfeits.active);
+        t.UntilResting();
+        // Flung to the Dare side: the forfeit pack is a Dare pack, so while it stayed in play the next deal could draw from it.
+        t.Key(Engine.Input.Key.Left);
+        Assert.True(t.game.host.StepUntil(() => t.card.state == State.Flinged, 2));
+        Assert.False(forfeits.active);
+        Assert.True(t.game.host.StepUntil(() => t.card.state == State.Resting, 6));
+        Assert.NotSame(forfeits, t.dealer.currentCard!.pack);
+        var anna = players.FindTally("Anna")!;
+        Assert.Equal((0, 0, 1), (anna.truths, anna.dares, anna.skips));
+        Assert.Equal("Ben", players.currentPlayer);
+    }
+
+    [Fact]
+    public void A_renamed_player_shows_on_the_card_already_on_the_table()
+    {
+        using var t = new TableGame(WithPlayers);
+        t.Begin();
+        t.UntilResting();
+        var pack = t.dealer.currentCard!.pack;
+        t.dealer.currentCard = new Card(1, "{player}, name three rivers.", pack);
+        t.Step();
+        var face = t.world.FindObjectOfType<CardObject>()!;
+        Assert.Contains("Anna, name three rivers.", face.cardText!.text, StringComparison.Ordinal);
+        Assert.Null(PlayersSystem.Instance!.Rename(0, "Anja"));
+        t.Step();
+        Assert.Contains("Anja, name three rivers.", face.cardText.text, StringComparison.Ordinal);
+        Assert.DoesNotContain("Anna", face.cardText.text, StringComparison.Ordinal);
     }
 
     [Fact]
@@ -325,7 +368,10 @@ public sealed class PlayersTests
         // A card counts for the type it is; the side it is flung to chooses the next one.
         Fling(t, Engine.Input.Key.Right); // Anna answers the first truth; a truth comes next
         Fling(t, Engine.Input.Key.Left);  // Ben answers it; a dare comes next
-        t.Key(Engine.Input.Key.S);        // Cleo skips the dare for another one
+        t.Key(Engine.Input.Key.S);        // Cleo skips the dare for another one, and that one too
+        t.Step();
+        t.UntilResting();
+        t.Key(Engine.Input.Key.S);
         t.Step();
         Fling(t, Engine.Input.Key.Left);  // and does it
         // A minute at the table without the idle help hint, which would cover it.
@@ -339,7 +385,7 @@ public sealed class PlayersTests
         var chart = panel.chart!;
         Assert.Equal(3, chart.rowCount);
         string Row(int r) => $"{chart.RowLabel(r).text}:{chart.ValueLabel(r, 0).text}/{chart.ValueLabel(r, 1).text}/{chart.ValueLabel(r, 2).text}";
-        Assert.Equal(["Anna:1/0/0", "Ben:1/0/0", "Cleo:0/1/1"], Enumerable.Range(0, 3).Select(Row));
+        Assert.Equal(["Anna:1/0/0", "Ben:1/0/0", "Cleo:0/1/2"], Enumerable.Range(0, 3).Select(Row));
         Assert.Equal("Cards played: 3", panel.cardsText!.text);
         Assert.StartsWith("Time played: 1 min", panel.timeText!.text, StringComparison.Ordinal);
         var statsBefore = t.dealer.totalCardsPlayed;
@@ -372,6 +418,7 @@ public sealed class PlayersTests
     [Theory]
     [InlineData("{\"players\":[\"Anna\",\"anna\"],\"turn\":1}", 0, 0)]
     [InlineData("{\"players\":[\"Anna\",\"Ben\"],\"turn\":7,\"forfeitOnSkip\":\"yes\"}", 2, 0)]
+    [InlineData("{\"players\":[\"Anna\",\"Ben\"],\"turn\":2}", 2, 0)] // one past the last player is out of range too
     [InlineData("{\"players\":[\"Anna\",\"Ben\"],\"turn\":1,\"tallies\":[{\"name\":\"Anna\",\"truths\":-3}]}", 2, 1)]
     [InlineData("not json", 0, 0)]
     public void A_damaged_record_keeps_what_is_sound(string record, int playerCount, int turn)
