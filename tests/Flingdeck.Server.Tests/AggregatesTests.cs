@@ -71,6 +71,26 @@ public sealed class AggregatesTests
         Assert.Equal("{\"pack\":\"deck\",\"lang\":\"en\",\"cards\":{\"3\":[0,1]}}", await changed.Content.ReadAsStringAsync());
     }
 
+    /// <summary>An If-None-Match header as sent ({0} is the pack's current ETag) and whether it means "not modified".</summary>
+    [Theory]
+    [InlineData("*", true)]
+    [InlineData("{0}", true)]
+    [InlineData("\"older\", {0}", true)]
+    [InlineData("W/{0}", true)] // a GET compares weakly
+    [InlineData("\"older\"", false)]
+    public async Task If_none_match_answers_304_for_any_current_tag_or_a_star(string header, bool notModified)
+    {
+        await using var host = await ServerHost.StartAsync(StorageKinds.Sqlite);
+        using var client = host.CreateClient();
+        var user = await Api.SignUpAsync(client);
+        await Api.PutVoteAsync(client, user, "deck_en_3", true);
+        using var first = await client.GetAsync("/v1/db/aggregates?pack=deck&lang=en");
+        using var request = new HttpRequestMessage(HttpMethod.Get, "/v1/db/aggregates?pack=deck&lang=en");
+        Assert.True(request.Headers.TryAddWithoutValidation("If-None-Match", string.Format(System.Globalization.CultureInfo.InvariantCulture, header, first.Headers.ETag!.Tag)));
+        using var response = await client.SendAsync(request);
+        Assert.Equal(notModified ? HttpStatusCode.NotModified : HttpStatusCode.OK, response.StatusCode);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("?pack=deck")]

@@ -50,6 +50,26 @@ public sealed class TuningTests : IDisposable
         Assert.Equal(2, game.world.FindObjectOfType<Flingdeck.Missions.MenuPanelWeeklyMissions>()!.numberToSpawn);
     }
 
+    /// <summary>A key as written in tuning.json, its whole-number value, the missions shown then and the log line it makes (or none).</summary>
+    [Theory]
+    [InlineData("missionsShown", 53, 53, null)]  // both ends of a range are allowed
+    [InlineData("missionsShown", 0, 0, null)]
+    [InlineData("missionsShown", 54, 4, "'missionsShown' must lie between 0 and 53, not 54; using 4")]
+    [InlineData("MissionsShown", 2, 4, "unknown key 'MissionsShown' ignored")] // keys are exact, case included
+    public void Whole_number_ranges_include_both_ends_and_keys_match_exactly(string key, int value, int shown, string? logged)
+    {
+        EditTuning(t => t[key] = value);
+        using var game = new TestGame(configure: c => c.contentDir = content);
+        game.Step();
+        Assert.Equal(shown, game.world.FindObjectOfType<Flingdeck.Missions.MenuPanelWeeklyMissions>()!.numberToSpawn);
+        lock (game.logLines)
+        {
+            var tuningLines = game.logLines.Where(l => l.message.Contains("tuning.json", StringComparison.Ordinal)).Select(l => l.message).ToList();
+            if (logged == null) Assert.Empty(tuningLines);
+            else Assert.Contains(tuningLines, l => l.Contains(logged, StringComparison.Ordinal));
+        }
+    }
+
     [Fact]
     public void Bad_values_are_logged_one_by_one_and_take_their_defaults_while_good_ones_stay()
     {

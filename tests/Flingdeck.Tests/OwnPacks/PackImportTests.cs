@@ -49,6 +49,14 @@ public sealed class PackImportTests : IDisposable
         if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(stored));
     }
 
+    [Fact]
+    public void A_pack_file_saved_with_a_byte_order_mark_is_taken()
+    {
+        var (code, output, error) = Import(Write("bom.flingpack", [0xEF, 0xBB, 0xBF, .. new UTF8Encoding(false).GetBytes(Pack())]));
+        Assert.True(code == 0, error);
+        Assert.Contains("\"Road Trip\": 3 cards", output, StringComparison.Ordinal);
+    }
+
     public static TheoryData<string, string> Refusals => new()
     {
         { "not-json", "not a Flingdeck pack file" },
@@ -74,6 +82,7 @@ public sealed class PackImportTests : IDisposable
         { "isolate-in-name", "its name holds a text-direction control (U+2066)" },
         { "line-separator", "card 2 holds a line or paragraph separator (U+2028)" },
         { "folder", "is not a regular file" },
+        { "version-2", "its version is not 1" },
     };
 
     [Theory]
@@ -107,6 +116,7 @@ public sealed class PackImportTests : IDisposable
             "isolate-in-name" => Write("x.flingpack", Pack(name: "Road\u2066 Trip")),
             "line-separator" => Write("x.flingpack", Pack(cards: ["Fine card.", "One line\u2028and another"])),
             "folder" => Directory.CreateDirectory(temp.Combine("folder.flingpack")).FullName,
+            "version-2" => Write("x.flingpack", Pack().Replace("\"version\": 1", "\"version\": 2", StringComparison.Ordinal)),
             _ => Write("x.flingpack", Pack(name: "../../../../etc/passwd" + new string('x', 40))),
         };
         var (code, output, error) = Import(path);

@@ -2,6 +2,7 @@ using Flingdeck.Cards;
 using Flingdeck.Engine.Input;
 using Flingdeck.Engine.Ui;
 using Flingdeck.Menu;
+using Flingdeck.Online;
 using Flingdeck.Testing;
 using Flingdeck.Tests.Table;
 using Flingdeck.Tests.Voting.Support;
@@ -118,6 +119,41 @@ public sealed class CommunityRatingsTests : IAsyncLifetime, IDisposable
         if (!skip) return;
         PressSwitch(table, "SkipPoorlyRated");
         Assert.Equal(4, pack.GetPlayableCount());
+    }
+
+    /// <summary>The game's vote database with every pack's votes held back until the test lets them arrive.</summary>
+    private sealed class HeldVotes(ITreeDatabase inner) : ITreeDatabase, IPackAggregates
+    {
+        public readonly TaskCompletionSource release = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public DatabaseLocation Root => inner.Root;
+
+        public async Task<IReadOnlyDictionary<int, (long Positive, long Negative)>> GetPackAggregatesAsync(string pack, string language, CancellationToken ct)
+        {
+            await release.Task;
+            return await ((IPackAggregates)inner).GetPackAggregatesAsync(pack, language, ct);
+        }
+    }
+
+    [Fact]
+    public void With_poorly_rated_cards_skipped_a_packs_playable_count_follows_votes_that_arrive_later()
+    {
+        using var table = new TableGame(c => { c.contentDir = FixtureContent(); c.backend = backend.address.AbsoluteUri; });
+        var handler = table.game.Of<BackendHandler>();
+        var online = handler.services!;
+        var held = new HeldVotes(Games.Run(() => online.database));
+        handler.services = new OnlineServices(online.auth, Task.FromResult<ITreeDatabase>(held), online.push);
+        table.Begin();
+        var ratings = table.game.Of<CommunityRatings>();
+        PressSwitch(table, "SkipPoorlyRated");
+        var pack = PackOf(table, Pack);
+        // Counted (and kept) before any vote is known.
+        Assert.Equal(4, pack.GetPlayableCount());
+
+        held.release.SetResult();
+        Frames.Until(table.game, () => ratings.HasVotes(Pack, "en"), "the pack's votes arrive");
+        table.Step();
+        Assert.Equal(3, pack.GetPlayableCount());
     }
 
     [Fact]
@@ -314,6 +350,20 @@ public sealed class CommunityRatingsTests : IAsyncLifetime, IDisposable
         Assert.Equal(["truth_icebreaker#2"], truths.GetCards().Select(c => c.ToString()).ToList());
         Assert.NotNull(CardSystem.Instance.currentCard);
         Assert.DoesNotContain(game.logLines, l => l.message.Contains(" failed in ", StringComparison.Ordinal));
+    }
+
+    /// <summary>Lower bounds of the Wilson score interval worked out by hand, to four places.</summary>
+    [Theory]
+    [InlineData(90, 100, 1.96, 0.8256)]
+    [InlineData(3, 3, 1.96, 0.4385)]
+    [InlineData(10, 10, 1.96, 0.7225)]
+    [InlineData(50, 100, 1.96, 0.4038)]
+    [InlineData(0, 20, 1.96, 0.0)]
+    [InlineData(90, 100, 0.0, 0.9)] // no confidence asked: the plain share
+    [InlineData(0, 0, 1.96, 0.0)]
+    public void The_wilson_lower_bound_matches_known_values(long positive, long total, double z, double expected)
+    {
+        Assert.Equal(expected, CommunityRatings.WilsonLowerBound(positive, total, z), 4);
     }
 
     /// <summary>Votes as "positive/negative" pairs; the expected favourites as indices, best first.</summary>
