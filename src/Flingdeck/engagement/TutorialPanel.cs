@@ -54,6 +54,8 @@ public sealed class TutorialPanel : Singleton<TutorialPanel>
     {
         var stats = world.Singleton<MiscStateSystem>();
         if (stats != null && stats.cardFlinged && !stats.tutorialStep1Done) Step1Done();
+        // The voting hint has done its work once the player has voted on the card it points at.
+        if (Visible(step3) && world.ExistingSingleton<CardVotePanel>() is { voteClicked: true }) Step3Done();
 
         // A hint waits while a panel covers the table: it never lies over something the player must read or press.
         // The players offer is such a thing too: the hints come once it has been answered.

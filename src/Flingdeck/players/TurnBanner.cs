@@ -3,6 +3,7 @@ using Flingdeck.Cards;
 using Flingdeck.Engine;
 using Flingdeck.Engine.Ui;
 using Flingdeck.Localization;
+using Flingdeck.Table;
 
 namespace Flingdeck.Players;
 
@@ -40,8 +41,10 @@ public sealed class TurnBanner : Component
         bool visible = show && !Covered();
         if (banner != null && banner.activeSelf != visible) banner.SetActive(visible);
         if (!show) return;
-        bool rule = card!.pack.type == CardType.Utility;
-        bool forfeit = p!.IsForfeit(card);
+        // While the card flies off, the table is empty: the banner says whose turn comes, not what the flung card asked.
+        bool flying = p!.table is { isActiveAndEnabled: true, state: CardInteraction.State.Flinged };
+        bool rule = !flying && card!.pack.type == CardType.Utility;
+        bool forfeit = !flying && p.IsForfeit(card!);
         string captionKey = rule ? TURN_RULE_CAPTION : forfeit ? TURN_FORFEIT_CAPTION : TURN_CAPTION;
         string name = rule ? Text(TURN_EVERYONE) : p.currentPlayer!;
         if (caption != null)

@@ -81,8 +81,6 @@ public static class PlayersSceneBuilder
         turn.promptColor = Theme.Gold;
         turn.ruleColor = Theme.Rule;
         turn.forfeitColor = Theme.Accent;
-        // The tutorial's bubble by the menu button lies over the banner's place.
-        if (world.FindObjectsOfType<Engagement.TutorialPanel>(includeInactive: true).FirstOrDefault()?.step2 is { } bubble) turn.hiddenWhile.Add(bubble);
         banner.gameObject.SetActive(false);
     }
 

@@ -35,6 +35,8 @@ public static class SceneBuilder
         VotingSceneBuilder.Build(world, context);
         TableSceneBuilder.Build(world, context);
         PlayersSceneBuilder.Build(world, context);
+        // Last of the table's parts: it gives every table widget its place.
+        TableCompositionBuilder.Build(world);
         MenuSceneBuilder.Connect(world);
         Connect(world);
     }
