@@ -24,8 +24,7 @@ public sealed class TableComposition : Component
     public List<HorizontalLayout> rows = new();
     /// <summary>The region the card rests in.</summary>
     [Required] public RectTransform? cardRegion;
-    /// <summary>Optional: without a camera fit the card keeps its usual size and place.</summary>
-    public TableCamera? tableCamera;
+    [Optional("without a camera fit the card keeps its usual size and place")] public TableCamera? tableCamera;
     /// <summary>The resting card's size in layout units at its usual size, turned by its largest rest angle.</summary>
     public Vector2 restingCardExtent = new(641, 864);
     public List<TableSlot> slots = new();

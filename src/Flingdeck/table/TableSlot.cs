@@ -14,8 +14,8 @@ public sealed class TableSlot : Component
 {
     /// <summary>The widget this slot holds a place for.</summary>
     [Required] public RectTransform? widget;
-    /// <summary>Optional: the object whose being shown makes the widget take its place; the widget's own object when unset.</summary>
-    public GameObject? shownWith;
+    /// <summary>The object whose being shown makes the widget take its place.</summary>
+    [Optional("unset, the widget's own object says whether it shows")] public GameObject? shownWith;
     /// <summary>The widget's size in layout units.</summary>
     public Vector2 size;
     /// <summary>Where the widget sits in a wider or taller slot: 0 left (top), 0.5 centre, 1 right (bottom).</summary>

@@ -30,6 +30,9 @@ public class AlarmPanelTests
     /// <summary>Where the timer button is drawn, in reference units (the headless window is the reference size).</summary>
     private static Vector2 ButtonCentre(AlarmPanel alarm) => alarm.text!.gameObject.parent!.GetComponent<RectTransform>()!.rect.center;
 
+    /// <summary>A point of the table beside the card, where no button lies.</summary>
+    private static readonly Vector2 Elsewhere = new(100, 1250);
+
     private static void Tap(TableGame t, Vector2 at)
     {
         t.Pointer("down", at);
@@ -81,7 +84,7 @@ public class AlarmPanelTests
         Assert.True(alarm.pauseIcon!.activeSelf);
 
         // A touch away from the button while counting changes nothing.
-        Tap(t, new Vector2(540, 1800));
+        Tap(t, Elsewhere);
         Assert.True(alarm.timerActive);
 
         t.Key(Key.Space);
@@ -104,13 +107,13 @@ public class AlarmPanelTests
         Assert.True(alarm.audioSource.isPlaying);
         Assert.True(alarm.timerActive);
 
-        t.Pointer("down", new Vector2(540, 1800));
+        t.Pointer("down", Elsewhere);
         t.Step();
         Assert.False(alarm.timerActive);
         Assert.False(alarm.audioSource.isPlaying);
         Assert.Equal(timed.metadata.timerSeconds, alarm.timeLeft);
         Assert.True(alarm.playIcon!.activeSelf);
-        t.Pointer("up", new Vector2(540, 1800));
+        t.Pointer("up", Elsewhere);
         t.Step();
     }
 
