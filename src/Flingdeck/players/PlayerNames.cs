@@ -86,6 +86,7 @@ public static class PlayerNames
     /// <summary>
     /// Replaces the tokens by <paramref name="player"/> and <paramref name="other"/>. A stand-in phrase (used when
     /// no names are set) that begins a sentence is capitalised by <paramref name="culture"/>; names are kept as typed.
+    /// Inside a sentence the word before a token joins it by the language's elisions and contractions (<see cref="Elisions"/>).
     /// </summary>
     public static string Fill(string text, string player, string other, bool phrases, CultureInfo culture)
     {
@@ -108,6 +109,8 @@ public static class PlayerNames
             }
             if (phrases && value.Length > 0 && StartsSentence(sb))
                 value = culture.TextInfo.ToUpper(value[0]) + value[1..];
+            else
+                value = Elisions.Join(culture.TwoLetterISOLanguageName, sb, value);
             // The card's text is rich text: a '<' typed in a name never starts a colour tag.
             if (!phrases && value.Contains('<')) value = value.Replace("<", "<\u200B", StringComparison.Ordinal);
             sb.Append(value);

@@ -272,7 +272,7 @@ public sealed class PlayersSystem : Singleton<PlayersSystem>, ISaveable
         bool forEveryone = card.pack.type == CardType.Utility;
         if (!hasPlayers || forEveryone)
         {
-            filledText = PlayerNames.Fill(text, Text(PLAYER_PHRASE), Text(OTHER_PHRASE), phrases: true, culture);
+            filledText = PlayerNames.Fill(text, Text(PLAYER_PHRASE), Text(OtherPhrase(card.number)), phrases: true, culture);
             return filledText;
         }
         // A change of list while the same card lies on the table keeps its player where that player still plays.
@@ -298,6 +298,11 @@ public sealed class PlayersSystem : Singleton<PlayersSystem>, ISaveable
         if (pool.Count > 1 && lastOther != null) pool.RemoveAll(p => PlayerNames.SameName(p, lastOther));
         return pool[random.Next(pool.Count)];
     }
+
+    /// <summary>The stand-in for <c>{other}</c> without names: left, right and across the table in turn by card number, so the same neighbour is not named on every card.</summary>
+    internal static string OtherPhrase(int cardNumber) => OtherPhrases[(int)((uint)(cardNumber - 1) % (uint)OtherPhrases.Length)];
+
+    private static readonly string[] OtherPhrases = [OTHER_PHRASE, StringKeys.OTHER_PHRASE_RIGHT, StringKeys.OTHER_PHRASE_ACROSS];
 
     // ------------------------------------------------------------------ helpers
 

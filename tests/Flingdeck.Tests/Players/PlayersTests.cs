@@ -108,8 +108,11 @@ public sealed class PlayersTests
         { "Tell {other} a secret.", "Anna,Ben,Cleo", ["Tell Ben a secret.", "Tell Cleo a secret."] },
         { "{other} asks {player} a question.", "Anna,Ben,Cleo", ["Ben asks Anna a question.", "Cleo asks Anna a question."] },
         { "{player} and {other} swap seats.", "Anna,Ben", ["Anna and Ben swap seats."] },
-        { "{other} asks {player} a question.", "", ["The player on your left asks the person holding the device a question."] },
-        { "Tell {other} a secret. {other} tells one back.", "", ["Tell the player on your left a secret. The player on your left tells one back."] },
+        // Without names {other} is a neighbour on either side or across the table, by turns, never one for every card.
+        { "{other} asks {player} a question.", "", ["The player on your left asks the person holding the device a question.",
+            "The player on your right asks the person holding the device a question.", "The player opposite you asks the person holding the device a question."] },
+        { "Tell {other} a secret. {other} tells one back.", "", ["Tell the player on your left a secret. The player on your left tells one back.",
+            "Tell the player on your right a secret. The player on your right tells one back.", "Tell the player opposite you a secret. The player opposite you tells one back."] },
         { "No names here [t=30]", "Anna,Ben", ["No names here "] },
         { "<color=#FF0000FF>{player}</color>, stand up!", "Anna,Ben", ["<color=#FF0000FF>Anna</color>, stand up!"] },
         { "{players} and {Other} stay as typed.", "Anna,Ben", ["{players} and {Other} stay as typed."] },
@@ -130,6 +133,8 @@ public sealed class PlayersTests
         Assert.All(results, r => Assert.Contains(r, allowed));
         var card = new Card(99, text, pack);
         Assert.Same(players.Fill(card), players.Fill(card)); // once per card: the same text every frame
+        if (names.Length == 0 && text.Contains("{other}", StringComparison.Ordinal))
+            Assert.Equal(3, results.Distinct().Count()); // three neighbours in turn
         if (names.Split(',').Length >= 3 && text.Contains("{other}", StringComparison.Ordinal))
         {
             // With others to choose from, {other} is not the same person twice in a row.
@@ -147,6 +152,39 @@ public sealed class PlayersTests
         game.Step();
         var pack = game.world.FindObjectsOfType<CardPack>().First(p => p.key == "truth_icebreaker");
         Assert.Equal(expected, PlayersSystem.Instance!.Fill(new Card(1, text, pack)));
+    }
+
+    public static TheoryData<string, string, string, string> JoinCases() => new()
+    {
+        // language, card text, what fills {other}, the text as read
+        { "fr", "Quelle habitude de {other} aimerais-tu copier ?", "Emma", "Quelle habitude d'Emma aimerais-tu copier ?" },
+        { "fr", "Je parie que {other} rougit.", "Anna", "Je parie qu'Anna rougit." },
+        { "fr", "Imite la {other} de la soirée.", "invitée", "Imite l'invitée de la soirée." },
+        { "fr", "De {other} ou de moi, qui rit le plus ?", "Hugo", "De Hugo ou de moi, qui rit le plus ?" },
+        { "fr", "Imite le rire de {other}.", "la personne à ta gauche", "Imite le rire de la personne à ta gauche." },
+        { "it", "Fai un complimento a {other}.", "la persona alla tua sinistra", "Fai un complimento alla persona alla tua sinistra." },
+        { "it", "Fai un complimento a {other}.", "Anna", "Fai un complimento ad Anna." },
+        { "it", "Racconta un pregio di {other}.", "l'amica accanto", "Racconta un pregio dell'amica accanto." },
+        { "it", "Siediti in {other}.", "il posto libero", "Siediti nel posto libero." },
+        { "it", "Tu e {other} cantate.", "Elena", "Tu ed Elena cantate." },
+        { "pt", "Conte um segredo de {other}.", "a pessoa à sua esquerda", "Conte um segredo da pessoa à sua esquerda." },
+        { "pt", "Pense em {other}.", "a pessoa à sua frente", "Pense na pessoa à sua frente." },
+        { "pt", "Dê um apelido a {other}.", "o vizinho", "Dê um apelido ao vizinho." },
+        { "pt", "Passe por {other}.", "a pessoa à sua direita", "Passe pela pessoa à sua direita." },
+        { "pt", "Conte um segredo de {other}.", "Ana", "Conte um segredo de Ana." },
+        { "es", "Habla de {other}.", "el jugador de enfrente", "Habla del jugador de enfrente." },
+        { "es", "Dale la mano a {other}.", "el vecino", "Dale la mano al vecino." },
+        { "es", "Habla de {other}.", "la persona a tu izquierda", "Habla de la persona a tu izquierda." },
+        { "en", "Talk to {other}.", "Anna", "Talk to Anna." },
+    };
+
+    [Theory]
+    [MemberData(nameof(JoinCases))]
+    public void A_filled_in_name_or_phrase_joins_the_word_before_it_as_the_language_writes(string language, string text, string other, string expected)
+    {
+        var culture = System.Globalization.CultureInfo.GetCultureInfo(language);
+        Assert.Equal(expected, PlayerNames.Fill(text, "Zoe", other, phrases: false, culture));
+        Assert.Equal(expected, PlayerNames.Fill(text, "Zoe", other, phrases: true, culture));
     }
 
     [Fact]
