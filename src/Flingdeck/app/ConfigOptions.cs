@@ -49,8 +49,8 @@ public static class ConfigOptions
         }),
         ConfigOption.Switch("fullscreen", "start in fullscreen", (c, on) => c.fullscreen = on, key: "fullscreen"),
         ConfigOption.Valued("intensity", "family|party|bold", "how bold the dealt cards are (saved like a change in the settings)", (c, v, _) =>
-            c.intensity = Cards.IntensitySystem.Parse(v) is { } level ? Cards.IntensitySystem.Name(level)
-                : throw new ConfigException($"--intensity needs family, party or bold, not '{v}'")),
+            c.intensity = Cards.IntensitySystem.Parse(v)
+                ?? throw new ConfigException($"--intensity needs family, party or bold, not '{v}'")),
         ConfigOption.Valued("players", "\"A,B,C\"", "the player list, in turn order (saved like a change in the players panel)", (c, v, _) =>
         {
             var names = v.Split(',').Select(n => n.Trim()).Where(n => n.Length > 0).ToList();

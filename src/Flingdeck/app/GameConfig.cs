@@ -22,8 +22,8 @@ public sealed class GameConfig
     public int? windowWidth;
     public int? windowHeight;
     public bool fullscreen;
-    /// <summary>The intensity choice from the command line ("family", "party", "bold"); null keeps the saved one.</summary>
-    public string? intensity;
+    /// <summary>The intensity choice from the command line (read from "family", "party" or "bold"); null keeps the saved one.</summary>
+    public Cards.Intensity? intensity;
     /// <summary>The player list from the command line (saved like a change in the players panel); null leaves it as saved.</summary>
     public List<string>? players;
 

@@ -15,6 +15,9 @@ namespace Flingdeck.Cards;
 [ExecutionOrder(-200)]
 public sealed class CardPack : Component, ISaveable
 {
+    [Resolved] private CardSystem dealer = null!;
+    [Resolved] private LocalizationSystem localization = null!;
+
     public string key = "";
     public CardType type;
     // Optional: a pack listed without art (or with art the library does not know) shows no picture.
@@ -57,17 +60,16 @@ public sealed class CardPack : Component, ISaveable
     private readonly List<string> loadedLanguages = new();
 
     // The playable count as last counted, with what it was counted from: the deck (one language's list: loading the
-    // cards again or new favourites put a new list in its place), its size, and the dealer and its playable-rules
-    // version. Dealing only reorders a deck, so the count stays right until one of these changes.
+    // cards again or new favourites put a new list in its place), its size, and the dealer's playable-rules version.
+    // Dealing only reorders a deck, so the count stays right until one of these changes.
     private List<Card>? countedDeck;
-    private CardSystem? countedDealer;
     private int countedSize;
     private int countedRules;
     private int countedPlayable;
 
     public string Key => key;
-    public string Title => title ?? Strings()?.GetLocalizedString(key) ?? key;
-    public string DescriptionText => description ?? Strings()?.GetLocalizedString(StringKeys.PackDescription(key)) ?? StringKeys.PackDescription(key);
+    public string Title => title ?? localization.GetLocalizedString(key);
+    public string DescriptionText => description ?? localization.GetLocalizedString(StringKeys.PackDescription(key));
     public bool ShowInMenu => !hideInMenu;
 
     public override void Start()
@@ -81,7 +83,7 @@ public sealed class CardPack : Component, ISaveable
         cards.Clear();
         nonShuffledCards.Clear();
         loadedLanguages.Clear();
-        var languages = Strings()?.languages ?? [];
+        var languages = localization.languages;
         foreach (var language in languages)
         {
             if (cards.ContainsKey(language.key)) continue;
@@ -193,9 +195,8 @@ public sealed class CardPack : Component, ISaveable
             return false;
         }
         SetActive(!active);
-        var dealer = world.Singleton<CardSystem>();
-        var current = dealer?.currentCard;
-        if (dealer != null && current != null && !dealer.IsInPlay(current))
+        var current = dealer.currentCard;
+        if (current != null && !dealer.IsInPlay(current))
             dealer.Generate(CardType.Truth);
         return true;
     }
@@ -249,16 +250,13 @@ public sealed class CardPack : Component, ISaveable
     public int GetPlayableCount()
     {
         if (!cards.TryGetValue(SelectedLanguage(), out var deck)) return 0;
-        // Without a dealer in the scene nothing tells when the rules change: counted every time.
-        var dealer = world.ExistingSingleton<CardSystem>();
-        int rules = dealer?.PlayableRulesVersion() ?? 0;
-        if (dealer != null && ReferenceEquals(dealer, countedDealer) && ReferenceEquals(deck, countedDeck) && deck.Count == countedSize
-            && rules == countedRules)
+        int rules = dealer.PlayableRulesVersion();
+        if (countedDeck != null && ReferenceEquals(deck, countedDeck) && deck.Count == countedSize && rules == countedRules)
             return countedPlayable;
         int n = 0;
         for (int i = 0; i < deck.Count; i++)
             if (IsPlayable(deck[i])) n++;
-        (countedDealer, countedDeck, countedSize, countedRules, countedPlayable) = (dealer, deck, deck.Count, rules, n);
+        (countedDeck, countedSize, countedRules, countedPlayable) = (deck, deck.Count, rules, n);
         return n;
     }
 
@@ -278,15 +276,13 @@ public sealed class CardPack : Component, ISaveable
     public bool HasPlayableCard() => GetPlayableCount() > 0;
 
     /// <summary>
-    /// Whether <paramref name="card"/> may be dealt now: within the intensity choice (always, without one in the
-    /// scene) and allowed by every card filter of the dealer (e.g. poorly rated cards skipped).
+    /// Whether <paramref name="card"/> may be dealt now: allowed by every card filter of the dealer (the intensity
+    /// choice, poorly rated cards skipped).
     /// </summary>
     public bool IsPlayable(Card card)
     {
-        if (world.ExistingSingleton<IntensitySystem>() is { } intensity && !intensity.Allows(card.metadata)) return false;
-        if (world.ExistingSingleton<CardSystem>() is { } dealer)
-            foreach (var filter in dealer.cardFilters)
-                if (!filter.Allows(card)) return false;
+        foreach (var filter in dealer.cardFilters)
+            if (!filter.Allows(card)) return false;
         return true;
     }
 
@@ -345,9 +341,7 @@ public sealed class CardPack : Component, ISaveable
             if (entry?.key != null && entry.cardsSeen != null) cardsSeen.TryAdd(entry.key, entry.cardsSeen.Distinct().ToList());
     }
 
-    private string SelectedLanguage() => Strings()?.selectedLanguage ?? "";
-
-    private LocalizationSystem? Strings() => world.Singleton<LocalizationSystem>();
+    private string SelectedLanguage() => localization.selectedLanguage;
 
     public override string ToString() => "CardPack " + key;
 }

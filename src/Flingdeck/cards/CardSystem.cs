@@ -14,6 +14,8 @@ namespace Flingdeck.Cards;
 [ExecutionOrder(-100)]
 public sealed class CardSystem : Singleton<CardSystem>, ISaveable, ILanguageFollower
 {
+    [Resolved] private LocalizationSystem localization = null!;
+
     public Card? currentCard;
     public MinMaxRange ruleCardEvery = new();
     public int currentRuleCardEvery;
@@ -27,7 +29,7 @@ public sealed class CardSystem : Singleton<CardSystem>, ISaveable, ILanguageFoll
     /// <summary>The run's start time, whose day seeds the generator; without it, the clock at the first frame.</summary>
     [Required] public IRunStart? runStart;
     [Optional("a scene of the dealer alone has no menu lists to rebuild")] public IPackLists? packLists;
-    /// <summary>Further rules a card must pass to be dealt (e.g. poorly rated cards skipped); none by default.</summary>
+    /// <summary>The rules a card must pass to be dealt (the intensity choice, poorly rated cards skipped); none by default.</summary>
     public List<ICardFilter> cardFilters = new();
 
     /// <summary>General random source for the rule-card stretches; kept apart from <see cref="random"/>.</summary>
@@ -39,12 +41,10 @@ public sealed class CardSystem : Singleton<CardSystem>, ISaveable, ILanguageFoll
     private readonly SeededRandom previewScratch = new(0);
     private readonly List<CardPack> candidates = new();
     private readonly Dictionary<string, int> previewPicks = new(StringComparer.Ordinal);
-    // What decided whether a card may be dealt when last asked (the intensity choice, the card filters and their
-    // versions), and the number that moves on each change of it.
+    // What decided whether a card may be dealt when last asked (the card filters and their versions), and the
+    // number that moves on each change of it.
     private int playableRules;
     private bool rulesSeen;
-    private Intensity? rulesIntensity;
-    private bool rulesNoPhones, rulesNoTouching;
     private readonly List<ICardFilter> rulesFilters = new();
     private readonly List<int> rulesFilterVersions = new();
 
@@ -130,20 +130,16 @@ public sealed class CardSystem : Singleton<CardSystem>, ISaveable, ILanguageFoll
 
     /// <summary>
     /// A number that changes whenever what decides <see cref="CardPack.IsPlayable"/> has changed since it was last
-    /// asked: the intensity choice ("No phones" and "No touching" included), the card filters or one of their
-    /// <see cref="ICardFilter.rulesVersion"/>s. The packs keep their playable counts while it stays the same.
+    /// asked: the card filters or one of their <see cref="ICardFilter.rulesVersion"/>s. The packs keep their
+    /// playable counts while it stays the same.
     /// </summary>
     public int PlayableRulesVersion()
     {
-        var choice = world.ExistingSingleton<IntensitySystem>();
-        Intensity? intensity = choice?.intensity;
-        bool noPhones = choice is { noPhones: true }, noTouching = choice is { noTouching: true };
-        bool same = rulesSeen && intensity == rulesIntensity && noPhones == rulesNoPhones && noTouching == rulesNoTouching
-                    && cardFilters.Count == rulesFilters.Count;
+        bool same = rulesSeen && cardFilters.Count == rulesFilters.Count;
         for (int i = 0; same && i < cardFilters.Count; i++)
             same = ReferenceEquals(cardFilters[i], rulesFilters[i]) && cardFilters[i].rulesVersion == rulesFilterVersions[i];
         if (same) return playableRules;
-        (rulesSeen, rulesIntensity, rulesNoPhones, rulesNoTouching) = (true, intensity, noPhones, noTouching);
+        rulesSeen = true;
         rulesFilters.Clear();
         rulesFilterVersions.Clear();
         foreach (var filter in cardFilters)
@@ -319,7 +315,7 @@ public sealed class CardSystem : Singleton<CardSystem>, ISaveable, ILanguageFoll
         else world.log.Error($"Saved dealer state is unreadable ({error}); the dealer starts as on a first run.");
     }
 
-    private string SelectedLanguage() => world.Singleton<LocalizationSystem>()?.selectedLanguage ?? "";
+    private string SelectedLanguage() => localization.selectedLanguage;
 
     /// <summary>A new language: a default pack for each regular type that has none on, then a new Truth card.</summary>
     public void OnLanguageChanged(string oldLanguage, string newLanguage)

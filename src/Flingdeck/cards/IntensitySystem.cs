@@ -6,13 +6,16 @@ namespace Flingdeck.Cards;
 
 /// <summary>
 /// The players' choice of how bold the cards are (Family, Party, Bold) and whether cards that need a phone or
-/// touch another player are left out. The packs deal only cards within the choice and step over the others,
-/// which stay in their decks. A change rebuilds the menu's pack lists and replaces a current card that no
-/// longer fits. Wakes before the packs; the choice from the command line wins over the saved one and is saved.
+/// touch another player are left out: one of the dealer's card filters, so the packs deal only cards within the
+/// choice and step over the others, which stay in their decks. A change rebuilds the menu's pack lists and
+/// replaces a current card that no longer fits. Wakes before the packs; the choice from the command line wins
+/// over the saved one and is saved.
 /// </summary>
 [ExecutionOrder(-300)]
-public sealed class IntensitySystem : Singleton<IntensitySystem>, ISaveable
+public sealed class IntensitySystem : Singleton<IntensitySystem>, ISaveable, ICardFilter
 {
+    [Resolved] private CardSystem dealer = null!;
+
     public Intensity intensity = Intensity.Party;
     public bool noPhones;
     public bool noTouching;
@@ -30,6 +33,11 @@ public sealed class IntensitySystem : Singleton<IntensitySystem>, ISaveable
     /// <summary>Whether a card with these tags is dealt under the current choice.</summary>
     public bool Allows(CardMetadata metadata) =>
         metadata.level <= (int)intensity && !(noPhones && metadata.phone) && !(noTouching && metadata.touch);
+
+    public bool Allows(Card card) => Allows(card.metadata);
+
+    /// <summary>The choice itself as a number: different for every choice, so it changes whenever the choice does.</summary>
+    public int rulesVersion => (int)intensity * 4 + (noPhones ? 1 : 0) + (noTouching ? 2 : 0);
 
     public void SetIntensity(Intensity value)
     {
@@ -53,11 +61,7 @@ public sealed class IntensitySystem : Singleton<IntensitySystem>, ISaveable
     private void Changed()
     {
         world.log.Info($"Intensity {intensity}{(noPhones ? ", no phones" : "")}{(noTouching ? ", no touching" : "")}.");
-        var dealer = world.ExistingSingleton<CardSystem>();
-        if (dealer is { initialized: true })
-        {
-            if (dealer.currentCard != null && !Allows(dealer.currentCard.metadata)) dealer.Generate(CardType.Truth);
-        }
+        if (dealer.initialized && dealer.currentCard != null && !Allows(dealer.currentCard.metadata)) dealer.Generate(CardType.Truth);
         foreach (var follower in followers) follower.OnIntensityChanged();
     }
 

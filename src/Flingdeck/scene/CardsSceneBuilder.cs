@@ -23,7 +23,7 @@ public static class CardsSceneBuilder
 
     public static void Build(World world, GameContext context) => Build(world, context.content, context.config.intensity);
 
-    public static void Build(World world, GameContent content, string? launchIntensity = null)
+    public static void Build(World world, GameContent content, Intensity? launchIntensity = null)
     {
         var tuning = content.tuning;
 
@@ -40,7 +40,7 @@ public static class CardsSceneBuilder
         intensityObj.objectId = IntensityObjectId;
         var intensity = intensityObj.AddComponent<IntensitySystem>();
         intensity.componentId = nameof(IntensitySystem);
-        intensity.launchIntensity = IntensitySystem.Parse(launchIntensity);
+        intensity.launchIntensity = launchIntensity;
 
         var statsObj = world.CreateObject("MiscStateSystem");
         statsObj.objectId = StatisticsObjectId;
@@ -58,6 +58,7 @@ public static class CardsSceneBuilder
         dealer.ruleCardEvery = new MinMaxRange { min = tuning.ruleCardEvery!.min, max = tuning.ruleCardEvery.max };
         dealer.totalCardsPlayed = tuning.totalCardsPlayedStart;
         dealer.runStart = stats;
+        dealer.cardFilters.Add(intensity);
         // The dealer follows a language first; the full scene adds the rest (SceneBuilder.Connect).
         localization.followers.Add(dealer);
 

@@ -59,11 +59,8 @@ public static class SceneBuilder
             foreach (var follower in new ILanguageFollower?[] { dealer, menu, missions, notifications })
                 if (follower != null) localization.followers.Add(follower);
         }
-        if (dealer != null)
-        {
-            dealer.cardFilters.Clear();
-            if (One<CommunityRatings>(world) is { } ratings) dealer.cardFilters.Add(ratings);
-        }
+        // After the intensity choice, which the dealer's own folder gave it.
+        if (dealer != null && One<CommunityRatings>(world) is { } ratings) dealer.cardFilters.Add(ratings);
         if (One<IntensitySystem>(world) is { } intensity)
         {
             intensity.followers.Clear();

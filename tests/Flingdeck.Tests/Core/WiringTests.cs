@@ -63,6 +63,7 @@ public sealed class WiringTests
             [dealer, menu, game.world.FindObjectOfType<Flingdeck.Missions.MenuPanelWeeklyMissions>()!, game.world.FindObjectOfType<NotificationSystem>()!],
             game.world.FindObjectOfType<LocalizationSystem>()!.followers);
         Assert.Same(menu, dealer.packLists);
+        Assert.Equal<object>([game.world.FindObjectOfType<IntensitySystem>()!, game.world.FindObjectOfType<Flingdeck.Voting.CommunityRatings>()!], dealer.cardFilters);
         Assert.Same(game.world.FindObjectOfType<MiscStateSystem>(), dealer.runStart);
         Assert.Equal<object>([menu, game.world.FindObjectOfType<AlarmPanel>()!], game.world.FindObjectOfType<MiscStateSystem>()!.helpHintBlockers);
         Assert.Equal<object>([menu, game.world.FindObjectOfType<Flingdeck.Missions.MenuPanelWeeklyMissions>()!], game.world.FindObjectOfType<IntensitySystem>()!.followers);

@@ -51,7 +51,7 @@ public sealed class IntensityDealTests : IDisposable
     public void A_hundred_flings_deal_only_cards_within_the_choice(string content, string intensity, bool noPhonesNoTouching)
     {
         var contentDir = content == "fixture" ? FixtureContent() : TestGame.ContentDir;
-        using var table = new TableGame(c => { c.contentDir = contentDir; c.intensity = intensity; });
+        using var table = new TableGame(c => { c.contentDir = contentDir; c.intensity = IntensitySystem.Parse(intensity); });
         table.Begin();
         var choice = IntensitySystem.Instance!;
         Assert.Equal(IntensitySystem.Parse(intensity), choice.intensity);
@@ -97,7 +97,7 @@ public sealed class IntensityDealTests : IDisposable
     [Fact]
     public void Cards_stepped_over_stay_in_the_deck_and_come_first_once_the_choice_allows_them()
     {
-        using var table = new TableGame(c => { c.contentDir = FixtureContent(); c.intensity = "family"; });
+        using var table = new TableGame(c => { c.contentDir = FixtureContent(); c.intensity = Flingdeck.Cards.Intensity.Family; });
         table.Begin();
         var pack = table.dealer.packs.Single(p => p.key == "truth_icebreaker");
         var deckBefore = pack.GetCards().ToList();

@@ -80,7 +80,7 @@ public sealed class IntensityMenuTests : IDisposable
             choice.SetIntensity(Flingdeck.Cards.Intensity.Bold);
             choice.ToggleNoPhones();
         }
-        using (var g = new TestGame(temp.Combine("data"), c => c.intensity = "family"))
+        using (var g = new TestGame(temp.Combine("data"), c => c.intensity = Flingdeck.Cards.Intensity.Family))
         {
             g.Step();
             Assert.Equal(Flingdeck.Cards.Intensity.Family, IntensitySystem.Instance!.intensity);
