@@ -28,6 +28,8 @@ public sealed class MiscStateSystem : Singleton<MiscStateSystem>, ISaveable, IRu
     public bool tutorialStep3Done;
     public int timesShownHelpPanel;
     public bool hasShownTerms;
+    /// <summary>The terms-of-use page, shown from the first frame on until the player agreed.</summary>
+    [Optional("a scene of the dealer alone has no terms page")] public TermsOfUsePanel? termsOfUse;
     // Optional: the menu and the card timer in the real scene; a scene without them has nothing in the way.
     public List<IHelpHintBlocker> helpHintBlockers = new();
     /// <summary>UTC time at this system's first frame in the current run; not saved.</summary>
@@ -55,7 +57,7 @@ public sealed class MiscStateSystem : Singleton<MiscStateSystem>, ISaveable, IRu
     public override void OnUpdate()
     {
         base.OnUpdate();
-        if (!hasShownTerms || world.Singleton<TermsOfUsePanel>() is { Due: true }) world.Singleton<TermsOfUsePanel>()?.Show();
+        if (termsOfUse != null && (!hasShownTerms || termsOfUse.Due)) termsOfUse.Show();
     }
 
     /// <summary>A rating prompt (either panel) was shown: one more ask, and the returns count again from zero.</summary>

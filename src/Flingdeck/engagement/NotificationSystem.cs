@@ -15,6 +15,9 @@ public sealed class NotificationSystem : Singleton<NotificationSystem>, ISaveabl
 {
     public const string NOTIFICATION_TOPIC = "notifications";
 
+    [Resolved] private LocalizationSystem localization = null!;
+    [Resolved] private BackendHandler backend = null!;
+
     public bool notificationsEnabled;
     /// <summary>Kept in the record as it was read; nothing here reads or changes it.</summary>
     public bool hasShownPrompt;
@@ -26,10 +29,9 @@ public sealed class NotificationSystem : Singleton<NotificationSystem>, ISaveabl
     /// <summary>Subscribes to (or unsubscribes from) the selected language's topic, then stores the choice; contacts the service every time.</summary>
     public void SetNotificationsEnabled(bool notificationsEnabled)
     {
-        var topic = GetTopicForLanguage(world.Singleton<LocalizationSystem>()?.selectedLanguage ?? "");
-        var backend = world.Singleton<BackendHandler>();
-        if (notificationsEnabled) backend?.Subscribe(topic);
-        else backend?.Unsubscribe(topic);
+        var topic = GetTopicForLanguage(localization.selectedLanguage);
+        if (notificationsEnabled) backend.Subscribe(topic);
+        else backend.Unsubscribe(topic);
         this.notificationsEnabled = notificationsEnabled;
     }
 
@@ -39,9 +41,8 @@ public sealed class NotificationSystem : Singleton<NotificationSystem>, ISaveabl
     public void OnChangeLanguage(string oldLanguage, string newLanguage)
     {
         if (!notificationsEnabled) return;
-        var backend = world.Singleton<BackendHandler>();
-        backend?.Unsubscribe(GetTopicForLanguage(oldLanguage));
-        backend?.Subscribe(GetTopicForLanguage(newLanguage));
+        backend.Unsubscribe(GetTopicForLanguage(oldLanguage));
+        backend.Subscribe(GetTopicForLanguage(newLanguage));
     }
 
     public override void OnStart()

@@ -1,5 +1,6 @@
 using Flingdeck.Cards;
 using Flingdeck.Core;
+using Flingdeck.Engine;
 
 namespace Flingdeck.Engagement;
 
@@ -10,34 +11,39 @@ namespace Flingdeck.Engagement;
 /// </summary>
 public sealed class PreRatePanel : UITransitionPanel<PreRatePanel>
 {
+    [Resolved] private MiscStateSystem stats = null!;
+    [Resolved] private CardSystem dealer = null!;
+    [Resolved] private RateNowPanel rateNow = null!;
+    [Resolved] private ContactUsPanel contactUs = null!;
+
     /// <summary>Cards dealt in this session, beyond the first one, before the prompt may come up.</summary>
     public int cardsPlayedBeforeAsking = 3;
 
     public override void OnUpdate()
     {
         base.OnUpdate();
-        if (!active && world.Singleton<MiscStateSystem>() is { } stats && stats.ShouldShowRate() && PlayedThisSession()
+        if (!active && stats.ShouldShowRate() && PlayedThisSession()
             && !ClosablePanels.Of(world).TableCovered)
             Show();
     }
 
-    private bool PlayedThisSession() => world.Singleton<CardSystem>() is { } dealer && dealer.cardsPlayedSession > cardsPlayedBeforeAsking;
+    private bool PlayedThisSession() => dealer.cardsPlayedSession > cardsPlayedBeforeAsking;
 
     public override void Show()
     {
         base.Show();
-        world.Singleton<MiscStateSystem>()?.OnRatingPromptShown();
+        stats.OnRatingPromptShown();
     }
 
     public void Rate()
     {
-        world.Singleton<RateNowPanel>()?.Show();
+        rateNow.Show();
         Hide();
     }
 
     public void ShowContactUs()
     {
-        world.Singleton<ContactUsPanel>()?.Show();
+        contactUs.Show();
         Hide();
     }
 }

@@ -13,6 +13,9 @@ namespace Flingdeck.Engagement;
 /// </summary>
 public sealed class RateNowPanel : UITransitionPanel<RateNowPanel>
 {
+    [Resolved] private ContactUsPanel contactUs = null!;
+    [Resolved] private MiscStateSystem stats = null!;
+
     public const string NoStoreTextKey = "RATENOW_TEXT_NO_STORE";
     public const string ThanksTextKey = "RATENOW_TEXT_THANKS";
     public const string CloseKey = "CLOSE";
@@ -34,12 +37,12 @@ public sealed class RateNowPanel : UITransitionPanel<RateNowPanel>
     public bool CanRate => world.platform.kind == PlatformKind.Android || !string.IsNullOrWhiteSpace(storePageURL);
 
     /// <summary>Whether a feedback mail can be written (a support address is configured).</summary>
-    public bool CanMail => world.Singleton<ContactUsPanel>() is { CanMail: true };
+    public bool CanMail => contactUs.CanMail;
 
     public override void Show()
     {
         base.Show();
-        world.Singleton<MiscStateSystem>()?.OnRatingPromptShown();
+        stats.OnRatingPromptShown();
         ApplyOffer();
     }
 
@@ -70,14 +73,14 @@ public sealed class RateNowPanel : UITransitionPanel<RateNowPanel>
             world.links.Open("market://details?id=" + Uri.EscapeDataString(platform.applicationIdentifier));
         else if (!string.IsNullOrWhiteSpace(storePageURL))
             world.links.Open(storePageURL);
-        if (world.Singleton<MiscStateSystem>() is { } stats) stats.hasRated = true;
+        stats.hasRated = true;
         Hide();
     }
 
     /// <summary>Leads to the feedback mail, or, with no support address, only closes.</summary>
     public void ShowContactUs()
     {
-        if (CanMail) world.Singleton<ContactUsPanel>()?.Show();
+        if (CanMail) contactUs.Show();
         Hide();
     }
 }

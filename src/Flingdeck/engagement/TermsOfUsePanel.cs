@@ -10,6 +10,8 @@ namespace Flingdeck.Engagement;
 /// </summary>
 public sealed class TermsOfUsePanel : UITransitionPanel<TermsOfUsePanel>, ISaveable
 {
+    [Resolved] private MiscStateSystem stats = null!;
+
     /// <summary>Address of the full terms (configuration).</summary>
     public string termsOfUseURL = "";
 
@@ -23,7 +25,7 @@ public sealed class TermsOfUsePanel : UITransitionPanel<TermsOfUsePanel>, ISavea
         base.OnStart();
         // A slot written before the agreement was saved on its own: the terms were shown then and closed only
         // by agreeing, so the player agreed.
-        if (!recordLoaded && world.Singleton<MiscStateSystem>() is { hasShownTerms: true }) accepted = true;
+        if (!recordLoaded && stats.hasShownTerms) accepted = true;
     }
 
     /// <summary>Whether the terms must come up: not agreed to and not already open.</summary>
@@ -32,7 +34,7 @@ public sealed class TermsOfUsePanel : UITransitionPanel<TermsOfUsePanel>, ISavea
     public override void Show()
     {
         base.Show();
-        if (world.Singleton<MiscStateSystem>() is { } stats) stats.hasShownTerms = true;
+        stats.hasShownTerms = true;
     }
 
     /// <summary>Closes the terms; reached only through "I agree", so it records the agreement.</summary>

@@ -12,6 +12,12 @@ namespace Flingdeck.Engagement;
 /// </summary>
 public sealed class TutorialPanel : Singleton<TutorialPanel>
 {
+    [Resolved] private MiscStateSystem stats = null!;
+    [Resolved] private CardSystem dealer = null!;
+    [Resolved] private BackendHandler backend = null!;
+    [Resolved] private VotingSystem voting = null!;
+    [Resolved] private CardVotePanel votePanel = null!;
+
     public int secondsToShowStep1;
     public int cardsToShowStep2;
     public int cardsToEnableVoting;
@@ -21,41 +27,25 @@ public sealed class TutorialPanel : Singleton<TutorialPanel>
     /// <summary>What asks the player first (the first-run players offer); the hints wait while it shows. None is needed.</summary>
     [Optional("a scene without the players offer has nothing that asks first")] public ITutorialBlocker? playersOffer;
 
-    public void Step1Done() { if (world.Singleton<MiscStateSystem>() is { } s) s.tutorialStep1Done = true; }
-    public void Step2Done() { if (world.Singleton<MiscStateSystem>() is { } s) s.tutorialStep2Done = true; }
-    public void Step3Done() { if (world.Singleton<MiscStateSystem>() is { } s) s.tutorialStep3Done = true; }
+    public void Step1Done() => stats.tutorialStep1Done = true;
+    public void Step2Done() => stats.tutorialStep2Done = true;
+    public void Step3Done() => stats.tutorialStep3Done = true;
 
-    public bool ShouldShowStep1()
-    {
-        var s = world.Singleton<MiscStateSystem>();
-        return s != null && !s.cardFlinged && !s.tutorialStep1Done && s.TimePlayed.TotalSeconds > secondsToShowStep1;
-    }
+    public bool ShouldShowStep1() => !stats.cardFlinged && !stats.tutorialStep1Done && stats.TimePlayed.TotalSeconds > secondsToShowStep1;
 
-    public bool ShouldShowStep2()
-    {
-        var s = world.Singleton<MiscStateSystem>();
-        return s != null && s.tutorialStep1Done && !s.tutorialStep2Done && TotalCardsPlayed() > cardsToShowStep2;
-    }
+    public bool ShouldShowStep2() => stats.tutorialStep1Done && !stats.tutorialStep2Done && dealer.totalCardsPlayed > cardsToShowStep2;
 
-    public bool ShouldShowStep3()
-    {
-        var s = world.Singleton<MiscStateSystem>();
-        return s != null && s.tutorialStep1Done && s.tutorialStep2Done && !s.tutorialStep3Done
-            && TotalCardsPlayed() > cardsToEnableVoting && !VotingDisabled();
-    }
-
-    private int TotalCardsPlayed() => world.Singleton<CardSystem>()?.totalCardsPlayed ?? 0;
-
-    private bool VotingDisabled() => world.Singleton<BackendHandler>()?.disableVoting ?? true;
+    public bool ShouldShowStep3() =>
+        stats.tutorialStep1Done && stats.tutorialStep2Done && !stats.tutorialStep3Done
+        && dealer.totalCardsPlayed > cardsToEnableVoting && !backend.disableVoting;
 
     private static bool Visible(GameObject? o) => o != null && o.activeInHierarchy;
 
     public override void Update()
     {
-        var stats = world.Singleton<MiscStateSystem>();
-        if (stats != null && stats.cardFlinged && !stats.tutorialStep1Done) Step1Done();
+        if (stats.cardFlinged && !stats.tutorialStep1Done) Step1Done();
         // The voting hint has done its work once the player has voted on the card it points at.
-        if (Visible(step3) && world.ExistingSingleton<CardVotePanel>() is { voteClicked: true }) Step3Done();
+        if (Visible(step3) && votePanel.voteClicked) Step3Done();
 
         // A hint waits while a panel covers the table: it never lies over something the player must read or press.
         // The players offer is such a thing too: the hints come once it has been answered.
@@ -66,7 +56,7 @@ public sealed class TutorialPanel : Singleton<TutorialPanel>
         {
             if (!covered && ShouldShowStep3() && !Visible(step1) && !Visible(step2))
             {
-                if (world.Singleton<VotingSystem>() is { } voting && !voting.votingEnabled) voting.votingEnabled = true;
+                if (!voting.votingEnabled) voting.votingEnabled = true;
                 step3.SetActive(true);
             }
             else step3.SetActive(false);

@@ -7,6 +7,8 @@ namespace Flingdeck.Localization;
 /// <summary>A label that shows the string-table entry of its key in the selected language, looked up every frame.</summary>
 public sealed class LocalizedText : Component
 {
+    [Resolved] private LocalizationSystem localization = null!;
+
     public string key = "";
     [Required] public Label? text;
     /// <summary>The number the text counts (its plural form follows it); null for a text without one.</summary>
@@ -19,7 +21,7 @@ public sealed class LocalizedText : Component
 
     public override void Update()
     {
-        if (text == null || world.Singleton<LocalizationSystem>() is not { } loc) return;
-        text.text = count is { } n ? loc.GetLocalizedString(key, n) : loc.GetLocalizedString(key);
+        if (text == null) return;
+        text.text = count is { } n ? localization.GetLocalizedString(key, n) : localization.GetLocalizedString(key);
     }
 }

@@ -13,7 +13,8 @@ namespace Flingdeck.Menu;
 /// </summary>
 public sealed class CardPackToggle : Component
 {
-    // Not a scene reference: the menu sets it on each button it makes; the template has none.
+    [Resolved] private LocalizationSystem localization = null!;
+
     [Optional("the menu's template has none; each copy is given its pack")] public CardPack? pack;
     [Required] public Image? art;
     [Required] public Label? title;
@@ -46,8 +47,7 @@ public sealed class CardPackToggle : Component
         if (art != null) art.sprite = pack.art;
         if (selectedBG != null) selectedBG.enabled = true;
         if (selected != null) selected.enabled = pack.IsActive();
-        var loc = world.Singleton<LocalizationSystem>();
-        if (loc == null) return;
+        var loc = localization;
         if (title != null) title.text = pack.title ?? loc.GetLocalizedString(pack.key);
         if (cardAmount != null)
         {

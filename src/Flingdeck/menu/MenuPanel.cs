@@ -20,6 +20,12 @@ namespace Flingdeck.Menu;
 /// </summary>
 public sealed class MenuPanel : UIGameObjectPanel<MenuPanel>, IPackLists, ILanguageFollower, IHelpHintBlocker, IIntensityFollower
 {
+    [Resolved] private CardSystem dealer = null!;
+    [Resolved] private LocalizationSystem localization = null!;
+    [Resolved] private NotificationSystem notifications = null!;
+    [Resolved] private VotingSystem voting = null!;
+    [Resolved] private TutorialPanel tutorial = null!;
+
     [Required] public Label? rulesHeader;
     [Required] public Label? packsHeader;
     [Required] public List<SelectedPackText> selectedPacksText = new();
@@ -83,21 +89,20 @@ public sealed class MenuPanel : UIGameObjectPanel<MenuPanel>, IPackLists, ILangu
     /// <summary>Rebuilds the pack lists for the packs the dealer offers in the selected language.</summary>
     public void Initialize()
     {
-        var dealer = world.Singleton<CardSystem>();
         BuildList(dealer, packParent, packTemplate, packSectionCardType);
         BuildList(dealer, ruleParent, rulePackTemplate, ruleSectionCardType);
         foreach (var section in extraPackSections)
             BuildList(dealer, section.parent, section.template, section.cardType);
     }
 
-    private void BuildList(CardSystem? dealer, GameObject? parent, GameObject? template, CardType type)
+    private void BuildList(CardSystem dealer, GameObject? parent, GameObject? template, CardType type)
     {
         if (parent == null) return;
         // Only active children go: a template kept (inactive) inside its container stays.
         var children = parent.Children;
         for (int i = 0; i < children.Count; i++)
             if (children[i].activeSelf) world.Destroy(children[i]);
-        if (dealer == null || template == null) return;
+        if (template == null) return;
         foreach (var pack in dealer.GetPacks())
         {
             if (pack.type != type || !pack.ShowInMenu) continue;
@@ -120,9 +125,7 @@ public sealed class MenuPanel : UIGameObjectPanel<MenuPanel>, IPackLists, ILangu
     {
         base.OnUpdate();
         if (!active) return;
-        var loc = world.Singleton<LocalizationSystem>();
-        var dealer = world.Singleton<CardSystem>();
-        if (loc == null || dealer == null) return;
+        var loc = localization;
 
         if (rulesHeader != null) rulesHeader.text = loc.GetLocalizedString(StringKeys.RULES_HEADER);
         if (packsHeader != null) packsHeader.text = loc.GetLocalizedString(StringKeys.PACKS_HEADER);
@@ -143,9 +146,9 @@ public sealed class MenuPanel : UIGameObjectPanel<MenuPanel>, IPackLists, ILangu
         if (settingsHeader != null) settingsHeader.text = loc.GetLocalizedString(StringKeys.SETTINGS_HEADER);
 
         if (notificationsEnabledImage != null)
-            notificationsEnabledImage.SetActive(world.Singleton<NotificationSystem>() is { notificationsEnabled: true });
+            notificationsEnabledImage.SetActive(notifications.notificationsEnabled);
         if (votingEnabledImage != null)
-            votingEnabledImage.SetActive(world.Singleton<VotingSystem>() is { votingEnabled: true });
+            votingEnabledImage.SetActive(voting.votingEnabled);
 
         if (FrameOf(ruleParent) is { } ruleFrame) TransformUtils.SetTopBottom(ruleFrame, rulesListOffset);
         if (FrameOf(packParent) is { } packFrame) TransformUtils.SetTopBottom(packFrame, packsListOffset);
@@ -214,7 +217,7 @@ public sealed class MenuPanel : UIGameObjectPanel<MenuPanel>, IPackLists, ILangu
     public override void Show()
     {
         base.Show();
-        world.Singleton<TutorialPanel>()?.Step2Done();
+        tutorial.Step2Done();
     }
 
     public void OnMenuButtonClick() => OnMenuButtonClick(null);
@@ -244,9 +247,8 @@ public sealed class MenuPanel : UIGameObjectPanel<MenuPanel>, IPackLists, ILangu
     /// <summary>Whether Play may close the menu: a Truth and a Dare pack are on, each with a card within the intensity choice.</summary>
     public bool CanPlay()
     {
-        var dealer = world.Singleton<CardSystem>();
         // Counted over fixed type lists: asked every frame while the menu shows, so nothing is allocated.
-        return dealer != null && dealer.GetTotalPacks(TruthOnly) > 0 && dealer.GetTotalPacks(DareOnly) > 0 && HasPlayableCards(dealer);
+        return dealer.GetTotalPacks(TruthOnly) > 0 && dealer.GetTotalPacks(DareOnly) > 0 && HasPlayableCards(dealer);
     }
 
     /// <summary>Whether the packs that are on hold a Truth and a Dare card within the intensity choice.</summary>

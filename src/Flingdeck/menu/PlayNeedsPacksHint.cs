@@ -10,11 +10,13 @@ namespace Flingdeck.Menu;
 /// </summary>
 public sealed class PlayNeedsPacksHint : Component
 {
+    [Resolved] private Cards.CardSystem dealer = null!;
+
     [Required] public MenuPanel? menu;
     [Required] public GameObject? hint;
     [Required] public CanvasGroup? playButtonGroup;
     public float dimmedAlpha = 0.45f;
-    /// <summary>The hint's text; optional: without it the hint keeps its one text.</summary>
+    /// <summary>The hint's text.</summary>
     [Optional("without it the hint keeps its one text")] public Localization.LocalizedText? hintText;
     public string packsKey = "PLAY_NEEDS_PACKS";
     public string playableKey = "PLAY_NEEDS_PLAYABLE";
@@ -24,7 +26,7 @@ public sealed class PlayNeedsPacksHint : Component
         if (menu == null) return;
         bool refuses = !menu.CanPlay();
         hint?.SetActive(refuses);
-        if (refuses && hintText != null && world.Singleton<Cards.CardSystem>() is { } dealer)
+        if (refuses && hintText != null)
             hintText.key = menu.HasPlayableCards(dealer) || !HasBothTypes(dealer) ? packsKey : playableKey;
         if (playButtonGroup != null) playButtonGroup.alpha = refuses ? dimmedAlpha : 1f;
     }

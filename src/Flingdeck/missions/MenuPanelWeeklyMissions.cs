@@ -8,6 +8,9 @@ namespace Flingdeck.Missions;
 /// <summary>The menu's list of mission buttons: this week's mission and the following weeks' within the intensity choice.</summary>
 public sealed class MenuPanelWeeklyMissions : Singleton<MenuPanelWeeklyMissions>, ILanguageFollower, IIntensityFollower
 {
+    [Resolved] private MissionSystem missions = null!;
+    [Resolved] private IntensitySystem intensity = null!;
+
     [Required] public GameObject? parent;
     [Required] public GameObject? buttonTemplate;
     public int numberToSpawn = 4;
@@ -17,12 +20,10 @@ public sealed class MenuPanelWeeklyMissions : Singleton<MenuPanelWeeklyMissions>
     {
         if (parent == null || buttonTemplate == null) return;
         GameObjectUtils.DestroyChildren(parent);
-        var system = world.Singleton<MissionSystem>();
-        if (system == null) return;
-        int week = system.GetWeekNumber();
+        int week = missions.GetWeekNumber();
         // Missions above the intensity choice are left out (Family shows only level-1 missions).
-        int maxLevel = (int)(world.ExistingSingleton<IntensitySystem>()?.intensity ?? Intensity.Bold);
-        var chosen = system.GetMissions().Where(m => m.weekNumber >= week && m.level <= maxLevel).Take(Math.Max(0, numberToSpawn)).OrderBy(m => m.weekNumber);
+        int maxLevel = (int)intensity.intensity;
+        var chosen = missions.GetMissions().Where(m => m.weekNumber >= week && m.level <= maxLevel).Take(Math.Max(0, numberToSpawn)).OrderBy(m => m.weekNumber);
         foreach (var mission in chosen)
         {
             var copy = world.Instantiate(buttonTemplate, parent);

@@ -9,6 +9,10 @@ namespace Flingdeck.Missions;
 /// <summary>One entry of the menu's mission list; only this week's can be pressed.</summary>
 public sealed class MissionButton : Component
 {
+    [Resolved] private LocalizationSystem localization = null!;
+    [Resolved] private MissionSystem missions = null!;
+    [Resolved] private MissionPanel panel = null!;
+
     // Not a scene reference: the mission list sets it on each button it makes; the template has none.
     public WeeklyMission? mission;
     [Required] public List<Label> title = new();
@@ -29,10 +33,7 @@ public sealed class MissionButton : Component
     public override void Update()
     {
         if (mission == null) return;
-        var loc = world.Singleton<LocalizationSystem>();
-        var system = world.Singleton<MissionSystem>();
-        if (loc == null || system == null) return;
-        var word = loc.GetLocalizedString("WEEK");
+        var word = localization.GetLocalizedString("WEEK");
         if (!ReferenceEquals(word, lastWeekWord) || lastWeek != mission.weekNumber)
         {
             // Rebuilt only when the word or the week changes, so steady frames allocate nothing.
@@ -42,10 +43,10 @@ public sealed class MissionButton : Component
         }
         for (int i = 0; i < title.Count; i++) title[i].text = titleText;
         bool odd = mission.weekNumber % 2 != 0;
-        var sub = loc.GetLocalizedString(odd ? "MISSION_ODD" : "MISSION_EVEN");
+        var sub = localization.GetLocalizedString(odd ? "MISSION_ODD" : "MISSION_EVEN");
         for (int i = 0; i < miscText.Count; i++) miscText[i].text = sub;
         if (image != null) image.sprite = odd ? oddImage : evenImage;
-        bool current = mission.weekNumber == system.GetWeekNumber();
+        bool current = mission.weekNumber == missions.GetWeekNumber();
         if (button != null) button.interactable = current;
         active?.SetActive(current);
         inactive?.SetActive(!current);
@@ -53,7 +54,7 @@ public sealed class MissionButton : Component
 
     public void OnClick()
     {
-        if (mission == null || world.Singleton<MissionSystem>() is not { } system || mission.weekNumber != system.GetWeekNumber()) return;
-        world.Singleton<MissionPanel>()?.ShowMissionPanel(mission);
+        if (mission == null || mission.weekNumber != missions.GetWeekNumber()) return;
+        panel.ShowMissionPanel(mission);
     }
 }

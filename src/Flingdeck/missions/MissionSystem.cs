@@ -1,4 +1,5 @@
 using Flingdeck.Core;
+using Flingdeck.Engine;
 using Flingdeck.Localization;
 
 namespace Flingdeck.Missions;
@@ -9,6 +10,9 @@ namespace Flingdeck.Missions;
 /// </summary>
 public sealed class MissionSystem : Singleton<MissionSystem>
 {
+    [Resolved] private LocalizationSystem localization = null!;
+    [Resolved] private MenuPanelWeeklyMissions list = null!;
+
     public DayOfWeek startOfWeek = DayOfWeek.Sunday;
     public Dictionary<string, List<WeeklyMission>> missions = new(StringComparer.Ordinal);
 
@@ -16,31 +20,27 @@ public sealed class MissionSystem : Singleton<MissionSystem>
     {
         base.OnStart();
         missions.Clear();
-        var loc = world.Singleton<LocalizationSystem>();
-        if (loc != null)
+        foreach (var language in localization.languages)
         {
-            foreach (var language in loc.languages)
+            var text = world.resources.LoadText("Missions/" + language.key);
+            if (text == null)
             {
-                var text = world.resources.LoadText("Missions/" + language.key);
-                if (text == null)
-                {
-                    world.log.Error($"Mission list Missions/{language.key} is missing; no weekly missions in '{language.key}'.");
-                    ContentProblems.Of(world).Report("Missions/" + language.key);
-                    continue;
-                }
-                var pieces = text.Split('\n');
-                var list = new List<WeeklyMission>(pieces.Length);
-                for (int i = 0; i < pieces.Length; i++) list.Add(new WeeklyMission(i + 1, pieces[i]));
-                missions[language.key] = list;
+                world.log.Error($"Mission list Missions/{language.key} is missing; no weekly missions in '{language.key}'.");
+                ContentProblems.Of(world).Report("Missions/" + language.key);
+                continue;
             }
+            var pieces = text.Split('\n');
+            var week = new List<WeeklyMission>(pieces.Length);
+            for (int i = 0; i < pieces.Length; i++) week.Add(new WeeklyMission(i + 1, pieces[i]));
+            missions[language.key] = week;
         }
-        world.Singleton<MenuPanelWeeklyMissions>()?.Initialize();
+        list.Initialize();
     }
 
     /// <summary>The selected language's missions; empty when that language has none.</summary>
     public List<WeeklyMission> GetMissions()
     {
-        var language = world.Singleton<LocalizationSystem>()?.selectedLanguage ?? "";
+        var language = localization.selectedLanguage;
         return missions.TryGetValue(language, out var list) ? list : [];
     }
 

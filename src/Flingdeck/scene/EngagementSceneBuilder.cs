@@ -19,14 +19,14 @@ public static class EngagementSceneBuilder
         var canvas = UiFactory.Canvas(world, "PromptsCanvas", SortingOrder);
 
         var preRate = Modal<PreRatePanel>(world, canvas, "PreRate", "PRERATE_TITLE", "PRERATE_TEXT", "icon:heart", out var preBody, out var preButtons);
-        Action(world, preButtons, "PRERATE_YES", Theme.Accent, () => world.Singleton<PreRatePanel>()?.Rate());
-        Action(world, preButtons, "PRERATE_NO", Theme.PaperShade, () => world.Singleton<PreRatePanel>()?.ShowContactUs(), Theme.Ink);
+        Action(world, preButtons, "PRERATE_YES", Theme.Accent, preRate.Rate);
+        Action(world, preButtons, "PRERATE_NO", Theme.PaperShade, preRate.ShowContactUs, Theme.Ink);
         _ = preBody;
 
         var rateNow = Modal<RateNowPanel>(world, canvas, "RateNow", "RATENOW_TITLE", "RATENOW_TEXT", "icon:star", out var rateBody, out var rateButtons);
         rateNow.storePageURL = config.storePageURL;
-        Action(world, rateButtons, "RATENOW_RATE", Theme.Accent, () => world.Singleton<RateNowPanel>()?.Rate());
-        Action(world, rateButtons, "RATENOW_FEEDBACK", Theme.PaperShade, () => world.Singleton<RateNowPanel>()?.ShowContactUs(), Theme.Ink);
+        Action(world, rateButtons, "RATENOW_RATE", Theme.Accent, rateNow.Rate);
+        Action(world, rateButtons, "RATENOW_FEEDBACK", Theme.PaperShade, rateNow.ShowContactUs, Theme.Ink);
         rateNow.rateButton = rateButtons.Children[0];
         rateNow.feedbackButton = rateButtons.Children[1].GetComponent<RectTransform>();
         rateNow.bodyText = rateBody.gameObject.GetComponent<LocalizedText>();
@@ -34,22 +34,22 @@ public static class EngagementSceneBuilder
 
         var contact = Modal<ContactUsPanel>(world, canvas, "Contact", "CONTACT_TITLE", "CONTACT_TEXT", "ui:gear", out var contactBody, out var contactButtons);
         contact.supportEmail = config.supportEmail;
-        Action(world, contactButtons, "CONTACT_EMAIL", Theme.Accent, () => world.Singleton<ContactUsPanel>()?.OpenEmail());
-        Action(world, contactButtons, "CLOSE", Theme.PaperShade, () => world.Singleton<ContactUsPanel>()?.Hide(), Theme.Ink);
+        Action(world, contactButtons, "CONTACT_EMAIL", Theme.Accent, contact.OpenEmail);
+        Action(world, contactButtons, "CLOSE", Theme.PaperShade, contact.Hide, Theme.Ink);
         contact.emailButton = contactButtons.Children[0];
         contact.closeButton = contactButtons.Children[1].GetComponent<RectTransform>();
         contact.bodyText = contactBody.gameObject.GetComponent<LocalizedText>();
 
         var help = Modal<HelpPanel>(world, canvas, "Help", "HELP_TITLE", "HELP_TEXT", "icon:spark", out _, out var helpButtons, withTransition: false);
-        Action(world, helpButtons, "OK", Theme.Accent, () => world.Singleton<HelpPanel>()?.Hide());
+        Action(world, helpButtons, "OK", Theme.Accent, help.Hide);
 
         var terms = Modal<TermsOfUsePanel>(world, canvas, "Terms", "TERMS_TITLE", "TERMS_TEXT", "", out var termsBody, out var termsButtons, tall: true);
         terms.termsOfUseURL = config.termsOfUseURL;
         terms.gameObject.objectId = "termsofuse";
         termsBody.fontSize = 34;
         termsBody.alignment = TextAlignment.TopLeft;
-        Action(world, termsButtons, "TERMS_FULL", Theme.PaperShade, () => world.Singleton<TermsOfUsePanel>()?.OpenFullTerms(), Theme.Ink);
-        Action(world, termsButtons, "TERMS_ACCEPT", Theme.Accent, () => world.Singleton<TermsOfUsePanel>()?.Hide());
+        Action(world, termsButtons, "TERMS_FULL", Theme.PaperShade, terms.OpenFullTerms, Theme.Ink);
+        Action(world, termsButtons, "TERMS_ACCEPT", Theme.Accent, terms.Hide);
 
         // Escape closes the topmost prompt before anything below it. The terms cover the table too, but close
         // only on an explicit "I agree".

@@ -75,6 +75,7 @@ public static class SceneBuilder
         }
         if (One<MiscStateSystem>(world) is { } stats)
         {
+            stats.termsOfUse = One<TermsOfUsePanel>(world);
             stats.helpHintBlockers.Clear();
             foreach (var blocker in new IHelpHintBlocker?[] { menu, One<AlarmPanel>(world) })
                 if (blocker != null) stats.helpHintBlockers.Add(blocker);

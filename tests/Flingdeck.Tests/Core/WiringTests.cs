@@ -66,6 +66,7 @@ public sealed class WiringTests
         Assert.Equal<object>([game.world.FindObjectOfType<IntensitySystem>()!, game.world.FindObjectOfType<Flingdeck.Voting.CommunityRatings>()!], dealer.cardFilters);
         Assert.Same(game.world.FindObjectOfType<MiscStateSystem>(), dealer.runStart);
         Assert.Equal<object>([menu, game.world.FindObjectOfType<AlarmPanel>()!], game.world.FindObjectOfType<MiscStateSystem>()!.helpHintBlockers);
+        Assert.Same(game.world.FindObjectOfType<TermsOfUsePanel>(), game.world.FindObjectOfType<MiscStateSystem>()!.termsOfUse);
         Assert.Equal<object>([menu, game.world.FindObjectOfType<Flingdeck.Missions.MenuPanelWeeklyMissions>()!], game.world.FindObjectOfType<IntensitySystem>()!.followers);
         game.StepSeconds(3);
         Assert.Empty(WiringFaults(game));
