@@ -22,7 +22,7 @@ public static class ServerApp
     internal static WebApplication Create(ServerArguments arguments, bool embedded)
     {
         var builder = WebApplication.CreateSlimBuilder(arguments.Configuration);
-        builder.Logging.AddServerLogging(embedded);
+        builder.Logging.AddServerLogging(embedded, builder.Configuration[$"{ServerOptions.Section}:{nameof(ServerOptions.LogFormat)}"]);
         builder.Services
             .AddServerSettings(builder.Configuration)
             .AddServerStorage()

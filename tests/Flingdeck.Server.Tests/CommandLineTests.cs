@@ -24,6 +24,7 @@ public sealed class CommandLineTests
     [InlineData("--bogus", "Unknown option '--bogus'")]
     [InlineData("stray", "Unknown option 'stray'")]
     [InlineData("--storage", "--storage needs a value")]
+    [InlineData("--log-format=xml", "Unknown log format 'xml'")]
     public async Task A_bad_option_prints_a_message_and_exits_2(string arg, string message)
     {
         var (exitCode, output, error) = await RunServerAsync(arg);

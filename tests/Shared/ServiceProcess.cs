@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
@@ -8,12 +9,20 @@ namespace Flingdeck.Testing;
 /// <remarks>Shared by the server tests and the benchmarks (linked into both).</remarks>
 internal sealed partial class ServiceProcess : IAsyncDisposable
 {
-    private readonly Process process;
+    private const int KeptLines = 100_000;
 
-    private ServiceProcess(Process process, Uri address)
+    private readonly Process process;
+    private readonly ConcurrentQueue<string> output;
+    private readonly Task<string> errors;
+    private readonly Task outputRead;
+
+    private ServiceProcess(Process process, Uri address, ConcurrentQueue<string> output)
     {
         this.process = process;
         Address = address;
+        this.output = output;
+        outputRead = ReadLinesAsync(process.StandardOutput, output);
+        errors = process.StandardError.ReadToEndAsync(CancellationToken.None);
     }
 
     public Uri Address { get; }
@@ -22,23 +31,52 @@ internal sealed partial class ServiceProcess : IAsyncDisposable
 
     public HttpClient Client() => new() { BaseAddress = Address };
 
-    public static async Task<ServiceProcess> StartAsync(string[] args)
+    /// <summary>The lines the service wrote on its standard output so far (the first <see cref="KeptLines"/>).</summary>
+    public IReadOnlyCollection<string> OutputLines => output;
+
+    public bool HasExited => process.HasExited;
+
+    /// <summary>The lines of standard output matching <paramref name="match"/> once there is one (none after a generous wait).</summary>
+    public async Task<IReadOnlyList<string>> WaitForOutputAsync(Func<string, bool> match)
+    {
+        for (var attempt = 0; attempt < 400 && !output.Any(match); attempt++)
+        {
+            await Task.Delay(50);
+        }
+        return [.. output.Where(match)];
+    }
+
+    /// <summary>Sends SIGTERM, as a service manager stops a service, and waits for the exit: its code and standard error.</summary>
+    public async Task<(int ExitCode, string Error)> TerminateAsync(TimeSpan guard)
+    {
+        using (var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-TERM", process.Id.ToString(CultureInfo.InvariantCulture) } })!)
+        {
+            await kill.WaitForExitAsync();
+        }
+        using var timeout = new CancellationTokenSource(guard);
+        await process.WaitForExitAsync(timeout.Token);
+        await outputRead;
+        return (process.ExitCode, await errors);
+    }
+
+    /// <summary>Starts the service on a free loopback port (or on <paramref name="urls"/>) and waits until it listens.</summary>
+    public static async Task<ServiceProcess> StartAsync(string[] args, string urls = "http://127.0.0.1:0")
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Flingdeck.Server.dll"));
-        foreach (var arg in args.Concat(["--urls", "http://127.0.0.1:0"]))
+        foreach (var arg in args.Concat(["--urls", urls]))
         {
             psi.ArgumentList.Add(arg);
         }
         var process = Process.Start(psi)!;
         using var guard = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        var output = new ConcurrentQueue<string>();
         while (await process.StandardOutput.ReadLineAsync(guard.Token) is { } line)
         {
+            output.Enqueue(line);
             if (Listening().Match(line) is { Success: true } match)
             {
-                _ = process.StandardOutput.ReadToEndAsync(CancellationToken.None);
-                _ = process.StandardError.ReadToEndAsync(CancellationToken.None);
-                return new ServiceProcess(process, new Uri(match.Value + "/"));
+                return new ServiceProcess(process, new Uri(match.Value + "/"), output);
             }
         }
         var error = await process.StandardError.ReadToEndAsync(CancellationToken.None);
@@ -65,6 +103,17 @@ internal sealed partial class ServiceProcess : IAsyncDisposable
         return 0;
     }
 
+    private static async Task ReadLinesAsync(StreamReader reader, ConcurrentQueue<string> lines)
+    {
+        while (await reader.ReadLineAsync(CancellationToken.None) is { } line)
+        {
+            if (lines.Count < KeptLines)
+            {
+                lines.Enqueue(line);
+            }
+        }
+    }
+
     public async ValueTask DisposeAsync()
     {
         if (!process.HasExited)
@@ -75,6 +124,6 @@ internal sealed partial class ServiceProcess : IAsyncDisposable
         process.Dispose();
     }
 
-    [GeneratedRegex(@"http://127\.0\.0\.1:\d+")]
+    [GeneratedRegex(@"https?://127\.0\.0\.1:\d+")]
     private static partial Regex Listening();
 }

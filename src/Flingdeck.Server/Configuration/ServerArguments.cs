@@ -27,6 +27,8 @@ internal sealed class ServerArguments
             "the game's content folder: votes are taken on its cards only (default: the content shipped beside the service; \"\" for none)"),
         new("--generate-keys", null, nameof(ServerOptions.GenerateKeys),
             "create missing signing and admin keys in the data folder (owner-only files)"),
+        new("--log-format", "text|json", nameof(ServerOptions.LogFormat),
+            "log lines as text (default) or one JSON object a line: time, level, category, message, request id, client address"),
         new("--urls", "URLS", null, "addresses to listen on, separated by ';' (e.g. http://127.0.0.1:5080)"),
         new("--environment", "NAME", null, "hosting environment name (default Production)"),
         new("--contentRoot", "DIR", null, "the host's content folder (default: the working folder)"),

@@ -4,6 +4,8 @@ namespace Flingdeck.Server.Configuration;
 public sealed class ServerOptions
 {
     public const string Section = "Flingdeck";
+    public const string TextLogFormat = "text";
+    public const string JsonLogFormat = "json";
 
     /// <summary>
     /// The game's content folder: votes are taken only on its cards and the operator console shows their texts. Unset,
@@ -62,6 +64,15 @@ public sealed class ServerOptions
 
     /// <summary>Level of the log line of an answered request; refusals (4xx) and failures (5xx) are logged whatever it is.</summary>
     public LogLevel RequestLogLevel { get; set; } = LogLevel.Debug;
+
+    /// <summary>"text" (one line a message, the default) or "json" (one JSON object a line).</summary>
+    public string LogFormat { get; set; } = TextLogFormat;
+
+    /// <summary>
+    /// Header carrying the request id: a plain one a proxy sends is kept (else the service makes one), answered in
+    /// the same header and written in every log line of the request. Empty turns the header off.
+    /// </summary>
+    public string RequestIdHeader { get; set; } = "X-Request-Id";
 
     /// <summary>Largest request body accepted when publishing a push message.</summary>
     public int MaxPushBodyBytes { get; set; } = 16384;

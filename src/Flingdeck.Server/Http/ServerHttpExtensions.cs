@@ -1,15 +1,29 @@
 using Flingdeck.Server.Auth;
+using Flingdeck.Server.Configuration;
 using Flingdeck.Server.Push;
 using Flingdeck.Server.Rooms;
 using Flingdeck.Server.Tree;
+using Microsoft.Extensions.Logging.Console;
 
 namespace Flingdeck.Server.Http;
 
 /// <summary>The request pipeline: error answers, the request log, sign-in, limits, and every resource API.</summary>
 internal static class ServerHttpExtensions
 {
-    public static ILoggingBuilder AddServerLogging(this ILoggingBuilder logging, bool embedded)
+    /// <summary>Text lines (the default) or, with <paramref name="format"/> "json", one JSON object a line.</summary>
+    public static ILoggingBuilder AddServerLogging(this ILoggingBuilder logging, bool embedded, string? format)
     {
+        switch (format?.ToLowerInvariant())
+        {
+            case null or "" or ServerOptions.TextLogFormat:
+                break;
+            case ServerOptions.JsonLogFormat:
+                logging.AddConsole(console => console.FormatterName = JsonLogFormatter.Name)
+                    .AddConsoleFormatter<JsonLogFormatter, ConsoleFormatterOptions>(json => json.IncludeScopes = true);
+                break;
+            default:
+                throw new ServerConfigurationException($"Unknown log format '{format}': use text or json.");
+        }
         logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         // It warns that keys are stored unencrypted; they are kept in memory only (see AddTokenAuth).
         logging.AddFilter("Microsoft.AspNetCore.DataProtection.KeyManagement.XmlKeyManager", LogLevel.Error);
@@ -34,6 +48,7 @@ internal static class ServerHttpExtensions
 
     public static WebApplication UseServerPipeline(this WebApplication app)
     {
+        app.UseMiddleware<RequestIdMiddleware>();
         app.UseMiddleware<RequestLogMiddleware>();
         app.UseExceptionHandler();
         app.UseMiddleware<QueryCheckMiddleware>();
