@@ -34,6 +34,7 @@ public static class RoomsApi
         group.MapGet("/{code}/phone", PhoneStream);
         group.MapPost("/{code}/actions", Act);
         group.MapDelete("/{code}/phone", Leave);
+        PhonePage.Map(routes);
         return routes;
     }
 

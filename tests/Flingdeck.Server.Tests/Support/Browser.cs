@@ -52,12 +52,17 @@ internal sealed class Browser : IAsyncDisposable
         return new Browser(playwright, chromium);
     }
 
-    public async Task<IPage> NewPageAsync(Uri baseAddress, int width = 1280, int height = 800)
+    /// <param name="touch">A phone: touch events and a mobile viewport.</param>
+    /// <param name="locale">The browser's language (its Accept-Language); the machine's when null.</param>
+    public async Task<IPage> NewPageAsync(Uri baseAddress, int width = 1280, int height = 800, bool touch = false, string? locale = null)
     {
         var context = await Chromium.NewContextAsync(new BrowserNewContextOptions
         {
             BaseURL = baseAddress.ToString(),
             ViewportSize = new ViewportSize { Width = width, Height = height },
+            HasTouch = touch,
+            IsMobile = touch,
+            Locale = locale,
         });
         context.SetDefaultTimeout(Guard);
         context.SetDefaultNavigationTimeout(Guard);
