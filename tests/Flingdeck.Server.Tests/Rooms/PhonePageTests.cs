@@ -37,6 +37,7 @@ public sealed partial class PhonePageTests
     [InlineData("sv-SE, *;q=0.1", "fr", "fr")]
     [InlineData("", "it", "it")]
     [InlineData("en;q=0, es;q=0.4", "de", "es")]
+    [InlineData("fr;q=0.3, it;q=0.9", "de", "it")]
     [InlineData("zz", "zz", "en")]
     public async Task The_page_follows_the_phones_language_else_the_rooms(string acceptLanguage, string roomLanguage, string shown)
     {
