@@ -43,8 +43,8 @@ internal static class FramePhases
     {
         var card = scene.world.FindObjectOfType<CardInteraction>() ?? throw new InvalidOperationException("the scene has no card");
         var banner = scene.world.FindObjectOfType<TurnBanner>() ?? throw new InvalidOperationException("the scene has no turn banner");
-        var panel = scene.world.Singleton<PlayersPanel>() ?? throw new InvalidOperationException("the scene has no players panel");
-        var evening = scene.world.Singleton<EveningPanel>() ?? throw new InvalidOperationException("the scene has no evening summary");
+        var panel = scene.world.Registered<PlayersPanel>() ?? throw new InvalidOperationException("the scene has no players panel");
+        var evening = scene.world.Registered<EveningPanel>() ?? throw new InvalidOperationException("the scene has no evening summary");
         if (!scene.FramesUntil(() => card.state == CardInteraction.State.Resting, TimeSpan.FromSeconds(10)))
             throw new InvalidOperationException("the card does not come to rest");
         yield return new FramePhase("players", "players set, table at rest", () => card.state == CardInteraction.State.Resting && banner.banner!.activeSelf);

@@ -49,8 +49,8 @@ internal sealed class FrameScene : IDisposable
         var game = GameHost.Create(config, input, new RecordingLinks(), log: new Log { writeToStderr = false });
         var scene = new FrameScene(dir, game, input);
         scene.Frame();
-        game.world.Singleton<TermsOfUsePanel>()?.Hide();
-        if (game.world.Singleton<MiscStateSystem>() is { } stats) stats.timesShownHelpPanel = stats.timesToShowHelp;
+        game.world.Registered<TermsOfUsePanel>()?.Hide();
+        if (game.world.Registered<MiscStateSystem>() is { } stats) stats.timesShownHelpPanel = stats.timesToShowHelp;
         scene.Frames(120);
         return scene;
     }

@@ -4,12 +4,11 @@ namespace Flingdeck.Core;
 
 /// <summary>
 /// Base of every long-lived system and panel: exactly one reachable instance per derived type and world,
-/// refused once the type is shutting down. An instance registers in its own world when it wakes; game code
-/// inside a component resolves it through that component's world (<c>world.Singleton&lt;T&gt;()</c>, see
-/// <see cref="WorldSingletons"/>), so another world created on the same thread changes nothing for it.
-/// <see cref="Instance"/> is the same look-up in the world whose frame runs on the calling thread, for
-/// code outside any component. The engine's wake, first-frame and per-frame events become the hooks
-/// <see cref="OnAwake"/>, <see cref="OnStart"/> and <see cref="OnUpdate"/>.
+/// refused once the type is shutting down. Every instance is in its world's registry from the moment it is
+/// attached, so components declare the systems they use as <see cref="ResolvedAttribute"/> fields and the
+/// scene load fills them. <see cref="Instance"/> is the look-up in the world whose frame runs on the calling
+/// thread (found, or made on demand), for code outside any component. The engine's wake, first-frame and
+/// per-frame events become the hooks <see cref="OnAwake"/>, <see cref="OnStart"/> and <see cref="OnUpdate"/>.
 /// </summary>
 public abstract class Singleton<T> : Component, IRegistered where T : Singleton<T>
 {

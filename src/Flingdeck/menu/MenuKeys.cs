@@ -7,6 +7,7 @@ namespace Flingdeck.Menu;
 /// <summary>
 /// The menu's keys: Escape closes the topmost open panel (the settings before the menu, which closes
 /// through Play) or, with none open, opens the menu; Enter is Play while the menu is the topmost open panel.
+/// The menu and its settings are registered as panels at <see cref="MenuLayer"/> and <see cref="SettingsLayer"/>.
 /// </summary>
 public sealed class MenuKeys : Component
 {
@@ -14,15 +15,6 @@ public sealed class MenuKeys : Component
     public const int SettingsLayer = 31;
 
     [Required] public MenuPanel? menu;
-
-    public override void Awake()
-    {
-        var m = menu;
-        if (m == null) return;
-        var panels = ClosablePanels.Of(world);
-        panels.Register(MenuLayer, () => m.active && !m.IsClosing, m.OnPlayClick);
-        panels.Register(SettingsLayer, () => m.active && m.SettingsShown, m.HideSettings);
-    }
 
     public override void Update()
     {

@@ -16,6 +16,9 @@ namespace Flingdeck.OwnPacks;
 /// </summary>
 public sealed class OwnPacksPanel : Component
 {
+    [Resolved] private OwnPacksSystem ownPacks = null!;
+    [Resolved] private LocalizationSystem localization = null!;
+
     public enum View { List, Create, Pack, Card }
 
     [Required] public GameObject? content;
@@ -54,7 +57,7 @@ public sealed class OwnPacksPanel : Component
 
     public bool IsOpen => content != null && content.activeSelf;
 
-    private OwnPacksSystem? System => world.ExistingSingleton<OwnPacksSystem>();
+    private OwnPacksSystem? System => ownPacks;
 
     public void Open()
     {
@@ -245,8 +248,8 @@ public sealed class OwnPacksPanel : Component
     public override void Update()
     {
         var system = System;
-        var loc = world.Singleton<LocalizationSystem>();
-        if (system == null || loc == null) return;
+        var loc = localization;
+        if (system == null) return;
         // A drop whose name is taken asks, even with the panel closed.
         bool asking = system.pendingImport != null;
         if (asking && !IsOpen) { content?.SetActive(true); Show(View.List); }

@@ -16,6 +16,10 @@ namespace Flingdeck.OwnPacks;
 /// </summary>
 public sealed class OwnPacksSystem : Singleton<OwnPacksSystem>
 {
+    [Resolved] private LocalizationSystem localization = null!;
+    [Resolved] private CardSystem dealer = null!;
+    [Resolved] private MenuPanel menu = null!;
+
     public const string DescriptionKey = "OWN_PACK_DESCRIPTION";
 
     public OwnPackStore? store;
@@ -47,7 +51,7 @@ public sealed class OwnPacksSystem : Singleton<OwnPacksSystem>
     public override void OnUpdate()
     {
         base.OnUpdate();
-        var description = world.Singleton<LocalizationSystem>()?.GetLocalizedString(DescriptionKey);
+        var description = localization.GetLocalizedString(DescriptionKey);
         foreach (var pack in packs.Values) pack.description = description;
         var dropped = world.input.droppedFiles;
         for (int i = 0; i < dropped.Count; i++) ImportFile(dropped[i]);
@@ -59,7 +63,7 @@ public sealed class OwnPacksSystem : Singleton<OwnPacksSystem>
     public OwnPack? Create(string name, string type, string textColor, string art)
     {
         if (store == null) return null;
-        var language = world.Singleton<LocalizationSystem>()?.selectedLanguage ?? "";
+        var language = localization.selectedLanguage;
         name = name.Trim();
         if (PackFileReader.CheckName(name) is { } bad) return Refuse(bad);
         if (ownPacks.Exists(p => string.Equals(p.descriptor.name, name, StringComparison.OrdinalIgnoreCase)))
@@ -114,14 +118,10 @@ public sealed class OwnPacksSystem : Singleton<OwnPacksSystem>
         {
             cardPack.active = false;
             world.Destroy(cardPack.gameObject);
-            var dealer = world.ExistingSingleton<CardSystem>();
-            if (dealer != null)
-            {
-                dealer.packs = Array.FindAll(dealer.packs, p => p != cardPack);
-                if (dealer.initialized) dealer.CheckValidity();
-            }
+            dealer.packs = Array.FindAll(dealer.packs, p => p != cardPack);
+            if (dealer.initialized) dealer.CheckValidity();
         }
-        world.ExistingSingleton<MenuPanel>()?.Initialize();
+        menu.Initialize();
         world.log.Info($"Own pack \"{pack.descriptor.name}\" deleted.");
     }
 
@@ -230,18 +230,16 @@ public sealed class OwnPacksSystem : Singleton<OwnPacksSystem>
         if (!packs.TryGetValue(pack.id, out var cardPack))
         {
             cardPack = AddPackObject(pack);
-            var owner = world.ExistingSingleton<CardSystem>();
-            if (owner != null) owner.packs = [.. owner.packs, cardPack];
+            dealer.packs = [.. dealer.packs, cardPack];
         }
         Configure(cardPack, pack);
         // Loaded now, so the menu lists the pack at once (its first frame loads it again with any saved order).
         cardPack.LoadCards();
         cardPack.initialized = true;
-        var dealer = world.ExistingSingleton<CardSystem>();
         // A card that was edited or deleted leaves the table at once.
         if (dealer is { initialized: true, currentCard: { } card } && card.pack == cardPack && !cardPack.GetCards().Contains(card))
             dealer.Generate(CardType.Truth);
-        world.ExistingSingleton<MenuPanel>()?.Initialize();
+        menu.Initialize();
     }
 
     private CardPack AddPackObject(OwnPack pack)
@@ -294,7 +292,6 @@ public sealed class OwnPacksSystem : Singleton<OwnPacksSystem>
     public string MessageText()
     {
         if (messageKey == null) return "";
-        var loc = world.Singleton<LocalizationSystem>();
-        return loc?.GetLocalizedString(messageKey, messageVariables) ?? messageKey;
+        return localization.GetLocalizedString(messageKey, messageVariables);
     }
 }

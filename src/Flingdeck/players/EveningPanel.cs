@@ -14,6 +14,8 @@ namespace Flingdeck.Players;
 /// </summary>
 public sealed class EveningPanel : UITransitionPanel<EveningPanel>
 {
+    [Resolved] private LocalizationSystem localization = null!;
+
     public const string EVENING_TIME = StringKeys.EVENING_TIME;
     public const string EVENING_CARDS = StringKeys.EVENING_CARDS;
     public const string EVENING_EVERYONE = StringKeys.EVENING_EVERYONE;
@@ -49,8 +51,8 @@ public sealed class EveningPanel : UITransitionPanel<EveningPanel>
     {
         base.OnUpdate();
         if (!active || players == null) return;
-        var loc = world.ExistingSingleton<LocalizationSystem>();
-        var language = loc?.selectedLanguage;
+        var loc = localization;
+        var language = loc.selectedLanguage;
         bool languageChanged = !ReferenceEquals(language, shownLanguage);
         shownLanguage = language;
 

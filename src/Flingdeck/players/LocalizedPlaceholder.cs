@@ -8,6 +8,8 @@ namespace Flingdeck.Players;
 /// <summary>A text field's placeholder in the selected language.</summary>
 public sealed class LocalizedPlaceholder : Component
 {
+    [Resolved] private LocalizationSystem localization = null!;
+
     public string key = "";
     [Required] public TextField? field;
 
@@ -15,8 +17,8 @@ public sealed class LocalizedPlaceholder : Component
 
     public override void Update()
     {
-        if (field == null || world.ExistingSingleton<LocalizationSystem>() is not { } loc) return;
-        var text = loc.GetLocalizedString(key);
+        if (field == null) return;
+        var text = localization.GetLocalizedString(key);
         if (!ReferenceEquals(field.placeholder, text)) field.placeholder = text;
     }
 }

@@ -15,15 +15,10 @@ public sealed class PlayersKeys : Component
     /// <summary>Sorting order of the players' panels, above the menu and the mission card, under the prompts.</summary>
     public const int PanelLayer = 45;
 
+    [Resolved] private TermsOfUsePanel terms = null!;
+
     [Required] public PlayersPanel? playersPanel;
     [Required] public EveningPanel? eveningPanel;
-
-    public override void Awake()
-    {
-        var panels = ClosablePanels.Of(world);
-        if (playersPanel is { } pp) panels.Register(PanelLayer, () => pp.active, pp.Hide);
-        if (eveningPanel is { } ep) panels.Register(PanelLayer, () => ep.active, ep.Hide);
-    }
 
     public override void Update()
     {
@@ -32,7 +27,7 @@ public sealed class PlayersKeys : Component
         if (!p && !e) return;
         var top = ClosablePanels.Of(world).TopmostOpenLayer();
         if (top is not (null or MenuKeys.MenuLayer)) return;
-        if (world.ExistingSingleton<TermsOfUsePanel>()?.active == true) return;
+        if (terms.active) return;
         if (p) playersPanel?.Show();
         else eveningPanel?.Show();
     }

@@ -12,6 +12,9 @@ namespace Flingdeck.Players;
 /// </summary>
 public sealed class PlayersOffer : Component, ITutorialBlocker
 {
+    [Resolved] private TermsOfUsePanel terms = null!;
+    [Resolved] private PlayersPanel playersPanel = null!;
+
     [Required] public PlayersSystem? players;
     [Required] public GameObject? note;
     [Required] public MenuPanel? menu;
@@ -33,9 +36,8 @@ public sealed class PlayersOffer : Component, ITutorialBlocker
         {
             if (p.playersOffered || p.hasPlayers) return;
             // After the terms, shown in this run (a first run), are agreed to and their page has gone.
-            var terms = world.ExistingSingleton<TermsOfUsePanel>();
-            if (terms is { active: true }) sawTerms = true;
-            bool termsDone = sawTerms && terms != null && terms.accepted && !terms.active;
+            if (terms.active) sawTerms = true;
+            bool termsDone = sawTerms && terms.accepted && !terms.active;
             if (!termsDone) return;
             p.playersOffered = true;
             showing = true;
@@ -49,7 +51,7 @@ public sealed class PlayersOffer : Component, ITutorialBlocker
     public void OnAddPlayersClick()
     {
         Dismiss();
-        world.Singleton<PlayersPanel>()?.Show();
+        playersPanel.Show();
     }
 
     public void Dismiss()

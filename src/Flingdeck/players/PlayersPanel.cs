@@ -27,6 +27,8 @@ public sealed class PlayerRowView
 /// </summary>
 public sealed class PlayersPanel : UITransitionPanel<PlayersPanel>
 {
+    [Resolved] private LocalizationSystem localization = null!;
+
     public const string PLAYERS_HINT = "PLAYERS_HINT";
     public const string PLAYERS_NONE = StringKeys.PLAYERS_NONE;
     public const string PLAYERS_COUNT = StringKeys.PLAYERS_COUNT;
@@ -195,9 +197,8 @@ public sealed class PlayersPanel : UITransitionPanel<PlayersPanel>
         if (message != null) message.text = key == null ? "" : Text(key);
         if (countLabel != null)
             countLabel.text = names.Count == 0 ? Text(PLAYERS_NONE)
-                : Loc() is { } loc ? loc.GetLocalizedString(PLAYERS_COUNT, [new("$count", names.Count.ToString(System.Globalization.CultureInfo.CurrentCulture))]) : names.Count.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                : localization.GetLocalizedString(PLAYERS_COUNT, [new("$count", names.Count.ToString(System.Globalization.CultureInfo.CurrentCulture))]);
     }
 
-    private LocalizationSystem? Loc() => world.ExistingSingleton<LocalizationSystem>();
-    private string Text(string key) => Loc()?.GetLocalizedString(key) ?? key;
+    private string Text(string key) => localization.GetLocalizedString(key);
 }

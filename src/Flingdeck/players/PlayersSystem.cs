@@ -21,6 +21,9 @@ namespace Flingdeck.Players;
 [ExecutionOrder(-90)]
 public sealed class PlayersSystem : Singleton<PlayersSystem>, ISaveable
 {
+    [Resolved] private CardSystem dealer = null!;
+    [Resolved] private LocalizationSystem localization = null!;
+
     public const string PLAYER_PHRASE = StringKeys.PLAYER_PHRASE;
     public const string OTHER_PHRASE = StringKeys.OTHER_PHRASE;
 
@@ -75,7 +78,7 @@ public sealed class PlayersSystem : Singleton<PlayersSystem>, ISaveable
         // A stall (a breakpoint, a dragged window) does not count as an evening.
         if (dt > 0 && dt < 0.5f) eveningSeconds += dt;
         // Whatever replaced a forfeit (a language change, a pack switched off), its pack leaves play with it.
-        if (forfeitPack is { active: true } f && Dealer()?.currentCard is { } card && !ReferenceEquals(card.pack, f)) f.SetActive(false);
+        if (forfeitPack is { active: true } f && dealer.currentCard is { } card && !ReferenceEquals(card.pack, f)) f.SetActive(false);
     }
 
     // ------------------------------------------------------------------ the list
@@ -173,8 +176,7 @@ public sealed class PlayersSystem : Singleton<PlayersSystem>, ISaveable
     /// <summary>Whether the card on the table may be skipped now: there is one, and it is not a forfeit.</summary>
     public bool CanSkip()
     {
-        var dealer = Dealer();
-        return dealer?.currentCard is { } card && !IsForfeit(card);
+        return dealer.currentCard is { } card && !IsForfeit(card);
     }
 
     /// <summary>
@@ -184,12 +186,11 @@ public sealed class PlayersSystem : Singleton<PlayersSystem>, ISaveable
     /// </summary>
     public bool Skip()
     {
-        var dealer = Dealer();
-        if (dealer?.currentCard is not { } card || IsForfeit(card)) return false;
+        if (dealer.currentCard is not { } card || IsForfeit(card)) return false;
         card.pack.MarkCardSeen(card);
         var type = card.pack.type;
         bool dealt = false;
-        if (forfeitOnSkip && type != CardType.Utility && ForfeitPack() is { } forfeits && forfeits.SupportsLanguage(Language() ?? ""))
+        if (forfeitOnSkip && type != CardType.Utility && ForfeitPack() is { } forfeits && forfeits.SupportsLanguage(localization.selectedLanguage))
         {
             if (forfeits.Generate() is { } forfeit)
             {
@@ -213,8 +214,6 @@ public sealed class PlayersSystem : Singleton<PlayersSystem>, ISaveable
     private CardPack? ForfeitPack()
     {
         if (forfeitPack != null && !forfeitPack.IsDestroyed) return forfeitPack;
-        var dealer = Dealer();
-        if (dealer == null) return null;
         foreach (var p in dealer.packs)
             if (string.Equals(p.key, forfeitPackKey, StringComparison.Ordinal)) return forfeitPack = p;
         return null;
@@ -256,7 +255,7 @@ public sealed class PlayersSystem : Singleton<PlayersSystem>, ISaveable
     /// </summary>
     public string Fill(Card card)
     {
-        var language = Language();
+        var language = localization.selectedLanguage;
         if (ReferenceEquals(card, filledCard) && filledVersion == version && ReferenceEquals(language, filledLanguage)) return filledText;
         bool sameCard = ReferenceEquals(card, filledCard);
         filledCard = card;
@@ -306,12 +305,7 @@ public sealed class PlayersSystem : Singleton<PlayersSystem>, ISaveable
 
     // ------------------------------------------------------------------ helpers
 
-    private CardSystem? Dealer() => world.ExistingSingleton<CardSystem>();
-
-    private string? Language() => world.ExistingSingleton<LocalizationSystem>()?.selectedLanguage;
-
-    private string Text(string key) =>
-        world.ExistingSingleton<LocalizationSystem>() is { } loc ? loc.GetLocalizedString(key) : key;
+    private string Text(string key) => localization.GetLocalizedString(key);
 
     private static CultureInfo Culture(string? language)
     {

@@ -14,6 +14,12 @@ namespace Flingdeck.Players;
 /// </summary>
 public sealed class SkipControl : Component
 {
+    [Resolved] private TermsOfUsePanel terms = null!;
+    [Resolved] private HelpPanel help = null!;
+    [Resolved] private PreRatePanel preRate = null!;
+    [Resolved] private RateNowPanel rateNow = null!;
+    [Resolved] private ContactUsPanel contactUs = null!;
+
     [Required] public PlayersSystem? players;
     [Required] public CardInteraction? card;
     /// <summary>The button's object, shown exactly while a skip is possible.</summary>
@@ -27,11 +33,7 @@ public sealed class SkipControl : Component
 
     /// <summary>A prompt (terms, rating, help, contact) covers the table.</summary>
     private bool PromptOpen() =>
-        (world.ExistingSingleton<TermsOfUsePanel>()?.active == true)
-        || (world.ExistingSingleton<HelpPanel>()?.active == true)
-        || (world.ExistingSingleton<PreRatePanel>()?.active == true)
-        || (world.ExistingSingleton<RateNowPanel>()?.active == true)
-        || (world.ExistingSingleton<ContactUsPanel>()?.active == true);
+        terms.active || help.active || preRate.active || rateNow.active || contactUs.active;
 
     public override void Update()
     {

@@ -15,6 +15,9 @@ namespace Flingdeck.Players;
 /// </summary>
 public sealed class TurnBanner : Component
 {
+    [Resolved] private CardSystem dealer = null!;
+    [Resolved] private LocalizationSystem localization = null!;
+
     public const string TURN_CAPTION = StringKeys.TURN_CAPTION;
     public const string TURN_RULE_CAPTION = StringKeys.TURN_RULE_CAPTION;
     public const string TURN_FORFEIT_CAPTION = StringKeys.TURN_FORFEIT_CAPTION;
@@ -36,7 +39,7 @@ public sealed class TurnBanner : Component
     public override void Update()
     {
         var p = players;
-        var card = world.ExistingSingleton<CardSystem>()?.currentCard;
+        var card = dealer.currentCard;
         bool show = p != null && p.hasPlayers && card != null;
         bool visible = show && !Covered();
         if (banner != null && banner.activeSelf != visible) banner.SetActive(visible);
@@ -64,6 +67,5 @@ public sealed class TurnBanner : Component
         return false;
     }
 
-    private string Text(string key) =>
-        world.ExistingSingleton<LocalizationSystem>() is { } loc ? loc.GetLocalizedString(key) : key;
+    private string Text(string key) => localization.GetLocalizedString(key);
 }

@@ -10,6 +10,8 @@ namespace Flingdeck.Presentation;
 /// </summary>
 public sealed class SelectBackgroundPanel : Component
 {
+    [Resolved] private BackgroundSystem backgrounds = null!;
+
     public bool active;
     [Required] public GameObject? menuButton;
     [Required] public Image? menuButtonImage;
@@ -24,7 +26,7 @@ public sealed class SelectBackgroundPanel : Component
     {
         menuButton?.SetActive(!active);
         panel?.SetActive(active);
-        if (world.Singleton<BackgroundSystem>() is not { } bg) return;
+        var bg = backgrounds;
         if (menuButtonImage != null) menuButtonImage.sprite = bg.GetBackgroundSprite();
         int n = bg.backgrounds.Count;
         for (int i = 0; i < selectedFrames.Count; i++)
@@ -34,8 +36,7 @@ public sealed class SelectBackgroundPanel : Component
     /// <summary>Called by a chooser button with its own object.</summary>
     public void Select(GameObject self)
     {
-        var bg = world.Singleton<BackgroundSystem>();
-        if (bg == null) return;
+        var bg = backgrounds;
         int n = bg.backgrounds.Count;
         int i = self.GetSiblingIndex();
         bg.ChangeBackground(n - 1 - i);

@@ -50,15 +50,6 @@ public static class EngagementSceneBuilder
         termsBody.alignment = TextAlignment.TopLeft;
         Action(world, termsButtons, "TERMS_FULL", Theme.PaperShade, terms.OpenFullTerms, Theme.Ink);
         Action(world, termsButtons, "TERMS_ACCEPT", Theme.Accent, terms.Hide);
-
-        // Escape closes the topmost prompt before anything below it. The terms cover the table too, but close
-        // only on an explicit "I agree".
-        var closable = ClosablePanels.Of(world);
-        closable.Register(SortingOrder, () => terms.active, null);
-        closable.Register(SortingOrder, () => preRate.active, preRate.Hide);
-        closable.Register(SortingOrder, () => rateNow.active, rateNow.Hide);
-        closable.Register(SortingOrder, () => contact.active, contact.Hide);
-        closable.Register(SortingOrder, () => help.active, help.Hide);
     }
 
     /// <summary>A centred card over a dimmed table: icon, title, body text and a row of buttons.</summary>

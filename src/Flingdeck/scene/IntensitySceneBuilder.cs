@@ -41,7 +41,7 @@ public static class IntensitySceneBuilder
         }
 
         var switches = rows.AddComponent<IntensitySwitches>();
-        switches.noPhonesOn = switchRow("NoPhones", "NO_PHONES", () => world.ExistingSingleton<IntensitySystem>()?.ToggleNoPhones());
-        switches.noTouchingOn = switchRow("NoTouching", "NO_TOUCHING", () => world.ExistingSingleton<IntensitySystem>()?.ToggleNoTouching());
+        switches.noPhonesOn = switchRow("NoPhones", "NO_PHONES", () => world.Registered<IntensitySystem>()!.ToggleNoPhones());
+        switches.noTouchingOn = switchRow("NoTouching", "NO_TOUCHING", () => world.Registered<IntensitySystem>()!.ToggleNoTouching());
     }
 }

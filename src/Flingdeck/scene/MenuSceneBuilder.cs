@@ -88,21 +88,6 @@ public static class MenuSceneBuilder
         BuildConsole(world, config);
     }
 
-    /// <summary>
-    /// After the whole scene is built: the menu takes the table's card object and shows the dealer's packs, and
-    /// the mission reveal, which opens from the menu and over it, becomes the first panel that Escape closes.
-    /// </summary>
-    public static void Connect(World world)
-    {
-        var menu = world.FindObjectsOfType<MenuPanel>(includeInactive: true).FirstOrDefault();
-        if (menu == null) return;
-        menu.cardInteraction ??= world.FindObjectsOfType<CardInteraction>(includeInactive: true).FirstOrDefault();
-        if (menu.cardInteraction == null) world.log.Warning("The scene has no card on the table; the menu opens and closes without one.");
-        if (world.FindObjectsOfType<CardSystem>(includeInactive: true).FirstOrDefault() is { } dealer) dealer.packLists = menu;
-        if (world.FindObjectsOfType<MissionPanel>(includeInactive: true).FirstOrDefault() is { } missions)
-            ClosablePanels.Of(world).Register(MissionsSceneBuilder.PanelSortingOrder, () => missions.active, missions.Hide);
-    }
-
     // ------------------------------------------------------------------ blur
 
     /// <summary>
@@ -255,8 +240,8 @@ public static class MenuSceneBuilder
         var row = UiFactory.Slot(world, "Entries", body, EntryHeight);
         UiFactory.Row(row, Theme.ButtonGap);
         // Entries are added here, one line each, for example: MenuEntry(world, row, "PLAYERS", menu.OpenPlayers);
-        MenuEntry(world, row, "PLAYERS_HEADER", () => world.Singleton<PlayersPanel>()?.Show());
-        MenuEntry(world, row, "EVENING_HEADER", () => world.Singleton<EveningPanel>()?.Show());
+        MenuEntry(world, row, "PLAYERS_HEADER", () => world.Registered<PlayersPanel>()!.Show());
+        MenuEntry(world, row, "EVENING_HEADER", () => world.Registered<EveningPanel>()!.Show());
         row.SetActive(row.Children.Count > 0);
     }
 
@@ -480,15 +465,15 @@ public static class MenuSceneBuilder
         layout.paddingLeft = layout.paddingRight = 70;
         layout.paddingBottom = 40;
 
-        menu.notificationsEnabledImage = SwitchRow(world, rows, "Notifications", "NOTIFICATIONS", () => world.Singleton<NotificationSystem>()?.ToggleNotificationsEnabled());
-        menu.votingEnabledImage = SwitchRow(world, rows, "Voting", "VOTING", () => world.Singleton<VotingSystem>()?.ToggleVotingEnabled());
+        menu.notificationsEnabledImage = SwitchRow(world, rows, "Notifications", "NOTIFICATIONS", () => world.Registered<NotificationSystem>()!.ToggleNotificationsEnabled());
+        menu.votingEnabledImage = SwitchRow(world, rows, "Voting", "VOTING", () => world.Registered<VotingSystem>()!.ToggleVotingEnabled());
         Spacer(world, rows, 0);
         IntensitySceneBuilder.BuildSettingsRows(world, rows, (name, key, toggle) => SwitchRow(world, rows, name, key, toggle));
         var ratings = rows.AddComponent<CommunityRatingSwitches>();
         ratings.skipPoorlyRatedOn = SwitchRow(world, rows, "SkipPoorlyRated", "SKIP_POORLY_RATED",
-            () => world.ExistingSingleton<CommunityRatings>()?.ToggleSkipPoorlyRated());
+            () => world.Registered<CommunityRatings>()!.ToggleSkipPoorlyRated());
         ratings.communityFavouritesOn = SwitchRow(world, rows, "CommunityFavourites", "COMMUNITY_FAVOURITES",
-            () => world.ExistingSingleton<CommunityRatings>()?.ToggleCommunityFavourites());
+            () => world.Registered<CommunityRatings>()!.ToggleCommunityFavourites());
         Spacer(world, rows, 0);
         SettingsLabel(world, rows, "Language", "LANGUAGE");
         BuildLanguageButtons(world, rows);

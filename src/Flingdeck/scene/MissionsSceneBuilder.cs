@@ -125,7 +125,7 @@ public static class MissionsSceneBuilder
         panel.even = even;
         panel.scratchCardManager = scratch;
         panel.transition = UiFactory.FadeTransition(holder, panelObj);
-        close.onClick.AddListener(() => world.Singleton<MissionPanel>()?.Hide());
+        close.onClick.AddListener(() => world.Registered<MissionPanel>()!.Hide());
         panelObj.SetActive(false);
     }
 

@@ -45,7 +45,6 @@ public static class OwnPacksSceneBuilder
             if (column.Find("Settings") is { } settings) open.gameObject.SetParent(column, settings.GetSiblingIndex());
         }
         else world.log.Warning("The menu has no column for the My packs button; own packs are made only by import.");
-        ClosablePanels.Of(world).Register(PanelSortingOrder, () => panel.IsOpen, panel.Back);
     }
 
     private static OwnPacksPanel BuildPanel(World world)

@@ -39,7 +39,7 @@ public static class PlayersSceneBuilder
         system.table = world.FindObjectsOfType<CardInteraction>(includeInactive: true).FirstOrDefault();
         if (system.table == null) world.log.Warning("The scene has no card on the table; a skip changes the card without dealing it again.");
         // The table tells of each fling, and the face shows the card's text with the players' names filled in.
-        system.table?.onFling.AddListener(() => system.OnFling(world.Singleton<CardSystem>()?.currentCard));
+        system.table?.onFling.AddListener(() => system.OnFling(world.Registered<CardSystem>()!.currentCard));
         foreach (var face in world.FindObjectsOfType<CardObject>(includeInactive: true)) face.textFor = system.Fill;
         var menu = world.FindObjectsOfType<MenuPanel>(includeInactive: true).FirstOrDefault();
 
@@ -159,7 +159,7 @@ public static class PlayersSceneBuilder
         var component = holder.AddComponent<PlayersPanel>();
         component.players = system;
         const float height = 1680;
-        var card = Sheet(world, panel, "PLAYERS_HEADER", height, () => world.Singleton<PlayersPanel>()?.Hide());
+        var card = Sheet(world, panel, "PLAYERS_HEADER", height, () => world.Registered<PlayersPanel>()!.Hide());
 
         var count = UiFactory.Text(world, "Count", card, "", Theme.SmallSize, Theme.InkSoft);
         Band(count.rectTransform!, 60, 146, 60, 50);
@@ -210,7 +210,7 @@ public static class PlayersSceneBuilder
         hint.fontSizeMin = 28;
         EngagementSceneBuilder.Localize(hint, PlayersPanel.PLAYERS_HINT);
 
-        var done = UiFactory.Button(world, "Done", card, "", Theme.Ink, Theme.White, () => world.Singleton<PlayersPanel>()?.Hide(), out var doneLabel);
+        var done = UiFactory.Button(world, "Done", card, "", Theme.Ink, Theme.White, () => world.Registered<PlayersPanel>()!.Hide(), out var doneLabel);
         done.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(520, 116));
         EngagementSceneBuilder.Localize(doneLabel, "DONE");
 
@@ -257,7 +257,7 @@ public static class PlayersSceneBuilder
         var component = holder.AddComponent<EveningPanel>();
         component.players = system;
         const float height = 1640;
-        var card = Sheet(world, panel, "EVENING_HEADER", height, () => world.Singleton<EveningPanel>()?.Hide());
+        var card = Sheet(world, panel, "EVENING_HEADER", height, () => world.Registered<EveningPanel>()!.Hide());
 
         var time = UiFactory.Text(world, "Time", card, "", Theme.BodySize, Theme.Ink, TextAlignment.Left, bold: true);
         Band(time.rectTransform!, 70, 170, 70, 60);

@@ -1,11 +1,15 @@
 using Flingdeck.App;
 using Flingdeck.Cards;
 using Flingdeck.Engagement;
+using Flingdeck.Core;
 using Flingdeck.Engine;
 using Flingdeck.Engine.Ui;
 using Flingdeck.Localization;
 using Flingdeck.Menu;
 using Flingdeck.Missions;
+using Flingdeck.OwnPacks;
+using Flingdeck.Players;
+using Flingdeck.Presentation;
 using Flingdeck.Table;
 using Flingdeck.Voting;
 
@@ -37,14 +41,15 @@ public static class SceneBuilder
         PlayersSceneBuilder.Build(world, context);
         // Last of the table's parts: it gives every table widget its place.
         TableCompositionBuilder.Build(world);
-        MenuSceneBuilder.Connect(world);
         Connect(world);
+        RegisterPanels(world);
     }
 
     /// <summary>
-    /// The ties between systems of different builders, once everything exists: who follows a language change
-    /// and in which order (the dealer deals in the new language, then the menu lists its packs, the mission list
-    /// and the push topic follow), and what the idle help hint waits for.
+    /// The ties between systems of different builders, once everything exists: the menu takes the table's card
+    /// object and shows the dealer's packs; who follows a language change and in which order (the dealer deals
+    /// in the new language, then the menu lists its packs, the mission list and the push topic follow); the
+    /// dealer's card filters; what the idle help hint waits for; and the terms page the statistics show.
     /// </summary>
     private static void Connect(World world)
     {
@@ -53,6 +58,12 @@ public static class SceneBuilder
         var menu = One<MenuPanel>(world);
         var missions = One<MenuPanelWeeklyMissions>(world);
         var notifications = One<NotificationSystem>(world);
+        if (menu != null)
+        {
+            menu.cardInteraction ??= One<CardInteraction>(world);
+            if (menu.cardInteraction == null) world.log.Warning("The scene has no card on the table; the menu opens and closes without one.");
+            if (dealer != null) dealer.packLists = menu;
+        }
         if (localization != null)
         {
             localization.followers.Clear();
@@ -80,6 +91,33 @@ public static class SceneBuilder
             foreach (var blocker in new IHelpHintBlocker?[] { menu, One<AlarmPanel>(world) })
                 if (blocker != null) stats.helpHintBlockers.Add(blocker);
         }
+    }
+
+    /// <summary>
+    /// Every panel that covers the table, in one list (<see cref="ClosablePanels"/>): its layer (its canvas's sorting
+    /// order), how to tell that it is open, and how Escape closes it. Panels of one layer keep this order.
+    /// </summary>
+    private static void RegisterPanels(World world)
+    {
+        var panels = ClosablePanels.Of(world);
+        if (One<MenuPanel>(world) is { } menu)
+        {
+            panels.Register(MenuKeys.MenuLayer, () => menu.active && !menu.IsClosing, menu.OnPlayClick);
+            panels.Register(MenuKeys.SettingsLayer, () => menu.active && menu.SettingsShown, menu.HideSettings);
+        }
+        if (One<SelectBackgroundPanel>(world) is { } chooser) panels.Register(TableSceneBuilder.ChooserCanvasOrder, () => chooser.active, chooser.Hide);
+        // The mission reveal opens from the menu and over it.
+        if (One<MissionPanel>(world) is { } mission) panels.Register(MissionsSceneBuilder.PanelSortingOrder, () => mission.active, mission.Hide);
+        if (One<OwnPacksPanel>(world) is { } ownPacks) panels.Register(OwnPacksSceneBuilder.PanelSortingOrder, () => ownPacks.IsOpen, ownPacks.Back);
+        if (One<PlayersPanel>(world) is { } players) panels.Register(PlayersKeys.PanelLayer, () => players.active, players.Hide);
+        if (One<EveningPanel>(world) is { } evening) panels.Register(PlayersKeys.PanelLayer, () => evening.active, evening.Hide);
+        // Escape closes the topmost prompt before anything below it. The terms cover the table too, but close
+        // only on an explicit "I agree".
+        if (One<TermsOfUsePanel>(world) is { } terms) panels.Register(EngagementSceneBuilder.SortingOrder, () => terms.active, null);
+        if (One<PreRatePanel>(world) is { } preRate) panels.Register(EngagementSceneBuilder.SortingOrder, () => preRate.active, preRate.Hide);
+        if (One<RateNowPanel>(world) is { } rateNow) panels.Register(EngagementSceneBuilder.SortingOrder, () => rateNow.active, rateNow.Hide);
+        if (One<ContactUsPanel>(world) is { } contact) panels.Register(EngagementSceneBuilder.SortingOrder, () => contact.active, contact.Hide);
+        if (One<HelpPanel>(world) is { } help) panels.Register(EngagementSceneBuilder.SortingOrder, () => help.active, help.Hide);
     }
 
     private static T? One<T>(World world) where T : class => world.FindObjectsOfType<T>(includeInactive: true).FirstOrDefault();

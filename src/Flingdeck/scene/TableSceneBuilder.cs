@@ -355,7 +355,7 @@ public static class TableSceneBuilder
         button.rectTransform!.Stretch();
         var b = button.gameObject.AddComponent<Button>();
         b.targetGraphic = button;
-        b.onClick.AddListener(() => world.Singleton<AlarmPanel>()?.OnClick());
+        b.onClick.AddListener(() => world.Registered<AlarmPanel>()!.OnClick());
 
         var play = UiFactory.Picture(world, "PlayIcon", button.gameObject, "ui:play", Theme.White);
         var pause = UiFactory.Picture(world, "PauseIcon", button.gameObject, "ui:pause", Theme.White);
@@ -417,7 +417,6 @@ public static class TableSceneBuilder
         var panel = UiFactory.Node(world, "BackgroundChooser", chooserCanvas, out var panelRect);
         panelRect.Stretch();
         chooser.panel = panel;
-        ClosablePanels.Of(world).Register(ChooserCanvasOrder, () => chooser.active, chooser.Hide);
         var scrim = UiFactory.Box(world, "Scrim", panel, Theme.Scrim);
         scrim.rectTransform!.Stretch();
         var close = scrim.gameObject.AddComponent<Button>();

@@ -63,7 +63,7 @@ public static class TutorialSceneBuilder
         }
         if (withButton)
         {
-            var b = UiFactory.Button(world, "GotIt", bubble.gameObject, "", Theme.Accent, Theme.White, () => world.Singleton<TutorialPanel>()?.Step3Done(), out var label);
+            var b = UiFactory.Button(world, "GotIt", bubble.gameObject, "", Theme.Accent, Theme.White, () => world.Registered<TutorialPanel>()!.Step3Done(), out var label);
             b.GetComponent<RectTransform>()!.Place(new Vector2(1, 1), new Vector2(-180, -75), new Vector2(300, 100));
             EngagementSceneBuilder.Localize(label, "TUTORIAL_GOT_IT");
         }

@@ -130,9 +130,9 @@ public static class VotingSceneBuilder
         // Two round 176-unit buttons, centred side by side in the 188-unit row.
         var thumbs = UiFactory.Row(buttons, 124, centre: true);
         thumbs.paddingTop = thumbs.paddingBottom = 6;
-        var up = UiFactory.IconButton(world, "ThumbUp", buttons, "ui:thumbup", Theme.Rule, Theme.White, () => world.Singleton<CardVotePanel>()?.VotePositive());
+        var up = UiFactory.IconButton(world, "ThumbUp", buttons, "ui:thumbup", Theme.Rule, Theme.White, () => world.Registered<CardVotePanel>()!.VotePositive());
         up.GetComponent<RectTransform>()!.Place(Vector2.Zero, Vector2.Zero, new Vector2(176, 176), Vector2.Zero);
-        var down = UiFactory.IconButton(world, "ThumbDown", buttons, "ui:thumbdown", Theme.Accent, Theme.White, () => world.Singleton<CardVotePanel>()?.VoteNegative());
+        var down = UiFactory.IconButton(world, "ThumbDown", buttons, "ui:thumbdown", Theme.Accent, Theme.White, () => world.Registered<CardVotePanel>()!.VoteNegative());
         down.GetComponent<RectTransform>()!.Place(Vector2.Zero, Vector2.Zero, new Vector2(176, 176), Vector2.Zero);
 
         var result = UiFactory.Node(world, "ResultInfo", wrapper, out var resultRect);

@@ -14,6 +14,8 @@ namespace Flingdeck.Table;
 /// </summary>
 public sealed class AlarmPanel : UICustomGameObjectPanel<AlarmPanel>, IHelpHintBlocker
 {
+    [Resolved] private CardSystem dealer = null!;
+
     [Required] public Label? text;
     [Required] public AudioSource? audioSource;
     [Required] public GameObject? playIcon;
@@ -131,5 +133,5 @@ public sealed class AlarmPanel : UICustomGameObjectPanel<AlarmPanel>, IHelpHintB
     private readonly List<Graphic> hits = new();
 
     // A table without a dealer (a test's small scene) shows no timer rather than creating an empty dealer.
-    private Card? DealerCard() => world.ExistingSingleton<CardSystem>()?.currentCard;
+    private Card? DealerCard() => dealer.currentCard;
 }

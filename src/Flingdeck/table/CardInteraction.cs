@@ -17,6 +17,9 @@ namespace Flingdeck.Table;
 /// </summary>
 public sealed class CardInteraction : Component
 {
+    [Resolved] private CardSystem dealer = null!;
+    [Resolved] private MiscStateSystem stats = null!;
+
     public enum State : int
     {
         Resting = 0,
@@ -213,7 +216,7 @@ public sealed class CardInteraction : Component
         {
             if (speed < flingMinSpeed) flickAccumulatedVelocity = flickAccumulatedVelocity / speed * flingMinSpeed;
             StartCoroutine(WaitThenReset());
-            if (world.Singleton<MiscStateSystem>() is { } stats) stats.OnCardFling();
+            stats.OnCardFling();
             onFling.Invoke();
             state = State.Flinged;
         }
@@ -224,7 +227,7 @@ public sealed class CardInteraction : Component
     {
         yield return new WaitForSeconds(dealDelay);
         var type = transform.position.X > 0 ? CardType.Truth : CardType.Dare;
-        if (world.Singleton<CardSystem>() is { } dealer) dealer.Generate(type);
+        dealer.Generate(type);
         DealCard();
     }
 

@@ -13,6 +13,9 @@ namespace Flingdeck.Table;
 /// </summary>
 public sealed class CardObject : Component
 {
+    [Resolved] private CardSystem dealer = null!;
+    [Resolved] private LocalizationSystem localization = null!;
+
     [Required] public List<Image> packArt = new();
     [Required] public Label? headerText;
     [Required] public Label? numberText;
@@ -37,8 +40,7 @@ public sealed class CardObject : Component
 
     public override void Update()
     {
-        // Optional look-ups: a face without a dealer or string tables (a test's small scene) shows nothing or keys.
-        var card = world.ExistingSingleton<CardSystem>()?.currentCard;
+        var card = dealer.currentCard;
         if (card?.pack is not { } pack) return;
         var text = textFor != null ? textFor(card) : card.Text;
         if (!ReferenceEquals(card, shownCard) || shownColor != pack.textColor || !ReferenceEquals(text, shownText)) Prepare(card, pack, text);
@@ -75,6 +77,5 @@ public sealed class CardObject : Component
         colouredText = TextUtils.FormatColor(text, pack.textColor);
     }
 
-    private string Lookup(string key) =>
-        world.ExistingSingleton<LocalizationSystem>() is { } loc ? loc.GetLocalizedString(key) : key;
+    private string Lookup(string key) => localization.GetLocalizedString(key);
 }

@@ -54,7 +54,7 @@ public class SingletonTests
         w.LoadScene(() => { var off = w.CreateObject("off"); off.AddComponent<AlphaSystem>().setting = 5; off.SetActive(false); });
         var first = AlphaSystem.Instance!;
         Assert.Same(first, AlphaSystem.Instance);
-        Assert.Same(first, w.Singleton<AlphaSystem>());
+        Assert.Same(first, Singleton<AlphaSystem>.In(w));
         Assert.Equal("AlphaSystem (Singleton)", first.gameObject.name);
         Assert.True(first.gameObject.dontDestroyOnLoad);
         Assert.Equal(0, first.setting);
@@ -68,7 +68,7 @@ public class SingletonTests
     {
         var (w, _, warnings) = NewWorld();
         w.LoadScene(() => w.CreateObject("empty"));
-        Assert.Null(w.ExistingSingleton<AlphaSystem>());
+        Assert.Null(Singleton<AlphaSystem>.Existing(w));
         Assert.Single(w.Roots);
         Assert.Empty(warnings);
     }
@@ -96,12 +96,12 @@ public class SingletonTests
         w1.LoadScene(() => placed = w1.CreateObject("Alpha").AddComponent<AlphaSystem>());
         var (w2, _, warnings2) = NewWorld();
         Assert.Same(placed, AlphaSystem.Instance);
-        Assert.Same(placed, w1.Singleton<AlphaSystem>());
-        var a2 = w2.Singleton<AlphaSystem>();
+        Assert.Same(placed, Singleton<AlphaSystem>.In(w1));
+        var a2 = Singleton<AlphaSystem>.In(w2);
         Assert.NotSame(placed, a2);
-        Assert.Same(a2, w2.Singleton<AlphaSystem>());
+        Assert.Same(a2, Singleton<AlphaSystem>.In(w2));
         Assert.Single(warnings2);
-        Assert.Same(placed, w1.Singleton<AlphaSystem>());
+        Assert.Same(placed, Singleton<AlphaSystem>.In(w1));
     }
 
     [Fact]
@@ -113,7 +113,7 @@ public class SingletonTests
         var second = w.CreateObject("second").AddComponent<AlphaSystem>();
         // Switched off after it woke, the registered instance is still the one handed out.
         first.gameObject.SetActive(false);
-        Assert.Same(first, w.Singleton<AlphaSystem>());
+        Assert.Same(first, Singleton<AlphaSystem>.In(w));
         Assert.NotSame(first, second);
     }
 }
