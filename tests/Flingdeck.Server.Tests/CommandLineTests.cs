@@ -36,6 +36,23 @@ public sealed class CommandLineTests
     }
 
     [Theory]
+    [InlineData("1234")]
+    [InlineData("letmein-letmein")]
+    [InlineData("0123456789abcdef0123456789abcde")]
+    public async Task An_admin_key_file_holding_a_key_under_128_bits_stops_the_start_with_exit_2(string key)
+    {
+        using var data = new Flingdeck.Testing.TempFolder("flingdeck-short-key-");
+        File.WriteAllText(Path.Combine(data.path, ServerKeys.AdminKeyFileName), key + "\n");
+
+        var (exitCode, _, error) = await RunServerAsync("--generate-keys", "--data-dir", data.path, "--urls", "http://127.0.0.1:0");
+
+        Assert.Equal(2, exitCode);
+        Assert.Contains("admin key", error, StringComparison.Ordinal);
+        Assert.Contains("128 bits", error, StringComparison.Ordinal);
+        Assert.DoesNotContain(key, error, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData(new[] { "--storage", "postgres" }, "--Flingdeck:Storage=postgres")]
     [InlineData(new[] { "--data-dir=/srv/f" }, "--Flingdeck:DataDir=/srv/f")]
     [InlineData(new[] { "--generate-keys" }, "--Flingdeck:GenerateKeys=true")]
@@ -76,7 +93,15 @@ public sealed class CommandLineTests
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
         using var guard = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        await process.WaitForExitAsync(guard.Token);
+        try
+        {
+            await process.WaitForExitAsync(guard.Token);
+        }
+        finally
+        {
+            // A service that started when it should not have is not left running.
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+        }
         return (process.ExitCode, await output, await error);
     }
 }

@@ -15,6 +15,7 @@ internal static class TokenAuthExtensions
         services.AddSingleton<ServerKeys>();
         services.AddSingleton<TokenService>();
         services.AddSingleton<IdTokenCache>();
+        services.AddSingleton<AdminKeyThrottle>();
         services.AddAuthentication(JwtBearerDefaults.AuthenticationScheme).AddJwtBearer();
         // Authentication brings data protection along; nothing here uses it, so keep its keys in
         // memory instead of writing a key ring into the user's home folder. The provider alone is not

@@ -60,8 +60,31 @@ public sealed class ServerKeys
         }
         if (!string.IsNullOrEmpty(admin))
         {
+            if (StrengthBits(admin) < MinAdminKeyBits)
+            {
+                throw new ServerConfigurationException(
+                    $"The admin key in {AdminKeyPath} is too short to resist guessing (under {MinAdminKeyBits} bits): " +
+                    "delete the file and start with --generate-keys, or write a longer random key into it.");
+            }
             adminKeyHash = SHA256.HashData(Encoding.UTF8.GetBytes(admin));
         }
+    }
+
+    /// <summary>The fewest bits of an admin key, counted as <see cref="StrengthBits"/> does.</summary>
+    public const int MinAdminKeyBits = 128;
+
+    /// <summary>
+    /// The bits of a key read as random text over the kinds of characters it uses (hexadecimal digits alone; else
+    /// digits, lower case, upper case, anything else): a 4-digit key has 13, 32 hex digits 128, a generated key (43
+    /// characters of base64url) over 256.
+    /// </summary>
+    internal static double StrengthBits(string key)
+    {
+        var alphabet = key.All(char.IsAsciiHexDigit) && !key.All(char.IsAsciiDigit)
+            ? 16
+            : (key.Any(char.IsAsciiDigit) ? 10 : 0) + (key.Any(char.IsAsciiLetterLower) ? 26 : 0)
+                + (key.Any(char.IsAsciiLetterUpper) ? 26 : 0) + (key.Any(c => !char.IsAsciiLetterOrDigit(c)) ? 33 : 0);
+        return key.Length * Math.Log2(Math.Max(alphabet, 2));
     }
 
     public string SigningKeyPath { get; }
@@ -73,8 +96,11 @@ public sealed class ServerKeys
     /// <summary>False when no admin key is configured: publishing is then refused to everyone.</summary>
     public bool HasAdminKey => adminKeyHash is not null;
 
-    /// <summary>Compares in constant time so the key cannot be guessed from response times.</summary>
-    public bool IsAdminKey(string? candidate)
+    /// <summary>
+    /// Compares in constant time so the key cannot be guessed from response times. Callers go through
+    /// <see cref="Auth.AdminKeyThrottle"/>, which limits how many keys an address may try.
+    /// </summary>
+    internal bool IsAdminKey(string? candidate)
     {
         if (adminKeyHash is null || string.IsNullOrEmpty(candidate))
         {

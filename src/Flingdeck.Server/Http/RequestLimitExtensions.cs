@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Threading.RateLimiting;
 using Flingdeck.Server.Auth;
 using Flingdeck.Server.Configuration;
@@ -7,7 +6,7 @@ using Microsoft.Extensions.Options;
 
 namespace Flingdeck.Server.Http;
 
-/// <summary>Rate limits per client address: 429 with Retry-After once a window's permits are used.</summary>
+/// <summary>Rate limits per client address: 429 with Retry-After (the time left of the window) once a window's permits are used.</summary>
 internal static class RequestLimitExtensions
 {
     public static IServiceCollection AddRequestLimits(this IServiceCollection services)
@@ -17,10 +16,9 @@ internal static class RequestLimitExtensions
             limits.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
             limits.OnRejected = (context, _) =>
             {
-                var seconds = context.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retryAfter)
-                    ? Math.Max(1, (int)Math.Ceiling(retryAfter.TotalSeconds))
-                    : 60;
-                context.HttpContext.Response.Headers.RetryAfter = seconds.ToString(CultureInfo.InvariantCulture);
+                // Every limit here is a WindowRateLimiter, whose refusals say how much of the window is left.
+                RetryAfter.Set(context.HttpContext.Response,
+                    context.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retryAfter) ? retryAfter : TimeSpan.FromMinutes(1));
                 return ValueTask.CompletedTask;
             };
             limits.AddPolicy(AuthApi.SignUpRateLimitPolicy, context =>
@@ -37,12 +35,11 @@ internal static class RequestLimitExtensions
         return services;
     }
 
-    private static RateLimitPartition<string> PerAddress(HttpContext context, int permits, int windowSeconds) =>
-        RateLimitPartition.GetFixedWindowLimiter(context.Connection.RemoteIpAddress?.ToString() ?? "unknown",
-            _ => new FixedWindowRateLimiterOptions
-            {
-                PermitLimit = permits,
-                Window = TimeSpan.FromSeconds(windowSeconds),
-                QueueLimit = 0,
-            });
+    /// <summary><paramref name="permits"/> per window of <paramref name="windowSeconds"/> for each client address.</summary>
+    internal static RateLimitPartition<string> PerAddress(HttpContext context, int permits, int windowSeconds)
+    {
+        var time = context.RequestServices.GetRequiredService<TimeProvider>();
+        return RateLimitPartition.Get(context.Connection.RemoteIpAddress?.ToString() ?? "unknown",
+            _ => new WindowRateLimiter(permits, TimeSpan.FromSeconds(windowSeconds), time));
+    }
 }

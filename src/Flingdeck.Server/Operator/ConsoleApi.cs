@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Flingdeck.Server.Auth;
 using Flingdeck.Server.Configuration;
 using Flingdeck.Server.Http;
 using Microsoft.AspNetCore.Http.Features;
@@ -70,20 +71,12 @@ public static class ConsoleApi
     }
 
     public static async Task<Results<ContentHttpResult, RedirectHttpResult>> SignIn(
-        HttpContext context, ConsoleSessions sessions, ConsoleLoginThrottle throttle, ServerKeys keys, ILoggerFactory loggers,
+        HttpContext context, ConsoleSessions sessions, AdminKeyThrottle throttle, ServerKeys keys, ILoggerFactory loggers,
         CancellationToken ct)
     {
         if (!keys.HasAdminKey)
         {
             return Html(ConsoleText.SignIn, null, null, Disabled(), StatusCodes.Status403Forbidden);
-        }
-        var address = context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
-        if (throttle.RetryAfter(address) is { } wait)
-        {
-            context.Response.Headers.RetryAfter = Math.Ceiling(wait.TotalSeconds).ToString(CultureInfo.InvariantCulture);
-            var minutes = Math.Max(1, (int)Math.Ceiling(wait.TotalMinutes));
-            return LoginPage(context, sessions, string.Format(CultureInfo.InvariantCulture, ConsoleText.TooManyTries, minutes),
-                StatusCodes.Status429TooManyRequests);
         }
         var form = await ReadFormAsync(context, ct);
         var formId = sessions.ValidateLoginForm(context.Request.Cookies[ConsoleSessions.LoginCookieName]);
@@ -91,13 +84,18 @@ public static class ConsoleApi
         {
             return LoginPage(context, sessions, ConsoleText.FormExpired, StatusCodes.Status400BadRequest);
         }
-        if (!keys.IsAdminKey(form["key"]))
+        // The key is checked (and counted) only once the whole form is in, so concurrent sign-ins all meet the limit.
+        switch (throttle.Check(AdminKeyThrottle.AddressOf(context), form["key"], out var wait))
         {
-            throttle.Failed(address);
-            loggers.CreateLogger(typeof(ConsoleApi)).LogWarning("Console sign-in refused: wrong admin key");
-            return LoginPage(context, sessions, ConsoleText.WrongKey, StatusCodes.Status401Unauthorized);
+            case AdminKeyCheck.Throttled:
+                RetryAfter.Set(context.Response, wait);
+                var minutes = Math.Max(1, (int)Math.Ceiling(wait.TotalMinutes));
+                return LoginPage(context, sessions, string.Format(CultureInfo.InvariantCulture, ConsoleText.TooManyTries, minutes),
+                    StatusCodes.Status429TooManyRequests);
+            case AdminKeyCheck.Wrong:
+                loggers.CreateLogger(typeof(ConsoleApi)).LogWarning("Console sign-in refused: wrong admin key");
+                return LoginPage(context, sessions, ConsoleText.WrongKey, StatusCodes.Status401Unauthorized);
         }
-        throttle.Succeeded(address);
         var session = sessions.Create(out var expires);
         SetCookie(context, ConsoleSessions.CookieName, session, expires);
         context.Response.Cookies.Delete(ConsoleSessions.LoginCookieName, CookieOptionsFor(context, DateTimeOffset.UnixEpoch));

@@ -4,14 +4,13 @@ using Microsoft.Extensions.Options;
 
 namespace Flingdeck.Server.Operator;
 
-/// <summary>Registers what the operator console needs: sessions, the sign-in throttle, this instance's figures and the content catalogue.</summary>
+/// <summary>Registers what the operator console needs: sessions, this instance's figures and the content catalogue.</summary>
 public static class ConsoleServices
 {
     public static IServiceCollection AddOperatorConsole(this IServiceCollection services)
     {
         services.AddSingleton<IReportStore>(provider => (IReportStore)provider.GetRequiredService<IServerStore>());
         services.AddSingleton<ConsoleSessions>();
-        services.AddSingleton<ConsoleLoginThrottle>();
         services.AddSingleton<ServerInstance>();
         services.AddSingleton<VoteActivity>();
         services.AddSingleton(provider => ContentCatalog.Load(provider.GetRequiredService<IOptions<ServerOptions>>().Value.ResolveContentDir()));

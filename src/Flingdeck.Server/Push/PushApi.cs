@@ -124,7 +124,7 @@ public static class PushApi
     }
 
     public static async Task<Results<Accepted<PublishResponse>, UnauthorizedHttpResult, ProblemHttpResult>> Publish(
-        HttpContext context, IServerStore store, ServerKeys keys, PushSignal signal, TimeProvider time,
+        HttpContext context, IServerStore store, ServerKeys keys, AdminKeyThrottle throttle, PushSignal signal, TimeProvider time,
         IOptions<ServerOptions> options, CancellationToken ct)
     {
         if (Topic(context) is not { } topic)
@@ -135,9 +135,12 @@ public static class PushApi
         {
             return ApiProblems.Forbidden("Publishing is disabled: the server has no admin key.");
         }
-        if (!keys.IsAdminKey(context.Request.Headers[AdminKeyHeader].ToString()))
+        switch (throttle.Check(AdminKeyThrottle.AddressOf(context), context.Request.Headers[AdminKeyHeader].ToString(), out var wait))
         {
-            return TypedResults.Unauthorized();
+            case AdminKeyCheck.Throttled:
+                return RetryAfter.TooMany(context, wait, "Too many wrong admin keys from this address; wait before trying again.");
+            case AdminKeyCheck.Wrong:
+                return TypedResults.Unauthorized();
         }
         var maxBytes = options.Value.MaxPushBodyBytes;
         var body = await BodyReader.ReadAsync(context.Request, maxBytes, options.Value.BodyTimeout, ct);

@@ -66,7 +66,7 @@ public sealed class ConsoleAccessTests
     {
         await using var host = await ServerHost.StartAsync(StorageKinds.Sqlite);
         using var client = ConsoleClient.Create(host);
-        for (var i = 0; i < ConsoleLoginThrottle.MaxFailures; i++)
+        for (var i = 0; i < Auth.AdminKeyThrottle.MaxFailures; i++)
         {
             using var wrong = await ConsoleClient.SignInAsync(client, "not-the-key-" + i);
             Assert.Equal(HttpStatusCode.Unauthorized, wrong.StatusCode);
