@@ -12,6 +12,7 @@ public sealed class Log
 {
     private readonly object gate = new();
     private StreamWriter? file;
+    private string? filePath;
 
     /// <summary>Arguments: message, stack trace (empty for plain messages), level.</summary>
     public event Action<string, string, LogType>? MessageLogged;
@@ -35,6 +36,7 @@ public sealed class Log
                 OwnerOnlyFiles.CreateFolder(Path.GetDirectoryName(path)!);
                 file?.Dispose();
                 file = new StreamWriter(new FileStream(path, OwnerOnlyFiles.Options(FileMode.Append, FileAccess.Write, FileShare.ReadWrite))) { AutoFlush = true };
+                filePath = path;
                 // A log written by an earlier version under the umask is made owner-only too.
                 OwnerOnlyFiles.Restrict(path);
             }
@@ -46,25 +48,57 @@ public sealed class Log
         }
     }
 
+    /// <summary>Closes the file; a last write that fails (a full disk) is said once and never thrown.</summary>
     public void CloseFile()
     {
-        lock (gate) { file?.Dispose(); file = null; }
+        string? failure;
+        lock (gate) failure = DropFile(file, flush: true);
+        if (failure != null) Warning(failure);
+    }
+
+    /// <summary>
+    /// Closes <paramref name="writer"/> (the file, or null) and forgets it: a file that could not take a line
+    /// (full disk, I/O error) is not tried again. Returns the one line that says so, or null when it closed cleanly.
+    /// Called under the gate.
+    /// </summary>
+    private string? DropFile(StreamWriter? writer, bool flush, Exception? cause = null)
+    {
+        if (writer == null) return null;
+        file = null;
+        try
+        {
+            if (flush) writer.Flush();
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException)
+        {
+            cause ??= e;
+        }
+        // What the failed flush left in the buffers is lost with the file; closing must not try to write it again.
+        try { writer.BaseStream.Dispose(); }
+        catch (Exception e) when (e is IOException or ObjectDisposedException) { cause ??= e; }
+        try { writer.Dispose(); }
+        catch (Exception e) when (e is IOException or ObjectDisposedException) { cause ??= e; }
+        return cause == null ? null : $"The log file {filePath} could not be written ({cause.Message}); messages go to standard error only from now on.";
     }
 
     private void Write(string message, LogType type)
     {
         string line = $"{DateTime.UtcNow:yyyy-MM-ddTHH:mm:ss.fffZ} [{type}] {message}";
+        string? failure = null;
         lock (gate)
         {
             if (writeToStderr && (type != LogType.Debug || debugToStderr)) Console.Error.WriteLine(line);
-            try { file?.WriteLine(line); } catch (IOException) { }
+            try { file?.WriteLine(line); }
+            catch (IOException e) { failure = DropFile(file, flush: false, e); }
         }
         var handlers = MessageLogged;
-        if (handlers == null) return;
-        foreach (Action<string, string, LogType> h in handlers.GetInvocationList())
-        {
-            try { h(message, "", type); }
-            catch (Exception e) { Console.Error.WriteLine("[Error] Log listener failed: " + e.Message); }
-        }
+        if (handlers != null)
+            foreach (Action<string, string, LogType> h in handlers.GetInvocationList())
+            {
+                try { h(message, "", type); }
+                catch (Exception e) { Console.Error.WriteLine("[Error] Log listener failed: " + e.Message); }
+            }
+        // Said once: the file is forgotten, so this line cannot fail the same way.
+        if (failure != null) Warning(failure);
     }
 }

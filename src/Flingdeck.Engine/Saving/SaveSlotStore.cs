@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using System.Text.Json;
 
 namespace Flingdeck.Engine.Saving;
 
@@ -62,48 +63,149 @@ public sealed class SaveSlotStore
 
     public static string KeyOf(Component c) => $"{c.gameObject.ObjectKey}-{c.componentId ?? c.GetType().Name}";
 
-    /// <summary>Reads the slot. A missing file is an empty slot; an unreadable one is moved aside first.</summary>
+    /// <summary>
+    /// Reads the slot. A missing file is an empty slot; one that is not a slot at all (not JSON, no list of records)
+    /// is moved aside first. Inside a readable slot each record stands alone: one that cannot be read (not an
+    /// object, no key, its text not text) is left out, as is a metadata field of the wrong type, and a copy of the
+    /// file as it was is kept beside it; every other record is loaded.
+    /// </summary>
     public void Load()
     {
         lock (gate)
         {
             entries.Clear();
             entryOrder.Clear();
-            meta = new SlotMetaData { gameVersion = GameVersion, creationDate = clock.UtcNow.ToString("O", CultureInfo.InvariantCulture) };
+            meta = new SlotMetaData { gameVersion = GameVersion, creationDate = Now() };
             playedBefore = TimeSpan.Zero;
             RemoveAbandonedTemporaryFiles();
             if (!File.Exists(path)) return;
-            string? problem;
-            SlotFile? file = null;
-            try
+            byte[] bytes;
+            try { bytes = File.ReadAllBytes(path); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                var text = File.ReadAllText(path, new UTF8Encoding(false, true));
-                // The slot's own structure is read strictly: a damaged one is kept aside whole rather than
-                // repaired by guesses (the records inside are each read field by field by their owners).
-                if (Records.TryFromJson<SlotFile>(text, out var parsed, out problem) && Valid(parsed, out problem)) file = parsed;
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
-            {
-                problem = e.Message;
-            }
-            if (file == null)
-            {
-                MoveAside(problem ?? "unreadable");
+                MoveAside(e.Message);
                 return;
             }
-            meta = file.metaData;
-            if (string.IsNullOrEmpty(meta.creationDate)) meta.creationDate = clock.UtcNow.ToString("O", CultureInfo.InvariantCulture);
+            var damage = new List<string>();
+            int kept;
+            try
+            {
+                var text = bytes.AsMemory();
+                if (text.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) text = text[3..];
+                using var doc = JsonDocument.Parse(text);
+                var root = doc.RootElement;
+                if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("saveData", out var list) || list.ValueKind != JsonValueKind.Array)
+                {
+                    MoveAside("it holds no list of records (saveData)");
+                    return;
+                }
+                ReadMeta(root, damage);
+                kept = ReadEntries(list, damage);
+            }
+            catch (JsonException e)
+            {
+                MoveAside(e.Message);
+                return;
+            }
             if (TimeSpan.TryParse(meta.timePlayed, CultureInfo.InvariantCulture, out var played) && played >= TimeSpan.Zero && played <= MaxTimePlayed)
                 playedBefore = played;
             else if (!string.IsNullOrEmpty(meta.timePlayed))
                 log.Warning($"Slot file {path}: the time played '{meta.timePlayed}' is not a time from 0 to {MaxTimePlayed.Days} days; counting from zero.");
-            foreach (var e in file.saveData)
-            {
-                if (!entries.ContainsKey(e.guid)) entryOrder.Add(e.guid);
-                entries[e.guid] = e;
-            }
+            if (damage.Count > 0) CopyAside(damage, kept);
         }
     }
+
+    private string Now() => clock.UtcNow.ToString("O", CultureInfo.InvariantCulture);
+
+    /// <summary>The metadata field by field: one of the wrong type takes its default and is named in <paramref name="damage"/>.</summary>
+    private void ReadMeta(JsonElement root, List<string> damage)
+    {
+        if (!root.TryGetProperty("metaData", out var m) || m.ValueKind != JsonValueKind.Object)
+        {
+            damage.Add("metaData is not an object");
+            return;
+        }
+        if (m.TryGetProperty("gameVersion", out var version))
+        {
+            if (version.ValueKind == JsonValueKind.Number && version.TryGetInt32(out int v)) meta.gameVersion = v;
+            else damage.Add("metaData.gameVersion is not a whole number");
+        }
+        if (Text(m, "creationDate", damage, "metaData.creationDate") is { Length: > 0 } created) meta.creationDate = created;
+        if (Text(m, "timePlayed", damage, "metaData.timePlayed") is { } played) meta.timePlayed = played;
+    }
+
+    /// <summary>Takes every readable entry (a later one of the same key wins); returns how many were taken.</summary>
+    private int ReadEntries(JsonElement list, List<string> damage)
+    {
+        int index = 0, kept = 0;
+        foreach (var e in list.EnumerateArray())
+        {
+            index++;
+            string where = "record " + index.ToString(CultureInfo.InvariantCulture);
+            if (e.ValueKind != JsonValueKind.Object)
+            {
+                damage.Add($"{where} is {(e.ValueKind == JsonValueKind.Null ? "null" : "not an object")}");
+                continue;
+            }
+            var guid = Text(e, "guid", damage, where + "'s guid");
+            if (string.IsNullOrEmpty(guid))
+            {
+                if (guid != null || !e.TryGetProperty("guid", out _)) damage.Add(where + " has no guid");
+                continue;
+            }
+            where += " (" + guid + ")";
+            var data = Text(e, "data", damage, where + "'s data");
+            if (data == null)
+            {
+                if (!e.TryGetProperty("data", out _)) damage.Add(where + " has no data");
+                continue;
+            }
+            var scene = Text(e, "scene", damage, where + "'s scene") ?? sceneName;
+            if (!entries.ContainsKey(guid)) entryOrder.Add(guid);
+            entries[guid] = new SlotEntry { guid = guid, data = data, scene = scene };
+            kept++;
+        }
+        return kept;
+    }
+
+    /// <summary>
+    /// A text property: null when it is absent, and null with a line in <paramref name="damage"/> when it is not
+    /// text (another type, or a string that is no text: invalid UTF-8 or half a surrogate pair).
+    /// </summary>
+    private static string? Text(JsonElement obj, string name, List<string> damage, string what)
+    {
+        if (!obj.TryGetProperty(name, out var value)) return null;
+        if (value.ValueKind != JsonValueKind.String)
+        {
+            damage.Add($"{what} is {(value.ValueKind == JsonValueKind.Null ? "null" : "not text")}");
+            return null;
+        }
+        try { return value.GetString(); }
+        catch (InvalidOperationException)
+        {
+            damage.Add($"{what} is not valid UTF-8 text");
+            return null;
+        }
+    }
+
+    /// <summary>Keeps a copy of the slot file as it was, when some of it could not be read, and says what was left out.</summary>
+    private void CopyAside(List<string> damage, int kept)
+    {
+        var aside = AsidePath("corrupt");
+        var what = string.Join("; ", damage.Take(5)) + (damage.Count > 5 ? $"; and {damage.Count - 5} more" : "");
+        try
+        {
+            File.Copy(path, aside, overwrite: false);
+            OwnerOnlyFiles.Restrict(aside);
+            log.Error($"Slot file {path}: part of it could not be read ({what}); that part is left out, the {kept} readable records are kept, and the file as it was is kept as {aside}.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"Slot file {path}: part of it could not be read ({what}); that part is left out and the {kept} readable records are kept (no copy could be made: {e.Message}).");
+        }
+    }
+
+    private string AsidePath(string why) => path + "." + why + "-" + clock.UtcNow.ToString("yyyyMMddTHHmmssfffZ", CultureInfo.InvariantCulture);
 
     /// <summary>
     /// A save killed before its rename leaves its temporary file behind; the slot itself is intact. Files of
@@ -148,18 +250,9 @@ public sealed class SaveSlotStore
         }
     }
 
-    private static bool Valid(SlotFile f, out string? problem)
-    {
-        problem = null;
-        if (f.metaData == null || f.saveData == null) { problem = "metaData or saveData missing"; return false; }
-        foreach (var e in f.saveData)
-            if (e == null || e.guid == null || e.data == null) { problem = "an entry lacks guid or data"; return false; }
-        return true;
-    }
-
     private void MoveAside(string problem)
     {
-        var aside = path + ".corrupt-" + clock.UtcNow.ToString("yyyyMMddTHHmmssfffZ", CultureInfo.InvariantCulture);
+        var aside = AsidePath("corrupt");
         try
         {
             File.Move(path, aside, overwrite: false);
@@ -222,10 +315,75 @@ public sealed class SaveSlotStore
             }
             meta.gameVersion = GameVersion;
             meta.timePlayed = TimePlayed().ToString("c", CultureInfo.InvariantCulture);
+            LimitUnclaimedRecords();
             var file = new SlotFile { metaData = meta };
             foreach (var k in entryOrder) file.saveData.Add(entries[k]);
             return WriteAtomically(Records.ToJson(file), reason);
         }
+    }
+
+    /// <summary>
+    /// Records no component of this run has claimed are kept for a later run (a panel that has not woken yet, a pack
+    /// that is back after an update), but only up to <see cref="MaxUnclaimedRecordChars"/> each and
+    /// <see cref="MaxUnclaimedChars"/> together, in slot order: nothing the game writes comes near either, so a larger
+    /// one is no record of this game and would only be rewritten at every save. The first time one is dropped, the
+    /// slot file as it was is kept beside it.
+    /// </summary>
+    private void LimitUnclaimedRecords()
+    {
+        HashSet<string>? claimed = null;
+        long total = 0;
+        for (int i = 0; i < entryOrder.Count; i++)
+        {
+            var key = entryOrder[i];
+            claimed ??= ClaimedKeys();
+            if (claimed.Contains(key)) continue;
+            var length = entries[key].data.Length;
+            if (length <= MaxUnclaimedRecordChars && total + length <= MaxUnclaimedChars)
+            {
+                total += length;
+                continue;
+            }
+            KeepOriginalOnce();
+            log.Warning($"Save slot: the record {key} ({length} characters) belongs to nothing in this game and is larger than the " +
+                        $"{MaxUnclaimedRecordChars} characters (or the {MaxUnclaimedChars} together) kept of such records; it is dropped.");
+            entries.Remove(key);
+            entryOrder.RemoveAt(i);
+            i--;
+        }
+    }
+
+    /// <summary>The longest record kept that no component of the run claims (64 Ki characters).</summary>
+    public const int MaxUnclaimedRecordChars = 64 * 1024;
+    /// <summary>The most characters of such records kept together (256 Ki characters).</summary>
+    public const int MaxUnclaimedChars = 256 * 1024;
+
+    private bool originalKept;
+
+    private void KeepOriginalOnce()
+    {
+        if (originalKept || !File.Exists(path)) return;
+        originalKept = true;
+        var aside = AsidePath("dropped");
+        try
+        {
+            File.Copy(path, aside, overwrite: false);
+            OwnerOnlyFiles.Restrict(aside);
+            log.Info($"Save slot: the slot file as it was before dropping records is kept as {aside}.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"Save slot: no copy of {path} could be kept before dropping records ({e.Message}).");
+        }
+    }
+
+    private HashSet<string> ClaimedKeys()
+    {
+        var keys = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (_, comps) in registered)
+            foreach (var (c, _) in comps)
+                keys.Add(KeyOf(c));
+        return keys;
     }
 
     /// <summary>The time played before this run plus this run's, never below zero nor above <see cref="MaxTimePlayed"/>.</summary>

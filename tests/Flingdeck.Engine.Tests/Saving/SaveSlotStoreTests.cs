@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text;
 using System.Text.Json;
 using Flingdeck.Engine;
 using Flingdeck.Engine.Saving;
@@ -115,11 +116,9 @@ public sealed class SaveSlotStoreTests : IDisposable
     [Theory]
     [InlineData("{\"metaData\":{\"gameVersion\":1}")]
     [InlineData("not json at all")]
-    [InlineData("{\"metaData\":{\"gameVersion\":\"one\"},\"saveData\":[]}")]
-    [InlineData("{\"metaData\":{},\"saveData\":[{\"guid\":null,\"data\":\"x\"}]}")]
     [InlineData("")]
     [InlineData("null")]
-    [InlineData("{\"metaData\":{\"gameVersion\":1},\"saveData\":[{\"guid\":\"x-a\",\"data\":{\"v\":1}}]}")]
+    [InlineData("{\"metaData\":{\"gameVersion\":1},\"saveData\":{\"x-a\":\"{}\"}}")]
     public void An_unreadable_slot_is_moved_aside_logged_and_replaced_by_an_empty_slot(string content)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(SlotPath)!);
@@ -134,6 +133,72 @@ public sealed class SaveSlotStoreTests : IDisposable
         Assert.Contains(lines, l => l.Item2 == LogType.Error && l.Item1.Contains("moved it to", StringComparison.Ordinal));
         Assert.True(s.Save());
         Assert.Equal("{\"v\":\"fresh\"}", ReadEntry("x-a"));
+    }
+
+    private const string Good = "{\"guid\":\"x-a\",\"data\":\"{\\\"v\\\":\\\"kept\\\"}\",\"scene\":\"Main\"}";
+    private const string Meta = "{\"gameVersion\":1,\"creationDate\":\"2027-01-01T10:00:00.0000000Z\",\"timePlayed\":\"01:00:00\"}";
+
+    [Theory]
+    [InlineData("null entry", "{\"metaData\":" + Meta + ",\"saveData\":[null," + Good + "]}", "record 1 is null")]
+    [InlineData("null data", "{\"metaData\":" + Meta + ",\"saveData\":[{\"guid\":\"x-b\",\"data\":null}," + Good + "]}", "record 1 (x-b)'s data is null")]
+    [InlineData("data an object", "{\"metaData\":" + Meta + ",\"saveData\":[" + Good + ",{\"guid\":\"x-b\",\"data\":{\"v\":1}}]}", "record 2 (x-b)'s data is not text")]
+    [InlineData("null guid", "{\"metaData\":" + Meta + ",\"saveData\":[{\"guid\":null,\"data\":\"x\"}," + Good + "]}", "record 1's guid is null")]
+    [InlineData("number as date", "{\"metaData\":{\"gameVersion\":1,\"creationDate\":5,\"timePlayed\":\"01:00:00\"},\"saveData\":[" + Good + "]}", "metaData.creationDate is not text")]
+    [InlineData("text as version", "{\"metaData\":{\"gameVersion\":\"one\",\"creationDate\":\"2027-01-01T10:00:00.0000000Z\",\"timePlayed\":\"01:00:00\"},\"saveData\":[" + Good + "]}", "metaData.gameVersion is not a whole number")]
+    [InlineData("invalid UTF-8", "{\"metaData\":" + Meta + ",\"saveData\":[{\"guid\":\"x-b\",\"data\":\"{\\\"name\\\":\\\"An\u00FFna\\\"}\"}," + Good + "]}", "record 1 (x-b)'s data is not valid UTF-8 text")]
+    public void Damage_inside_a_slot_costs_only_the_damaged_part_and_a_copy_of_the_file_is_kept(string name, string content, string named)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(SlotPath)!);
+        // U+00FF stands for one byte that is no UTF-8 (0xFF) inside a record's text.
+        var bytes = Encoding.UTF8.GetBytes(content.Replace("\u00FF", "\u0001", StringComparison.Ordinal)).Select(b => b == 1 ? (byte)0xFF : b).ToArray();
+        File.WriteAllBytes(SlotPath, bytes);
+        var (w, s) = NewWorld();
+        Rec a = null!, b = null!;
+        w.LoadScene(() => { a = AddRec(w, "x", "a", "fresh"); b = AddRec(w, "x", "b", "new"); });
+        Assert.Equal("{\"v\":\"kept\"}", a.loaded);
+        Assert.Null(b.loaded);
+        var aside = Directory.GetFiles(Path.GetDirectoryName(SlotPath)!, "Slot0.savegame.corrupt-*");
+        Assert.True(aside.Length == 1, name);
+        Assert.Equal(bytes, File.ReadAllBytes(aside[0]));
+        var error = Assert.Single(lines, l => l.Item2 == LogType.Error).Item1;
+        Assert.Contains(named, error, StringComparison.Ordinal);
+        Assert.Contains("the 1 readable records are kept", error, StringComparison.Ordinal);
+        Assert.True(s.Save());
+        Assert.Equal("{\"v\":\"fresh\"}", ReadEntry("x-a"));
+        Assert.Equal("{\"v\":\"new\"}", ReadEntry("x-b"));
+        using var saved = JsonDocument.Parse(File.ReadAllText(SlotPath));
+        var created = saved.RootElement.GetProperty("metaData").GetProperty("creationDate").GetString();
+        if (name != "number as date") Assert.Equal("2027-01-01T10:00:00.0000000Z", created);
+        else Assert.True(DateTime.TryParse(created, System.Globalization.CultureInfo.InvariantCulture, out _));
+    }
+
+    [Fact]
+    public void Records_nothing_claims_are_kept_up_to_their_cap_and_a_larger_one_is_dropped_once()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(SlotPath)!);
+        string Entry(string key, string data) => "{\"guid\":\"" + key + "\",\"data\":" + JsonSerializer.Serialize(data) + ",\"scene\":\"Main\"}";
+        var small = "{\"v\":\"" + new string('s', 1000) + "\"}";
+        var huge = "{\"v\":\"" + new string('h', SaveSlotStore.MaxUnclaimedRecordChars) + "\"}";
+        var fillers = Enumerable.Range(0, 5).Select(i => Entry("later-" + i, "{\"v\":\"" + new string('f', SaveSlotStore.MaxUnclaimedRecordChars - 20) + "\"}"));
+        File.WriteAllText(SlotPath, "{\"metaData\":" + Meta + ",\"saveData\":[" + string.Join(",", [Entry("gone-a", small), Entry("gone-b", huge), .. fillers]) + "]}");
+        var (w, s) = NewWorld();
+        w.LoadScene(() => AddRec(w, "x", "a", "fresh"));
+        Assert.True(s.Save());
+        // Kept: the small one and fillers while they fit in the total; dropped: the one over the cap and the filler past the total.
+        Assert.Equal(small, ReadEntry("gone-a"));
+        Assert.Null(ReadEntry("gone-b"));
+        Assert.NotNull(ReadEntry("later-2"));
+        Assert.Null(ReadEntry("later-3"));
+        Assert.Null(ReadEntry("later-4"));
+        Assert.Equal(3, lines.Count(l => l.Item2 == LogType.Warning && l.Item1.Contains("belongs to nothing", StringComparison.Ordinal)));
+        var copy = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(SlotPath)!, "Slot0.savegame.dropped-*"));
+        Assert.Contains(new string('h', 100), File.ReadAllText(copy), StringComparison.Ordinal);
+        Assert.True(new FileInfo(SlotPath).Length < SaveSlotStore.MaxUnclaimedChars + 4096);
+        // Nothing more is dropped or copied at the next save.
+        lines.Clear();
+        Assert.True(s.Save());
+        Assert.DoesNotContain(lines, l => l.Item2 == LogType.Warning);
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(SlotPath)!, "Slot0.savegame.dropped-*"));
     }
 
     private sealed class StepClock(DateTime start) : IClock

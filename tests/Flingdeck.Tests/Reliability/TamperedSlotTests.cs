@@ -106,4 +106,82 @@ public class TamperedSlotTests
             Assert.Equal(keptLanguage, Flingdeck.Localization.LocalizationSystem.Instance!.selectedLanguage);
         AssertPlayable(g);
     }
+
+    [Theory]
+    [InlineData("null entry")]
+    [InlineData("null data")]
+    [InlineData("number as creation date")]
+    [InlineData("invalid byte in a player name")]
+    public void One_damaged_record_costs_that_record_only_and_the_evening_so_far_is_kept(string damage)
+    {
+        // The names come from the command line of the first run only; later runs read them from the slot.
+        bool firstRun = true;
+        using var g = new TestGame(configure: c => { if (firstRun) c.players = ["Anna", "Ben", "Cleo"]; });
+        g.Step(3);
+        firstRun = false;
+        Flingdeck.Localization.LocalizationSystem.Instance!.ChangeLanguage("de");
+        CardSystem.Instance!.totalCardsPlayed = 4242;
+        g.host.Quit();
+        var root = JsonNode.Parse(File.ReadAllText(SlotPath(g)))!.AsObject();
+        var records = root["saveData"]!.AsArray();
+        var players = records.Single(e => ((string)e!["guid"]!).StartsWith("playerssystem-", StringComparison.Ordinal))!;
+        switch (damage)
+        {
+            case "null entry": records.Insert(2, null); break;
+            case "null data": records.Add(new JsonObject { ["guid"] = "backgroundsystem-BackgroundSystem", ["data"] = null, ["scene"] = "Main" }); break;
+            case "number as creation date": root["metaData"]!["creationDate"] = 5; break;
+            default: players["data"] = ((string)players["data"]!).Replace("Ben", "B\u0001n", StringComparison.Ordinal); break;
+        }
+        var bytes = System.Text.Encoding.UTF8.GetBytes(root.ToJsonString());
+        if (damage == "invalid byte in a player name") bytes = ReplaceEscape(bytes);
+        File.WriteAllBytes(SlotPath(g), bytes);
+
+        g.Restart();
+        g.Step(3);
+        Assert.Equal(4242, CardSystem.Instance!.totalCardsPlayed);
+        Assert.Equal("de", Flingdeck.Localization.LocalizationSystem.Instance!.selectedLanguage);
+        var names = Flingdeck.Players.PlayersSystem.Instance!.players;
+        if (damage == "invalid byte in a player name") Assert.Empty(names);
+        else Assert.Equal(["Anna", "Ben", "Cleo"], names);
+        var aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(SlotPath(g))!, "Slot0.savegame.corrupt-*"));
+        Assert.Equal(bytes, File.ReadAllBytes(aside));
+        Assert.Single(g.logLines, l => l.type == LogType.Error && l.message.Contains("part of it could not be read", StringComparison.Ordinal));
+        AssertPlayable(g);
+    }
+
+    /// <summary>The JSON writer escapes the marker as \u0001; the damage is one byte that is no UTF-8 (0xFF) in its place.</summary>
+    private static byte[] ReplaceEscape(byte[] bytes)
+    {
+        var text = System.Text.Encoding.Latin1.GetString(bytes);
+        Assert.Contains("\\u0001", text, StringComparison.Ordinal);
+        text = text.Replace("\\u0001", "\u00FF", StringComparison.Ordinal);
+        return System.Text.Encoding.Latin1.GetBytes(text);
+    }
+
+    [Fact]
+    public void A_huge_record_that_belongs_to_nothing_is_dropped_at_the_next_save_and_never_written_again()
+    {
+        using var g = new TestGame();
+        g.Step(3);
+        g.host.Quit();
+        var root = JsonNode.Parse(File.ReadAllText(SlotPath(g)))!.AsObject();
+        var small = "{\"kept\":\"for a later version\"}";
+        root["saveData"]!.AsArray().Add(new JsonObject { ["guid"] = "future-Thing", ["data"] = small, ["scene"] = "Main" });
+        root["saveData"]!.AsArray().Add(new JsonObject { ["guid"] = "junk-Junk", ["data"] = "{\"x\":\"" + new string('x', 3_000_000) + "\"}", ["scene"] = "Main" });
+        File.WriteAllText(SlotPath(g), root.ToJsonString());
+
+        g.Restart();
+        g.Step(3);
+        g.host.Quit();
+        Assert.True(new FileInfo(SlotPath(g)).Length < 1_000_000);
+        using (var doc = JsonDocument.Parse(File.ReadAllText(SlotPath(g))))
+        {
+            var entries = doc.RootElement.GetProperty("saveData").EnumerateArray().ToDictionary(e => e.GetProperty("guid").GetString()!, e => e.GetProperty("data").GetString());
+            Assert.Equal(small, entries["future-Thing"]);
+            Assert.False(entries.ContainsKey("junk-Junk"));
+        }
+        Assert.Single(g.logLines, l => l.type == LogType.Warning && l.message.Contains("junk-Junk", StringComparison.Ordinal));
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(SlotPath(g))!, "Slot0.savegame.dropped-*"));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(SlotPath(g))!, "*.corrupt-*"));
+    }
 }
