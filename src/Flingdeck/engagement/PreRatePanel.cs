@@ -17,7 +17,7 @@ public sealed class PreRatePanel : UITransitionPanel<PreRatePanel>
     [Resolved] private ContactUsPanel contactUs = null!;
 
     /// <summary>Cards dealt in this session, beyond the first one, before the prompt may come up.</summary>
-    public int cardsPlayedBeforeAsking = 3;
+    public int cardsPlayedBeforeAsking;
 
     public override void OnUpdate()
     {

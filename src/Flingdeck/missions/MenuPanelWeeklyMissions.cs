@@ -13,7 +13,7 @@ public sealed class MenuPanelWeeklyMissions : Singleton<MenuPanelWeeklyMissions>
 
     [Required] public GameObject? parent;
     [Required] public GameObject? buttonTemplate;
-    public int numberToSpawn = 4;
+    public int numberToSpawn;
 
     /// <summary>Rebuilds the list for the selected language and the current week.</summary>
     public void Initialize()

@@ -19,6 +19,7 @@ public static class EngagementSceneBuilder
         var canvas = UiFactory.Canvas(world, "PromptsCanvas", SortingOrder);
 
         var preRate = Modal<PreRatePanel>(world, canvas, "PreRate", "PRERATE_TITLE", "PRERATE_TEXT", "icon:heart", out var preBody, out var preButtons);
+        preRate.cardsPlayedBeforeAsking = context.content.tuning.cardsPlayedBeforeAsking;
         Action(world, preButtons, "PRERATE_YES", Theme.Accent, preRate.Rate);
         Action(world, preButtons, "PRERATE_NO", Theme.PaperShade, preRate.ShowContactUs, Theme.Ink);
         _ = preBody;

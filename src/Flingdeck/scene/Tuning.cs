@@ -15,6 +15,8 @@ public sealed class Tuning
     public bool autoDetectLanguage = true;
     public string? defaultLanguage = "en";
     [TuningRange(0, 1000)] public int positiveActionsBeforeRate = 3;
+    /// <summary>Cards dealt in the running session, beyond the first one, before the rating prompt may come up.</summary>
+    [TuningRange(0, 1000)] public int cardsPlayedBeforeAsking = 3;
     [TuningRange(0, 100)] public int timesToAskForRating = 2;
     [TuningRange(0, 100)] public int timesToShowHelp = 3;
     [TuningRange(0, 86_400)] public int secondsBeforeShowingHelp = 60;

@@ -28,31 +28,33 @@ public sealed class CardInteraction : Component
         Flinged = 3,
     }
 
-    public float dealedMinRotation = 130f;
-    public float dealedMaxRotation = 210f;
-    public float dealOffset = 100f;
-    public float dealDuration = 1f;
+    // The card's numbers are settings the scene gives from content/tuning.json (its "card" section); their
+    // built-in values are those of CardTuning.
+    public float dealedMinRotation;
+    public float dealedMaxRotation;
+    public float dealOffset;
+    public float dealDuration;
     public Curve dealPositionCurve = Curve.Linear(0, 0, 1, 1);
     public Curve dealRotationCurve = Curve.Linear(0, 0, 1, 1);
     public Curve dealShadowCurve = Curve.Linear(0, 0, 1, 1);
-    public float dealDelay = 2f;
-    public float restReturnSpeed = 1f;
-    public float minRestingRotation = 5f;
-    public float maxRestingRotation = 5f;
-    public float grabShadowSpeed = 1f;
-    public float grabFollowSpeed = 3f;
-    public float grabSpeedToRotation = 0.05f;
-    public float grabMaxRotation = 10f;
-    public float flingDetectionThreshold = 30f;
-    public float flickDetectionDecay = 0.5f;
-    public float flingSpeedModifier = 4f;
-    public float flingRotationModifier = 0.05f;
-    public float flingMinSpeed = 40f;
-    public float shadowOffset = 0.4f;
+    public float dealDelay;
+    public float restReturnSpeed;
+    public float minRestingRotation;
+    public float maxRestingRotation;
+    public float grabShadowSpeed;
+    public float grabFollowSpeed;
+    public float grabSpeedToRotation;
+    public float grabMaxRotation;
+    public float flingDetectionThreshold;
+    public float flickDetectionDecay;
+    public float flingSpeedModifier;
+    public float flingRotationModifier;
+    public float flingMinSpeed;
+    public float shadowOffset;
     [Required] public Image? glowImage;
     /// <summary>The light under the held card: an object that is active while the card glows.</summary>
     [Required] public GameObject? glowLight;
-    public float glowSpeed = 20f;
+    public float glowSpeed;
     /// <summary>The card was flung off the table (the card on it is still the one flung).</summary>
     public ClickEvent onFling = new();
 

@@ -24,13 +24,13 @@ public sealed class CommunityRatings : Singleton<CommunityRatings>, ISaveable, I
     public bool skipPoorlyRated;
     public bool communityFavourites;
     /// <summary>Votes a card needs before it counts as poorly rated or as a favourite.</summary>
-    public int minimumVotes = 20;
+    public int minimumVotes;
     /// <summary>A card under this positive share (with enough votes) is poorly rated.</summary>
-    public float poorShare = 0.3f;
+    public float poorShare;
     /// <summary>The share of well-voted cards, best first, that make the favourites.</summary>
-    public float favouritesShare = 0.2f;
+    public float favouritesShare;
     /// <summary>The z of the Wilson bound (1.96: 95 % confidence).</summary>
-    public float wilsonZ = 1.96f;
+    public float wilsonZ;
 
     // Votes by pack and language, filled as fetches complete; a pair is asked for once per session.
     private readonly Dictionary<(string pack, string language), IReadOnlyDictionary<int, (long positive, long negative)>> votes = new();

@@ -9,7 +9,7 @@ namespace Flingdeck.Voting;
 /// </summary>
 public sealed class PushToast : Component
 {
-    public float secondsShown = 4;
+    public float secondsShown;
     [Required] public GameObject? banner;
     [Required] public Label? titleText;
     [Required] public Label? bodyText;

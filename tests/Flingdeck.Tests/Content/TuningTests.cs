@@ -41,10 +41,12 @@ public sealed class TuningTests : IDisposable
             t["voting"]!["toastSeconds"] = 9;
             t["tutorial"]!["cardsToShowStep2"] = 11;
             t["missionsShown"] = 2;
+            t["cardsPlayedBeforeAsking"] = 7;
         });
         using var game = new TestGame(configure: c => c.contentDir = content);
         game.Step();
         Assert.Equal(0.5f, game.world.FindObjectOfType<CardInteraction>()!.dealDelay);
+        Assert.Equal(7, game.world.FindObjectOfType<Flingdeck.Engagement.PreRatePanel>()!.cardsPlayedBeforeAsking);
         Assert.Equal(9f, game.world.FindObjectOfType<PushToast>()!.secondsShown);
         Assert.Equal(11, game.world.FindObjectOfType<Flingdeck.Engagement.TutorialPanel>()!.cardsToShowStep2);
         Assert.Equal(2, game.world.FindObjectOfType<Flingdeck.Missions.MenuPanelWeeklyMissions>()!.numberToSpawn);
