@@ -1,6 +1,7 @@
 using Flingdeck.Server.Auth;
 using Flingdeck.Server.Configuration;
 using Flingdeck.Server.Http;
+using Flingdeck.Server.Metrics;
 using Flingdeck.Server.Operator;
 using Flingdeck.Server.Push;
 using Flingdeck.Server.Rooms;
@@ -32,11 +33,19 @@ public static class ServerApp
             .AddRooms()
             .AddServerHttp()
             .AddOperatorConsole();
+        if (!embedded)
+        {
+            builder.Services.AddServerMetrics();
+        }
 
         var app = builder.Build();
         app.UseServerPipeline();
         app.MapServerApis();
         app.UseOperatorConsole();
+        if (!embedded)
+        {
+            app.MapServerMetrics();
+        }
 
         // Fail now, with a clear message, rather than on the first request.
         _ = app.Services.GetRequiredService<ServerKeys>();

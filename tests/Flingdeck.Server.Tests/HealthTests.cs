@@ -37,6 +37,16 @@ public sealed class HealthTests
             await AssertHealthAsync(client, "/healthz/live", HttpStatusCode.OK, "Healthy");
             await AssertHealthAsync(client, "/healthz", HttpStatusCode.OK, "Degraded");
         }
+        // The refused writes are counted as database errors.
+        using (var metrics = new HttpRequestMessage(HttpMethod.Get, "/metrics"))
+        {
+            metrics.Headers.Add("X-Admin-Key", host.AdminKey);
+            using var scrape = await client.SendAsync(metrics);
+            Assert.Contains(
+                (await scrape.Content.ReadAsStringAsync()).Split('\n'),
+                line => line.StartsWith("flingdeck_db_errors_total{", StringComparison.Ordinal)
+                    && line.Contains("kind=\"SqliteException\"", StringComparison.Ordinal) && !line.EndsWith(" 0", StringComparison.Ordinal));
+        }
 
         await AssertHealthAsync(client, "/healthz/ready", HttpStatusCode.OK, "Healthy");
     }

@@ -8,6 +8,7 @@ public sealed class PushSignal
 {
     private CancellationTokenSource next = new();
     private long notifications;
+    private long lastNotifiedAt;
     private volatile bool stopping;
 
     public PushSignal(IHostApplicationLifetime lifetime) => lifetime.ApplicationStopping.Register(Stop);
@@ -25,9 +26,13 @@ public sealed class PushSignal
     /// </summary>
     public CancellationToken Next => Volatile.Read(ref next).Token;
 
+    /// <summary>The <see cref="System.Diagnostics.Stopwatch"/> time of the latest wake-up, for the fan-out delay.</summary>
+    public long LastNotifiedAt => Interlocked.Read(ref lastNotifiedAt);
+
     /// <summary>Wakes the waiting streams on a pool thread, not the publisher's.</summary>
     public void Notify()
     {
+        Interlocked.Exchange(ref lastNotifiedAt, System.Diagnostics.Stopwatch.GetTimestamp());
         Interlocked.Increment(ref notifications);
         if (stopping)
         {

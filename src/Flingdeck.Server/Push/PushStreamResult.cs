@@ -4,6 +4,7 @@ using System.Text.Json;
 using Flingdeck.Server.Configuration;
 using Flingdeck.Server.Storage;
 using Microsoft.AspNetCore.Http.Features;
+using Flingdeck.Server.Metrics;
 
 namespace Flingdeck.Server.Push;
 
@@ -51,6 +52,7 @@ public sealed partial class PushStreamResult : IResult
         httpContext.Features.Get<IHttpResponseBodyFeature>()?.DisableBuffering();
 
         using var waiter = new PushStreamWaiter(signal, time, ct);
+        ServerMetrics.PushStreamOpened();
         try
         {
             await WriteAsync(response, "retry: 2000\n\n", ct);
@@ -58,6 +60,7 @@ public sealed partial class PushStreamResult : IResult
             // The stream looks for messages when it opens and when a publication wakes it, never because time
             // passed: an idle stream costs the database nothing, its keep-alives included.
             var look = true;
+            long? wokenAt = null;
             while (!waiter.Ended)
             {
                 if (look)
@@ -76,6 +79,11 @@ public sealed partial class PushStreamResult : IResult
                         }
                         await WriteAsync(response, text.ToString(), ct);
                         lastWrite = time.GetTimestamp();
+                        if (wokenAt is { } woken)
+                        {
+                            ServerMetrics.PushFannedOut(woken);
+                            wokenAt = null;
+                        }
                         if (messages.Count == BatchSize)
                         {
                             continue;
@@ -96,6 +104,7 @@ public sealed partial class PushStreamResult : IResult
                 // Woken with every other stream of the process, it goes on from a pool thread of its own.
                 await waiter.WaitAsync(wait);
                 look = waiter.TakePublication();
+                wokenAt = look ? signal.LastNotifiedAt : null;
             }
         }
         catch (OperationCanceledException) when (ct.IsCancellationRequested)
@@ -106,6 +115,10 @@ public sealed partial class PushStreamResult : IResult
         {
             // Headers are sent; closing the stream makes the client reconnect from its last event id.
             LogStreamClosed(logger, e.InnerException?.Message ?? e.Message);
+        }
+        finally
+        {
+            ServerMetrics.PushStreamClosed();
         }
     }
 

@@ -6,6 +6,7 @@ using Flingdeck.Wire;
 using Flingdeck.Server.Auth;
 using Flingdeck.Server.Configuration;
 using Flingdeck.Server.Http;
+using Flingdeck.Server.Metrics;
 using Flingdeck.Server.Storage;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.Extensions.Options;
@@ -81,6 +82,7 @@ public static class RoomsApi
                         ActiveSince(time, settings), ct))
             {
                 case RoomCreateOutcome.Created:
+                    ServerMetrics.RoomOpened();
                     return TypedResults.Created(RoomWire.Room(code),
                         new RoomOpened(code, tableToken, RoomWire.JoinPath(code), settings.RoomIdleMinutes * 60));
                 case RoomCreateOutcome.TooMany:
@@ -101,6 +103,7 @@ public static class RoomsApi
             return refusal!;
         }
         await store.CloseRoomAsync(room.Code, ct);
+        ServerMetrics.RoomClosed();
         signal.Notify(room.Code);
         return TypedResults.NoContent();
     }
@@ -163,6 +166,7 @@ public static class RoomsApi
             return ApiProblems.NotFound("There is no such phone in the room.");
         }
         await store.RemovePhoneAsync(room.Code, phone.Id, Event(RoomWire.Left, phone), time.GetUtcNow().ToUnixTimeMilliseconds(), ct);
+        ServerMetrics.PhoneLeft();
         signal.Notify(room.Code);
         return TypedResults.NoContent();
     }
@@ -215,6 +219,7 @@ public static class RoomsApi
         switch (outcome)
         {
             case JoinOutcome.Joined:
+                ServerMetrics.PhoneJoined();
                 signal.Notify(canonical);
                 return TypedResults.Created((string?)null, new PhoneJoined(phone.Id, token, name));
             case JoinOutcome.Full:
@@ -290,6 +295,7 @@ public static class RoomsApi
             return refusal!;
         }
         await store.RemovePhoneAsync(canonical!, phone.Id, Event(RoomWire.Left, phone), time.GetUtcNow().ToUnixTimeMilliseconds(), ct);
+        ServerMetrics.PhoneLeft();
         signal.Notify(canonical!);
         return TypedResults.NoContent();
     }

@@ -1,6 +1,7 @@
 using System.Data;
 using System.Data.Common;
 using Npgsql;
+using Flingdeck.Server.Metrics;
 
 namespace Flingdeck.Server.Storage;
 
@@ -193,7 +194,9 @@ internal sealed class PostgresStore : RelationalStore
         for (var i = 0; i < batch.Count; i++) keys[i] = batch[i].Key;
         try
         {
-            return await ReadAsync(connection => ApplyVotesAsync((NpgsqlConnection)connection, batch, keys), CancellationToken.None);
+            var changes = await ReadAsync(connection => ApplyVotesAsync((NpgsqlConnection)connection, batch, keys), CancellationToken.None);
+            ServerMetrics.VoteBatchCommitted(batch.Count);
+            return changes;
         }
         finally
         {

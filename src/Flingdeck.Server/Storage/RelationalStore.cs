@@ -1,4 +1,5 @@
 using System.Data.Common;
+using Flingdeck.Server.Metrics;
 
 namespace Flingdeck.Server.Storage;
 
@@ -188,7 +189,7 @@ internal abstract partial class RelationalStore : IServerStore, IReportStore
         }
         catch (DbException e) when (IsUnavailable(e))
         {
-            OnUnavailable(e);
+            Failed(e);
             throw new StoreUnavailableException("The database is busy or unreachable.", e);
         }
     }
@@ -206,9 +207,16 @@ internal abstract partial class RelationalStore : IServerStore, IReportStore
         }
         catch (DbException e) when (IsUnavailable(e))
         {
-            OnUnavailable(e);
+            Failed(e);
             throw new StoreUnavailableException("The database is busy or unreachable.", e);
         }
+    }
+
+    /// <summary>Counts a failure that <see cref="IsUnavailable"/> accepted, then lets the store react to it.</summary>
+    protected void Failed(DbException exception)
+    {
+        ServerMetrics.DatabaseError(exception.GetType().Name);
+        OnUnavailable(exception);
     }
 
     private static async Task<int> ExecuteAsync(

@@ -70,7 +70,7 @@ internal sealed class SqliteStore : RelationalStore
     private Exception Unavailable(Exception exception)
     {
         if (exception is not SqliteException sqlite || !IsUnavailable(sqlite)) return exception;
-        OnUnavailable(sqlite);
+        Failed(sqlite);
         return new StoreUnavailableException("The database is busy or unreachable.", sqlite);
     }
 

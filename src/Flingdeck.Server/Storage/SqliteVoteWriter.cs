@@ -1,6 +1,7 @@
 using System.Data;
 using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
+using Flingdeck.Server.Metrics;
 
 namespace Flingdeck.Server.Storage;
 
@@ -59,6 +60,7 @@ internal sealed class SqliteVoteWriter : IAsyncDisposable
             try
             {
                 results = await CommitAsync(batch).ConfigureAwait(false);
+                ServerMetrics.VoteBatchCommitted(batch.Count);
             }
             catch (Exception e)
             {

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json;
 using Flingdeck.Server.Http;
+using Flingdeck.Server.Metrics;
 using Flingdeck.Server.Operator;
 using Flingdeck.Server.Storage;
 using Microsoft.AspNetCore.Http.HttpResults;
@@ -57,6 +58,7 @@ public static class AggregatesApi
         {
             cards[row.Key[prefix.Length..]] = [row.Positive, row.Negative];
         }
+        ServerMetrics.ReadAnswered("pack");
         var body = JsonSerializer.SerializeToUtf8Bytes(new PackAggregates(pack, lang, cards), JsonSerializerOptions.Web);
         var etag = "\"" + Convert.ToBase64String(SHA256.HashData(body), 0, 18).Replace('+', '-').Replace('/', '_') + "\"";
         var headers = context.Response.Headers;

@@ -1,5 +1,6 @@
 using Flingdeck.Server.Configuration;
 using Flingdeck.Server.Http;
+using Flingdeck.Server.Metrics;
 using Flingdeck.Server.Operator;
 using Flingdeck.Server.Storage;
 using Microsoft.AspNetCore.Http.HttpResults;
@@ -47,6 +48,7 @@ public static class TreeApi
             return ApiProblems.BadRequest("A child name must not contain . or /.");
         }
         var counts = AsksFresh(context.Request) ? await store.GetAggregateAsync(key, ct) : await store.GetRecentAggregateAsync(key, ct);
+        ServerMetrics.ReadAnswered("aggregate");
         return counts is null ? NullNode() : TypedResults.Ok(counts);
     }
 
@@ -75,6 +77,7 @@ public static class TreeApi
             return problem;
         }
         var positive = await store.GetVoteAsync(entry.Key, entry.Uid, ct);
+        ServerMetrics.ReadAnswered("vote");
         return positive is null ? NullNode() : TypedResults.Ok(new VoteEntry(entry.Uid, positive.Value));
     }
 
@@ -114,7 +117,8 @@ public static class TreeApi
             return RetryAfter.TooMany(context, wait,
                 $"A user may vote {options.Value.MaxVotesPerUserPerDay} times a day; the count starts again at 00:00 UTC.");
         }
-        await store.PutVoteAsync(entry.Key, entry.Uid, positive, ct);
+        var change = await store.PutVoteAsync(entry.Key, entry.Uid, positive, ct);
+        ServerMetrics.VoteAnswered(change.ToString().ToLowerInvariant());
         return TypedResults.Ok(new VoteEntry(entry.Uid, positive));
     }
 
