@@ -261,7 +261,8 @@ internal sealed class PushService : IPushService, IAsyncDisposable
         using var request = new HttpRequestMessage(HttpMethod.Get, new Uri("v1/push/stream", UriKind.Relative));
         request.Headers.Add(RegistrationTokenHeader, current.RegistrationToken);
         request.Headers.Accept.ParseAdd("text/event-stream");
-        if (SecretFiles.TryRead(cursorPath) is { Length: > 0 } cursor)
+        var cursor = ReadCursor();
+        if (cursor is not null)
         {
             request.Headers.Add("Last-Event-ID", cursor);
         }
@@ -320,6 +321,32 @@ internal sealed class PushService : IPushService, IAsyncDisposable
         }
     }
 
+    /// <summary>The saved stream position, or null; one that is no event id (digits only) is dropped, with one line.</summary>
+    private string? ReadCursor()
+    {
+        if (SecretFiles.TryRead(cursorPath) is not { Length: > 0 } cursor)
+        {
+            return null;
+        }
+        if (IsEventId(cursor))
+        {
+            return cursor;
+        }
+        // The backend would refuse it at every try, so news would never arrive again: start from what it still holds.
+        try
+        {
+            SecretFiles.Delete(cursorPath);
+            logError("Push stream: the saved push stream position is not an event id; it is dropped and the stream starts afresh.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            logError($"Push stream: the saved push stream position is not an event id and could not be removed ({e.Message}); the stream starts afresh.");
+        }
+        return null;
+    }
+
+    private static bool IsEventId(string text) => long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out _);
+
     private void Deliver(ServerSentEvent message)
     {
         try
@@ -338,7 +365,7 @@ internal sealed class PushService : IPushService, IAsyncDisposable
         {
             logError($"A malformed push message was ignored: {e.Message}");
         }
-        if (message.Id is { } id && long.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out _))
+        if (message.Id is { } id && IsEventId(id))
         {
             try
             {

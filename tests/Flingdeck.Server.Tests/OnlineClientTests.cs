@@ -169,6 +169,36 @@ public sealed class OnlineClientTests : IAsyncLifetime
         Assert.Empty(errors);
     }
 
+    [Theory]
+    [InlineData("12x")]
+    [InlineData("-5")]
+    [InlineData("99999999999999999999")]
+    public async Task A_saved_stream_position_that_is_no_event_id_is_dropped_and_the_stream_starts_afresh(string cursor)
+    {
+        const string topic = "notifications_en";
+        var messages = Channel.CreateUnbounded<PushMessage>();
+        await using (var client = Create())
+        {
+            client.Push.MessageReceived += (_, message) => messages.Writer.TryWrite(message);
+            await client.Push.SubscribeAsync(topic);
+            Assert.Equal(0, await PublishAsync(topic, "First", null));
+            Assert.Equal("First", (await ReadAsync(messages.Reader)).Body);
+        }
+        var cursorFile = Path.Combine(gameDir, "online", "push-last-event-id");
+        await File.WriteAllTextAsync(cursorFile, cursor);
+
+        await using (var client = Create())
+        {
+            client.Push.MessageReceived += (_, message) => messages.Writer.TryWrite(message);
+            Assert.Equal(0, await PublishAsync(topic, "News", null));
+            // The backend's messages still within their time to live are delivered again from the start.
+            Assert.Equal("First", (await ReadAsync(messages.Reader)).Body);
+            Assert.Equal("News", (await ReadAsync(messages.Reader)).Body);
+        }
+        Assert.Matches("^[0-9]+$", await File.ReadAllTextAsync(cursorFile));
+        Assert.Equal(["Push stream: the saved push stream position is not an event id; it is dropped and the stream starts afresh."], errors);
+    }
+
     private OnlineClient Create() => OnlineClient.Create(server.BaseAddress, gameDir, message =>
     {
         lock (errors)
