@@ -53,6 +53,9 @@ internal sealed class AuthSession(BackendHttp http, string refreshTokenPath, Tim
         }
     }
 
+    /// <summary>The signed-in user's id; a call before sign-in fails.</summary>
+    public string UserId => session?.Uid ?? throw new InvalidOperationException("Votes need a signed-in player.");
+
     /// <summary>The ID token to send, renewed when it is about to expire or when <paramref name="renew"/>; null before sign-in.</summary>
     public async Task<string?> IdTokenAsync(bool renew, CancellationToken ct)
     {
@@ -89,7 +92,7 @@ internal sealed class AuthSession(BackendHttp http, string refreshTokenPath, Tim
 
     private async Task<Session> SignUpAsync(CancellationToken ct)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Post, "v1/auth/anonymous");
+        using var request = new HttpRequestMessage(HttpMethod.Post, Wire.ServiceRoutes.Relative(Wire.ServiceRoutes.Anonymous));
         using var response = await http.SendAsync(request, ct);
         if (response.StatusCode != HttpStatusCode.Created)
         {
@@ -103,7 +106,7 @@ internal sealed class AuthSession(BackendHttp http, string refreshTokenPath, Tim
     /// <summary>A session for the refresh token, or null when the backend does not know it (any other failure throws).</summary>
     private async Task<Session?> ExchangeAsync(string refreshToken, CancellationToken ct)
     {
-        using var request = new HttpRequestMessage(HttpMethod.Post, "v1/auth/token")
+        using var request = new HttpRequestMessage(HttpMethod.Post, Wire.ServiceRoutes.Relative(Wire.ServiceRoutes.Token))
         {
             Content = JsonContent.Create(new Dictionary<string, string> { ["refreshToken"] = refreshToken }),
         };

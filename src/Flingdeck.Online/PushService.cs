@@ -3,6 +3,7 @@ using System.Net;
 using System.Net.Http.Json;
 using System.Text;
 using System.Text.Json;
+using Flingdeck.Wire;
 
 namespace Flingdeck.Online;
 
@@ -110,7 +111,7 @@ internal sealed class PushService : IPushService, IAsyncDisposable
         for (var attempt = 0; ; attempt++)
         {
             var current = await RegisterAsync(ct);
-            using var request = new HttpRequestMessage(method, new Uri($"v1/push/subscriptions/{Uri.EscapeDataString(topic)}", UriKind.Relative));
+            using var request = new HttpRequestMessage(method, new Uri(ServiceRoutes.Relative(ServiceRoutes.Subscriptions) + "/" + Uri.EscapeDataString(topic), UriKind.Relative));
             request.Headers.Add(RegistrationTokenHeader, current.RegistrationToken);
             using var response = await http.SendAsync(request, ct);
             if (response.IsSuccessStatusCode)
@@ -152,7 +153,7 @@ internal sealed class PushService : IPushService, IAsyncDisposable
             var stored = ReadStoredRegistration();
             if (stored is null)
             {
-                using var request = new HttpRequestMessage(HttpMethod.Post, new Uri("v1/push/register", UriKind.Relative));
+                using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(ServiceRoutes.Relative(ServiceRoutes.Register), UriKind.Relative));
                 using var response = await http.SendAsync(request, ct);
                 if (response.StatusCode != HttpStatusCode.Created)
                 {
@@ -258,7 +259,7 @@ internal sealed class PushService : IPushService, IAsyncDisposable
     {
         using var idle = CancellationTokenSource.CreateLinkedTokenSource(ct);
         idle.CancelAfter(timing.IdleLimit);
-        using var request = new HttpRequestMessage(HttpMethod.Get, new Uri("v1/push/stream", UriKind.Relative));
+        using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(ServiceRoutes.Relative(ServiceRoutes.Stream), UriKind.Relative));
         request.Headers.Add(RegistrationTokenHeader, current.RegistrationToken);
         request.Headers.Accept.ParseAdd("text/event-stream");
         var cursor = ReadCursor();

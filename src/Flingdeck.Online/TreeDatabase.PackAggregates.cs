@@ -14,7 +14,7 @@ internal sealed partial class TreeDatabase
     public async Task<IReadOnlyDictionary<int, (long Positive, long Negative)>> GetPackAggregatesAsync(
         string pack, string language, CancellationToken ct)
     {
-        var route = $"v1/db/aggregates?pack={Uri.EscapeDataString(pack)}&lang={Uri.EscapeDataString(language)}";
+        var route = $"{Wire.ServiceRoutes.AggregatesRoute}?pack={Uri.EscapeDataString(pack)}&lang={Uri.EscapeDataString(language)}";
         // Read here with its own cap, not the client's buffer of the small answers.
         using var response = await SendAsync(() => new HttpRequestMessage(HttpMethod.Get, Address(route)), ct,
             HttpCompletionOption.ResponseHeadersRead);

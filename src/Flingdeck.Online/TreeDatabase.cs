@@ -2,14 +2,15 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
+using Flingdeck.Wire;
 
 namespace Flingdeck.Online;
 
 /// <summary>Maps tree locations onto the backend's routes and sends them with the user's ID token.</summary>
 internal sealed partial class TreeDatabase(BackendHttp http, AuthSession auth) : ITreeDatabase, IPackAggregates
 {
-    private const string Aggregate = "aggregate";
-    private const string Votes = "votes";
+    private const string Aggregate = ServiceRoutes.Aggregate;
+    private const string Votes = ServiceRoutes.Votes;
 
     public DatabaseLocation Root => new(this, []);
 
@@ -18,8 +19,8 @@ internal sealed partial class TreeDatabase(BackendHttp http, AuthSession auth) :
     {
         var route = names switch
         {
-            [var key, Aggregate] => $"v1/db/{Escape(key)}/aggregate",
-            [var key, Votes, var uid] => $"v1/db/{Escape(key)}/votes/{Escape(uid)}",
+            [var key, Aggregate] => ServiceRoutes.AggregateOf(Escape(key)),
+            [var key, Votes, var uid] => ServiceRoutes.VoteEntryOf(Escape(key), Escape(uid)),
             _ => throw NotServed(path, "read"),
         };
         using var response = await SendAsync(() =>
@@ -41,7 +42,7 @@ internal sealed partial class TreeDatabase(BackendHttp http, AuthSession auth) :
     {
         var route = names switch
         {
-            [var key, Votes, var uid] => $"v1/db/{Escape(key)}/votes/{Escape(uid)}",
+            [var key, Votes, var uid] => ServiceRoutes.VoteEntryOf(Escape(key), Escape(uid)),
             _ => throw NotServed(path, "written"),
         };
         using var response = await SendAsync(() => new HttpRequestMessage(HttpMethod.Put, Address(route))
@@ -52,6 +53,26 @@ internal sealed partial class TreeDatabase(BackendHttp http, AuthSession auth) :
         {
             throw await BackendHttp.ErrorAsync(response, $"Writing {path}", ct);
         }
+    }
+
+    public async Task<VoteTotals> VoteAsync(string key, bool positive, CancellationToken ct = default)
+    {
+        var uid = auth.UserId;
+        var route = ServiceRoutes.VoteEntryOf(Escape(key), Escape(uid));
+        var body = JsonSerializer.Serialize(new Dictionary<string, object> { ["uid"] = uid, ["positive"] = positive });
+        using var response = await SendAsync(() => new HttpRequestMessage(HttpMethod.Put, Address(route))
+        {
+            Content = new StringContent(body, Encoding.UTF8, "application/json"),
+        }, ct);
+        if (!response.IsSuccessStatusCode)
+        {
+            throw await BackendHttp.ErrorAsync(response, $"The vote on {key}", ct);
+        }
+        await using var stream = await response.Content.ReadAsStreamAsync(ct);
+        var answer = await JsonSerializer.DeserializeAsync<VoteAnswer>(stream, cancellationToken: ct);
+        return answer?.Aggregate is { Positive: >= 0, Negative: >= 0 } counts
+            ? counts
+            : throw new JsonException($"The answer to the vote on {key} holds no counts.");
     }
 
     /// <summary>
@@ -65,7 +86,7 @@ internal sealed partial class TreeDatabase(BackendHttp http, AuthSession auth) :
     /// escaped "." back into a dot segment and drop it.
     /// </summary>
     private Uri Address(string route) => new(
-        http.Client.BaseAddress!.AbsoluteUri + route, new UriCreationOptions { DangerousDisablePathAndQueryCanonicalization = true });
+        http.Client.BaseAddress!.AbsoluteUri + ServiceRoutes.Relative(route), new UriCreationOptions { DangerousDisablePathAndQueryCanonicalization = true });
 
     /// <summary>Sends with the current ID token; on 401 renews it once and sends again.</summary>
     private async Task<HttpResponseMessage> SendAsync(

@@ -23,14 +23,19 @@ public sealed class VoteTreeTests
         Assert.Equal("null", await Api.GetTextAsync(client, aggregate));
         Assert.Equal("null", await Api.GetTextAsync(client, $"/v1/db/{Key}/votes/{alice.Uid}", alice.IdToken));
 
-        (await Api.PutVoteAsync(client, alice, Key, positive: true)).EnsureSuccessStatusCode();
-        Assert.Equal("""{"positive":1,"negative":0}""", await Api.GetTextAsync(client, aggregate));
-        (await Api.PutVoteAsync(client, alice, Key, positive: true)).EnsureSuccessStatusCode();
-        Assert.Equal("""{"positive":1,"negative":0}""", await Api.GetTextAsync(client, aggregate));
-        (await Api.PutVoteAsync(client, alice, Key, positive: false)).EnsureSuccessStatusCode();
-        Assert.Equal("""{"positive":0,"negative":1}""", await Api.GetTextAsync(client, aggregate));
-        (await Api.PutVoteAsync(client, bob, Key, positive: false)).EnsureSuccessStatusCode();
-        Assert.Equal("""{"positive":0,"negative":2}""", await Api.GetTextAsync(client, aggregate));
+        // Each vote's answer is its entry and the counts after it, the same the aggregate then reads.
+        async Task Voted(Flingdeck.Server.Auth.SignUpResponse user, bool positive, string counts)
+        {
+            using var answer = await Api.PutVoteAsync(client, user, Key, positive);
+            answer.EnsureSuccessStatusCode();
+            Assert.Equal($$"""{"uid":"{{user.Uid}}","positive":{{(positive ? "true" : "false")}},"aggregate":{{counts}}}""",
+                await answer.Content.ReadAsStringAsync());
+            Assert.Equal(counts, await Api.GetTextAsync(client, aggregate));
+        }
+        await Voted(alice, true, """{"positive":1,"negative":0}""");
+        await Voted(alice, true, """{"positive":1,"negative":0}""");
+        await Voted(alice, false, """{"positive":0,"negative":1}""");
+        await Voted(bob, false, """{"positive":0,"negative":2}""");
 
         Assert.Equal($$"""{"uid":"{{alice.Uid}}","positive":false}""",
             await Api.GetTextAsync(client, $"/v1/db/{Key}/votes/{alice.Uid}", alice.IdToken));

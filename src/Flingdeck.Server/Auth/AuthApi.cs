@@ -14,10 +14,10 @@ public static class AuthApi
 
     public static IEndpointRouteBuilder MapAuthApi(this IEndpointRouteBuilder routes)
     {
-        var group = routes.MapGroup("/v1/auth").WithTags("Auth");
-        group.MapPost("/anonymous", SignUpAnonymously).RequireRateLimiting(SignUpRateLimitPolicy);
-        group.MapPost("/token", RefreshIdToken);
-        group.MapPost("/revoke", Revoke);
+        var group = routes.MapGroup(Wire.ServiceRoutes.Auth).WithTags("Auth");
+        group.MapPost(Wire.ServiceRoutes.AnonymousPath, SignUpAnonymously).RequireRateLimiting(SignUpRateLimitPolicy);
+        group.MapPost(Wire.ServiceRoutes.TokenPath, RefreshIdToken);
+        group.MapPost(Wire.ServiceRoutes.RevokePath, Revoke);
         return routes;
     }
 

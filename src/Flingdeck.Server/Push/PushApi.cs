@@ -29,11 +29,11 @@ public static class PushApi
 
     public static IEndpointRouteBuilder MapPushApi(this IEndpointRouteBuilder routes)
     {
-        var group = routes.MapGroup("/v1/push").WithTags("Push");
-        group.MapPost("/register", Register).RequireRateLimiting(RegistrationRateLimitPolicy);
-        group.MapPut("/subscriptions/{topic}", Subscribe);
-        group.MapDelete("/subscriptions/{topic}", Unsubscribe);
-        group.MapGet("/stream", Stream);
+        var group = routes.MapGroup(Wire.ServiceRoutes.Push).WithTags("Push");
+        group.MapPost(Wire.ServiceRoutes.RegisterPath, Register).RequireRateLimiting(RegistrationRateLimitPolicy);
+        group.MapPut(Wire.ServiceRoutes.SubscriptionsPath + "/{topic}", Subscribe);
+        group.MapDelete(Wire.ServiceRoutes.SubscriptionsPath + "/{topic}", Unsubscribe);
+        group.MapGet(Wire.ServiceRoutes.StreamPath, Stream);
         group.MapPost("/topics/{topic}/messages", Publish);
         return routes;
     }

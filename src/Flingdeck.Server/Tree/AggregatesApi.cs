@@ -27,7 +27,7 @@ public static class AggregatesApi
     public static IEndpointRouteBuilder MapAggregatesApi(this IEndpointRouteBuilder routes)
     {
         // HEAD answers as GET without the body.
-        routes.MapMethods("/v1/db/aggregates", [HttpMethods.Get, HttpMethods.Head], GetPackAggregates).WithTags("Vote tree");
+        routes.MapMethods(Wire.ServiceRoutes.AggregatesRoute, [HttpMethods.Get, HttpMethods.Head], GetPackAggregates).WithTags("Vote tree");
         return routes;
     }
 

@@ -3,6 +3,7 @@ using Flingdeck.Server.Http;
 using Flingdeck.Server.Metrics;
 using Flingdeck.Server.Operator;
 using Flingdeck.Server.Storage;
+using Flingdeck.Wire;
 using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.Extensions.Options;
 
@@ -14,9 +15,9 @@ namespace Flingdeck.Server.Tree;
 /// </summary>
 public static class TreeApi
 {
-    private const string Aggregate = "aggregate";
-    private const string Aggregates = "aggregates";
-    internal const string Votes = "votes";
+    private const string Aggregate = ServiceRoutes.Aggregate;
+    private const string Aggregates = ServiceRoutes.Aggregates;
+    internal const string Votes = ServiceRoutes.Votes;
     private const string AggregateMethods = "GET, HEAD";
     private const string VoteEntryMethods = "GET, HEAD, PUT";
     // "", "v1", "db" come before the tree's own segments.
@@ -24,11 +25,11 @@ public static class TreeApi
 
     public static IEndpointRouteBuilder MapTreeApi(this IEndpointRouteBuilder routes)
     {
-        var group = routes.MapGroup("/v1/db").WithTags("Vote tree");
+        var group = routes.MapGroup(ServiceRoutes.Db).WithTags("Vote tree");
         // HEAD answers as GET without the body.
-        group.MapMethods("/{key}/aggregate", [HttpMethods.Get, HttpMethods.Head], GetAggregate);
-        group.MapMethods("/{key}/votes/{uid}", [HttpMethods.Get, HttpMethods.Head], GetVote);
-        group.MapPut("/{key}/votes/{uid}", PutVote);
+        group.MapMethods(ServiceRoutes.AggregatePath, [HttpMethods.Get, HttpMethods.Head], GetAggregate);
+        group.MapMethods(ServiceRoutes.VoteEntryPath, [HttpMethods.Get, HttpMethods.Head], GetVote);
+        group.MapPut(ServiceRoutes.VoteEntryPath, PutVote);
         group.Map("/{**path}", OtherLocation).ExcludeFromDescription();
         // The server folds an escaped ".." of a tree path away before routing; such a request
         // still gets the tree's answer (400) rather than a bare 404.
@@ -83,9 +84,10 @@ public static class TreeApi
 
     /// <summary>
     /// Writes the caller's vote on a card the service serves (404 for any other key), at most the day's quota of votes
-    /// per user (429 until the next UTC day).
+    /// per user (429 until the next UTC day). The answer holds the card's counts read after the write, so a client
+    /// learns the totals with its vote in them from the one request.
     /// </summary>
-    public static async Task<Results<Ok<VoteEntry>, UnauthorizedHttpResult, ProblemHttpResult>> PutVote(
+    public static async Task<Results<Ok<VoteAnswer>, UnauthorizedHttpResult, ProblemHttpResult>> PutVote(
         HttpContext context, IServerStore store, ContentCatalog catalog, VoteQuota quota, IOptions<ServerOptions> options,
         CancellationToken ct)
     {
@@ -119,7 +121,8 @@ public static class TreeApi
         }
         var change = await store.PutVoteAsync(entry.Key, entry.Uid, positive, ct);
         ServerMetrics.VoteAnswered(change.ToString().ToLowerInvariant());
-        return TypedResults.Ok(new VoteEntry(entry.Uid, positive));
+        var counts = await store.GetAggregateAsync(entry.Key, ct);
+        return TypedResults.Ok(new VoteAnswer(entry.Uid, positive, new VoteTotals(counts?.Positive ?? 0, counts?.Negative ?? 0)));
     }
 
     /// <summary>

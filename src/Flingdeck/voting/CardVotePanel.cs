@@ -175,34 +175,14 @@ public sealed class CardVotePanel : Singleton<CardVotePanel>
     }
 
     /// <summary>
-    /// Writes the vote, then shows totals read after the write, which the backend has counted the vote in.
-    /// Only when that read fails does the panel add the player's own vote itself (to nothing, as it knows no
-    /// other totals for sure).
+    /// Writes the vote and shows the totals its answer carries, which the backend counted the vote in (a cached
+    /// total may predate the vote or already hold it, so nothing is added to one here).
     /// </summary>
     public async Task VoteAsync(bool positive)
     {
         var request = Capture();
-        await voting.VoteAsync(request.pack, request.language, request.number, positive);
-        VoteResult? counted = null;
-        try
-        {
-            // Read afresh: a cached total may predate the vote or already hold it, and adding one to it
-            // would count the vote twice. The read also refreshes the cache for this card.
-            counted = await voting.ReadVotesAsync(request.pack, request.language, request.number, afterOwnVote: true);
-        }
-        catch (Exception e)
-        {
-            world.log.Error(e.Message);
-        }
-        if (request.generation != generation) return;
-        if (counted != null)
-        {
-            votes = counted;
-            return;
-        }
-        votes ??= new VoteResult(0, 0);
-        if (positive) votes.positiveVotes++;
-        else votes.negativeVotes++;
+        var counted = await voting.VoteAsync(request.pack, request.language, request.number, positive);
+        if (request.generation == generation) votes = counted;
     }
 
     public void VotePositive() => Vote(true);

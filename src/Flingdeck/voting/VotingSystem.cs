@@ -91,15 +91,14 @@ public sealed class VotingSystem : Singleton<VotingSystem>, ISaveable
 
     /// <summary>
     /// Reads the card's aggregate from the database whatever the cache holds, and stores the new result
-    /// under its key. A failed read changes nothing in the cache. <paramref name="afterOwnVote"/> asks the
-    /// backend for the count as it is now, so the player's vote just answered is in it.
+    /// under its key. A failed read changes nothing in the cache.
     /// </summary>
-    public async Task<VoteResult> ReadVotesAsync(string pack, string language, int card, bool afterOwnVote = false)
+    public async Task<VoteResult> ReadVotesAsync(string pack, string language, int card)
     {
         var key = GetKey(pack, language, card);
         await DatabaseAsync();
         var aggregate = GetAggregateReference(pack, language, card);
-        var snapshot = await (afterOwnVote ? aggregate.GetFreshValueAsync() : aggregate.GetValueAsync());
+        var snapshot = await aggregate.GetValueAsync();
         var result = snapshot.Exists
             ? new VoteResult(ToInt32(snapshot.Child("positive").Value), ToInt32(snapshot.Child("negative").Value))
             : new VoteResult(0, 0);
@@ -107,13 +106,19 @@ public sealed class VotingSystem : Singleton<VotingSystem>, ISaveable
         return result;
     }
 
-    /// <summary>Writes the signed-in player's vote entry on the card, replacing an earlier one. The cache is not touched.</summary>
-    public async Task VoteAsync(string pack, string language, int card, bool positive)
+    /// <summary>
+    /// Writes the signed-in player's vote entry on the card, replacing an earlier one, in one request whose answer
+    /// is the card's totals with the vote in them; they are cached under the card's key and returned.
+    /// </summary>
+    public async Task<VoteResult> VoteAsync(string pack, string language, int card, bool positive)
     {
-        var uid = SignedInUserId();
-        var json = Records.ToJson(new VoteEntry(uid, positive));
-        await DatabaseAsync();
-        await GetVotesReference(pack, language, card).Child(uid).SetRawJsonValueAsync(json);
+        SignedInUserId();
+        var database = await DatabaseAsync();
+        var key = GetKey(pack, language, card);
+        var counts = await database.VoteAsync(key, positive);
+        var result = new VoteResult(ToInt32(counts.Positive), ToInt32(counts.Negative));
+        cachedResults[key] = result;
+        return result;
     }
 
     /// <summary>Whether the signed-in player's vote entry on the card exists; the cache is not used.</summary>

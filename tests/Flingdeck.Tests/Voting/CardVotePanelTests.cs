@@ -58,7 +58,7 @@ public sealed class CardVotePanelTests
         Assert.Equal(1, panel.votes!.TotalVotes);
     }
 
-    public static TheoryData<string> FailingRequests() => ["check", "write", "read after the write"];
+    public static TheoryData<string> FailingRequests() => ["check", "write", "aggregate reads"];
 
     [Theory]
     [MemberData(nameof(FailingRequests))]
@@ -82,8 +82,10 @@ public sealed class CardVotePanelTests
             game.CheckedPanel();
             var card = panel.currentCard!;
             var key = Games.Key(card, "en");
+            // Every request from here on is counted: a vote is one request, whose answer holds the totals.
+            var requests = new System.Collections.Concurrent.ConcurrentQueue<string>();
             if (failing == "write") proxy.Fail((method, _) => method == "PUT");
-            else proxy.Fail((method, path) => method == "GET" && path.EndsWith("/aggregate", StringComparison.Ordinal));
+            else proxy.Fail((method, path) => { requests.Enqueue(method + " " + path); return method == "GET" && path.EndsWith("/aggregate", StringComparison.Ordinal); });
 
             game.Press(Key.Down);
 
@@ -106,8 +108,10 @@ public sealed class CardVotePanelTests
                 Assert.Equal(("0%", "100%", "1"), (panel.positiveText.text, panel.negativeText.text, panel.voteCountText.text));
                 Assert.Equal((0f, 500f), (panel.positiveBar.rectTransform!.sizeDelta.X, panel.negativeBar.rectTransform!.sizeDelta.X));
                 Assert.True(panel.resultInfo.activeSelf);
-                Assert.Equal(1, game.ErrorsContaining("503"));
+                Assert.Equal(0, game.ErrorsContaining("503"));
                 Assert.Equal((0, 1), Games.Run(() => backend.AggregateAsync(key)));
+                Assert.Single(requests, r => r.StartsWith("PUT ", StringComparison.Ordinal) && r.Contains("/" + key + "/votes/", StringComparison.Ordinal));
+                Assert.DoesNotContain(requests, r => r.Contains("/" + key + "/", StringComparison.Ordinal) && !r.StartsWith("PUT ", StringComparison.Ordinal));
             }
         }
         finally

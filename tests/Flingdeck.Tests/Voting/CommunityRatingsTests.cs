@@ -128,6 +128,8 @@ public sealed class CommunityRatingsTests : IAsyncLifetime, IDisposable
 
         public DatabaseLocation Root => inner.Root;
 
+        public Task<Flingdeck.Wire.VoteTotals> VoteAsync(string key, bool positive, CancellationToken ct = default) => inner.VoteAsync(key, positive, ct);
+
         public async Task<IReadOnlyDictionary<int, (long Positive, long Negative)>> GetPackAggregatesAsync(string pack, string language, CancellationToken ct)
         {
             await release.Task;

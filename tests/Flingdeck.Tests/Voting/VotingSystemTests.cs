@@ -55,12 +55,14 @@ public sealed class VotingSystemTests
             Assert.Equal((1, 0), (fresh.positiveVotes, fresh.negativeVotes));
             Assert.Same(fresh, voting.cachedResults[key]);
 
-            game.OnMainThread(() => voting.VoteAsync(pack, "en", number, true));
-            game.OnMainThread(() => voting.VoteAsync(pack, "en", number, false));
+            // A vote answers the totals with it counted in, and they replace the cached ones.
+            var voted = game.OnMainThread(() => voting.VoteAsync(pack, "en", number, true));
+            Assert.Equal((2, 0), (voted.positiveVotes, voted.negativeVotes));
+            var changed = game.OnMainThread(() => voting.VoteAsync(pack, "en", number, false));
+            Assert.Equal((1, 1), (changed.positiveVotes, changed.negativeVotes));
             Assert.Equal((1, 1), Games.Run(() => backend.AggregateAsync(key)));
             Assert.True(game.OnMainThread(() => voting.HasVotedAsync(pack, "en", number)));
-            // The cache is the vote panel's to update, not the write's.
-            Assert.Same(fresh, voting.cachedResults[key]);
+            Assert.Same(changed, voting.cachedResults[key]);
 
             Assert.False(game.OnMainThread(() => voting.HasVotedAsync(pack, "de", number)));
             var german = game.OnMainThread(() => voting.GetVotesAsync(pack, "de", number));
