@@ -83,6 +83,25 @@ public sealed class StatementBatcherTests
         Assert.Equal(Enumerable.Range(0, 41).Select(i => i * 10), results);
     }
 
+    [Fact]
+    public async Task A_new_statement_starts_as_soon_as_as_many_requests_wait_as_statements_run()
+    {
+        const int concurrency = 8;
+        var statements = new HeldStatements();
+        var batcher = statements.Batcher(concurrency);
+        var answers = Enumerable.Range(0, 41).Select(batcher.RunAsync).ToList();
+
+        // The first alone; the second beside it; then each start waits for one more request than the one before.
+        Assert.Equal([1, 1, 2, 3, 4, 5, 6, 7], statements.Started.Select(s => s.Items.Length));
+        Assert.Equal([0, 1, 2, 3, 4, 5, 6, 7], statements.Started.Select(s => s.RunningBefore));
+
+        statements.ReleaseFirstHeld();
+        await answers[0].WaitAsync(TimeSpan.FromSeconds(10));
+        await WaitUntil(() => statements.Started.Count == concurrency + 1);
+        for (var i = 0; i < concurrency; i++) statements.ReleaseFirstHeld();
+        Assert.Equal(Enumerable.Range(0, 41).Select(i => i * 10), await Task.WhenAll(answers).WaitAsync(TimeSpan.FromSeconds(10)));
+    }
+
     private static async Task WaitUntil(Func<bool> condition)
     {
         var deadline = DateTime.UtcNow.AddSeconds(10);
