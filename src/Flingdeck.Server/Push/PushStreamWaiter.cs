@@ -30,6 +30,9 @@ internal sealed class PushStreamWaiter : IValueTaskSource, IDisposable
         aborted = requestAborted.UnsafeRegister(static state => ((PushStreamWaiter)state!).End(), this);
     }
 
+    /// <summary>Whether a publication came that <see cref="TakePublication"/> has not taken yet.</summary>
+    internal bool PublicationWaiting => published;
+
     /// <summary>The client left or the server is stopping: the stream ends.</summary>
     public bool Ended => ended || signal.Stopping;
 
