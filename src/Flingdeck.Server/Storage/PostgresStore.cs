@@ -276,11 +276,14 @@ internal sealed class PostgresStore : RelationalStore
     }
 
     /// <summary>The batch's keys, one a line (a key holds no control character), or <see cref="AllKeys"/> when they would not fit.</summary>
-    private static string Payload(IEnumerable<string> keys)
+    internal static string Payload(IEnumerable<string> keys)
     {
         var payload = string.Join('\n', keys.Distinct(StringComparer.Ordinal));
         return System.Text.Encoding.UTF8.GetByteCount(payload) <= MaxPayloadBytes ? payload : AllKeys;
     }
+
+    /// <summary>Whether the vote listener is in effect, so counts kept in memory are served.</summary>
+    internal bool ListeningForVotes => recent.Listening;
 
     public override Task<VoteCounts?> GetRecentAggregateAsync(string voteKey, CancellationToken ct) =>
         recent.TryGet(voteKey, out var counts) ? Task.FromResult(counts) : GetAggregateAsync(voteKey, ct);
@@ -401,9 +404,12 @@ internal sealed class PostgresStore : RelationalStore
 
     private void Forget(string payload)
     {
-        if (payload == AllKeys) recent.DropAll();
-        else foreach (var key in payload.Split('\n')) recent.Drop(key);
+        if (KeysOf(payload) is { } keys) foreach (var key in keys) recent.Drop(key);
+        else recent.DropAll();
     }
+
+    /// <summary>The keys an announcement names, or null when it means every key.</summary>
+    internal static string[]? KeysOf(string payload) => payload == AllKeys ? null : payload.Split('\n');
 
     // Disposed by the host and again by the container; the second call finds everything stopped.
     public override async ValueTask DisposeAsync()
