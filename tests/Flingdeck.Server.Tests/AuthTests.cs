@@ -210,6 +210,30 @@ public sealed class AuthTests
     }
 
     [Fact]
+    public async Task The_client_renews_its_id_token_again_with_the_refresh_token_the_last_renewal_gave()
+    {
+        var time = new ManualTime(DateTimeOffset.UtcNow);
+        await using var host = await ServerHost.StartAsync(StorageKinds.Sqlite,
+            new Dictionary<string, string?> { ["RefreshTokenGraceSeconds"] = "60" }, time, onLoopback: true);
+        await using var game = Online.OnlineClient.Create(host.LoopbackAddress, Path.Combine(host.DataDir, "game"), null, time, Online.PushTiming.Default);
+        var uid = (await game.Auth.SignInAnonymouslyAsync()).UserId;
+        var auth = (Online.AuthSession)game.Auth;
+        var tokens = new List<string?> { await auth.IdTokenAsync(renew: false, default) };
+        for (var renewal = 1; renewal <= 3; renewal++)
+        {
+            // Close enough to the hour's end that the token is renewed, and long past the replaced refresh token's grace.
+            time.Advance(TimeSpan.FromMinutes(56));
+            tokens.Add(await auth.IdTokenAsync(renew: false, default));
+            // The renewed token is the one kept: asked again a little later, it is handed out without a renewal.
+            time.Advance(TimeSpan.FromMinutes(2));
+            Assert.Equal(tokens[^1], await auth.IdTokenAsync(renew: false, default));
+        }
+
+        Assert.Equal(4, tokens.Distinct().Count());
+        Assert.Equal(uid, (await game.Auth.SignInAnonymouslyAsync()).UserId);
+    }
+
+    [Fact]
     public async Task A_user_signed_up_before_rotation_keeps_its_sign_in_and_rotates_from_then_on()
     {
         await using var host = await ServerHost.StartAsync(StorageKinds.Sqlite);
