@@ -40,28 +40,31 @@ public sealed class HostileRequestTests
         AssertNoStackTrace(host);
     }
 
-    // A client that closes its side has left: nothing is answered, and the log says 499 (client closed).
+    // A client that closes its side has left: nothing is answered, and the log says the body was cut short (400) or,
+    // when the end of its input came first, that the client closed (499).
     [Theory]
-    [InlineData("/v1/auth/token", RawHttp.Ending.Stall, 408, 408)]
-    [InlineData("/v1/auth/token", RawHttp.Ending.HalfClose, 0, 499)]
-    [InlineData("vote", RawHttp.Ending.Stall, 408, 408)]
-    [InlineData("vote", RawHttp.Ending.HalfClose, 0, 499)]
-    [InlineData("/v1/push/topics/t/messages", RawHttp.Ending.Stall, 408, 408)]
+    [InlineData("/v1/auth/token", RawHttp.Ending.Stall, 408, "408")]
+    [InlineData("/v1/auth/token", RawHttp.Ending.HalfClose, 0, "400|499")]
+    [InlineData("vote", RawHttp.Ending.Stall, 408, "408")]
+    [InlineData("vote", RawHttp.Ending.HalfClose, 0, "400|499")]
+    [InlineData("/v1/push/topics/t/messages", RawHttp.Ending.Stall, 408, "408")]
     public async Task A_body_shorter_than_its_length_answers_its_own_status_with_one_short_log_line(
-        string target, RawHttp.Ending ending, int expected, int logged)
+        string target, RawHttp.Ending ending, int expected, string logged)
     {
         await using var host = await ServerHost.StartAsync(StorageKinds.Sqlite,
             new Dictionary<string, string?> { ["BodyTimeoutSeconds"] = "2" }, onLoopback: true);
         var head = await TargetAsync(host, target);
 
         var (status, response) = await RawHttp.SendAsync(host.LoopbackAddress,
-            $"{head}\nHost: localhost\nContent-Type: application/json\nContent-Length: 100", "{"u8.ToArray(), ending);
+            $"{head}\nHost: localhost\nContent-Type: application/json\nContent-Length: 100\nExpect: 100-continue", "{"u8.ToArray(), ending);
 
         Assert.True(status == expected, response);
-        // The line is written once the answer has gone out, so it may come a moment after it. A request
-        // whose client left before it was dispatched may leave no line at all.
-        var lines = await host.Logs.WaitForAsync(line => line.Contains($"-> {logged}", StringComparison.Ordinal));
-        Assert.InRange(lines.Count, expected == 0 ? 0 : 1, 1);
+        // The handler has begun to read the body (the interim answer says so), so the request always gets its line;
+        // it is written once the answer has gone out, so it may come a moment after it.
+        var route = target == "vote" ? "/v1/db/{key}/votes/{uid}" : target.Replace("/t/", "/{topic}/", StringComparison.Ordinal);
+        var lines = await host.Logs.WaitForAsync(line => line.Contains(route, StringComparison.Ordinal)
+            && logged.Split('|').Any(code => line.Contains($"-> {code} ", StringComparison.Ordinal)));
+        Assert.True(lines.Count == 1, string.Join("\n", host.Logs.Lines));
         AssertNoStackTrace(host);
     }
 

@@ -27,6 +27,12 @@ public static class RawHttp
         var stream = socket.GetStream();
         var headBytes = Encoding.ASCII.GetBytes(head.ReplaceLineEndings("\r\n").TrimEnd() + "\r\nConnection: close\r\n\r\n");
         await stream.WriteAsync(headBytes);
+        using var guard = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        if (head.Contains("Expect: 100-continue", StringComparison.OrdinalIgnoreCase))
+        {
+            // The interim answer comes once the handler reads the body: the request has surely reached it.
+            await ReadInterimAsync(stream, guard.Token);
+        }
         if (body is not null)
         {
             await stream.WriteAsync(body);
@@ -36,7 +42,6 @@ public static class RawHttp
         {
             socket.Client.Shutdown(SocketShutdown.Send);
         }
-        using var guard = new CancellationTokenSource(TimeSpan.FromSeconds(30));
         var received = new MemoryStream();
         var buffer = new byte[4096];
         try
@@ -53,5 +58,18 @@ public static class RawHttp
         var text = Encoding.UTF8.GetString(received.ToArray());
         var status = text.StartsWith("HTTP/1.1 ", StringComparison.Ordinal) ? int.Parse(text.AsSpan(9, 3), System.Globalization.CultureInfo.InvariantCulture) : 0;
         return (status, text);
+    }
+
+    /// <summary>Reads one interim answer ("HTTP/1.1 100 Continue" and its empty line) byte by byte, leaving the final answer unread.</summary>
+    private static async Task ReadInterimAsync(NetworkStream stream, CancellationToken ct)
+    {
+        var seen = new StringBuilder();
+        var one = new byte[1];
+        while (!seen.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal))
+        {
+            if (await stream.ReadAsync(one, ct) == 0) throw new IOException("The server closed before its interim answer: " + seen);
+            seen.Append((char)one[0]);
+        }
+        if (!seen.ToString().StartsWith("HTTP/1.1 100 ", StringComparison.Ordinal)) throw new IOException("Not an interim answer: " + seen);
     }
 }
