@@ -8,26 +8,38 @@ namespace Flingdeck.Tests.Presentation;
 /// <summary>The menu's Truth and Dare columns scroll together and come to rest aligned, however they were moved.</summary>
 public sealed class SyncedColumnsTests
 {
-    public static TheoryData<string, int, double, float> Gestures() => new()
+    public static TheoryData<string, string, double, float> Gestures() => new()
     {
-        // Press at y 900, up 20 units every 0.05 s, release higher up (short of the column's end, or at it).
-        { "slow drag on Truth", 300, 0.05, 800 },
-        { "slow drag on Dare", 780, 0.05, 800 },
-        { "slow drag to (300,700)", 300, 0.05, 700 },
+        // Pressed inside the column near its lower edge, 20 units further up every step, released higher up.
+        { "slow drag on Truth", "TruthPacks", 0.05, 300 },
+        { "slow drag on Dare", "DarePacks", 0.05, 300 },
+        { "short slow drag on Truth", "TruthPacks", 0.05, 160 },
         // A quick flick: the same distance in a few frames.
-        { "flick", 300, 1 / 60.0, 800 },
+        { "flick on Dare", "DarePacks", 1 / 60.0, 300 },
     };
 
     [Theory]
     [MemberData(nameof(Gestures))]
-    public void After_a_drag_or_flick_both_columns_settle_at_the_same_position(string gesture, int x, double step, float toY)
+    public void After_a_drag_or_flick_both_columns_settle_at_the_same_position(string gesture, string column, double step, float distance)
     {
         _ = gesture;
         using var g = Start();
         Open(g);
         var (truth, dare) = Columns(g);
-        Drag(g, x, 900, toY, step);
+        var dragged = column == truth.gameObject.name ? truth : dare;
+        var other = dragged == truth ? dare : truth;
+        var area = dragged.GetComponent<RectTransform>()!.rect;
+        float start = other.content!.anchoredPosition.Y;
+
+        Drag(g, area.center.X, area.yMax - 20, area.yMax - 20 - distance, step, held: () =>
+        {
+            // While the finger is down the other column is where the dragged one is.
+            Assert.True(MathF.Abs(dragged.content!.anchoredPosition.Y - start) > 1, "the dragged column did not move");
+            Assert.Equal(dragged.content.anchoredPosition.Y, other.content.anchoredPosition.Y, 0.5f);
+        });
         g.StepSeconds(3);
+
+        Assert.True(MathF.Abs(other.content.anchoredPosition.Y - start) > 1, "the columns came back to where they were");
         Assert.Equal(truth.content!.anchoredPosition.Y, dare.content!.anchoredPosition.Y, 0.5f);
     }
 
@@ -37,9 +49,16 @@ public sealed class SyncedColumnsTests
         using var g = Start();
         Open(g);
         var (truth, dare) = Columns(g);
-        Drag(g, 300, 700, 1000, 0.05);
+        var area = truth.GetComponent<RectTransform>()!.rect;
+        float start = dare.content!.anchoredPosition.Y;
+        Drag(g, area.center.X, area.y + 20, area.y + 220, 0.05, held: () =>
+        {
+            Assert.True(MathF.Abs(truth.content!.anchoredPosition.Y - start) > 1, "the dragged column did not move");
+            Assert.Equal(truth.content.anchoredPosition.Y, dare.content.anchoredPosition.Y, 0.5f);
+        });
         g.StepSeconds(3);
-        Assert.Equal(truth.content!.anchoredPosition.Y, dare.content!.anchoredPosition.Y, 0.5f);
+        Assert.Equal(start, dare.content.anchoredPosition.Y, 0.5f);
+        Assert.Equal(truth.content!.anchoredPosition.Y, dare.content.anchoredPosition.Y, 0.5f);
     }
 
     private static (ScrollView truth, ScrollView dare) Columns(TestGame g)
@@ -48,15 +67,20 @@ public sealed class SyncedColumnsTests
         return (views.Single(v => v.gameObject.name == "TruthPacks"), views.Single(v => v.gameObject.name == "DarePacks"));
     }
 
-    /// <summary>Press at <paramref name="fromY"/>, move 20 units every <paramref name="step"/> seconds, release at <paramref name="toY"/>.</summary>
-    private static void Drag(TestGame g, float x, float fromY, float toY, double step)
+    /// <summary>
+    /// Press at <paramref name="fromY"/>, move 20 units every <paramref name="step"/> seconds; <paramref name="held"/> checks
+    /// the columns after the last move with the pointer still down; then release at <paramref name="toY"/>.
+    /// </summary>
+    private static void Drag(TestGame g, float x, float fromY, float toY, double step, Action held)
     {
         double t = g.world.time.timeAsDouble + 0.02;
         g.input.Enqueue(new InputEvent(t, "down", x, fromY));
         float dir = MathF.Sign(toY - fromY);
         int moves = (int)(MathF.Abs(toY - fromY) / 20);
         for (int i = 1; i <= moves; i++) g.input.Enqueue(new InputEvent(t + i * step, "move", x, fromY + dir * 20 * i));
-        g.input.Enqueue(new InputEvent(t + moves * step + 0.001, "up", x, toY));
-        g.StepSeconds(moves * step + 0.1);
+        g.StepSeconds(moves * step + 0.05);
+        held();
+        g.input.Enqueue(new InputEvent(g.world.time.timeAsDouble, "up", x, toY));
+        g.StepSeconds(0.05);
     }
 }
