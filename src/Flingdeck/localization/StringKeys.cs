@@ -8,6 +8,10 @@ public static class StringKeys
 {
     // Card face: header of a pack's cards when the pack has none of its own.
     public const string DEFAULT_HEADER = "default_header";
+    // Card face: header of a card whose pack has no header of its own (own packs), by the pack's type.
+    public const string TRUTH_HEADER = "truth_header";
+    public const string DARE_HEADER = "dare_header";
+    public const string RULE_HEADER = "rule_header";
 
     // Main menu.
     public const string PACKS_HEADER = "PACKS_HEADER";
@@ -50,12 +54,20 @@ public static class StringKeys
     /// <summary>The keys asked for whatever packs exist.</summary>
     public static readonly IReadOnlyList<string> Fixed =
     [
-        DEFAULT_HEADER, PACKS_HEADER, RULES_HEADER, SETTINGS_HEADER, SELECTED_PACKS_TEXT, SELECTED_RULES_TEXT,
+        DEFAULT_HEADER, TRUTH_HEADER, DARE_HEADER, RULE_HEADER, PACKS_HEADER, RULES_HEADER, SETTINGS_HEADER, SELECTED_PACKS_TEXT, SELECTED_RULES_TEXT,
         SELECTED_RULE_PACKS_TEXT, CARDS_TEXT, WEEK, MISSION_ODD, MISSION_EVEN,
         PLAYER_PHRASE, OTHER_PHRASE, OTHER_PHRASE_RIGHT, OTHER_PHRASE_ACROSS, TURN_CAPTION, TURN_RULE_CAPTION, TURN_FORFEIT_CAPTION, TURN_EVERYONE,
         PLAYERS_ERROR_EMPTY, PLAYERS_ERROR_TOO_LONG, PLAYERS_ERROR_DUPLICATE, PLAYERS_ERROR_TOO_MANY, PLAYERS_ERROR_TOO_FEW,
         PLAYERS_NONE, PLAYERS_COUNT, EVENING_TIME, EVENING_CARDS, EVENING_EVERYONE,
     ];
+
+    /// <summary>The header of a card whose pack has none of its own, by the pack's type.</summary>
+    public static string TypeHeader(Cards.CardType type) => type switch
+    {
+        Cards.CardType.Truth => TRUTH_HEADER,
+        Cards.CardType.Dare => DARE_HEADER,
+        _ => RULE_HEADER,
+    };
 
     /// <summary>A pack's title is looked up under its key.</summary>
     public static string PackTitle(string packKey) => packKey;

@@ -45,8 +45,14 @@ public sealed class CardObject : Component
         var text = textFor != null ? textFor(card) : card.Text;
         if (!ReferenceEquals(card, shownCard) || shownColor != pack.textColor || !ReferenceEquals(text, shownText)) Prepare(card, pack, text);
 
+        // A pack's own header, else its type's (own packs have none of their own), else the game's.
         var header = Lookup(headerKey);
-        if (header == headerKey) header = Lookup("default_header");
+        if (header == headerKey)
+        {
+            var typeKey = StringKeys.TypeHeader(pack.type);
+            header = Lookup(typeKey);
+            if (header == typeKey) header = Lookup(StringKeys.DEFAULT_HEADER);
+        }
 
         for (int i = 0; i < packArt.Count; i++)
             if (packArt[i] != null) packArt[i].sprite = pack.art;
@@ -72,7 +78,7 @@ public sealed class CardObject : Component
         shownText = text;
         shownCard = card;
         shownColor = pack.textColor;
-        headerKey = pack.key + "_header";
+        headerKey = StringKeys.PackHeader(pack.key);
         numberString = "#" + card.number.ToString("000", CultureInfo.InvariantCulture);
         colouredText = TextUtils.FormatColor(text, pack.textColor);
     }

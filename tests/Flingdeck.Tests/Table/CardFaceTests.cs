@@ -65,6 +65,26 @@ public class CardFaceTests
         Assert.Equal("default_header", face.headerText.text);
     }
 
+    [Theory]
+    [InlineData("en", CardType.Truth, "TRUTH")]
+    [InlineData("en", CardType.Dare, "DARE")]
+    [InlineData("en", CardType.Utility, "RULE")]
+    [InlineData("de", CardType.Truth, "WAHRHEIT")]
+    [InlineData("fr", CardType.Dare, "ACTION")]
+    [InlineData("it", CardType.Utility, "REGOLA")]
+    public void A_card_of_a_pack_without_its_own_header_carries_its_type_s_header(string language, CardType type, string header)
+    {
+        using var t = new TableGame(c => c.deviceLanguage = language);
+        t.Begin();
+        var own = t.world.CreateObject("Pack own_sofa").AddComponent<CardPack>();
+        own.key = "own_sofa";
+        own.type = type;
+        own.ownPack = true;
+        t.dealer.currentCard = new Card(1, "Tell us a secret.", own);
+        t.Step();
+        Assert.Equal(header, Face(t).headerText!.text);
+    }
+
     [Fact]
     public void Without_a_current_card_or_a_background_for_its_type_the_face_keeps_what_it_showed()
     {
