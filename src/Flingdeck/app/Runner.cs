@@ -35,6 +35,7 @@ public static class Runner
             ctx.Cancel = true;
             Interlocked.Exchange(ref signalled, 1);
         }
+        InheritedSignals.TakeBackInterrupt();
         using var sigInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var sigTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
         try

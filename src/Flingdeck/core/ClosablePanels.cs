@@ -37,13 +37,16 @@ public sealed class ClosablePanels
     /// <summary>A key of the table (fling, timer, votes): pressed this frame while no panel covers the table.</summary>
     public static bool TableKeyPressed(World world, Key key) => world.input.KeyPressed(key) && !Of(world).TableCovered;
 
-    /// <summary>Closes the topmost open panel that Escape closes; false when none is open.</summary>
+    /// <summary>
+    /// Escape: closes the topmost open panel; false when none is open. A topmost panel that closes only through
+    /// its own button (the terms) keeps Escape: nothing below it closes or opens.
+    /// </summary>
     public bool CloseTopmost()
     {
         foreach (var (_, isOpen, close) in entries)
         {
-            if (close == null || !isOpen()) continue;
-            close();
+            if (!isOpen()) continue;
+            close?.Invoke();
             return true;
         }
         return false;

@@ -1,5 +1,6 @@
 using Flingdeck.Core;
 using Flingdeck.Engine;
+using Flingdeck.Engine.Input;
 using Flingdeck.Engine.Saving;
 
 namespace Flingdeck.Engagement;
@@ -47,6 +48,16 @@ public sealed class TermsOfUsePanel : UITransitionPanel<TermsOfUsePanel>, ISavea
     public void OpenFullTerms()
     {
         if (!string.IsNullOrWhiteSpace(termsOfUseURL)) world.links.Open(termsOfUseURL);
+    }
+
+    /// <summary>Layer the terms are registered on among the panels over the table (their canvas's order).</summary>
+    public int layer;
+
+    public override void OnUpdate()
+    {
+        base.OnUpdate();
+        // Enter agrees, as "I agree" does, while the terms are the topmost panel (a keyboard-only player can play).
+        if (active && !accepted && world.input.KeyPressed(Key.Enter) && ClosablePanels.Of(world).TopmostOpenLayer() == layer) Hide();
     }
 
     public bool OnSaveCondition() => true;

@@ -61,14 +61,6 @@ public static class StringKeys
         PLAYERS_NONE, PLAYERS_COUNT, EVENING_TIME, EVENING_CARDS, EVENING_EVERYONE,
     ];
 
-    /// <summary>The header of a card whose pack has none of its own, by the pack's type.</summary>
-    public static string TypeHeader(Cards.CardType type) => type switch
-    {
-        Cards.CardType.Truth => TRUTH_HEADER,
-        Cards.CardType.Dare => DARE_HEADER,
-        _ => RULE_HEADER,
-    };
-
     /// <summary>A pack's title is looked up under its key.</summary>
     public static string PackTitle(string packKey) => packKey;
 

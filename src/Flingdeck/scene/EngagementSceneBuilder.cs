@@ -47,6 +47,7 @@ public static class EngagementSceneBuilder
         var terms = Modal<TermsOfUsePanel>(world, canvas, "Terms", "TERMS_TITLE", "TERMS_TEXT", "", out var termsBody, out var termsButtons, tall: true);
         terms.termsOfUseURL = config.termsOfUseURL;
         terms.gameObject.objectId = "termsofuse";
+        terms.layer = SortingOrder;
         termsBody.fontSize = 34;
         termsBody.alignment = TextAlignment.TopLeft;
         Action(world, termsButtons, "TERMS_FULL", Theme.PaperShade, terms.OpenFullTerms, Theme.Ink);

@@ -113,7 +113,7 @@ public static class SceneBuilder
         if (One<EveningPanel>(world) is { } evening) panels.Register(PlayersKeys.PanelLayer, () => evening.active, evening.Hide);
         // Escape closes the topmost prompt before anything below it. The terms cover the table too, but close
         // only on an explicit "I agree".
-        if (One<TermsOfUsePanel>(world) is { } terms) panels.Register(EngagementSceneBuilder.SortingOrder, () => terms.active, null);
+        if (One<TermsOfUsePanel>(world) is { } terms) panels.Register(EngagementSceneBuilder.SortingOrder, () => terms.active && !terms.accepted, null);
         if (One<PreRatePanel>(world) is { } preRate) panels.Register(EngagementSceneBuilder.SortingOrder, () => preRate.active, preRate.Hide);
         if (One<RateNowPanel>(world) is { } rateNow) panels.Register(EngagementSceneBuilder.SortingOrder, () => rateNow.active, rateNow.Hide);
         if (One<ContactUsPanel>(world) is { } contact) panels.Register(EngagementSceneBuilder.SortingOrder, () => contact.active, contact.Hide);

@@ -49,7 +49,7 @@ public sealed class CardObject : Component
         var header = Lookup(headerKey);
         if (header == headerKey)
         {
-            var typeKey = StringKeys.TypeHeader(pack.type);
+            var typeKey = TypeHeader(pack.type);
             header = Lookup(typeKey);
             if (header == typeKey) header = Lookup(StringKeys.DEFAULT_HEADER);
         }
@@ -82,6 +82,14 @@ public sealed class CardObject : Component
         numberString = "#" + card.number.ToString("000", CultureInfo.InvariantCulture);
         colouredText = TextUtils.FormatColor(text, pack.textColor);
     }
+
+    /// <summary>The header of a card whose pack has none of its own, by the pack's type.</summary>
+    public static string TypeHeader(CardType type) => type switch
+    {
+        CardType.Truth => StringKeys.TRUTH_HEADER,
+        CardType.Dare => StringKeys.DARE_HEADER,
+        _ => StringKeys.RULE_HEADER,
+    };
 
     private string Lookup(string key) => localization.GetLocalizedString(key);
 }

@@ -122,13 +122,15 @@ public class PromptKeyTests
         g.PressKey(Flingdeck.Engine.Input.Key.Escape);
         g.StepSeconds(1);
         Assert.True(TermsOfUsePanel.Instance.IsActive());
-        Assert.True(Flingdeck.Menu.MenuPanel.Instance!.IsActive());
+        // The terms keep Escape: nothing opens behind them.
+        Assert.False(Flingdeck.Menu.MenuPanel.Instance!.IsActive());
         TermsOfUsePanel.Instance.Hide();
         HelpPanel.Instance!.Show();
         g.Step();
         g.PressKey(Flingdeck.Engine.Input.Key.Escape);
         g.Step(2);
         Assert.False(HelpPanel.Instance.IsActive());
-        Assert.True(Flingdeck.Menu.MenuPanel.Instance.IsActive());
+        // Escape closed the prompt; it did not also open the menu.
+        Assert.False(Flingdeck.Menu.MenuPanel.Instance.IsActive());
     }
 }

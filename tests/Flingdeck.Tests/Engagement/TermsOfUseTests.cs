@@ -48,4 +48,32 @@ public sealed class TermsOfUseTests
         g.StepSeconds(1);
         Assert.False(TermsOfUsePanel.Instance!.active);
     }
+
+    [Fact]
+    public void With_the_keyboard_alone_Escape_leaves_the_terms_up_and_the_menu_shut_and_Enter_agrees()
+    {
+        using var g = new TestGame();
+        g.Step();
+        var terms = TermsOfUsePanel.Instance!;
+        var menu = Flingdeck.Menu.MenuPanel.Instance!;
+        Assert.True(terms.active);
+        for (int i = 0; i < 3; i++)
+        {
+            g.PressKey(Flingdeck.Engine.Input.Key.Escape);
+            g.StepSeconds(0.5);
+        }
+        Assert.True(terms.active);
+        Assert.False(terms.accepted);
+        Assert.False(menu.active);
+
+        g.PressKey(Flingdeck.Engine.Input.Key.Enter);
+        g.StepSeconds(1);
+        Assert.True(terms.accepted);
+        Assert.False(terms.active);
+        Assert.False(menu.active);
+        // Once agreed, Escape is the table's key again: it opens the menu.
+        g.PressKey(Flingdeck.Engine.Input.Key.Escape);
+        g.StepSeconds(1);
+        Assert.True(menu.active);
+    }
 }

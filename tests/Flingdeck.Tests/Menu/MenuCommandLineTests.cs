@@ -16,7 +16,8 @@ public sealed class MenuCommandLineTests : IDisposable
     {
         Directory.CreateDirectory(dir);
         var script = Path.Combine(dir, "keys.jsonl");
-        File.WriteAllText(script, "{\"t\":0.5,\"type\":\"key\",\"key\":\"Escape\"}\n{\"t\":1.5,\"type\":\"key\",\"key\":\"Enter\"}\n");
+        // Enter agrees to the first-run terms; then Escape opens the menu and Enter plays.
+        File.WriteAllText(script, "{\"t\":0.5,\"type\":\"key\",\"key\":\"Enter\"}\n{\"t\":1.5,\"type\":\"key\",\"key\":\"Escape\"}\n{\"t\":2.5,\"type\":\"key\",\"key\":\"Enter\"}\n");
         var data = Path.Combine(dir, "data");
         var run = GameProcess.Run(TimeSpan.FromSeconds(90), null, "--headless", "--input-script", script, "--data-dir", data, "--backend", "off");
         Assert.True(run.exitCode == 0, run.stderr);
