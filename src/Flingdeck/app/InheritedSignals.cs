@@ -7,14 +7,14 @@ namespace Flingdeck.App;
 /// the runtime then never hands it to the game's handler: Ctrl+C or a SIGINT to the process group did nothing.
 /// The game quits on SIGINT like on a window close (saving), so it takes SIGINT back before registering for it.
 /// </summary>
-public static partial class InheritedSignals
+public static class InheritedSignals
 {
     private const int SIGINT = 2;
     private static readonly IntPtr SIG_DFL = IntPtr.Zero;
     private static readonly IntPtr SIG_IGN = new(1);
 
-    [LibraryImport("libc", EntryPoint = "signal")]
-    private static partial IntPtr Signal(int signal, IntPtr handler);
+    [DllImport("libc", EntryPoint = "signal")]
+    private static extern IntPtr Signal(int signal, IntPtr handler);
 
     /// <summary>Whether SIGINT was ignored on entry and is now back to its default; false elsewhere.</summary>
     public static bool TakeBackInterrupt()
