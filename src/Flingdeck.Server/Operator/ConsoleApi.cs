@@ -57,13 +57,14 @@ public static class ConsoleApi
         return routes;
     }
 
-    public static Results<ContentHttpResult, RedirectHttpResult> LoginForm(HttpContext context, ConsoleSessions sessions, ServerKeys keys)
+    public static async Task<Results<ContentHttpResult, RedirectHttpResult>> LoginForm(
+        HttpContext context, ConsoleSessions sessions, ServerKeys keys)
     {
         if (!keys.HasAdminKey)
         {
             return Html(ConsoleText.SignIn, null, null, Disabled(), StatusCodes.Status403Forbidden);
         }
-        if (SessionOf(context, sessions) is not null)
+        if ((await SessionOfAsync(context, sessions)) is not null)
         {
             return TypedResults.Redirect("/console/health");
         }
@@ -96,7 +97,7 @@ public static class ConsoleApi
                 loggers.CreateLogger(typeof(ConsoleApi)).LogWarning("Console sign-in refused: wrong admin key");
                 return LoginPage(context, sessions, ConsoleText.WrongKey, StatusCodes.Status401Unauthorized);
         }
-        var session = sessions.Create(out var expires);
+        var (session, expires) = await sessions.CreateAsync(ct);
         SetCookie(context, ConsoleSessions.CookieName, session, expires);
         context.Response.Cookies.Delete(ConsoleSessions.LoginCookieName, CookieOptionsFor(context, DateTimeOffset.UnixEpoch));
         loggers.CreateLogger(typeof(ConsoleApi)).LogInformation("Console sign-in");
@@ -111,27 +112,27 @@ public static class ConsoleApi
         {
             return problem!;
         }
-        sessions.End(session);
+        await sessions.EndAsync(session, ct);
         context.Response.Cookies.Delete(ConsoleSessions.CookieName, CookieOptionsFor(context, DateTimeOffset.UnixEpoch));
         return TypedResults.Redirect("/console/login");
     }
 
     public static async Task<Results<ContentHttpResult, RedirectHttpResult>> HealthPage(
         HttpContext context, ConsoleSessions sessions, ConsoleQueries queries, CancellationToken ct) =>
-        SessionOf(context, sessions) is { } session
+        (await SessionOfAsync(context, sessions)) is { } session
             ? Html(ConsoleText.Health, "health", sessions.AntiForgeryToken(session), ConsolePages.Health(await queries.HealthAsync(ct)))
             : ToLogin();
 
     public static async Task<Results<ContentHttpResult, RedirectHttpResult>> ActivityPage(
         HttpContext context, ConsoleSessions sessions, ConsoleQueries queries, CancellationToken ct) =>
-        SessionOf(context, sessions) is { } session
+        (await SessionOfAsync(context, sessions)) is { } session
             ? Html(ConsoleText.Activity, "activity", sessions.AntiForgeryToken(session), ConsolePages.Activity(await queries.ActivityAsync(ct)))
             : ToLogin();
 
     public static async Task<Results<ContentHttpResult, RedirectHttpResult>> CardsPage(
         HttpContext context, ConsoleSessions sessions, ConsoleQueries queries, string? lang, string? pack, string? type, string? sort,
         CancellationToken ct) =>
-        SessionOf(context, sessions) is { } session
+        (await SessionOfAsync(context, sessions)) is { } session
             ? Html(ConsoleText.Cards, "cards", sessions.AntiForgeryToken(session),
                 ConsolePages.Cards(await queries.CardsAsync(lang, pack, type, sort, ct)))
             : ToLogin();
@@ -139,7 +140,7 @@ public static class ConsoleApi
     public static async Task<Results<ContentHttpResult, RedirectHttpResult>> NewsPage(
         HttpContext context, ConsoleSessions sessions, ConsoleQueries queries, long? sent, string? topic, CancellationToken ct)
     {
-        if (SessionOf(context, sessions) is not { } session)
+        if ((await SessionOfAsync(context, sessions)) is not { } session)
         {
             return ToLogin();
         }
@@ -197,9 +198,9 @@ public static class ConsoleApi
     public static Results<FileContentHttpResult, NotFound> Asset(string name) =>
         ConsoleAssets.Find(name) is { } asset ? TypedResults.File(asset.Content, asset.ContentType) : TypedResults.NotFound();
 
-    public static Results<Ok<SessionInfo>, UnauthorizedHttpResult> GetSession(HttpContext context, ConsoleSessions sessions)
+    public static async Task<Results<Ok<SessionInfo>, UnauthorizedHttpResult>> GetSession(HttpContext context, ConsoleSessions sessions)
     {
-        if (SessionOf(context, sessions) is not { } session)
+        if ((await SessionOfAsync(context, sessions)) is not { } session)
         {
             return TypedResults.Unauthorized();
         }
@@ -210,27 +211,27 @@ public static class ConsoleApi
 
     public static async Task<Results<Ok<HealthReport>, UnauthorizedHttpResult>> GetHealth(
         HttpContext context, ConsoleSessions sessions, ConsoleQueries queries, CancellationToken ct) =>
-        SessionOf(context, sessions) is null ? TypedResults.Unauthorized() : TypedResults.Ok(await queries.HealthAsync(ct));
+        (await SessionOfAsync(context, sessions)) is null ? TypedResults.Unauthorized() : TypedResults.Ok(await queries.HealthAsync(ct));
 
     public static async Task<Results<Ok<ActivityReport>, UnauthorizedHttpResult>> GetActivity(
         HttpContext context, ConsoleSessions sessions, ConsoleQueries queries, CancellationToken ct) =>
-        SessionOf(context, sessions) is null ? TypedResults.Unauthorized() : TypedResults.Ok(await queries.ActivityAsync(ct));
+        (await SessionOfAsync(context, sessions)) is null ? TypedResults.Unauthorized() : TypedResults.Ok(await queries.ActivityAsync(ct));
 
     public static async Task<Results<Ok<CardsReport>, UnauthorizedHttpResult>> GetCards(
         HttpContext context, ConsoleSessions sessions, ConsoleQueries queries, string? lang, string? pack, string? type, string? sort,
         CancellationToken ct) =>
-        SessionOf(context, sessions) is null
+        (await SessionOfAsync(context, sessions)) is null
             ? TypedResults.Unauthorized()
             : TypedResults.Ok(await queries.CardsAsync(lang, pack, type, sort, ct));
 
     public static async Task<Results<Ok<NewsReport>, UnauthorizedHttpResult>> GetNews(
         HttpContext context, ConsoleSessions sessions, ConsoleQueries queries, CancellationToken ct) =>
-        SessionOf(context, sessions) is null ? TypedResults.Unauthorized() : TypedResults.Ok(await queries.NewsAsync(ct));
+        (await SessionOfAsync(context, sessions)) is null ? TypedResults.Unauthorized() : TypedResults.Ok(await queries.NewsAsync(ct));
 
     public static async Task<Results<Accepted<NewsSent>, UnauthorizedHttpResult, ProblemHttpResult>> PostNews(
         HttpContext context, ConsoleSessions sessions, ConsoleQueries queries, IOptions<ServerOptions> options, CancellationToken ct)
     {
-        if (SessionOf(context, sessions) is not { } session)
+        if ((await SessionOfAsync(context, sessions)) is not { } session)
         {
             return TypedResults.Unauthorized();
         }
@@ -274,14 +275,14 @@ public static class ConsoleApi
         return await next(invocation);
     }
 
-    private static string? SessionOf(HttpContext context, ConsoleSessions sessions) =>
-        sessions.Validate(context.Request.Cookies[ConsoleSessions.CookieName]);
+    private static Task<string?> SessionOfAsync(HttpContext context, ConsoleSessions sessions) =>
+        sessions.ValidateAsync(context.Request.Cookies[ConsoleSessions.CookieName], context.RequestAborted);
 
     /// <summary>The session of a state-changing form post whose anti-forgery token matches, or the problem to answer.</summary>
     private static async Task<(string? Session, ProblemHttpResult? Problem)> ChangeAsync(
         HttpContext context, ConsoleSessions sessions, CancellationToken ct)
     {
-        if (SessionOf(context, sessions) is not { } session)
+        if ((await SessionOfAsync(context, sessions)) is not { } session)
         {
             return (null, TypedResults.Problem("Sign in first.", statusCode: StatusCodes.Status401Unauthorized));
         }
@@ -297,7 +298,7 @@ public static class ConsoleApi
     private static async Task<(NewsRequest? Request, string? Token, Results<ContentHttpResult, RedirectHttpResult, ProblemHttpResult>? Problem)>
         NewsFormAsync(HttpContext context, ConsoleSessions sessions, CancellationToken ct)
     {
-        if (SessionOf(context, sessions) is not { } session)
+        if ((await SessionOfAsync(context, sessions)) is not { } session)
         {
             return (null, null, ToLogin());
         }

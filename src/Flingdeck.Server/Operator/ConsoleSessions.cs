@@ -1,17 +1,18 @@
 using System.Buffers.Text;
-using System.Collections.Concurrent;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Flingdeck.Server.Configuration;
+using Flingdeck.Server.Storage;
 
 namespace Flingdeck.Server.Operator;
 
 /// <summary>
-/// Signed session cookies of the operator console and their anti-forgery tokens. A session value is
-/// "id.expiry.signature", signed with a key derived from the token signing key, so instances that share
-/// the key accept each other's sessions and nothing is stored per session. Signing out ends the id on
-/// this instance; expiry ends it everywhere.
+/// Session cookies of the operator console and their anti-forgery tokens. A session value is "id.expiry.signature",
+/// signed with a key derived from the token signing key so a forged value is refused without a look at the
+/// database; a session also exists only while the database holds it (by the SHA-256 of its id), so signing out
+/// ends it on every instance sharing the database and for good, across restarts. The sign-in form's cookie is
+/// signed for another purpose and never stored, so it is never a session.
 /// </summary>
 public sealed class ConsoleSessions
 {
@@ -25,23 +26,34 @@ public sealed class ConsoleSessions
     private const string LoginPurpose = "login";
 
     private readonly byte[] key;
+    private readonly IReportStore store;
     private readonly TimeProvider time;
-    private readonly ConcurrentDictionary<string, long> ended = new(StringComparer.Ordinal);
 
-    public ConsoleSessions(ServerKeys keys, TimeProvider time)
+    public ConsoleSessions(ServerKeys keys, IReportStore store, TimeProvider time)
     {
         key = HMACSHA256.HashData(keys.SigningKey.Key, "flingdeck operator console v1"u8);
+        this.store = store;
         this.time = time;
     }
 
-    /// <summary>A new session value and when it expires.</summary>
-    public string Create(out DateTimeOffset expires) => Sign(SessionPurpose, Lifetime, out expires);
+    /// <summary>A new session, stored, with its cookie value and when it expires.</summary>
+    public async Task<(string Value, DateTimeOffset Expires)> CreateAsync(CancellationToken ct)
+    {
+        var value = Sign(SessionPurpose, Lifetime, out var expires);
+        await store.CreateConsoleSessionAsync(IdHash(value.Split('.')[0]), expires.ToUnixTimeMilliseconds(),
+            time.GetUtcNow().ToUnixTimeMilliseconds(), ct);
+        return (value, expires);
+    }
 
     /// <summary>A value for the sign-in form's cookie, whose token the form carries.</summary>
     public string CreateLoginForm(out DateTimeOffset expires) => Sign(LoginPurpose, LoginFormLifetime, out expires);
 
-    /// <summary>The session id of a valid, unexpired, not ended session value; otherwise null.</summary>
-    public string? Validate(string? value) => Validate(SessionPurpose, value);
+    /// <summary>The session id of a valid, unexpired session value that was not signed out; otherwise null.</summary>
+    public async Task<string?> ValidateAsync(string? value, CancellationToken ct) =>
+        Validate(SessionPurpose, value) is { } id
+        && await store.IsConsoleSessionAsync(IdHash(id), time.GetUtcNow().ToUnixTimeMilliseconds(), ct)
+            ? id
+            : null;
 
     /// <summary>The id of a valid, unexpired sign-in form value; otherwise null.</summary>
     public string? ValidateLoginForm(string? value) => Validate(LoginPurpose, value);
@@ -62,7 +74,7 @@ public sealed class ConsoleSessions
         {
             return null;
         }
-        return ended.ContainsKey(parts[0]) ? null : parts[0];
+        return parts[0];
     }
 
     /// <summary>The anti-forgery token that forms and scripted requests of this session carry.</summary>
@@ -71,22 +83,10 @@ public sealed class ConsoleSessions
     public bool IsAntiForgeryToken(string sessionId, string? token) =>
         !string.IsNullOrEmpty(token) && FixedTimeEquals(AntiForgeryToken(sessionId), token);
 
-    /// <summary>Ends a session on this instance (sign-out).</summary>
-    public void End(string sessionId)
-    {
-        var now = time.GetUtcNow().ToUnixTimeSeconds();
-        ended[sessionId] = now + (long)Lifetime.TotalSeconds;
-        if (ended.Count > 10_000)
-        {
-            foreach (var (id, until) in ended)
-            {
-                if (until <= now)
-                {
-                    ended.TryRemove(id, out _);
-                }
-            }
-        }
-    }
+    /// <summary>Ends a session everywhere (sign-out).</summary>
+    public Task EndAsync(string sessionId, CancellationToken ct) => store.EndConsoleSessionAsync(IdHash(sessionId), ct);
+
+    private static string IdHash(string sessionId) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(sessionId)));
 
     private string Sign(string purpose, TimeSpan lifetime, out DateTimeOffset expires)
     {

@@ -28,6 +28,15 @@ public interface IReportStore
     /// <summary>Instances seen at or after <paramref name="sinceMs"/>, most recently seen first.</summary>
     Task<IReadOnlyList<InstanceBeat>> ListInstancesAsync(long sinceMs, CancellationToken ct);
 
+    /// <summary>Stores a console session until <paramref name="expiresMs"/>, and drops the sessions expired by <paramref name="nowMs"/>.</summary>
+    Task CreateConsoleSessionAsync(string idHash, long expiresMs, long nowMs, CancellationToken ct);
+
+    /// <summary>Whether the console session is stored and unexpired at <paramref name="nowMs"/>.</summary>
+    Task<bool> IsConsoleSessionAsync(string idHash, long nowMs, CancellationToken ct);
+
+    /// <summary>Ends a console session (sign-out); idempotent.</summary>
+    Task EndConsoleSessionAsync(string idHash, CancellationToken ct);
+
     /// <summary>Unexpired push messages, newest first.</summary>
     Task<IReadOnlyList<PushMessageSummary>> ListRecentMessagesAsync(long nowMs, int limit, CancellationToken ct);
 }

@@ -10,6 +10,8 @@ internal abstract partial class RelationalStore
         "CREATE TABLE IF NOT EXISTS activity_days (day BIGINT PRIMARY KEY, votes BIGINT NOT NULL)",
         "CREATE TABLE IF NOT EXISTS server_instances (id TEXT PRIMARY KEY, started_at BIGINT NOT NULL, " +
         "seen_at BIGINT NOT NULL, open_streams BIGINT NOT NULL)",
+        // Operator console sessions by the SHA-256 of their id, so every instance sees a sign-out and a restart keeps it.
+        "CREATE TABLE IF NOT EXISTS console_sessions (id_hash TEXT PRIMARY KEY, expires_at BIGINT NOT NULL)",
     ];
 
     private const long DayMs = 86_400_000;

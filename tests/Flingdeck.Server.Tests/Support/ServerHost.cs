@@ -32,6 +32,9 @@ public sealed class ServerHost : WebApplicationFactory<Program>
 
     public string DataDir => dataDir.path;
 
+    /// <summary>The PostgreSQL schema's connection string (null on SQLite), for a second instance on the same database.</summary>
+    public string? PostgresConnectionString => schema?.ConnectionString;
+
     /// <summary>The real address when started on loopback.</summary>
     public Uri LoopbackAddress { get; private set; } = null!;
 
