@@ -11,6 +11,7 @@ namespace Flingdeck.Online;
 internal sealed class AuthSession(BackendHttp http, string refreshTokenPath, TimeProvider time, Action<string> logError)
     : IAuthService, IDisposable
 {
+    /// <summary>An ID token is renewed once less than this is left of it, or a quarter of its lifetime if that is less.</summary>
     private static readonly TimeSpan RenewMargin = TimeSpan.FromMinutes(5);
 
     private readonly SemaphoreSlim gate = new(1, 1);
@@ -64,7 +65,7 @@ internal sealed class AuthSession(BackendHttp http, string refreshTokenPath, Tim
         {
             return null;
         }
-        if (!renew && seen.ExpiresAt - time.GetUtcNow() > RenewMargin)
+        if (!renew && seen.ExpiresAt - time.GetUtcNow() > seen.RenewMargin)
         {
             return seen.IdToken;
         }
@@ -141,11 +142,16 @@ internal sealed class AuthSession(BackendHttp http, string refreshTokenPath, Tim
         return ToSession(body, refreshToken);
     }
 
-    private Session ToSession(JsonElement body, string refreshToken) => new(
-        body.GetProperty("uid").GetString() ?? throw new JsonException("uid is null"),
-        body.GetProperty("idToken").GetString() ?? throw new JsonException("idToken is null"),
-        time.GetUtcNow().AddSeconds(body.GetProperty("expiresIn").GetInt32()),
-        refreshToken);
+    private Session ToSession(JsonElement body, string refreshToken)
+    {
+        var lifetime = TimeSpan.FromSeconds(body.GetProperty("expiresIn").GetInt32());
+        return new Session(
+            body.GetProperty("uid").GetString() ?? throw new JsonException("uid is null"),
+            body.GetProperty("idToken").GetString() ?? throw new JsonException("idToken is null"),
+            time.GetUtcNow() + lifetime,
+            refreshToken,
+            lifetime / 4 < RenewMargin ? lifetime / 4 : RenewMargin);
+    }
 
     private static async Task<JsonElement> ReadAsync(HttpResponseMessage response, CancellationToken ct)
     {
@@ -157,5 +163,5 @@ internal sealed class AuthSession(BackendHttp http, string refreshTokenPath, Tim
     private static bool IsTokenText(string text) =>
         text.Length is >= 16 and <= 512 && text.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
 
-    private sealed record Session(string Uid, string IdToken, DateTimeOffset ExpiresAt, string RefreshToken);
+    private sealed record Session(string Uid, string IdToken, DateTimeOffset ExpiresAt, string RefreshToken, TimeSpan RenewMargin);
 }

@@ -120,11 +120,60 @@ public sealed class AuthTests
         time.Advance(TimeSpan.FromSeconds(1));
         Assert.Null(await ExchangeAsync(client, user.RefreshToken));
 
-        var second = await ExchangeAsync(client, first.RefreshToken);
-        Assert.Equal(user.Uid, second!.Uid);
-        Assert.NotEqual(first.RefreshToken, second.RefreshToken);
+        var other = await Api.SignUpAsync(client);
+        var next = await ExchangeAsync(client, other.RefreshToken);
+        var second = await ExchangeAsync(client, next!.RefreshToken);
+        Assert.Equal(other.Uid, second!.Uid);
+        Assert.NotEqual(next.RefreshToken, second.RefreshToken);
         // Once the successor has itself been replaced, the first token no longer answers, even at once.
-        Assert.Null(await ExchangeAsync(client, user.RefreshToken));
+        Assert.Null(await ExchangeAsync(client, other.RefreshToken));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(StorageKinds.All), MemberType = typeof(StorageKinds))]
+    public async Task A_replaced_refresh_token_presented_after_its_grace_window_ends_the_sign_in_for_every_holder(string storage)
+    {
+        var time = new ManualTime(DateTimeOffset.UtcNow);
+        await using var host = await ServerHost.StartAsync(storage,
+            new Dictionary<string, string?> { ["RefreshTokenGraceSeconds"] = "60" }, time);
+        using var client = host.CreateClient();
+
+        // A copy of the token is used first: the thief rotates, the device later presents the token it still holds.
+        var robbed = await Api.SignUpAsync(client);
+        var thief = await ExchangeAsync(client, robbed.RefreshToken);
+        time.Advance(TimeSpan.FromMinutes(5));
+        Assert.Null(await ExchangeAsync(client, robbed.RefreshToken));
+        Assert.Null(await ExchangeAsync(client, thief!.RefreshToken));
+
+        // Many rotations later an old token still gives the copy away, and ends the current one.
+        var kept = await Api.SignUpAsync(client);
+        var old = kept.RefreshToken;
+        var current = old;
+        for (var i = 0; i < 5; i++)
+        {
+            current = (await ExchangeAsync(client, current))!.RefreshToken;
+            time.Advance(TimeSpan.FromMinutes(2));
+        }
+        Assert.Null(await ExchangeAsync(client, old));
+        Assert.Null(await ExchangeAsync(client, current));
+
+        // An unknown token ends nobody's sign-in.
+        var bystander = await Api.SignUpAsync(client);
+        Assert.Null(await ExchangeAsync(client, TokenService.NewSecret()));
+        Assert.Equal(bystander.Uid, (await ExchangeAsync(client, bystander.RefreshToken))?.Uid);
+    }
+
+    [Fact]
+    public async Task An_id_token_lives_ten_minutes_so_a_revoked_sign_in_ends_within_them()
+    {
+        await using var host = await ServerHost.StartAsync(StorageKinds.Sqlite);
+        using var client = host.CreateClient();
+        var user = await Api.SignUpAsync(client);
+
+        var token = new Microsoft.IdentityModel.JsonWebTokens.JsonWebToken(user.IdToken);
+
+        Assert.Equal(TimeSpan.FromMinutes(10), token.ValidTo - token.IssuedAt);
+        Assert.Equal(600, user.ExpiresIn);
     }
 
     [SkippableTheory]

@@ -33,11 +33,12 @@ public static class AuthApi
 
     /// <summary>
     /// Trades a refresh token for a new ID token and a new refresh token, which replaces it. The old one
-    /// stops working once replaced, except for a retry within the grace window, which gets the same answer.
-    /// Tokens not exchanged for the configured number of days are refused.
+    /// stops working once replaced, except for a retry within the grace window, which gets the same answer;
+    /// presented later it revokes the sign-in. Tokens not exchanged for the configured number of days are refused.
     /// </summary>
     public static async Task<Results<Ok<TokenResponse>, UnauthorizedHttpResult, ProblemHttpResult>> RefreshIdToken(
-        HttpRequest request, IServerStore store, TokenService tokens, TimeProvider time, IOptions<ServerOptions> options, CancellationToken ct)
+        HttpRequest request, IServerStore store, TokenService tokens, TimeProvider time, IOptions<ServerOptions> options,
+        ILogger<TokenService> logger, CancellationToken ct)
     {
         var settings = options.Value;
         var (refreshToken, problem) = await ReadRefreshTokenAsync(request, settings, ct);
@@ -52,6 +53,12 @@ public static class AuthApi
             now.AddSeconds(settings.RefreshTokenGraceSeconds).ToUnixTimeMilliseconds(), ct);
         if (uid is null)
         {
+            // A token this sign-in has moved on from, presented after its grace window: whoever holds it, the token was
+            // copied, so the sign-in ends for every holder (its current token too) and the rightful device signs up anew.
+            if (await store.RevokeRefreshFamilyAsync(tokens.SuccessorHashes(refreshToken, TokenService.ReuseGenerations), ct))
+            {
+                logger.LogWarning("A replaced refresh token was presented again; its sign-in is revoked");
+            }
             return TypedResults.Unauthorized();
         }
         return TypedResults.Ok(new TokenResponse(uid, tokens.IssueIdToken(uid), next, TokenService.IdTokenLifetimeSeconds));

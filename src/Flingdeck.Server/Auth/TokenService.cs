@@ -7,12 +7,21 @@ using Microsoft.IdentityModel.Tokens;
 
 namespace Flingdeck.Server.Auth;
 
-/// <summary>Issues ID tokens (JWT, one hour, <c>sub</c> = uid) and the random secrets behind refresh and registration tokens.</summary>
+/// <summary>
+/// Issues ID tokens (JWT, ten minutes, <c>sub</c> = uid) and the random secrets behind refresh and registration tokens.
+/// An ID token is checked by its signature alone, so a revoked sign-in ends with its last ID token: within ten minutes.
+/// </summary>
 public sealed class TokenService(ServerKeys keys, TimeProvider time)
 {
     public const string Issuer = "flingdeck-server";
     public const string Audience = "flingdeck";
-    public const int IdTokenLifetimeSeconds = 3600;
+    public const int IdTokenLifetimeSeconds = 600;
+
+    /// <summary>
+    /// How many rotations back a replaced refresh token is still known as one of its sign-in's (some 30 hours of play,
+    /// at a rotation per ID token): presenting it after its grace window revokes that sign-in.
+    /// </summary>
+    public const int ReuseGenerations = 256;
 
     private readonly JsonWebTokenHandler handler = new();
     // A key of its own for rotation, derived from the signing key so no further secret needs configuring.
@@ -56,6 +65,18 @@ public sealed class TokenService(ServerKeys keys, TimeProvider time)
     /// </summary>
     public string NextRefreshToken(string refreshToken) =>
         System.Buffers.Text.Base64Url.EncodeToString(HMACSHA256.HashData(rotationKey, Encoding.UTF8.GetBytes(refreshToken)));
+
+    /// <summary>The hashes of the tokens that replaced <paramref name="refreshToken"/>, one rotation after another.</summary>
+    public IReadOnlyList<string> SuccessorHashes(string refreshToken, int generations)
+    {
+        var hashes = new string[generations];
+        for (var i = 0; i < generations; i++)
+        {
+            refreshToken = NextRefreshToken(refreshToken);
+            hashes[i] = Hash(refreshToken);
+        }
+        return hashes;
+    }
 
     /// <summary>Secrets are stored only as their SHA-256, so a copy of the database grants nothing.</summary>
     public static string Hash(string secret) => Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(secret)));

@@ -26,6 +26,12 @@ public interface IServerStore : IAsyncDisposable
 
     Task<bool> RevokeRefreshTokensAsync(string uid, CancellationToken ct);
 
+    /// <summary>
+    /// Revokes the sign-in whose current refresh token is one of <paramref name="successorHashes"/> (the tokens that
+    /// replaced a token presented again); false when none is. Looks first, so an unknown token writes nothing.
+    /// </summary>
+    Task<bool> RevokeRefreshFamilyAsync(IReadOnlyList<string> successorHashes, CancellationToken ct);
+
     /// <summary>The counters of a vote key, or null while nobody has voted on it.</summary>
     Task<VoteCounts?> GetAggregateAsync(string voteKey, CancellationToken ct);
 

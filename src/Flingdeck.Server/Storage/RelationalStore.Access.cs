@@ -63,6 +63,16 @@ internal abstract partial class RelationalStore
             "OR (refresh_hash = @hash AND NOT EXISTS (SELECT 1 FROM refresh_tokens t WHERE t.uid = users.uid)))", ct,
             ("hash", hash), ("now", nowMs)) > 0, ct);
 
+    public async Task<bool> RevokeRefreshFamilyAsync(IReadOnlyList<string> successorHashes, CancellationToken ct)
+    {
+        var names = string.Join(", ", successorHashes.Select((_, i) => "@h" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        var parameters = successorHashes.Select((hash, i) => ("h" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), (object?)hash)).ToArray();
+        var uid = await ReadAsync(async connection => await ScalarAsync(connection, null,
+            $"SELECT t.uid FROM refresh_tokens t JOIN users u ON u.uid = t.uid WHERE u.revoked = FALSE AND t.token_hash IN ({names})",
+            ct, parameters) as string, ct);
+        return uid is not null && await RevokeRefreshTokensAsync(uid, ct);
+    }
+
     public Task<string?> FindInstallationAsync(string registrationTokenHash, long seenSinceMs, CancellationToken ct) =>
         ReadAsync(async connection => await ScalarAsync(connection, null,
             $"SELECT i.id FROM push_installations i WHERE i.token_hash = @hash AND {InstallationSeenAt} >= @since", ct,
