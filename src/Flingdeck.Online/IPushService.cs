@@ -11,6 +11,17 @@ public interface IPushService
 
     event EventHandler<PushMessage>? MessageReceived;
 
+    /// <summary>
+    /// Raised when the stream is open again after failures (an outage, or a backend that no longer knew this device
+    /// and took it anew): topic calls that failed meanwhile, or subscriptions lost with an old registration, can be
+    /// made again. A service without a stream of its own never raises it.
+    /// </summary>
+    event EventHandler? Reconnected
+    {
+        add { }
+        remove { }
+    }
+
     Task SubscribeAsync(string topic, CancellationToken ct = default);
 
     Task UnsubscribeAsync(string topic, CancellationToken ct = default);

@@ -32,6 +32,7 @@ internal sealed class PushService : IPushService, IAsyncDisposable
     private readonly CancellationTokenSource stopping = new();
     private EventHandler<string>? tokenReceived;
     private EventHandler<PushMessage>? messageReceived;
+    private EventHandler? reconnected;
     private volatile Registration? registration;
     private Task? loop;
 
@@ -79,6 +80,25 @@ internal sealed class PushService : IPushService, IAsyncDisposable
             lock (sync)
             {
                 messageReceived -= value;
+            }
+        }
+    }
+
+    public event EventHandler? Reconnected
+    {
+        add
+        {
+            lock (sync)
+            {
+                reconnected += value;
+            }
+            EnsureStarted();
+        }
+        remove
+        {
+            lock (sync)
+            {
+                reconnected -= value;
             }
         }
     }
@@ -292,6 +312,7 @@ internal sealed class PushService : IPushService, IAsyncDisposable
             {
                 logInfo($"Push stream connected again after {failures} failed attempt{(failures == 1 ? "" : "s")}.");
                 failures = 0;
+                RaiseReconnected();
             }
             using var text = new StreamReader(body, Encoding.UTF8);
             // An oversized line or event ends the stream as a failure, so the reconnect waits its backoff.
@@ -375,6 +396,30 @@ internal sealed class PushService : IPushService, IAsyncDisposable
             catch (IOException e)
             {
                 logError($"Could not keep the push stream position: {e.Message}");
+            }
+        }
+    }
+
+    private void RaiseReconnected()
+    {
+        EventHandler? handlers;
+        lock (sync)
+        {
+            handlers = reconnected;
+        }
+        if (handlers is null)
+        {
+            return;
+        }
+        foreach (var handler in handlers.GetInvocationList().Cast<EventHandler>())
+        {
+            try
+            {
+                handler(this, EventArgs.Empty);
+            }
+            catch (Exception e)
+            {
+                logError($"A push event handler failed: {e}");
             }
         }
     }

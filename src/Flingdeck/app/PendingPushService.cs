@@ -12,6 +12,7 @@ public sealed class PendingPushService(Task<IPushService> ready, OnlineCalls cal
     private readonly Lock sync = new();
     private EventHandler<string>? tokenReceived;
     private EventHandler<PushMessage>? messageReceived;
+    private EventHandler? reconnected;
     private bool joined;
 
     public event EventHandler<string>? TokenReceived
@@ -32,6 +33,16 @@ public sealed class PendingPushService(Task<IPushService> ready, OnlineCalls cal
             Join();
         }
         remove { lock (sync) messageReceived -= value; }
+    }
+
+    public event EventHandler? Reconnected
+    {
+        add
+        {
+            lock (sync) reconnected += value;
+            Join();
+        }
+        remove { lock (sync) reconnected -= value; }
     }
 
     public Task SubscribeAsync(string topic, CancellationToken ct = default) => calls.Run(ct, async t =>
@@ -55,5 +66,6 @@ public sealed class PendingPushService(Task<IPushService> ready, OnlineCalls cal
     {
         push.TokenReceived += (sender, token) => Volatile.Read(ref tokenReceived)?.Invoke(sender, token);
         push.MessageReceived += (sender, message) => Volatile.Read(ref messageReceived)?.Invoke(sender, message);
+        push.Reconnected += (sender, e) => Volatile.Read(ref reconnected)?.Invoke(sender, e);
     }
 }

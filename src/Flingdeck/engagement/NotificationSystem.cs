@@ -51,7 +51,19 @@ public sealed class NotificationSystem : Singleton<NotificationSystem>, ISaveabl
         if (enableOnStart) SetNotificationsEnabled(true);
     }
 
-    public override void OnUpdate() => base.OnUpdate();
+    public override void OnUpdate()
+    {
+        base.OnUpdate();
+        if (backend.reconnections == reconnectionsSeen) return;
+        reconnectionsSeen = backend.reconnections;
+        // A topic call made while the backend was out of reach failed, and a backend that took this device anew has
+        // none of its subscriptions: the choice is made again (the service takes it again without harm).
+        var topic = GetTopicForLanguage(localization.selectedLanguage);
+        if (notificationsEnabled) backend.Subscribe(topic);
+        else backend.Unsubscribe(topic);
+    }
+
+    private int reconnectionsSeen;
 
     public bool OnSaveCondition() => true;
 

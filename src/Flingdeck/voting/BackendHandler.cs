@@ -51,6 +51,7 @@ public sealed class BackendHandler : Singleton<BackendHandler>
         }
         services.push.TokenReceived += OnTokenReceived;
         services.push.MessageReceived += OnMessageReceived;
+        services.push.Reconnected += OnReconnected;
         if (disableVoting) return;
         database = services.database;
         BeginSignIn(services.auth);
@@ -70,6 +71,19 @@ public sealed class BackendHandler : Singleton<BackendHandler>
     {
         if (services is not { } online) return;
         QueueTopicCall(() => online.push.UnsubscribeAsync(topic), "Unsubscribing from topic " + topic);
+    }
+
+    /// <summary>
+    /// How many times the backend has been reachable again after an outage in this run (counted on the main thread):
+    /// systems whose calls may have failed meanwhile (the news topic, the pack votes) watch it and make them again.
+    /// </summary>
+    public int reconnections { get; private set; }
+
+    /// <summary>Called by the push service, on any thread, when its stream is open again after failures.</summary>
+    private void OnReconnected(object? sender, EventArgs e)
+    {
+        log.Info("The backend can be reached again: topic subscriptions and pack votes are asked for again.");
+        mainThread?.Post(static state => ((BackendHandler)state!).reconnections++, this);
     }
 
     /// <summary>Called by the push service, on any thread: the token is the device's public push address.</summary>

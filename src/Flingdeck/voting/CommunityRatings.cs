@@ -32,9 +32,12 @@ public sealed class CommunityRatings : Singleton<CommunityRatings>, ISaveable, I
     /// <summary>The z of the Wilson bound (1.96: 95 % confidence).</summary>
     public float wilsonZ;
 
-    // Votes by pack and language, filled as fetches complete; a pair is asked for once per session.
+    // Votes by pack and language, filled as fetches complete; a pair is asked for once per session, and once more
+    // each time the backend is back after an outage if its fetch failed.
     private readonly Dictionary<(string pack, string language), IReadOnlyDictionary<int, (long positive, long negative)>> votes = new();
     private readonly HashSet<(string pack, string language)> requested = new();
+    private readonly List<(string pack, string language)> failed = new();
+    private int reconnectionsSeen;
 
     /// <summary>Packs whose votes are wanted while community favourites are on, even while they are off.</summary>
     public List<CardPack> favouriteSources = new();
@@ -45,6 +48,12 @@ public sealed class CommunityRatings : Singleton<CommunityRatings>, ISaveable, I
     public override void OnUpdate()
     {
         base.OnUpdate();
+        if (backend.reconnections != reconnectionsSeen)
+        {
+            reconnectionsSeen = backend.reconnections;
+            foreach (var pair in failed) requested.Remove(pair);
+            failed.Clear();
+        }
         if (backend.Database is not { IsCompletedSuccessfully: true } database) return;
         if (database.Result is not IPackAggregates bulk) return;
         var language = localization.selectedLanguage;
@@ -161,8 +170,9 @@ public sealed class CommunityRatings : Singleton<CommunityRatings>, ISaveable, I
         catch (Exception e) when (e is OnlineRequestException or HttpRequestException or TimeoutException or IOException
                                       or System.Text.Json.JsonException or InvalidOperationException)
         {
-            // Offline or refused: the deck stays as it is; the next session asks again.
+            // Offline or refused: the deck stays as it is; asked again when the backend is back, else next session.
             world.log.Info($"Votes of {pack} ({language}) not fetched: {e.Message}");
+            failed.Add((pack, language));
         }
     }
 

@@ -1,4 +1,7 @@
+using Flingdeck.Cards;
+using Flingdeck.Engagement;
 using Flingdeck.Engine;
+using Flingdeck.Voting;
 using Flingdeck.Tests.Voting.Support;
 
 namespace Flingdeck.Tests.Voting;
@@ -37,6 +40,47 @@ public sealed class BackendOutageTests
             Assert.Single(lines, l => l.type is LogType.Warning or LogType.Error && l.message.Contains("Push stream failed", StringComparison.Ordinal));
             Assert.All(lines.Where(l => l.message.Contains("Push stream failed again", StringComparison.Ordinal)), l => Assert.Equal(LogType.Debug, l.type));
             Assert.Single(lines, l => l.type == LogType.Info && l.message.Contains("Push stream connected again after", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Games.Run(async () => await proxy.DisposeAsync());
+            Games.Run(async () => await backend.DisposeAsync());
+        }
+    }
+
+    [Theory]
+    [InlineData("first run")]
+    [InlineData("later run")]
+    public void After_an_outage_the_news_topic_is_subscribed_again_and_the_pack_votes_are_fetched_again(string run)
+    {
+        var backend = Games.Run(TestBackend.StartAsync);
+        var proxy = Games.Run(() => FaultProxy.StartAsync(backend.address));
+        using var data = new Flingdeck.Testing.TempFolder("fd-outage-");
+        try
+        {
+            if (run == "later run")
+            {
+                // A saved run with notifications on: the next run makes no topic call at start.
+                using var before = Games.Start("off", dataDir: data.path);
+                before.Step(3);
+                Assert.True(before.Of<NotificationSystem>().notificationsEnabled);
+            }
+            // The backend is out of reach from the start, then comes back; the later run's backend has never heard of this device.
+            proxy.Fail((_, _) => true);
+            using var game = Games.Start(proxy.address.AbsoluteUri, dataDir: data.path);
+            var handler = game.Of<BackendHandler>();
+            var ratings = game.Of<CommunityRatings>();
+            game.Step();
+            var pack = game.Of<CardSystem>().packs.First(p => p.IsActive() && !p.ownPack && p.borrowedCards == null);
+            Frames.Until(game, () => game.Logged($"Votes of {pack.key} (en) not fetched"), "the pack's votes are not fetched");
+            Frames.Until(game, () => game.Logged("Push stream failed"), "the push stream fails");
+            if (run == "first run") Frames.Until(game, () => game.Logged("Subscribing to topic notifications_en failed"), "the first run's subscription fails");
+
+            proxy.Fail((_, _) => false);
+            Frames.Until(game, () => ratings.HasVotes(pack.key, "en"), "the pack's votes are fetched again");
+            Frames.Until(game, () => handler.reconnections > 0 && handler.PendingTopicCalls.IsCompletedSuccessfully, "the topic is subscribed again");
+            Games.Run(() => backend.PublishAsync("notifications_en", "Back with new dares"));
+            Frames.Until(game, () => game.Logged("Received a new message from: /topics/notifications_en"), "the news arrives");
         }
         finally
         {
