@@ -78,6 +78,14 @@ public sealed class TestGame : IDisposable
     }
 
     public World world => host.world;
+
+    /// <summary>
+    /// The scene's system or panel of type <typeparamref name="T"/> as the world's registry holds it (switched-off
+    /// objects included), else the first active component of that type; the game's own, whatever world the thread
+    /// last ran.
+    /// </summary>
+    public T Of<T>() where T : class =>
+        world.Registered<T>() ?? world.FindObjectOfType<T>() ?? throw new InvalidOperationException($"The scene has no {typeof(T).Name}.");
     public void Step(int frames = 1) => host.Step(frames);
     public void StepSeconds(double s) => host.StepSeconds(s);
 

@@ -17,7 +17,7 @@ public sealed class LaunchTests
     {
         using var game = new TestGame();
         game.Step(3);
-        var dealer = CardSystem.Instance!;
+        var dealer = game.Of<CardSystem>();
         var first = dealer.currentCard!;
         Assert.Equal(CardType.Truth, first.pack.type);
         Assert.True(first.pack.defaultPack);
@@ -29,7 +29,7 @@ public sealed class LaunchTests
         game.Restart();
         game.Step(3);
 
-        dealer = CardSystem.Instance!;
+        dealer = game.Of<CardSystem>();
         var restored = dealer.currentCard!;
         Assert.Equal((first.pack.key, first.number, first.text), (restored.pack.key, restored.number, restored.text));
         Assert.Equal(0, dealer.cardsPlayedSession);
@@ -69,15 +69,15 @@ public sealed class LaunchTests
     {
         using var game = new TestGame();
         game.Step(3);
-        var shown = CardSystem.Instance!.currentCard!.pack;
+        var shown = game.Of<CardSystem>().currentCard!.pack;
         // Another pack of its type stays on, so nothing switches the shown one back on.
-        CardSystem.Instance.packs.First(p => p.type == shown.type && p != shown && p.SupportsLanguage("en")).SetActive(true);
+        game.Of<CardSystem>().packs.First(p => p.type == shown.type && p != shown && p.SupportsLanguage("en")).SetActive(true);
         // Off without a new deal, as a record edited between runs or a pack list changed by an update leaves it.
         shown.SetActive(false);
         game.Restart();
         game.Step(3);
 
-        var dealer = CardSystem.Instance!;
+        var dealer = game.Of<CardSystem>();
         Assert.False(dealer.packs.Single(p => p.key == shown.key).IsActive());
         Assert.NotEqual(shown.key, dealer.currentCard!.pack.key);
         Assert.True(dealer.currentCard.pack.IsActive());

@@ -62,7 +62,7 @@ public sealed class ContentTests
         game.Step();
         var keys = game.world.FindObjectsOfType<LocalizedText>(includeInactive: true).Select(t => t.key).Distinct().ToList();
         Assert.NotEmpty(keys);
-        var loc = LocalizationSystem.Instance!;
+        var loc = game.Of<LocalizationSystem>();
         var missing = (from language in loc.languages
                        from key in keys
                        where !loc.data[language.key].items!.Any(i => i.key == key)

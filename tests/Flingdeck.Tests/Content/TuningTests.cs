@@ -91,7 +91,7 @@ public sealed class TuningTests : IDisposable
         var defaults = new Flingdeck.Scene.Tuning();
         Assert.Equal((defaults.card.flingDetectionThreshold, defaults.card.dealDelay, 5f), (card.flingDetectionThreshold, card.dealDelay, card.grabFollowSpeed));
         Assert.Equal(defaults.voting.toastSeconds, game.world.FindObjectOfType<PushToast>()!.secondsShown);
-        Assert.Equal(defaults.timesToShowHelp, Flingdeck.Engagement.MiscStateSystem.Instance!.timesToShowHelp);
+        Assert.Equal(defaults.timesToShowHelp, game.Of<Flingdeck.Engagement.MiscStateSystem>().timesToShowHelp);
         Assert.Equal(2, game.world.FindObjectOfType<Flingdeck.Missions.MenuPanelWeeklyMissions>()!.numberToSpawn);
         string[] errors =
         [

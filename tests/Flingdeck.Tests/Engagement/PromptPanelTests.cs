@@ -8,17 +8,17 @@ public class PromptPanelTests
     public void The_terms_show_on_the_first_frame_of_a_first_run_only()
     {
         using var g = new TestGame();
-        Assert.False(TermsOfUsePanel.Instance!.IsActive());
+        Assert.False(g.Of<TermsOfUsePanel>().IsActive());
         g.Step();
-        Assert.True(TermsOfUsePanel.Instance!.IsActive());
-        Assert.True(TermsOfUsePanel.Instance.panel!.activeSelf);
-        Assert.True(MiscStateSystem.Instance!.hasShownTerms);
-        TermsOfUsePanel.Instance.Hide();
+        Assert.True(g.Of<TermsOfUsePanel>().IsActive());
+        Assert.True(g.Of<TermsOfUsePanel>().panel!.activeSelf);
+        Assert.True(g.Of<MiscStateSystem>().hasShownTerms);
+        g.Of<TermsOfUsePanel>().Hide();
         g.StepSeconds(1);
-        Assert.False(TermsOfUsePanel.Instance.IsActive());
+        Assert.False(g.Of<TermsOfUsePanel>().IsActive());
         g.Restart();
         g.Step(3);
-        Assert.False(TermsOfUsePanel.Instance!.IsActive());
+        Assert.False(g.Of<TermsOfUsePanel>().IsActive());
     }
 
     [Fact]
@@ -26,32 +26,32 @@ public class PromptPanelTests
     {
         using var g = new TestGame();
         g.Step();
-        TermsOfUsePanel.Instance!.Hide();
+        g.Of<TermsOfUsePanel>().Hide();
         g.StepSeconds(1);
-        Assert.False(PreRatePanel.Instance!.IsActive());
+        Assert.False(g.Of<PreRatePanel>().IsActive());
         g.Restart();
-        var stats = MiscStateSystem.Instance!;
+        var stats = g.Of<MiscStateSystem>();
         Assert.Equal(1, stats.positiveActionsTaken);
         stats.positiveActionsBeforeRate = 1;
         g.StepSeconds(1);
         // Due by the statistics, but nobody has played in this session yet.
-        Assert.False(PreRatePanel.Instance!.IsActive());
-        var dealer = Flingdeck.Cards.CardSystem.Instance!;
-        while (dealer.cardsPlayedSession <= PreRatePanel.Instance.cardsPlayedBeforeAsking) dealer.Generate(Flingdeck.Cards.CardType.Truth);
+        Assert.False(g.Of<PreRatePanel>().IsActive());
+        var dealer = g.Of<Flingdeck.Cards.CardSystem>();
+        while (dealer.cardsPlayedSession <= g.Of<PreRatePanel>().cardsPlayedBeforeAsking) dealer.Generate(Flingdeck.Cards.CardType.Truth);
         g.Step();
-        Assert.True(PreRatePanel.Instance!.IsActive());
+        Assert.True(g.Of<PreRatePanel>().IsActive());
         Assert.Equal(1, stats.timesAskedForRating);
         Assert.Equal(0, stats.positiveActionsTaken);
 
-        PreRatePanel.Instance.Rate();
-        Assert.True(RateNowPanel.Instance!.IsActive());
+        g.Of<PreRatePanel>().Rate();
+        Assert.True(g.Of<RateNowPanel>().IsActive());
         Assert.Equal(2, stats.timesAskedForRating);
-        RateNowPanel.Instance.Rate();
+        g.Of<RateNowPanel>().Rate();
         Assert.True(stats.hasRated);
         Assert.Empty(g.links.opened);
         g.StepSeconds(1);
-        Assert.False(PreRatePanel.Instance.IsActive());
-        Assert.False(RateNowPanel.Instance.IsActive());
+        Assert.False(g.Of<PreRatePanel>().IsActive());
+        Assert.False(g.Of<RateNowPanel>().IsActive());
         Assert.False(stats.ShouldShowRate());
     }
 
@@ -60,11 +60,11 @@ public class PromptPanelTests
     {
         using var g = new TestGame(configure: c => { c.storePageURL = "https://store.example/flingdeck"; c.supportEmail = "help@example.org"; });
         g.Step();
-        RateNowPanel.Instance!.Show();
-        RateNowPanel.Instance.ShowContactUs();
-        Assert.True(ContactUsPanel.Instance!.IsActive());
-        ContactUsPanel.Instance.OpenEmail();
-        RateNowPanel.Instance.Rate();
+        g.Of<RateNowPanel>().Show();
+        g.Of<RateNowPanel>().ShowContactUs();
+        Assert.True(g.Of<ContactUsPanel>().IsActive());
+        g.Of<ContactUsPanel>().OpenEmail();
+        g.Of<RateNowPanel>().Rate();
         Assert.Equal(["mailto:help@example.org", "https://store.example/flingdeck"], g.links.opened);
     }
 
@@ -72,13 +72,13 @@ public class PromptPanelTests
     public void Help_shows_after_the_idle_time_again_after_being_hidden_and_not_past_its_limit()
     {
         using var g = new TestGame();
-        var stats = MiscStateSystem.Instance!;
+        var stats = g.Of<MiscStateSystem>();
         g.Step();
         // The first-run terms cover the table until agreed to; the hint waits for them.
-        TermsOfUsePanel.Instance!.Hide();
+        g.Of<TermsOfUsePanel>().Hide();
         stats.secondsBeforeShowingHelp = 2;
         stats.timesToShowHelp = 2;
-        var help = HelpPanel.Instance!;
+        var help = g.Of<HelpPanel>();
         g.StepSeconds(1.9);
         Assert.False(help.IsActive());
         g.StepSeconds(0.2);
@@ -96,18 +96,18 @@ public class PromptPanelTests
     public void Help_waits_while_the_menu_is_shown()
     {
         using var g = new TestGame();
-        var stats = MiscStateSystem.Instance!;
+        var stats = g.Of<MiscStateSystem>();
         g.Step();
         // The first-run terms cover the table until agreed to; the hint waits for them.
-        TermsOfUsePanel.Instance!.Hide();
+        g.Of<TermsOfUsePanel>().Hide();
         stats.secondsBeforeShowingHelp = 1;
         stats.timesToShowHelp = 5;
-        Flingdeck.Menu.MenuPanel.Instance!.active = true;
+        g.Of<Flingdeck.Menu.MenuPanel>().active = true;
         g.StepSeconds(2);
-        Assert.False(HelpPanel.Instance!.IsActive());
-        Flingdeck.Menu.MenuPanel.Instance.active = false;
+        Assert.False(g.Of<HelpPanel>().IsActive());
+        g.Of<Flingdeck.Menu.MenuPanel>().active = false;
         g.Step();
-        Assert.True(HelpPanel.Instance.IsActive());
+        Assert.True(g.Of<HelpPanel>().IsActive());
     }
 }
 
@@ -118,19 +118,19 @@ public class PromptKeyTests
     {
         using var g = new TestGame();
         g.Step();
-        Assert.True(TermsOfUsePanel.Instance!.IsActive());
+        Assert.True(g.Of<TermsOfUsePanel>().IsActive());
         g.PressKey(Flingdeck.Engine.Input.Key.Escape);
         g.StepSeconds(1);
-        Assert.True(TermsOfUsePanel.Instance.IsActive());
+        Assert.True(g.Of<TermsOfUsePanel>().IsActive());
         // The terms keep Escape: nothing opens behind them.
-        Assert.False(Flingdeck.Menu.MenuPanel.Instance!.IsActive());
-        TermsOfUsePanel.Instance.Hide();
-        HelpPanel.Instance!.Show();
+        Assert.False(g.Of<Flingdeck.Menu.MenuPanel>().IsActive());
+        g.Of<TermsOfUsePanel>().Hide();
+        g.Of<HelpPanel>().Show();
         g.Step();
         g.PressKey(Flingdeck.Engine.Input.Key.Escape);
         g.Step(2);
-        Assert.False(HelpPanel.Instance.IsActive());
+        Assert.False(g.Of<HelpPanel>().IsActive());
         // Escape closed the prompt; it did not also open the menu.
-        Assert.False(Flingdeck.Menu.MenuPanel.Instance.IsActive());
+        Assert.False(g.Of<Flingdeck.Menu.MenuPanel>().IsActive());
     }
 }

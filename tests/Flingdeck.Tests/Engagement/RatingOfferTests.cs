@@ -14,9 +14,9 @@ public sealed class RatingOfferTests
     {
         using var g = new TestGame(configure: c => { c.storePageURL = store; c.supportEmail = mail; });
         g.Step();
-        TermsOfUsePanel.Instance!.Hide();
+        g.Of<TermsOfUsePanel>().Hide();
         g.StepSeconds(1);
-        var panel = RateNowPanel.Instance!;
+        var panel = g.Of<RateNowPanel>();
         panel.Show();
         g.StepSeconds(1);
         Assert.Equal(rateShown, panel.rateButton!.activeInHierarchy);
@@ -29,7 +29,7 @@ public sealed class RatingOfferTests
         panel.ShowContactUs();
         g.StepSeconds(1);
         Assert.False(panel.IsActive());
-        Assert.Equal(leadsToContact, ContactUsPanel.Instance!.IsActive());
+        Assert.Equal(leadsToContact, g.Of<ContactUsPanel>().IsActive());
     }
 
     [Fact]
@@ -37,9 +37,9 @@ public sealed class RatingOfferTests
     {
         using var g = new TestGame(configure: c => c.supportEmail = "");
         g.Step();
-        TermsOfUsePanel.Instance!.Hide();
+        g.Of<TermsOfUsePanel>().Hide();
         g.StepSeconds(1);
-        var contact = ContactUsPanel.Instance!;
+        var contact = g.Of<ContactUsPanel>();
         contact.Show();
         g.StepSeconds(1);
         Assert.False(contact.emailButton!.activeInHierarchy);

@@ -12,20 +12,20 @@ public sealed class TermsOfUseTests
     {
         using var g = new TestGame();
         g.Step();
-        Assert.True(TermsOfUsePanel.Instance!.active);
+        Assert.True(g.Of<TermsOfUsePanel>().active);
 
         // Quit without agreeing.
         g.Restart();
         g.Step();
-        Assert.True(TermsOfUsePanel.Instance!.active);
-        Assert.True(MiscStateSystem.Instance!.hasShownTerms);
+        Assert.True(g.Of<TermsOfUsePanel>().active);
+        Assert.True(g.Of<MiscStateSystem>().hasShownTerms);
 
-        TermsOfUsePanel.Instance.Hide();
+        g.Of<TermsOfUsePanel>().Hide();
         g.StepSeconds(1);
         g.Restart();
         g.StepSeconds(1);
-        Assert.False(TermsOfUsePanel.Instance!.active);
-        Assert.True(TermsOfUsePanel.Instance.accepted);
+        Assert.False(g.Of<TermsOfUsePanel>().active);
+        Assert.True(g.Of<TermsOfUsePanel>().accepted);
     }
 
     [Fact]
@@ -33,7 +33,7 @@ public sealed class TermsOfUseTests
     {
         using var g = new TestGame();
         g.Step();
-        TermsOfUsePanel.Instance!.Hide();
+        g.Of<TermsOfUsePanel>().Hide();
         g.StepSeconds(1);
         g.host.Dispose();
 
@@ -46,7 +46,7 @@ public sealed class TermsOfUseTests
 
         g.Start();
         g.StepSeconds(1);
-        Assert.False(TermsOfUsePanel.Instance!.active);
+        Assert.False(g.Of<TermsOfUsePanel>().active);
     }
 
     [Fact]
@@ -54,8 +54,8 @@ public sealed class TermsOfUseTests
     {
         using var g = new TestGame();
         g.Step();
-        var terms = TermsOfUsePanel.Instance!;
-        var menu = Flingdeck.Menu.MenuPanel.Instance!;
+        var terms = g.Of<TermsOfUsePanel>();
+        var menu = g.Of<Flingdeck.Menu.MenuPanel>();
         Assert.True(terms.active);
         for (int i = 0; i < 3; i++)
         {

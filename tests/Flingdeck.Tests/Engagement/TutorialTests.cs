@@ -12,11 +12,11 @@ public class TutorialTests
     {
         var g = new TestGame(configure: c => c.disableVoting = disableVoting);
         // As after the first-run terms were agreed to: they cover the table, and hints wait for them.
-        TermsOfUsePanel.Instance!.accepted = true;
-        MiscStateSystem.Instance!.hasShownTerms = true;
+        g.Of<TermsOfUsePanel>().accepted = true;
+        g.Of<MiscStateSystem>().hasShownTerms = true;
         // ... and the players offer that follows them was answered: hints wait while it asks.
-        PlayersSystem.Instance!.playersOffered = true;
-        var t = TutorialPanel.Instance!;
+        g.Of<PlayersSystem>().playersOffered = true;
+        var t = g.Of<TutorialPanel>();
         t.secondsToShowStep1 = 10;
         t.cardsToShowStep2 = 2;
         t.cardsToEnableVoting = 4;
@@ -27,21 +27,21 @@ public class TutorialTests
     public void Step_one_shows_only_after_more_than_its_seconds_and_a_fling_hides_it_for_good()
     {
         using var g = NewGame();
-        var t = TutorialPanel.Instance!;
+        var t = g.Of<TutorialPanel>();
         g.host.headless.fixedDt = 0.5f;
         g.StepSeconds(10);
         g.Step();
-        Assert.Equal(10.0, MiscStateSystem.Instance!.TimePlayed.TotalSeconds, 6);
+        Assert.Equal(10.0, g.Of<MiscStateSystem>().TimePlayed.TotalSeconds, 6);
         Assert.False(t.step1!.activeSelf);
         g.Step();
         Assert.True(t.step1.activeSelf);
-        MiscStateSystem.Instance!.OnCardFling();
+        g.Of<MiscStateSystem>().OnCardFling();
         g.Step();
-        Assert.True(MiscStateSystem.Instance.tutorialStep1Done);
+        Assert.True(g.Of<MiscStateSystem>().tutorialStep1Done);
         Assert.False(t.step1.activeSelf);
         g.Restart();
         g.StepSeconds(30);
-        Assert.False(TutorialPanel.Instance!.step1!.activeSelf);
+        Assert.False(g.Of<TutorialPanel>().step1!.activeSelf);
     }
 
     [Theory]
@@ -50,7 +50,7 @@ public class TutorialTests
     public void Step_one_waits_while_the_players_offer_asks_and_comes_once_it_is_answered(bool addPlayers)
     {
         using var t = new TableGame(showTerms: true);
-        var tutorial = TutorialPanel.Instance!;
+        var tutorial = t.Of<TutorialPanel>();
         tutorial.secondsToShowStep1 = 2;
         var offer = t.world.FindObjectOfType<PlayersOffer>()!;
         t.Begin();
@@ -61,7 +61,7 @@ public class TutorialTests
         {
             offer.OnAddPlayersClick();
             t.Step();
-            PlayersPanel.Instance!.Hide();
+            t.Of<PlayersPanel>().Hide();
             t.StepSeconds(1);
         }
         else offer.Dismiss();
@@ -74,11 +74,11 @@ public class TutorialTests
     public void Step_two_waits_for_enough_cards_and_opening_the_menu_ends_it()
     {
         using var g = NewGame();
-        var t = TutorialPanel.Instance!;
-        var stats = MiscStateSystem.Instance!;
+        var t = g.Of<TutorialPanel>();
+        var stats = g.Of<MiscStateSystem>();
         stats.OnCardFling();
         g.Step();
-        var dealer = CardSystem.Instance!;
+        var dealer = g.Of<CardSystem>();
         dealer.totalCardsPlayed = 2;
         g.Step();
         Assert.False(t.step2!.activeSelf);
@@ -94,11 +94,11 @@ public class TutorialTests
     public void Step_three_keeps_voting_switched_on_while_it_shows()
     {
         using var g = NewGame();
-        var t = TutorialPanel.Instance!;
-        var stats = MiscStateSystem.Instance!;
+        var t = g.Of<TutorialPanel>();
+        var stats = g.Of<MiscStateSystem>();
         stats.tutorialStep1Done = stats.tutorialStep2Done = true;
-        CardSystem.Instance!.totalCardsPlayed = 5;
-        var voting = VotingSystem.Instance!;
+        g.Of<CardSystem>().totalCardsPlayed = 5;
+        var voting = g.Of<VotingSystem>();
         voting.votingEnabled = false;
         g.Step();
         Assert.True(t.step3!.activeSelf);
@@ -118,14 +118,14 @@ public class TutorialTests
     public void With_voting_disabled_step_three_never_shows_and_voting_stays_off()
     {
         using var g = NewGame(disableVoting: true);
-        var t = TutorialPanel.Instance!;
-        var stats = MiscStateSystem.Instance!;
+        var t = g.Of<TutorialPanel>();
+        var stats = g.Of<MiscStateSystem>();
         stats.tutorialStep1Done = stats.tutorialStep2Done = true;
-        CardSystem.Instance!.totalCardsPlayed = 50;
-        VotingSystem.Instance!.votingEnabled = false;
+        g.Of<CardSystem>().totalCardsPlayed = 50;
+        g.Of<VotingSystem>().votingEnabled = false;
         g.Step(5);
         Assert.False(t.step3!.activeSelf);
-        Assert.False(VotingSystem.Instance.votingEnabled);
+        Assert.False(g.Of<VotingSystem>().votingEnabled);
     }
 }
 
@@ -142,7 +142,7 @@ public class HintPlacementTests
     {
         using var g = new TestGame();
         g.Step();
-        var t = TutorialPanel.Instance!;
+        var t = g.Of<TutorialPanel>();
         var votes = g.world.FindObjectsOfType<CardVotePanel>(includeInactive: true).Single();
         t.step1!.SetActive(true);
         t.step3!.SetActive(true);
@@ -163,20 +163,20 @@ public class HintPlacementTests
     public void The_help_hint_and_the_first_step_wait_while_the_first_run_terms_are_open()
     {
         using var g = new TestGame();
-        var stats = MiscStateSystem.Instance!;
-        var t = TutorialPanel.Instance!;
+        var stats = g.Of<MiscStateSystem>();
+        var t = g.Of<TutorialPanel>();
         t.secondsToShowStep1 = 1;
         g.Step();
         stats.secondsBeforeShowingHelp = 1;
         stats.timesToShowHelp = 3;
-        Assert.True(TermsOfUsePanel.Instance!.active);
+        Assert.True(g.Of<TermsOfUsePanel>().active);
         g.StepSeconds(3);
-        Assert.False(HelpPanel.Instance!.IsActive());
+        Assert.False(g.Of<HelpPanel>().IsActive());
         Assert.False(t.step1!.activeSelf);
         Assert.Equal(0, stats.timesShownHelpPanel);
 
-        TermsOfUsePanel.Instance.Hide();
+        g.Of<TermsOfUsePanel>().Hide();
         g.StepSeconds(1);
-        Assert.True(HelpPanel.Instance.IsActive());
+        Assert.True(g.Of<HelpPanel>().IsActive());
     }
 }

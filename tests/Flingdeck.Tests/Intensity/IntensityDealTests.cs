@@ -53,7 +53,7 @@ public sealed class IntensityDealTests : IDisposable
         var contentDir = content == "fixture" ? FixtureContent() : TestGame.ContentDir;
         using var table = new TableGame(c => { c.contentDir = contentDir; c.intensity = IntensitySystem.Parse(intensity); });
         table.Begin();
-        var choice = IntensitySystem.Instance!;
+        var choice = table.Of<IntensitySystem>();
         Assert.Equal(IntensitySystem.Parse(intensity), choice.intensity);
         if (noPhonesNoTouching) { choice.ToggleNoPhones(); choice.ToggleNoTouching(); }
         // Every pack in play, so every level and flag can come up; for Bold only the prompt packs that hold a
@@ -109,7 +109,7 @@ public sealed class IntensityDealTests : IDisposable
         Assert.All(pack.cardsSeen["en"], n => Assert.Equal(1, pack.GetCardByNumber(n)!.metadata.level));
         Assert.Equal(3, pack.GetPlayableCount());
 
-        IntensitySystem.Instance!.SetIntensity(Flingdeck.Cards.Intensity.Bold);
+        table.Of<IntensitySystem>().SetIntensity(Flingdeck.Cards.Intensity.Bold);
         Assert.Same(firstBold, pack.GetCards()[0]);
         Assert.Same(firstBold, pack.Generate());
         Assert.Equal(7, pack.GetPlayableCount());

@@ -36,7 +36,7 @@ public sealed class IntensityMenuTests : IDisposable
         WriteFixture();
         using var g = MenuFixture.Start(c => c.contentDir = content.path);
         MenuFixture.Open(g);
-        var menu = MenuFixture.Panel;
+        var menu = MenuFixture.Panel(g);
         Assert.True(menu.CanPlay());
 
         menu.ShowSettings();
@@ -60,7 +60,7 @@ public sealed class IntensityMenuTests : IDisposable
         g.StepSeconds(MenuFixture.Transition + 0.1);
         Assert.True(menu.active);
 
-        MenuFixture.SetOn("dare_party", true);
+        MenuFixture.SetOn(g, "dare_party", true);
         g.Step();
         Assert.True(menu.CanPlay());
         Assert.False(hint.hint.activeSelf);
@@ -75,7 +75,7 @@ public sealed class IntensityMenuTests : IDisposable
         using (var g = new TestGame(temp.Combine("data")))
         {
             g.Step();
-            var choice = IntensitySystem.Instance!;
+            var choice = g.Of<IntensitySystem>();
             Assert.Equal(Flingdeck.Cards.Intensity.Party, choice.intensity);
             choice.SetIntensity(Flingdeck.Cards.Intensity.Bold);
             choice.ToggleNoPhones();
@@ -83,8 +83,8 @@ public sealed class IntensityMenuTests : IDisposable
         using (var g = new TestGame(temp.Combine("data"), c => c.intensity = Flingdeck.Cards.Intensity.Family))
         {
             g.Step();
-            Assert.Equal(Flingdeck.Cards.Intensity.Family, IntensitySystem.Instance!.intensity);
-            Assert.True(IntensitySystem.Instance.noPhones);
+            Assert.Equal(Flingdeck.Cards.Intensity.Family, g.Of<IntensitySystem>().intensity);
+            Assert.True(g.Of<IntensitySystem>().noPhones);
         }
         var slot = Records.FromJson<SlotFile>(File.ReadAllText(SaveSlotStore.SlotPath(temp.Combine("data"))));
         var record = JsonDocument.Parse(slot.saveData.Single(e => e.guid == "intensitysystem-IntensitySystem").data).RootElement;

@@ -25,7 +25,7 @@ public sealed class PlayableCountTests : IDisposable
     private static string Tile(TestGame g, string key)
     {
         g.Step();
-        var menu = MenuFixture.Panel;
+        var menu = MenuFixture.Panel(g);
         var lists = new[] { menu.packParent, menu.ruleParent }.Concat(menu.extraPackSections.Select(s => s.parent));
         return lists.SelectMany(MenuFixture.Buttons).Single(t => t.pack!.key == key).cardAmount!.text;
     }
@@ -75,11 +75,11 @@ public sealed class PlayableCountTests : IDisposable
 
         // The cards loaded again from a changed file.
         WriteCards("dare_party_en.txt", "Family dare. [l=1]", "Bold dare. [l=3]", "Bolder dare. [l=3]");
-        MenuFixture.Pack("dare_party").LoadCards();
+        MenuFixture.Pack(g, "dare_party").LoadCards();
         Assert.Equal("1 of 3 cards", Tile(g, "dare_party"));
 
         // An own pack edited card by card; replacing a card keeps the deck's size.
-        var packs = OwnPacksSystem.Instance!;
+        var packs = g.Of<OwnPacksSystem>();
         var own = packs.Create("Couch Dares", "Dare", PackLimits.Colors[0], PackLimits.Arts[0])!;
         Assert.True(packs.SetCard(own, -1, "A family dare. [l=1]"));
         Assert.Equal("1 card", Tile(g, own.Key));
@@ -89,20 +89,20 @@ public sealed class PlayableCountTests : IDisposable
         Assert.Equal("No card fits the intensity", Tile(g, own.Key));
 
         // With the own pack the only Dare pack on, Play follows its cards too.
-        foreach (var pack in CardSystem.Instance!.GetPacks().Where(p => p.type == CardType.Dare && p.IsActive())) pack.ToggleActive();
-        MenuFixture.SetOn(own.Key, true);
+        foreach (var pack in g.Of<CardSystem>().GetPacks().Where(p => p.type == CardType.Dare && p.IsActive())) pack.ToggleActive();
+        MenuFixture.SetOn(g, own.Key, true);
         g.Step();
-        Assert.False(MenuFixture.Panel.CanPlay());
+        Assert.False(MenuFixture.Panel(g).CanPlay());
         Assert.Equal("PLAY_NEEDS_PLAYABLE", g.world.FindObjectOfType<PlayNeedsPacksHint>()!.hintText!.key);
         Press(g, "Intensity Bold");
         Assert.Equal("2 cards", Tile(g, own.Key));
-        Assert.True(MenuFixture.Panel.CanPlay());
+        Assert.True(MenuFixture.Panel(g).CanPlay());
         Press(g, "Intensity Party");
         Assert.True(packs.SetCard(own, 1, "A party dare. [l=2]"));
         Assert.Equal("1 of 2 cards", Tile(g, own.Key));
-        Assert.True(MenuFixture.Panel.CanPlay());
+        Assert.True(MenuFixture.Panel(g).CanPlay());
         Assert.True(packs.DeleteCard(own, 1));
         Assert.Equal("No card fits the intensity", Tile(g, own.Key));
-        Assert.False(MenuFixture.Panel.CanPlay());
+        Assert.False(MenuFixture.Panel(g).CanPlay());
     }
 }

@@ -26,7 +26,7 @@ public class LocalizedComponentTests
         var group = w.CreateObject("group").AddComponent<LocalizedGameObject>();
         group.languages = [new() { language = "en", obj = a }, new() { language = "de", obj = b }];
         g.Step();
-        var loc = LocalizationSystem.Instance!;
+        var loc = g.Of<LocalizationSystem>();
         Assert.Equal(loc.data["en"].GetString("PLAY"), label.text);
         Assert.Null(image.sprite);
         Assert.True(a.activeSelf);
@@ -54,7 +54,7 @@ public class LocalizedComponentTests
         using var g = new TestGame();
         g.Step();
         var w = g.world;
-        var loc = LocalizationSystem.Instance!;
+        var loc = g.Of<LocalizationSystem>();
         var buttons = loc.languages.Select(l =>
         {
             var o = w.CreateObject("lang-" + l.key);
@@ -67,7 +67,7 @@ public class LocalizedComponentTests
         Assert.Single(buttons, b => b.selectedFrame!.activeSelf);
         Assert.True(buttons.Single(b => b.language == loc.selectedLanguage).selectedFrame!.activeSelf);
 
-        var dealer = CardSystem.Instance!;
+        var dealer = g.Of<CardSystem>();
         int before = dealer.cardsPlayedSession;
         buttons.Single(b => b.language == loc.selectedLanguage).Select();
         Assert.Equal(before + 1, dealer.cardsPlayedSession);

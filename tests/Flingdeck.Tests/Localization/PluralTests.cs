@@ -67,7 +67,7 @@ public sealed class PluralTests
     {
         using var g = new TestGame(configure: c => c.deviceLanguage = language);
         g.Step();
-        var loc = LocalizationSystem.Instance!;
+        var loc = g.Of<LocalizationSystem>();
         loc.selectedLanguage = language;
         var variables = new Dictionary<string, string> { ["$cardCount"] = count.ToString(System.Globalization.CultureInfo.InvariantCulture) };
         Assert.Equal(cards, loc.GetLocalizedString(StringKeys.CARDS_TEXT, count, variables));

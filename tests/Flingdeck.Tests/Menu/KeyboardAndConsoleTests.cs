@@ -20,25 +20,25 @@ public class KeyboardAndConsoleTests
         using var g = Start();
         var card = Card(g);
         Press(g, Key.Enter, Transition * 2);
-        Assert.False(Panel.active);
+        Assert.False(Panel(g).active);
 
         Press(g, Key.Escape, Transition + 0.05);
-        Assert.True(Panel.active);
+        Assert.True(Panel(g).active);
         Assert.False(card.gameObject.activeSelf);
 
-        Panel.ShowSettings();
+        Panel(g).ShowSettings();
         Press(g, Key.Escape, Transition + 0.05);
-        Assert.False(Panel.settingsPanel!.activeSelf);
-        Assert.True(Panel.active);
+        Assert.False(Panel(g).settingsPanel!.activeSelf);
+        Assert.True(Panel(g).active);
 
         Press(g, Key.Escape, Transition + 0.05);
-        Assert.False(Panel.active);
+        Assert.False(Panel(g).active);
         Assert.True(card.gameObject.activeSelf);
         Assert.Equal(CardInteraction.State.Dealed, card.state);
 
         Press(g, Key.Escape, Transition + 0.05);
         Press(g, Key.Enter, Transition + 0.05);
-        Assert.False(Panel.active);
+        Assert.False(Panel(g).active);
         Assert.True(card.gameObject.activeSelf);
     }
 
@@ -47,12 +47,12 @@ public class KeyboardAndConsoleTests
     {
         using var g = Start();
         Open(g);
-        var reveal = Flingdeck.Missions.MissionPanel.Instance!;
-        reveal.ShowMissionPanel(Flingdeck.Missions.MissionSystem.Instance!.GetMissions()[0]);
+        var reveal = g.Of<Flingdeck.Missions.MissionPanel>();
+        reveal.ShowMissionPanel(g.Of<Flingdeck.Missions.MissionSystem>().GetMissions()[0]);
         Press(g, Key.Escape, Transition + 0.05);
         Assert.False(reveal.IsActive());
-        Assert.True(Panel.active);
-        Assert.False(Panel.IsClosing);
+        Assert.True(Panel(g).active);
+        Assert.False(Panel(g).IsClosing);
     }
 
     [Fact]
@@ -62,10 +62,10 @@ public class KeyboardAndConsoleTests
         var card = Card(g);
         Open(g);
         Press(g, Key.Enter, Transition / 3);
-        Assert.True(Panel.IsClosing);
+        Assert.True(Panel(g).IsClosing);
         Press(g, Key.Escape, Transition * 2);
-        Assert.True(Panel.active);
-        Assert.False(Panel.IsClosing);
+        Assert.True(Panel(g).active);
+        Assert.False(Panel(g).IsClosing);
         Assert.False(card.gameObject.activeSelf);
     }
 

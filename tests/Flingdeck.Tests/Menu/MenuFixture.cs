@@ -18,17 +18,17 @@ internal static class MenuFixture
     {
         var g = new TestGame(configure: configure);
         g.Step();
-        TermsOfUsePanel.Instance!.Hide();
+        g.Of<TermsOfUsePanel>().Hide();
         g.StepSeconds(Transition + 0.1);
         return g;
     }
 
-    public static MenuPanel Panel => MenuPanel.Instance!;
+    public static MenuPanel Panel(TestGame g) => g.Of<MenuPanel>();
 
     /// <summary>The card on the table; a scene built without the table gets a bare card object for the menu to switch.</summary>
     public static CardInteraction Card(TestGame g)
     {
-        var menu = Panel;
+        var menu = Panel(g);
         if (menu.cardInteraction == null)
         {
             var obj = g.world.CreateObject("Card");
@@ -40,15 +40,15 @@ internal static class MenuFixture
     /// <summary>Opens the menu and waits until it is fully in.</summary>
     public static void Open(TestGame g)
     {
-        Panel.OnMenuButtonClick();
+        Panel(g).OnMenuButtonClick();
         g.StepSeconds(Transition + 0.05);
     }
 
-    public static CardPack Pack(string key) => Array.Find(CardSystem.Instance!.packs, p => p.key == key)!;
+    public static CardPack Pack(TestGame g, string key) => Array.Find(g.Of<CardSystem>().packs, p => p.key == key)!;
 
-    public static void SetOn(string key, bool on)
+    public static void SetOn(TestGame g, string key, bool on)
     {
-        var pack = Pack(key);
+        var pack = Pack(g, key);
         if (pack.active != on) pack.ToggleActive();
     }
 

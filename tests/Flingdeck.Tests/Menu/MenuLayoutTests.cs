@@ -56,7 +56,7 @@ public class MenuLayoutTests
         g.world.screenWidth = width;
         g.world.screenHeight = height;
         MenuFixture.Open(g);
-        var menu = MenuFixture.Panel;
+        var menu = MenuFixture.Panel(g);
         AssertLaidOutCleanly(menu.gameObject, 8);
         // The Play button lies above the window's lower edge, fully visible.
         var play = menu.gameObject.GetComponentsInChildren<Button>().Single(b => b.gameObject.name == "Play").GetComponent<RectTransform>()!.rect;
@@ -76,7 +76,7 @@ public class MenuLayoutTests
     public void A_menu_entry_is_one_call_and_the_pack_columns_make_room_for_it()
     {
         using var g = MenuFixture.Start();
-        var menu = MenuFixture.Panel;
+        var menu = MenuFixture.Panel(g);
         var entries = menu.gameObject.GetComponentsInChildren<HorizontalLayout>(includeInactive: true).Single(l => l.gameObject.name == "Entries").gameObject;
         // The players' panels have their entries from the start; with none the row is hidden and takes no height.
         Assert.True(entries.activeSelf);

@@ -14,13 +14,13 @@ public class MenuPanelTests
     {
         using var g = Start();
         var card = Card(g);
-        var menu = Panel;
+        var menu = Panel(g);
         Assert.False(menu.active);
         Assert.False(menu.obj!.activeSelf);
         int done = 0;
         menu.OnMenuButtonClick(() => done++);
         Assert.True(menu.active);
-        Assert.True(MiscStateSystem.Instance!.tutorialStep2Done);
+        Assert.True(g.Of<MiscStateSystem>().tutorialStep2Done);
         g.Step();
         Assert.True(menu.obj.activeSelf);
         g.StepSeconds(Transition - 0.05);
@@ -39,36 +39,36 @@ public class MenuPanelTests
         using var g = Start();
         var card = Card(g);
         Open(g);
-        foreach (var p in CardSystem.Instance!.packs.Where(p => p.type == CardType.Truth)) SetOn(p.key, false);
-        SetOn("dare_party", true);
+        foreach (var p in g.Of<CardSystem>().packs.Where(p => p.type == CardType.Truth)) SetOn(g, p.key, false);
+        SetOn(g, "dare_party", true);
         var hint = g.world.FindObjectsOfType<Flingdeck.Menu.PlayNeedsPacksHint>(includeInactive: true).Single();
 
-        Panel.OnPlayClick();
+        Panel(g).OnPlayClick();
         g.StepSeconds(Transition * 3);
-        Assert.True(Panel.active);
-        Assert.True(Panel.obj!.activeSelf);
+        Assert.True(Panel(g).active);
+        Assert.True(Panel(g).obj!.activeSelf);
         Assert.False(card.gameObject.activeSelf);
         Assert.True(hint.hint!.activeSelf);
         Assert.True(hint.playButtonGroup!.alpha < 1);
 
-        SetOn("truth_party", true);
-        var current = CardSystem.Instance.currentCard;
-        int dealt = CardSystem.Instance.cardsPlayedSession;
+        SetOn(g, "truth_party", true);
+        var current = g.Of<CardSystem>().currentCard;
+        int dealt = g.Of<CardSystem>().cardsPlayedSession;
         g.Step();
         Assert.False(hint.hint.activeSelf);
-        Panel.OnPlayClick();
+        Panel(g).OnPlayClick();
         g.StepSeconds(Transition - 0.05);
-        Assert.True(Panel.active);
+        Assert.True(Panel(g).active);
         Assert.False(card.gameObject.activeSelf);
         g.StepSeconds(0.1);
-        Assert.False(Panel.active);
+        Assert.False(Panel(g).active);
         Assert.True(card.gameObject.activeSelf);
         Assert.Equal(CardInteraction.State.Dealed, card.state);
         // Play deals the current card again; it draws no new one.
-        Assert.Same(current, CardSystem.Instance.currentCard);
-        Assert.Equal(dealt, CardSystem.Instance.cardsPlayedSession);
+        Assert.Same(current, g.Of<CardSystem>().currentCard);
+        Assert.Equal(dealt, g.Of<CardSystem>().cardsPlayedSession);
         g.Step();
-        Assert.False(Panel.obj.activeSelf);
+        Assert.False(Panel(g).obj!.activeSelf);
     }
 
     [Fact]
@@ -76,16 +76,16 @@ public class MenuPanelTests
     {
         using var g = Start();
         var card = Card(g);
-        Panel.OnMenuButtonClick();
+        Panel(g).OnMenuButtonClick();
         g.StepSeconds(Transition / 2);
-        Panel.OnPlayClick();
+        Panel(g).OnPlayClick();
         double until = g.world.time.timeAsDouble + Transition * 3;
         while (g.world.time.timeAsDouble < until)
         {
             g.Step();
             Assert.True(card.gameObject.activeSelf);
         }
-        Assert.False(Panel.active);
+        Assert.False(Panel(g).active);
         Assert.Equal(CardInteraction.State.Dealed, card.state);
     }
 
@@ -95,19 +95,19 @@ public class MenuPanelTests
         using var g = Start();
         var card = Card(g);
         Open(g);
-        Panel.OnPlayClick();
+        Panel(g).OnPlayClick();
         g.StepSeconds(Transition / 2);
-        Assert.True(Panel.IsClosing);
-        Panel.OnMenuButtonClick();
+        Assert.True(Panel(g).IsClosing);
+        Panel(g).OnMenuButtonClick();
         double until = g.world.time.timeAsDouble + Transition * 3;
         while (g.world.time.timeAsDouble < until)
         {
             g.Step();
             Assert.False(card.gameObject.activeSelf);
         }
-        Assert.True(Panel.active);
-        Assert.False(Panel.IsClosing);
-        Assert.True(Panel.obj!.activeSelf);
+        Assert.True(Panel(g).active);
+        Assert.False(Panel(g).IsClosing);
+        Assert.True(Panel(g).obj!.activeSelf);
     }
 
     [Fact]
@@ -115,25 +115,25 @@ public class MenuPanelTests
     {
         using var g = Start();
         Open(g);
-        var menu = Panel;
+        var menu = Panel(g);
         var rules = menu.selectedRulesText!;
         Assert.False(rules.enabled);
 
-        SetOn("rules_chaos", true);
-        SetOn("rules_classic", true);
-        SetOn("truth_deep", true);
+        SetOn(g, "rules_chaos", true);
+        SetOn(g, "rules_classic", true);
+        SetOn(g, "truth_deep", true);
         g.Step();
         Assert.True(rules.enabled);
         Assert.Equal("Rules in play: <color=#2FB380FF>Classic Rules, Chaos Rules</color>", rules.text);
 
-        int Count(string key) => Pack(key).GetCount();
+        int Count(string key) => Pack(g, key).GetCount();
         var regular = menu.selectedPacksText[0].text!.text;
         Assert.Equal($"Cards: <color=#FFC93CFF>{Count("truth_icebreaker") + Count("truth_deep") + Count("dare_warmup")}</color> · Packs: <color=#FFC93CFF>3</color>", regular);
         var rulePacks = menu.selectedPacksText[1].text!.text;
         Assert.Equal($"Rules: <color=#2FB380FF>{Count("rules_classic") + Count("rules_chaos")}</color> · Rule packs: <color=#2FB380FF>2</color>", rulePacks);
 
-        SetOn("rules_chaos", false);
-        SetOn("rules_classic", false);
+        SetOn(g, "rules_chaos", false);
+        SetOn(g, "rules_classic", false);
         g.Step();
         Assert.False(rules.enabled);
         Assert.StartsWith("Rules: <color=#2FB380FF>0</color>", menu.selectedPacksText[1].text!.text);
@@ -144,24 +144,24 @@ public class MenuPanelTests
     {
         using var g = Start();
         Open(g);
-        var menu = Panel;
+        var menu = Panel(g);
         var line = menu.selectedPacksText[0];
         var rules = menu.selectedRulesText!;
-        SetOn("rules_classic", true);
+        SetOn(g, "rules_classic", true);
         g.Step();
         var shown = line.text!.text;
         g.Step();
         Assert.Same(shown, line.text.text);
 
-        LocalizationSystem.Instance!.ChangeLanguage("de");
+        g.Of<LocalizationSystem>().ChangeLanguage("de");
         g.Step();
-        var de = LocalizationSystem.Instance.data["de"];
+        var de = g.Of<LocalizationSystem>().data["de"];
         Assert.Matches("^Karten: <color=#FFC93CFF>[0-9]+</color> · Pakete: <color=#FFC93CFF>[0-9]+</color>$", line.text.text);
         Assert.Equal($"Aktive Regeln: <color=#2FB380FF>{de.GetString("rules_classic")}</color>", rules.text);
 
         line.numberColor = new Flingdeck.Engine.Ui.Color(1, 0, 0);
         menu.ruleColor = new Flingdeck.Engine.Ui.Color(0, 0, 1);
-        SetOn("rules_chaos", true);
+        SetOn(g, "rules_chaos", true);
         g.Step();
         Assert.StartsWith("Karten: <color=#FF0000FF>", line.text.text);
         Assert.Equal($"Aktive Regeln: <color=#0000FFFF>{de.GetString("rules_classic")}, {de.GetString("rules_chaos")}</color>", rules.text);
@@ -176,9 +176,9 @@ public class MenuPanelTests
             c.termsOfUseURL = "https://example.org/terms";
             c.privacyPolicyURL = "https://example.org/privacy";
         });
-        Panel.OpenContact();
-        Panel.OpenTermsOfUse();
-        Panel.OpenPrivacyPolicy();
+        Panel(g).OpenContact();
+        Panel(g).OpenTermsOfUse();
+        Panel(g).OpenPrivacyPolicy();
         Assert.Equal(["mailto:team@example.org", "https://example.org/terms", "https://example.org/privacy"], g.links.opened);
     }
 
@@ -187,23 +187,23 @@ public class MenuPanelTests
     {
         using var g = Start();
         Open(g);
-        var menu = Panel;
+        var menu = Panel(g);
         menu.ShowSettings();
         Assert.True(menu.settingsPanel!.activeSelf);
         g.Step();
         Assert.Equal("Settings", menu.settingsHeader!.text);
         var notifications = g.world.FindObjectsOfType<Engine.Ui.Button>().Single(b => b.name == "NotificationsSwitch");
         var voting = g.world.FindObjectsOfType<Engine.Ui.Button>().Single(b => b.name == "VotingSwitch");
-        bool notificationsBefore = NotificationSystem.Instance!.notificationsEnabled;
+        bool notificationsBefore = g.Of<NotificationSystem>().notificationsEnabled;
         notifications.Click();
         voting.Click();
         g.Step();
-        Assert.Equal(!notificationsBefore, NotificationSystem.Instance.notificationsEnabled);
-        Assert.Equal(NotificationSystem.Instance.notificationsEnabled, menu.notificationsEnabledImage!.activeSelf);
-        Assert.Equal(VotingSystem.Instance!.votingEnabled, menu.votingEnabledImage!.activeSelf);
+        Assert.Equal(!notificationsBefore, g.Of<NotificationSystem>().notificationsEnabled);
+        Assert.Equal(g.Of<NotificationSystem>().notificationsEnabled, menu.notificationsEnabledImage!.activeSelf);
+        Assert.Equal(g.Of<VotingSystem>().votingEnabled, menu.votingEnabledImage!.activeSelf);
         voting.Click();
         g.Step();
-        Assert.Equal(VotingSystem.Instance.votingEnabled, menu.votingEnabledImage.activeSelf);
+        Assert.Equal(g.Of<VotingSystem>().votingEnabled, menu.votingEnabledImage.activeSelf);
 
         menu.HideSettings();
         g.StepSeconds(Transition - 0.05);
@@ -218,10 +218,10 @@ public class MenuPanelTests
     {
         using var g = Start();
         Open(g);
-        Panel.ShowSettings();
+        Panel(g).ShowSettings();
         g.Step();
         var buttons = g.world.FindObjectsOfType<LanguageSelect>();
-        Assert.Equal(LocalizationSystem.Instance!.languages.Select(l => l.key), buttons.Select(b => b.language));
+        Assert.Equal(g.Of<LocalizationSystem>().languages.Select(l => l.key), buttons.Select(b => b.language));
         Assert.Single(buttons, b => b.selectedFrame!.activeSelf);
         Assert.Equal("en", buttons.Single(b => b.selectedFrame!.activeSelf).language);
         var names = buttons.Select(b => b.gameObject.GetComponentInChildren<Engine.Ui.Label>()!.text).ToList();
@@ -229,7 +229,7 @@ public class MenuPanelTests
 
         buttons.Single(b => b.language == "fr").GetComponent<Engine.Ui.Button>()!.Click();
         g.Step();
-        Assert.Equal("fr", LocalizationSystem.Instance.selectedLanguage);
+        Assert.Equal("fr", g.Of<LocalizationSystem>().selectedLanguage);
         Assert.Equal("fr", buttons.Single(b => b.selectedFrame!.activeSelf).language);
     }
 
@@ -239,22 +239,22 @@ public class MenuPanelTests
         using var g = Start();
         var card = Card(g);
         Assert.True(g.host.StepUntil(() => card.state == CardInteraction.State.Resting, 3));
-        var flung = CardSystem.Instance!.currentCard;
-        int dealt = CardSystem.Instance.cardsPlayedSession;
+        var flung = g.Of<CardSystem>().currentCard;
+        int dealt = g.Of<CardSystem>().cardsPlayedSession;
         g.PressKey(Engine.Input.Key.Right);
         Assert.True(g.host.StepUntil(() => card.state == CardInteraction.State.Flinged, 1));
 
-        Panel.OnMenuButtonClick();
+        Panel(g).OnMenuButtonClick();
         g.StepSeconds(card.dealDelay + 1);
         Assert.False(card.gameObject.activeSelf);
-        Assert.Same(flung, CardSystem.Instance.currentCard);
-        Assert.Equal(dealt, CardSystem.Instance.cardsPlayedSession);
+        Assert.Same(flung, g.Of<CardSystem>().currentCard);
+        Assert.Equal(dealt, g.Of<CardSystem>().cardsPlayedSession);
 
-        Panel.OnPlayClick();
+        Panel(g).OnPlayClick();
         g.StepSeconds(Transition + 0.05);
         Assert.True(card.gameObject.activeSelf);
         Assert.Equal(CardInteraction.State.Dealed, card.state);
         g.StepSeconds(card.dealDelay + 1);
-        Assert.Same(flung, CardSystem.Instance.currentCard);
+        Assert.Same(flung, g.Of<CardSystem>().currentCard);
     }
 }

@@ -16,13 +16,13 @@ public class PackListTests
     public void The_lists_hold_one_button_per_pack_of_their_type_in_the_dealers_order_and_a_rebuild_keeps_only_the_templates()
     {
         using var g = Start();
-        var lists = Lists(Panel);
+        var lists = Lists(Panel(g));
         Assert.Equal(["truth_icebreaker", "truth_party", "truth_deep", "truth_family", "truth_friends", "truth_couples", "truth_together"], Buttons(lists.truth).Select(b => b.pack!.key));
         Assert.Equal(["dare_warmup", "dare_party", "dare_wild", "dare_family", "dare_duo", "dare_together"], Buttons(lists.dare).Select(b => b.pack!.key));
         Assert.Equal(["rules_classic", "rules_chaos", "rules_party"], Buttons(lists.rules).Select(b => b.pack!.key));
 
-        Panel.Initialize();
-        Panel.Initialize();
+        Panel(g).Initialize();
+        Panel(g).Initialize();
         g.Step();
         foreach (var list in new[] { lists.truth, lists.dare, lists.rules })
         {
@@ -41,24 +41,24 @@ public class PackListTests
         File.Delete(Path.Combine(content, "Cards", "dare_wild_de.txt"));
         using var g = Start(c => c.contentDir = content);
         Open(g);
-        Panel.ShowSettings();
+        Panel(g).ShowSettings();
         g.Step();
-        var lists = Lists(Panel);
+        var lists = Lists(Panel(g));
         var oldDare = Buttons(lists.dare);
 
-        LocalizationSystem.Instance!.ChangeLanguage("de");
+        g.Of<LocalizationSystem>().ChangeLanguage("de");
         g.Step();
         Assert.All(oldDare, b => Assert.True(b.IsDestroyed));
         var dare = Buttons(lists.dare);
         Assert.Equal(["dare_warmup", "dare_party", "dare_family", "dare_duo", "dare_together"], dare.Select(b => b.pack!.key));
 
-        var de = LocalizationSystem.Instance.data["de"];
+        var de = g.Of<LocalizationSystem>().data["de"];
         Assert.Equal(de.GetString("dare_party"), dare[1].title!.text);
         Assert.Equal(de.GetString("dare_party_description"), dare[1].description!.text);
-        Assert.Equal(de.GetString("PACKS_HEADER"), Panel.packsHeader!.text);
-        Assert.Equal(de.GetString("RULES_HEADER"), Panel.rulesHeader!.text);
-        Assert.Equal(de.GetString("SETTINGS_HEADER"), Panel.settingsHeader!.text);
-        var labels = Panel.gameObject.GetComponentsInChildren<LocalizedText>();
+        Assert.Equal(de.GetString("PACKS_HEADER"), Panel(g).packsHeader!.text);
+        Assert.Equal(de.GetString("RULES_HEADER"), Panel(g).rulesHeader!.text);
+        Assert.Equal(de.GetString("SETTINGS_HEADER"), Panel(g).settingsHeader!.text);
+        var labels = Panel(g).gameObject.GetComponentsInChildren<LocalizedText>();
         Assert.NotEmpty(labels);
         Assert.All(labels, t => Assert.Equal(de.GetString(t.key), t.text!.text));
     }
@@ -68,7 +68,7 @@ public class PackListTests
     {
         using var g = Start();
         Open(g);
-        var button = Buttons(Lists(Panel).truth).Single(b => b.pack!.key == "truth_deep");
+        var button = Buttons(Lists(Panel(g)).truth).Single(b => b.pack!.key == "truth_deep");
         Assert.False(button.pack!.active);
         Assert.False(button.selected!.enabled);
         Assert.True(button.selectedBG!.enabled);
@@ -92,8 +92,8 @@ public class PackListTests
     {
         using var g = Start();
         Open(g);
-        var truth = Panel.packParent!.parent!.GetComponent<ScrollView>()!;
-        var dare = Panel.extraPackSections[0].parent!.parent!.GetComponent<ScrollView>()!;
+        var truth = Panel(g).packParent!.parent!.GetComponent<ScrollView>()!;
+        var dare = Panel(g).extraPackSections[0].parent!.parent!.GetComponent<ScrollView>()!;
         var r = truth.viewport!.rect;
         double t = g.world.time.timeAsDouble + 0.05;
         float x = r.center.X, y = r.yMax - 60;

@@ -12,7 +12,7 @@ public class ScrollMoreHintTests
         File.Delete(Path.Combine(copy.path, "Cards", "rules_party_en.txt"));
         using var g = new TestGame(configure: c => c.contentDir = copy.path);
         g.Step();
-        MenuPanel.Instance!.OnMenuButtonClick();
+        g.Of<MenuPanel>().OnMenuButtonClick();
         g.StepSeconds(1);
         var hints = g.world.FindObjectsOfType<ScrollMoreHint>();
         Assert.NotEmpty(hints);

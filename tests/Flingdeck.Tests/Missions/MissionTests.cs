@@ -13,7 +13,7 @@ public class MissionTests
     /// <summary>The buttons refresh and take presses while the menu that holds them is open.</summary>
     private static void OpenMenu(TestGame g)
     {
-        Flingdeck.Menu.MenuPanel.Instance!.OnMenuButtonClick();
+        g.Of<Flingdeck.Menu.MenuPanel>().OnMenuButtonClick();
         // The content shows in the next frame; its buttons start and refresh in the one after.
         g.Step(2);
     }
@@ -25,7 +25,7 @@ public class MissionTests
         using var g = new TestGame();
         g.Step(2);
         OpenMenu(g);
-        Assert.Equal(10, MissionSystem.Instance!.GetWeekNumber());
+        Assert.Equal(10, g.Of<MissionSystem>().GetWeekNumber());
         var buttons = Buttons(g);
         Assert.Equal([10, 11, 12, 13], buttons.Select(b => b.mission!.weekNumber));
         Assert.Equal([true, false, false, false], buttons.Select(b => b.button!.interactable));
@@ -35,11 +35,11 @@ public class MissionTests
 
         buttons[1].OnClick();
         g.Step();
-        Assert.False(MissionPanel.Instance!.IsActive());
+        Assert.False(g.Of<MissionPanel>().IsActive());
 
         buttons[0].button!.Click();
         g.Step();
-        var panel = MissionPanel.Instance!;
+        var panel = g.Of<MissionPanel>();
         Assert.True(panel.IsActive());
         Assert.True(panel.panel!.activeSelf);
         Assert.Equal(expected[9], panel.cardText!.text);
@@ -55,11 +55,11 @@ public class MissionTests
         var button = Buttons(g)[0];
         button.OnClick();
         g.Step();
-        var scratch = MissionPanel.Instance!.scratchCardManager!;
+        var scratch = g.Of<MissionPanel>().scratchCardManager!;
         var r = scratch.rectTransform!.rect;
         for (float y = r.y; y < r.yMax; y += 40) scratch.Rub(new System.Numerics.Vector2(r.center.X, y), r);
         Assert.True(scratch.clearedFraction > 0.1f);
-        MissionPanel.Instance!.Hide();
+        g.Of<MissionPanel>().Hide();
         g.StepSeconds(1);
         button.OnClick();
         g.Step();
@@ -76,10 +76,10 @@ public class MissionTests
         using var g = new TestGame(configure: c => { c.contentDir = content; c.now = new DateTime(2028, 12, 31, 12, 0, 0, DateTimeKind.Utc); });
         g.Step(2);
         OpenMenu(g);
-        var missions = MissionSystem.Instance!.GetMissions();
+        var missions = g.Of<MissionSystem>().GetMissions();
         Assert.Equal(53, missions.Count);
         Assert.Equal("", missions[52].text);
-        Assert.Equal(53, MissionSystem.Instance.GetWeekNumber());
+        Assert.Equal(53, g.Of<MissionSystem>().GetWeekNumber());
         var buttons = Buttons(g);
         Assert.Equal([53], buttons.Select(b => b.mission!.weekNumber));
         Assert.True(buttons[0].active!.activeSelf);
@@ -95,7 +95,7 @@ public class MissionTests
         using var g = new TestGame(configure: c => c.contentDir = content);
         g.Step(2);
         Assert.NotEmpty(Buttons(g));
-        Flingdeck.Localization.LocalizationSystem.Instance!.ChangeLanguage("de");
+        g.Of<Flingdeck.Localization.LocalizationSystem>().ChangeLanguage("de");
         g.Step();
         Assert.Empty(Buttons(g));
         // The inactive template survives every rebuild.
@@ -111,13 +111,13 @@ public class MissionTests
         g.StepSeconds(1);
         Buttons(g)[0].OnClick();
         g.Step();
-        var scratch = MissionPanel.Instance!.scratchCardManager!;
+        var scratch = g.Of<MissionPanel>().scratchCardManager!;
         g.input.Enqueue(new Flingdeck.Engine.Input.InputEvent(g.world.time.timeAsDouble, "keydown", key: Flingdeck.Engine.Input.Key.S));
         g.StepSeconds(3);
         Assert.True(scratch.clearedFraction > 0.5f, "cleared " + scratch.clearedFraction);
         g.PressKey(Flingdeck.Engine.Input.Key.Enter);
         g.StepSeconds(1);
-        Assert.True(Flingdeck.Menu.MenuPanel.Instance!.IsActive());
-        Assert.True(MissionPanel.Instance.IsActive());
+        Assert.True(g.Of<Flingdeck.Menu.MenuPanel>().IsActive());
+        Assert.True(g.Of<MissionPanel>().IsActive());
     }
 }

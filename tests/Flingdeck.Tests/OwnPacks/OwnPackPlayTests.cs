@@ -56,17 +56,17 @@ public sealed class OwnPackPlayTests : IDisposable
             panel.Close();
 
             // Only the own pack for Truth: every Truth dealt is one of its cards, and no vote goes out for them.
-            foreach (var p in CardSystem.Instance!.GetPacks().Where(p => p.type == CardType.Truth && p.IsActive() && !p.ownPack)) p.ToggleActive();
-            MenuFixture.SetOn(own.Key, true);
-            MenuFixture.SetOn("truth_icebreaker", false);
-            Assert.True(MenuFixture.Panel.CanPlay());
-            MenuFixture.Panel.OnPlayClick();
+            foreach (var p in g.Of<CardSystem>().GetPacks().Where(p => p.type == CardType.Truth && p.IsActive() && !p.ownPack)) p.ToggleActive();
+            MenuFixture.SetOn(g, own.Key, true);
+            MenuFixture.SetOn(g, "truth_icebreaker", false);
+            Assert.True(MenuFixture.Panel(g).CanPlay());
+            MenuFixture.Panel(g).OnPlayClick();
             g.StepSeconds(MenuFixture.Transition + 0.2);
             var dealt = new HashSet<string>();
             for (int i = 0; i < 6; i++)
             {
-                CardSystem.Instance!.Generate(CardType.Truth);
-                var card = CardSystem.Instance.currentCard!;
+                g.Of<CardSystem>().Generate(CardType.Truth);
+                var card = g.Of<CardSystem>().currentCard!;
                 Assert.True(card.pack.ownPack);
                 dealt.Add(card.Text.TrimEnd());
                 g.Step();
@@ -79,13 +79,13 @@ public sealed class OwnPackPlayTests : IDisposable
         string exported;
         using (var g = MenuFixture.Start(c => c.dataDir = data))
         {
-            var system = OwnPacksSystem.Instance!;
+            var system = g.Of<OwnPacksSystem>();
             var own = Assert.Single(system.ownPacks);
             var pack = system.PackOf(own)!;
             Assert.True(pack.IsActive());
             Assert.Equal(3, pack.cardsSeen["en"].Count);
             MenuFixture.Open(g);
-            Assert.Equal("Sofa Truths", MenuFixture.Buttons(MenuFixture.Panel.packParent).Single(t => t.pack!.ownPack).title!.text);
+            Assert.Equal("Sofa Truths", MenuFixture.Buttons(MenuFixture.Panel(g).packParent).Single(t => t.pack!.ownPack).title!.text);
             exported = system.Export(own, temp.Combine("exports"))!;
             Assert.Contains(exported, system.MessageText(), StringComparison.Ordinal);
         }

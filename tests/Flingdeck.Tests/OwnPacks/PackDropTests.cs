@@ -32,14 +32,14 @@ public sealed class PackDropTests : IDisposable
     {
         using var g = MenuFixture.Start(c => c.dataDir = temp.Combine("data"));
         MenuFixture.Open(g);
-        var system = OwnPacksSystem.Instance!;
+        var system = g.Of<OwnPacksSystem>();
         var panel = g.world.FindObjectsOfType<OwnPacksPanel>(includeInactive: true).Single();
 
         Drop(g, File("garden.flingpack", """["Water a plant with a song. [l=1]", "Walk like a crab to the door. [l=1,move=1]"]"""));
         var own = Assert.Single(system.ownPacks);
         Assert.Equal("\"Garden Dares\" imported with 2 cards", system.MessageText());
         g.Step();
-        Assert.Contains(MenuFixture.Buttons(MenuFixture.Panel.extraPackSections[0].parent), t => t.pack == system.PackOf(own));
+        Assert.Contains(MenuFixture.Buttons(MenuFixture.Panel(g).extraPackSections[0].parent), t => t.pack == system.PackOf(own));
 
         Drop(g, File("bad.flingpack", "[\"" + new string('x', 201) + "\"]"));
         Assert.Equal("Card 1 is longer than the 200 characters a card can show", system.MessageText());
@@ -69,7 +69,7 @@ public sealed class PackDropTests : IDisposable
         g.Step();
         Assert.Empty(system.ownPacks);
         Assert.Empty(Directory.GetFiles(temp.Combine("data", OwnPackStore.FolderName)));
-        Assert.DoesNotContain(MenuFixture.Buttons(MenuFixture.Panel.extraPackSections[0].parent), t => t.pack!.ownPack);
+        Assert.DoesNotContain(MenuFixture.Buttons(MenuFixture.Panel(g).extraPackSections[0].parent), t => t.pack!.ownPack);
     }
 
     [Theory]
@@ -93,7 +93,7 @@ public sealed class PackDropTests : IDisposable
         var toast = g.world.FindObjectOfType<TableToast>()!;
         Assert.True(toast.IsShowing);
         Assert.Equal((toastText, ToastKind.Error), (toast.shownText, toast.shownKind));
-        Assert.Empty(OwnPacksSystem.Instance!.ownPacks);
+        Assert.Empty(g.Of<OwnPacksSystem>().ownPacks);
         Assert.False(Directory.Exists(temp.Combine("data", OwnPackStore.FolderName)));
         var refusal = Assert.Single(g.logLines, l => l.message.Contains("refused", StringComparison.Ordinal) && l.message.Contains(path, StringComparison.Ordinal));
         Assert.DoesNotContain("   at ", refusal.message, StringComparison.Ordinal);
@@ -134,10 +134,10 @@ public sealed class PackDropTests : IDisposable
     public void Changing_the_intensity_replaces_a_current_card_above_it_and_deals_only_within_it()
     {
         using var g = MenuFixture.Start(c => c.dataDir = temp.Combine("data"));
-        var dealer = CardSystem.Instance!;
+        var dealer = g.Of<CardSystem>();
         var bold = dealer.packs.SelectMany(p => p.GetCards()).First(c => c.metadata.level >= 2 && CardTypeUtils.IsRegularType(c.pack.type));
         dealer.currentCard = bold;
-        IntensitySystem.Instance!.SetIntensity(Flingdeck.Cards.Intensity.Family);
+        g.Of<IntensitySystem>().SetIntensity(Flingdeck.Cards.Intensity.Family);
         Assert.Equal(1, dealer.currentCard!.metadata.level);
     }
 }

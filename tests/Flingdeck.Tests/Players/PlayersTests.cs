@@ -42,7 +42,7 @@ public sealed class PlayersTests
     {
         using var t = new TableGame(WithPlayers);
         t.Begin();
-        var players = PlayersSystem.Instance!;
+        var players = t.Of<PlayersSystem>();
         var banner = t.world.FindObjectOfType<TurnBanner>()!;
         t.Step();
         Assert.Equal("Anna", banner.playerName!.text);
@@ -60,11 +60,11 @@ public sealed class PlayersTests
         var record = Stored(t.game).data;
         Assert.Equal(["Anna", "Ben", "Cleo"], record.players);
         Assert.Equal(0, record.turn); // three places on from Anna, round the table of three
-        var again = PlayersSystem.Instance!;
+        var again = t.Of<PlayersSystem>();
         Assert.Equal(["Anna", "Ben", "Cleo"], again.players);
         again.turn = 1;
         t.game.Restart();
-        Assert.Equal("Ben", PlayersSystem.Instance!.currentPlayer);
+        Assert.Equal("Ben", t.Of<PlayersSystem>().currentPlayer);
         t.game.Step(2);
         Assert.Equal("Ben", t.game.world.FindObjectOfType<TurnBanner>()!.playerName!.text);
     }
@@ -75,7 +75,7 @@ public sealed class PlayersTests
         using var t = new TableGame(WithPlayers);
         t.Begin();
         t.UntilResting();
-        var players = PlayersSystem.Instance!;
+        var players = t.Of<PlayersSystem>();
         var rules = t.world.FindObjectsOfType<CardPack>().First(p => p.type == CardType.Utility);
         rules.SetActive(true);
         t.dealer.currentCard = rules.GetCards()[0];
@@ -97,7 +97,7 @@ public sealed class PlayersTests
         var banner = t.world.FindObjectOfType<TurnBanner>()!;
         Fling(t);
         Assert.False(banner.banner!.activeSelf);
-        var players = PlayersSystem.Instance!;
+        var players = t.Of<PlayersSystem>();
         Assert.Null(players.currentPlayer);
         Assert.Equal(1, players.FindTally("")!.truths);
     }
@@ -126,7 +126,7 @@ public sealed class PlayersTests
     {
         using var game = new TestGame(configure: c => c.players = names.Length == 0 ? null : [.. names.Split(',')]);
         game.Step();
-        var players = PlayersSystem.Instance!;
+        var players = game.Of<PlayersSystem>();
         var pack = game.world.FindObjectsOfType<CardPack>().First(p => p.key == "truth_icebreaker");
         var results = new List<string>();
         for (int i = 0; i < 12; i++) results.Add(players.Fill(new Card(i + 1, text, pack)));
@@ -151,7 +151,7 @@ public sealed class PlayersTests
         using var game = new TestGame(configure: c => c.deviceLanguage = language);
         game.Step();
         var pack = game.world.FindObjectsOfType<CardPack>().First(p => p.key == "truth_icebreaker");
-        Assert.Equal(expected, PlayersSystem.Instance!.Fill(new Card(1, text, pack)));
+        Assert.Equal(expected, game.Of<PlayersSystem>().Fill(new Card(1, text, pack)));
     }
 
     public static TheoryData<string, string, string, string> JoinCases() => new()
@@ -198,7 +198,7 @@ public sealed class PlayersTests
         t.Step();
         var face = t.world.FindObjectOfType<CardObject>()!;
         Assert.DoesNotContain("{other}", face.cardText!.text, StringComparison.Ordinal);
-        Assert.Contains(PlayersSystem.Instance!.players, n => face.cardText.text.Contains(n, StringComparison.Ordinal));
+        Assert.Contains(t.Of<PlayersSystem>().players, n => face.cardText.text.Contains(n, StringComparison.Ordinal));
         Assert.Contains("{", t.dealer.currentCard!.text, StringComparison.Ordinal); // the card itself is unchanged
     }
 
@@ -210,7 +210,7 @@ public sealed class PlayersTests
         using var t = new TableGame(WithPlayers);
         t.Begin();
         t.UntilResting();
-        var players = PlayersSystem.Instance!;
+        var players = t.Of<PlayersSystem>();
         players.forfeitOnSkip = forfeitOnSkip;
         var skipped = t.dealer.currentCard!;
         var skip = t.world.FindObjectOfType<SkipControl>()!;
@@ -242,13 +242,13 @@ public sealed class PlayersTests
         t.game.Restart();
         t.game.Step();
         var table = t.game.world.FindObjectOfType<CardInteraction>()!;
-        var dealer = CardSystem.Instance!;
+        var dealer = t.Of<CardSystem>();
         Assert.Equal(("forfeit", now.number), (dealer.currentCard!.pack.key, dealer.currentCard.number));
         Assert.True(t.game.host.StepUntil(() => table.state == State.Resting, 5));
         t.game.PressKey(Engine.Input.Key.Right);
         Assert.True(t.game.host.StepUntil(() => table.state == State.Flinged, 2));
         Assert.True(t.game.host.StepUntil(() => table.state == State.Resting, 6));
-        Assert.Equal("Ben", PlayersSystem.Instance!.currentPlayer); // done: the turn passes
+        Assert.Equal("Ben", t.Of<PlayersSystem>().currentPlayer); // done: the turn passes
         Assert.False(dealer.currentCard!.pack.key == "forfeit");
         Assert.False(dealer.packs.Single(p => p.key == "forfeit").active); // and the forfeits leave play
     }
@@ -259,7 +259,7 @@ public sealed class PlayersTests
         using var t = new TableGame(WithPlayers);
         t.Begin();
         t.UntilResting();
-        var players = PlayersSystem.Instance!;
+        var players = t.Of<PlayersSystem>();
         players.forfeitOnSkip = true;
         t.Key(Engine.Input.Key.S);
         t.Step();
@@ -289,7 +289,7 @@ public sealed class PlayersTests
         t.Step();
         var face = t.world.FindObjectOfType<CardObject>()!;
         Assert.Contains("Anna, name three rivers.", face.cardText!.text, StringComparison.Ordinal);
-        Assert.Null(PlayersSystem.Instance!.Rename(0, "Anja"));
+        Assert.Null(t.Of<PlayersSystem>().Rename(0, "Anja"));
         t.Step();
         Assert.Contains("Anja, name three rivers.", face.cardText.text, StringComparison.Ordinal);
         Assert.DoesNotContain("Anna", face.cardText.text, StringComparison.Ordinal);
@@ -302,7 +302,7 @@ public sealed class PlayersTests
         t.Begin();
         t.UntilResting();
         var card = t.dealer.currentCard;
-        Flingdeck.Menu.MenuPanel.Instance!.OnMenuButtonClick();
+        t.Of<Flingdeck.Menu.MenuPanel>().OnMenuButtonClick();
         t.StepSeconds(1);
         t.Key(Engine.Input.Key.S);
         t.Step(2);
@@ -327,8 +327,8 @@ public sealed class PlayersTests
         using var t = new TableGame();
         t.Begin();
         var g = t.game;
-        var panel = PlayersPanel.Instance!;
-        var players = PlayersSystem.Instance!;
+        var panel = t.Of<PlayersPanel>();
+        var players = t.Of<PlayersSystem>();
         Press(g, Engine.Input.Key.P);
         Assert.True(panel.active);
         Assert.True(panel.addField!.isFocused);
@@ -386,7 +386,7 @@ public sealed class PlayersTests
     {
         using var game = new TestGame();
         game.Step();
-        var players = PlayersSystem.Instance!;
+        var players = game.Of<PlayersSystem>();
         for (int i = 0; i < 16; i++) Assert.Null(players.Add("P" + i));
         Assert.Equal(PlayerNames.TOO_MANY, players.Add("P16"));
         players.turn = 3;
@@ -413,10 +413,10 @@ public sealed class PlayersTests
         t.Step();
         Fling(t, Engine.Input.Key.Left);  // and does it
         // A minute at the table without the idle help hint, which would cover it.
-        var stats = Flingdeck.Engagement.MiscStateSystem.Instance!;
+        var stats = t.Of<Flingdeck.Engagement.MiscStateSystem>();
         stats.timesShownHelpPanel = stats.timesToShowHelp;
         t.StepSeconds(60);
-        var panel = EveningPanel.Instance!;
+        var panel = t.Of<EveningPanel>();
         t.Key(Engine.Input.Key.E);
         t.Step(3);
         Assert.True(panel.active);
@@ -432,7 +432,7 @@ public sealed class PlayersTests
         Assert.Equal(["Anna:0/0/0", "Ben:0/0/0", "Cleo:0/0/0"], Enumerable.Range(0, 3).Select(Row));
         Assert.Equal("Cards played: 0", panel.cardsText.text);
         Assert.Equal(statsBefore, t.dealer.totalCardsPlayed);
-        Assert.Equal(["Anna", "Ben", "Cleo"], PlayersSystem.Instance!.players);
+        Assert.Equal(["Anna", "Ben", "Cleo"], t.Of<PlayersSystem>().players);
     }
 
     [Fact]
@@ -447,7 +447,7 @@ public sealed class PlayersTests
         offer.OnAddPlayersClick();
         t.Step();
         Assert.False(offer.note.activeSelf);
-        Assert.True(PlayersPanel.Instance!.active);
+        Assert.True(t.Of<PlayersPanel>().active);
         t.game.Restart();
         t.game.Step(3);
         Assert.False(t.game.world.FindObjectOfType<PlayersOffer>()!.note!.activeSelf);
@@ -469,7 +469,7 @@ public sealed class PlayersTests
         File.WriteAllText(path, Records.ToJson(file));
         game.Start();
         game.Step();
-        var players = PlayersSystem.Instance!;
+        var players = game.Of<PlayersSystem>();
         Assert.Equal(playerCount, players.players.Count);
         Assert.Equal(turn, players.turn);
         Assert.False(players.forfeitOnSkip);
@@ -505,7 +505,7 @@ public sealed class PlayersTests
         game.host.Dispose();
         using var again = new TestGame(game.dataDir, c => c.players = []);
         again.Step();
-        Assert.Empty(PlayersSystem.Instance!.players);
+        Assert.Empty(again.Of<PlayersSystem>().players);
         Assert.False(again.world.FindObjectOfType<TurnBanner>()!.banner!.activeSelf);
     }
 }

@@ -75,7 +75,7 @@ public class BadContentTests
             g.PressKey(key);
             g.StepSeconds(1.5);
         }
-        var loc = Flingdeck.Localization.LocalizationSystem.Instance!;
+        var loc = g.Of<Flingdeck.Localization.LocalizationSystem>();
         foreach (var l in loc.languages) { loc.ChangeLanguage(l.key); g.Step(3); }
         g.StepSeconds(3);
         Assert.DoesNotContain(g.logLines, l => l.message.Contains(" failed in ", StringComparison.Ordinal));

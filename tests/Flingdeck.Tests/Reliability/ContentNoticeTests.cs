@@ -51,7 +51,7 @@ public sealed class ContentNoticeTests : IDisposable
                 File.Delete(Path.Combine(content, "Cards", pack.GetProperty("key").GetString() + "_en.txt"));
         using var g = Game();
         g.Step(3);
-        var dealer = CardSystem.Instance!;
+        var dealer = g.Of<CardSystem>();
         var before = dealer.currentCard;
         dealer.Generate(CardType.Dare);
         g.Step(2);

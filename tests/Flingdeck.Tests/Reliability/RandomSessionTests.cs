@@ -52,8 +52,8 @@ public class RandomSessionTests
 
     private static void AssertInvariants(TestGame g)
     {
-        var dealer = CardSystem.Instance!;
-        var menu = MenuPanel.Instance!;
+        var dealer = g.Of<CardSystem>();
+        var menu = g.Of<MenuPanel>();
         Assert.NotNull(dealer.currentCard);
         if (!menu.active) Assert.True(dealer.currentCard!.pack.IsActive(), "current card from a pack that is off: " + dealer.currentCard.pack.key);
         foreach (var pack in dealer.packs)
@@ -75,7 +75,7 @@ public class RandomSessionTests
         using var g = new TestGame();
         g.host.headless.fixedDt = 1f / 30f;
         g.Step(2);
-        var loc = LocalizationSystem.Instance!;
+        var loc = g.Of<LocalizationSystem>();
         for (int round = 0; round < 12; round++)
         {
             Schedule(g.input, rng, g.world.time.timeAsDouble, 15);
@@ -87,7 +87,7 @@ public class RandomSessionTests
             if (rng.Next(3) == 0) loc.ChangeLanguage(loc.languages[rng.Next(loc.languages.Length)].key);
         }
         Assert.DoesNotContain(g.logLines, l => l.message.Contains(" failed in ", StringComparison.Ordinal) || l.message.Contains("continuation failed", StringComparison.Ordinal));
-        Assert.True(CardSystem.Instance!.cardsPlayedSession > 3, "the session dealt hardly any card");
+        Assert.True(g.Of<CardSystem>().cardsPlayedSession > 3, "the session dealt hardly any card");
         g.host.Quit();
         g.Restart();
         g.Step(2);

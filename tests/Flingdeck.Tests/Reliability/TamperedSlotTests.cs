@@ -26,7 +26,7 @@ public class TamperedSlotTests
 
     private static void AssertPlayable(TestGame g)
     {
-        var dealer = CardSystem.Instance!;
+        var dealer = g.Of<CardSystem>();
         Assert.NotNull(dealer.currentCard);
         Assert.True(dealer.currentCard!.pack.IsActive());
         Assert.DoesNotContain(g.logLines, l => l.message.Contains(" failed in ", StringComparison.Ordinal));
@@ -83,7 +83,7 @@ public class TamperedSlotTests
     {
         using var g = new TestGame();
         g.Step(3);
-        var keptLanguage = Flingdeck.Localization.LocalizationSystem.Instance!.selectedLanguage;
+        var keptLanguage = g.Of<Flingdeck.Localization.LocalizationSystem>().selectedLanguage;
         g.host.Quit();
         EditRecord(g, key, r =>
         {
@@ -103,7 +103,7 @@ public class TamperedSlotTests
         Assert.Contains(g.logLines, l => l.type is LogType.Error or LogType.Warning);
         Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(SlotPath(g))!, "*.corrupt-*"));
         if (key != "localizationsystem-LocalizationSystem")
-            Assert.Equal(keptLanguage, Flingdeck.Localization.LocalizationSystem.Instance!.selectedLanguage);
+            Assert.Equal(keptLanguage, g.Of<Flingdeck.Localization.LocalizationSystem>().selectedLanguage);
         AssertPlayable(g);
     }
 
@@ -119,8 +119,8 @@ public class TamperedSlotTests
         using var g = new TestGame(configure: c => { if (firstRun) c.players = ["Anna", "Ben", "Cleo"]; });
         g.Step(3);
         firstRun = false;
-        Flingdeck.Localization.LocalizationSystem.Instance!.ChangeLanguage("de");
-        CardSystem.Instance!.totalCardsPlayed = 4242;
+        g.Of<Flingdeck.Localization.LocalizationSystem>().ChangeLanguage("de");
+        g.Of<CardSystem>().totalCardsPlayed = 4242;
         g.host.Quit();
         var root = JsonNode.Parse(File.ReadAllText(SlotPath(g)))!.AsObject();
         var records = root["saveData"]!.AsArray();
@@ -138,9 +138,9 @@ public class TamperedSlotTests
 
         g.Restart();
         g.Step(3);
-        Assert.Equal(4242, CardSystem.Instance!.totalCardsPlayed);
-        Assert.Equal("de", Flingdeck.Localization.LocalizationSystem.Instance!.selectedLanguage);
-        var names = Flingdeck.Players.PlayersSystem.Instance!.players;
+        Assert.Equal(4242, g.Of<CardSystem>().totalCardsPlayed);
+        Assert.Equal("de", g.Of<Flingdeck.Localization.LocalizationSystem>().selectedLanguage);
+        var names = g.Of<Flingdeck.Players.PlayersSystem>().players;
         if (damage == "invalid byte in a player name") Assert.Empty(names);
         else Assert.Equal(["Anna", "Ben", "Cleo"], names);
         var aside = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(SlotPath(g))!, "Slot0.savegame.corrupt-*"));

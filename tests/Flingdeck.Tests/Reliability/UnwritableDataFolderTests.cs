@@ -23,7 +23,7 @@ public sealed class UnwritableDataFolderTests : IDisposable
         // The terms are up on every start (their agreement cannot be kept): the notice waits until they close.
         g.StepSeconds(notice.saveNoticeSeconds + 1);
         Assert.True(notice.notice.activeInHierarchy);
-        Flingdeck.Engagement.TermsOfUsePanel.Instance!.Hide();
+        g.Of<Flingdeck.Engagement.TermsOfUsePanel>().Hide();
         g.StepSeconds(notice.saveNoticeSeconds + 1);
         Assert.False(notice.notice.activeInHierarchy);
         g.host.Quit();

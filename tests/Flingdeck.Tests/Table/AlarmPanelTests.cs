@@ -173,7 +173,7 @@ public class AlarmPanelTests
         float left = alarm.timeLeft;
         t.StepSeconds(1);
         Assert.Equal(left, alarm.timeLeft);
-        var stats = MiscStateSystem.Instance!;
+        var stats = t.Of<MiscStateSystem>();
         stats.lastCardFling = t.world.clock.UtcNow.AddHours(-1);
         t.Step();
         Assert.False(stats.ShouldShowHelp());
@@ -189,9 +189,9 @@ public class AlarmPanelTests
         var timed = TimedCard(t);
         t.dealer.currentCard = timed;
         t.game.Restart();
-        var alarm = AlarmPanel.Instance!;
+        var alarm = t.Of<AlarmPanel>();
         t.game.Step();
-        Assert.Equal(timed.ToString(), CardSystem.Instance!.currentCard!.ToString());
+        Assert.Equal(timed.ToString(), t.Of<CardSystem>().currentCard!.ToString());
         Assert.True(alarm.panel!.activeSelf);
         Assert.False(alarm.timerActive);
         Assert.Equal(timed.metadata.timerSeconds, alarm.timeLeft);

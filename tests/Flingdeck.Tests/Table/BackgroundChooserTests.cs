@@ -23,7 +23,7 @@ public class BackgroundChooserTests
         using var t = new TableGame();
         t.Begin();
         var chooser = t.world.FindObjectOfType<SelectBackgroundPanel>()!;
-        var bg = BackgroundSystem.Instance!;
+        var bg = t.Of<BackgroundSystem>();
         var table = (SpriteQuad)bg.backgroundRenderer!;
         int n = bg.backgrounds.Count;
         Assert.True(n >= 4);

@@ -48,7 +48,7 @@ public class CardFaceTests
     {
         using var t = new TableGame();
         t.Begin();
-        var loc = LocalizationSystem.Instance!;
+        var loc = t.Of<LocalizationSystem>();
         loc.ChangeLanguage("de");
         t.Step();
         var face = Face(t);

@@ -64,7 +64,7 @@ public class CardInteractionTests
         t.ReleaseWith(new Vector3(t.card.flingDetectionThreshold, 0, 0));
         t.Step();
         Assert.Equal(State.Resting, t.card.state);
-        Assert.False(MiscStateSystem.Instance!.cardFlinged);
+        Assert.False(t.Of<MiscStateSystem>().cardFlinged);
         t.StepSeconds(t.card.dealDelay + 0.5);
         Assert.Same(before, t.dealer.currentCard);
         Assert.Equal(played, t.dealer.totalCardsPlayed);
@@ -79,7 +79,7 @@ public class CardInteractionTests
         t.ReleaseWith(new Vector3(21, 28, 0));
         t.Step();
         Assert.Equal(State.Flinged, t.card.state);
-        Assert.True(MiscStateSystem.Instance!.cardFlinged);
+        Assert.True(t.Of<MiscStateSystem>().cardFlinged);
         var v = t.card.flickAccumulatedVelocity;
         Assert.Equal(t.card.flingMinSpeed, v.Length(), 4);
         Assert.Equal(0.6f, v.X / v.Length(), 5);
@@ -160,7 +160,7 @@ public class CardInteractionTests
         // The keys reach the table once the first-run terms are accepted.
         t.Begin();
         t.UntilResting();
-        var stats = MiscStateSystem.Instance!;
+        var stats = t.Of<MiscStateSystem>();
         var flingTime = stats.lastCardFling;
         t.Key(key);
         t.Step();

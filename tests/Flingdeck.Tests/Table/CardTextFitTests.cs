@@ -76,7 +76,7 @@ public sealed class CardTextFitTests
         t.world.screenWidth = width;
         t.world.screenHeight = height;
         t.Begin();
-        Assert.Equal(language, LocalizationSystem.Instance!.selectedLanguage);
+        Assert.Equal(language, t.Of<LocalizationSystem>().selectedLanguage);
         var face = t.world.FindObjectOfType<CardObject>()!;
         var prompt = Assert.IsType<Label>(face.cardText);
         var pack = t.dealer.currentCard!.pack;

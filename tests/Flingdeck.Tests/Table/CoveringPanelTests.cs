@@ -19,7 +19,7 @@ public class CoveringPanelTests
     {
         using var t = new TableGame(showTerms: true);
         t.Step();
-        var terms = TermsOfUsePanel.Instance!;
+        var terms = t.Of<TermsOfUsePanel>();
         Assert.True(terms.active);
         t.UntilResting();
         t.Key(Key.Right);
@@ -76,13 +76,13 @@ public class CoveringPanelTests
         t.Step();
         Assert.True(t.alarm.panel!.activeSelf);
 
-        MenuPanel.Instance!.OnMenuButtonClick();
+        t.Of<MenuPanel>().OnMenuButtonClick();
         t.StepSeconds(0.6);
         t.Key(Key.Space);
         t.StepSeconds(1);
         Assert.False(t.alarm.timerActive);
         Assert.Equal(timed.metadata.timerSeconds, t.alarm.timeLeft);
-        MenuPanel.Instance.OnPlayClick();
+        t.Of<MenuPanel>().OnPlayClick();
         t.StepSeconds(0.6);
 
         var chooser = t.world.FindObjectOfType<SelectBackgroundPanel>()!;
@@ -111,7 +111,7 @@ public class CoveringPanelTests
         t.StepSeconds(0.6);
         Assert.False(chooser.active);
         Assert.False(chooser.panel!.activeSelf);
-        Assert.False(MenuPanel.Instance!.active);
+        Assert.False(t.Of<MenuPanel>().active);
     }
 
     [Fact]

@@ -39,7 +39,7 @@ public class FlickTests
         }
         Assert.NotEqual(State.Grabbed, t.card.state);
         bool flung = t.card.state == State.Flinged;
-        Assert.Equal(flung, MiscStateSystem.Instance!.cardFlinged);
+        Assert.Equal(flung, t.Of<MiscStateSystem>().cardFlinged);
         return flung;
     }
 

@@ -99,13 +99,13 @@ public sealed class TableCompositionTests
         t.world.screenWidth = width;
         t.world.screenHeight = height;
         t.Step();
-        var terms = TermsOfUsePanel.Instance!;
+        var terms = t.Of<TermsOfUsePanel>();
         terms.accepted = true;
         terms.Hide();
-        MiscStateSystem.Instance!.hasShownTerms = true;
+        t.Of<MiscStateSystem>().hasShownTerms = true;
         t.StepSeconds(0.5);
 
-        var stats = MiscStateSystem.Instance!;
+        var stats = t.Of<MiscStateSystem>();
         var dealer = t.dealer;
         stats.cardFlinged = state.tutorialStep != 1;
         stats.tutorialStep1Done = state.tutorialStep != 1;
@@ -131,7 +131,7 @@ public sealed class TableCompositionTests
         t.StepSeconds(7);
         if (state.voteButtons)
         {
-            VotingSystem.Instance!.votingEnabled = true;
+            t.Of<VotingSystem>().votingEnabled = true;
             var panel = t.world.FindObjectOfType<CardVotePanel>()!;
             panel.selectedLanguage = "en";
             panel.currentCard = dealer.currentCard;

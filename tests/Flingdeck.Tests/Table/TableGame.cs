@@ -21,15 +21,16 @@ public sealed class TableGame : IDisposable
         card.random = new Random(7);
         if (!showTerms)
         {
-            Flingdeck.Engagement.MiscStateSystem.Instance!.hasShownTerms = true;
-            Flingdeck.Engagement.TermsOfUsePanel.Instance!.accepted = true;
+            game.Of<Flingdeck.Engagement.MiscStateSystem>().hasShownTerms = true;
+            game.Of<Flingdeck.Engagement.TermsOfUsePanel>().accepted = true;
         }
     }
 
     public World world => game.world;
     public readonly CardInteraction card;
-    public CardSystem dealer => CardSystem.Instance!;
-    public AlarmPanel alarm => AlarmPanel.Instance!;
+    public CardSystem dealer => game.Of<CardSystem>();
+    public AlarmPanel alarm => game.Of<AlarmPanel>();
+    public T Of<T>() where T : class => game.Of<T>();
     public float dt => 1f / 60f;
 
     public void Step(int frames = 1) => game.Step(frames);
@@ -39,7 +40,7 @@ public sealed class TableGame : IDisposable
     public void Begin()
     {
         Step();
-        Flingdeck.Engagement.TermsOfUsePanel.Instance!.Hide();
+        game.Of<Flingdeck.Engagement.TermsOfUsePanel>().Hide();
         // Its closing animation still covers the table for a moment.
         StepSeconds(0.5);
     }

@@ -16,12 +16,12 @@ public sealed class TableHintTests
     {
         using var t = new TableGame();
         t.Begin();
-        var stats = MiscStateSystem.Instance!;
+        var stats = t.Of<MiscStateSystem>();
         stats.tutorialStep1Done = stats.tutorialStep2Done = stats.cardFlinged = true;
         t.dealer.totalCardsPlayed = 20;
         t.UntilResting();
         t.Step(2);
-        var tutorial = TutorialPanel.Instance!;
+        var tutorial = t.Of<TutorialPanel>();
         Assert.True(tutorial.step3!.activeInHierarchy);
         var panel = t.world.FindObjectOfType<CardVotePanel>()!;
         panel.selectedLanguage = "en";
@@ -51,7 +51,7 @@ public sealed class TableHintTests
         t.UntilResting();
         var players = t.world.FindObjectOfType<PlayersSystem>()!;
         var banner = t.world.FindObjectOfType<TurnBanner>()!;
-        var loc = LocalizationSystem.Instance!;
+        var loc = t.Of<LocalizationSystem>();
         players.forfeitOnSkip = true;
         Assert.True(players.Skip());
         t.UntilResting();

@@ -189,7 +189,7 @@ public sealed class CommunityRatingsTests : IAsyncLifetime, IDisposable
     /// <summary>The live pack buttons of the open menu's lists.</summary>
     private static List<CardPackToggle> MenuButtons(TableGame table)
     {
-        var menu = MenuPanel.Instance!;
+        var menu = table.Of<MenuPanel>();
         var lists = new[] { menu.packParent }.Concat(menu.extraPackSections.Select(s => s.parent));
         return lists.SelectMany(l => l!.Children).Where(c => c.activeSelf && !c.IsDestroyed)
             .Select(c => c.GetComponent<CardPackToggle>()!).Where(t => t.pack != null).ToList();
@@ -197,7 +197,7 @@ public sealed class CommunityRatingsTests : IAsyncLifetime, IDisposable
 
     private static void OpenMenu(TableGame table)
     {
-        MenuPanel.Instance!.OnMenuButtonClick();
+        table.Of<MenuPanel>().OnMenuButtonClick();
         table.StepSeconds(1);
     }
 
@@ -226,7 +226,7 @@ public sealed class CommunityRatingsTests : IAsyncLifetime, IDisposable
         foreach (var pack in table.dealer.packs)
             if (pack.active && pack.borrowedCards == null) pack.ToggleActive();
         Assert.Equal([truths, dares], table.dealer.GetActivePacks().ToList());
-        MenuPanel.Instance!.OnPlayClick();
+        table.Of<MenuPanel>().OnPlayClick();
         table.StepSeconds(1);
         var seenBefore = (PackOf(table, Pack).cardsSeen.GetValueOrDefault("en") ?? []).ToList();
 
@@ -247,7 +247,7 @@ public sealed class CommunityRatingsTests : IAsyncLifetime, IDisposable
         // After a restart the pack deals from its saved list at once, before this session's votes arrive.
         table.game.Restart();
         table.Step();
-        var restarted = CardSystem.Instance!;
+        var restarted = table.Of<CardSystem>();
         Assert.True(Is(restarted.currentCard!, B));
         Assert.Equal(1, restarted.packs.Single(p => p.key == "favourites_truth").GetCount());
         Assert.Equal(["favourites_truth", "favourites_dare"], restarted.GetActivePacks().Select(p => p.key).ToList());
@@ -281,13 +281,13 @@ public sealed class CommunityRatingsTests : IAsyncLifetime, IDisposable
         var icebreaker = PackOf(table, Pack);
         icebreaker.ToggleActive();
         Assert.Equal([truths], table.dealer.GetActivePacks().Where(p => p.type == CardType.Truth).ToList());
-        Flingdeck.Localization.LocalizationSystem.Instance!.ChangeLanguage("de");
+        table.Of<Flingdeck.Localization.LocalizationSystem>().ChangeLanguage("de");
         table.Step();
         Assert.False(truths.active);
         Assert.True(icebreaker.active);
         Assert.True(table.dealer.currentCard!.pack.SupportsLanguage("de"));
         Assert.Same(icebreaker.GetCardByNumber(table.dealer.currentCard.number), table.dealer.currentCard);
-        Flingdeck.Localization.LocalizationSystem.Instance!.ChangeLanguage("en");
+        table.Of<Flingdeck.Localization.LocalizationSystem>().ChangeLanguage("en");
         table.Step();
         MenuButtons(table).Single(b => b.pack == truths).OnClick();
         Assert.True(truths.active);
@@ -347,10 +347,10 @@ public sealed class CommunityRatingsTests : IAsyncLifetime, IDisposable
 
         game.Start();
         game.Step(2);
-        var truths = CardSystem.Instance!.packs.Single(p => p.key == "favourites_truth");
+        var truths = game.Of<CardSystem>().packs.Single(p => p.key == "favourites_truth");
         // Only B of the Truth pack survives: no duplicate, no number outside the file, no other pack or type.
         Assert.Equal(["truth_icebreaker#2"], truths.GetCards().Select(c => c.ToString()).ToList());
-        Assert.NotNull(CardSystem.Instance.currentCard);
+        Assert.NotNull(game.Of<CardSystem>().currentCard);
         Assert.DoesNotContain(game.logLines, l => l.message.Contains(" failed in ", StringComparison.Ordinal));
     }
 

@@ -14,8 +14,6 @@ public static class Games
             configure?.Invoke(c);
         });
 
-    public static T Of<T>(this TestGame game) where T : class => game.world.FindObjectOfType<T>()!;
-
     /// <summary>Runs async setup off the test's thread and its synchronisation context.</summary>
     public static T Run<T>(Func<Task<T>> work) => Task.Run(work).GetAwaiter().GetResult();
 
