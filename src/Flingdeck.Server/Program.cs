@@ -32,7 +32,19 @@ public sealed class Program
             await Console.Error.WriteLineAsync(e.Message);
             return 2;
         }
-        await app.RunAsync();
+        try
+        {
+            await app.StartAsync();
+        }
+        catch (IOException e)
+        {
+            // An address in use or not available: say which, without a stack trace.
+            await Console.Error.WriteLineAsync($"The service could not listen: {e.Message}");
+            await app.DisposeAsync();
+            return 2;
+        }
+        await app.WaitForShutdownAsync();
+        await app.DisposeAsync();
         return 0;
     }
 }

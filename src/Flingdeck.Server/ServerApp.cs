@@ -24,7 +24,9 @@ public static class ServerApp
     {
         var builder = WebApplication.CreateSlimBuilder(arguments.Configuration);
         builder.Logging.AddServerLogging(embedded, builder.Configuration[$"{ServerOptions.Section}:{nameof(ServerOptions.LogFormat)}"]);
+        ServerCertificate.Configure(builder);
         builder.Services
+            .AddForwardedHeadersFromProxies(builder.Configuration)
             .AddServerSettings(builder.Configuration)
             .AddServerStorage()
             .AddTokenAuth()

@@ -65,6 +65,21 @@ public sealed class ServerOptions
     /// <summary>Level of the log line of an answered request; refusals (4xx) and failures (5xx) are logged whatever it is.</summary>
     public LogLevel RequestLogLevel { get; set; } = LogLevel.Debug;
 
+    /// <summary>Certificate of the https addresses: PEM (with <see cref="CertificateKeyFile"/> unless the key is in it) or PKCS#12.</summary>
+    public string? CertificateFile { get; set; }
+
+    /// <summary>PEM private key of <see cref="CertificateFile"/>.</summary>
+    public string? CertificateKeyFile { get; set; }
+
+    /// <summary>Password of a PKCS#12 <see cref="CertificateFile"/> (best given in the environment).</summary>
+    public string? CertificatePassword { get; set; }
+
+    /// <summary>
+    /// Reverse proxies (addresses or networks, comma-separated) whose X-Forwarded-For and X-Forwarded-Proto are
+    /// believed; none by default, and then the headers are ignored.
+    /// </summary>
+    public string? TrustedProxies { get; set; }
+
     /// <summary>"text" (one line a message, the default) or "json" (one JSON object a line).</summary>
     public string LogFormat { get; set; } = TextLogFormat;
 

@@ -48,6 +48,7 @@ internal static class ServerHttpExtensions
 
     public static WebApplication UseServerPipeline(this WebApplication app)
     {
+        app.UseForwardedHeadersFromProxies();
         app.UseMiddleware<RequestIdMiddleware>();
         app.UseMiddleware<RequestLogMiddleware>();
         app.UseExceptionHandler();
