@@ -16,16 +16,16 @@ public static class ImportCommand
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
         var (file, options, problem) = Split(args);
-        if (problem != null)
-        {
-            error.WriteLine("flingdeck import: " + problem + ": flingdeck import FILE [--data-dir DIR]");
-            return 2;
-        }
         GameConfig config;
         try { config = ConfigLoader.Load([.. options]); }
         catch (ConfigException e)
         {
             error.WriteLine("flingdeck import: " + e.Message);
+            return 2;
+        }
+        if (problem != null)
+        {
+            error.WriteLine("flingdeck import: " + problem + ": flingdeck import FILE [--data-dir DIR]");
             return 2;
         }
         var log = new Log { writeToStderr = false };

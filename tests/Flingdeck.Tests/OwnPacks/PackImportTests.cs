@@ -131,9 +131,10 @@ public sealed class PackImportTests : IDisposable
     [InlineData("Say it in <color=#8A1111FF>red</color>.")]
     [InlineData("Say it <color=\"#00000080\">softly</color>.")]
     [InlineData("Say \"שלום\" and \"مرحبا\" to the left.")]
-    public void Readable_colour_tags_and_right_to_left_words_are_taken(string card)
+    public void Readable_colour_tags_and_right_to_left_words_are_taken_also_through_a_link(string card)
     {
-        var (code, _, error) = Import(Write("x.flingpack", Pack(cards: [card])));
+        var file = Write("x.flingpack", Pack(cards: [card]));
+        var (code, _, error) = Import(File.CreateSymbolicLink(temp.Combine("link.flingpack"), file).FullName);
         Assert.True(code == 0, error);
         Assert.Equal(card, File.ReadAllText(Path.Combine(data, OwnPackStore.FolderName, "road-trip_en.txt")));
     }
@@ -156,15 +157,19 @@ public sealed class PackImportTests : IDisposable
 
     [Theory]
     [InlineData("fifo", "is not a regular file")]
+    [InlineData("link-to-fifo", "is not a regular file")]
     [InlineData("lone-surrogate", "a lone surrogate")]
     [InlineData("two-files", "name one pack file, not 2")]
+    [InlineData("option-without-value", "--content-dir needs a value")]
     public void The_executable_refuses_a_pipe_or_a_broken_file_with_exit_2_and_no_stack_trace(string @case, string message)
     {
         string[] files = @case switch
         {
             // A pipe nobody writes to: opening it for reading the usual way waits for a writer for ever.
             "fifo" => [MakeFifo(temp.Combine("pipe.flingpack"))],
+            "link-to-fifo" => [File.CreateSymbolicLink(temp.Combine("link.flingpack"), MakeFifo(temp.Combine("pipe"))).FullName],
             "lone-surrogate" => [Write("x.flingpack", Pack(cards: ["Tell a secret."]).Replace("a secret", "a \\ud800 secret", StringComparison.Ordinal))],
+            "option-without-value" => [Write("a.flingpack", Pack()), "--content-dir"],
             _ => [Write("a.flingpack", Pack()), Write("b.flingpack", Pack(name: "Other"))],
         };
         var r = App.GameProcess.Run(TimeSpan.FromSeconds(60), null, ["import", "--data-dir", data, .. files]);
