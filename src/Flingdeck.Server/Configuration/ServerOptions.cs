@@ -13,6 +13,15 @@ public sealed class ServerOptions
     /// </summary>
     public string? ContentDir { get; set; }
 
+    /// <summary>Push streams open at once for one installation (the game keeps one); past it 429.</summary>
+    public int MaxStreamsPerInstallation { get; set; } = 3;
+
+    /// <summary>Event streams (push and rooms) open at once from one client address; past it 429.</summary>
+    public int MaxStreamsPerAddress { get; set; } = 500;
+
+    /// <summary>Event streams open at once in this process, further held inside the open-file limit read at start; past it 503.</summary>
+    public int MaxPushStreams { get; set; } = 50_000;
+
     /// <summary>Votes (new or changed) one user may cast in one UTC day; past it 429 until the next day.</summary>
     public int MaxVotesPerUserPerDay { get; set; } = 2000;
 

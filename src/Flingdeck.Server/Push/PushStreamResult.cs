@@ -38,8 +38,17 @@ public sealed partial class PushStreamResult : IResult
         // Streams never finish on their own, so they end when the client leaves or the server stops
         // (otherwise shutdown would wait for them); the client then reconnects from its last event id.
         var ct = httpContext.RequestAborted;
+        // The slot is taken before any work for the stream, so streams past the limits cost no database look.
+        var slots = httpContext.RequestServices.GetRequiredService<StreamSlots>();
+        if (slots.TryOpen(Auth.AdminKeyThrottle.AddressOf(httpContext), out var slot) is { } full)
+        {
+            await full.ExecuteAsync(httpContext);
+            return;
+        }
+        using var held = slot;
         var (installationId, cursor, refusal) = await PushApi.OpenStreamAsync(httpContext, store, time, settings, ct);
-        if (installationId is null)
+        refusal ??= installationId is null ? null : slot.TryAddInstallation(installationId);
+        if (installationId is null || refusal is not null)
         {
             await refusal!.ExecuteAsync(httpContext);
             return;

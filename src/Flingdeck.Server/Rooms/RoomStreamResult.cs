@@ -38,6 +38,14 @@ public sealed partial class RoomStreamResult : IResult
 
     public async Task ExecuteAsync(HttpContext httpContext)
     {
+        // Room streams count against the same per-address and total limits as push streams.
+        if (httpContext.RequestServices.GetRequiredService<Push.StreamSlots>().TryOpen(
+                Auth.AdminKeyThrottle.AddressOf(httpContext), out var slot) is { } full)
+        {
+            await full.ExecuteAsync(httpContext);
+            return;
+        }
+        using var held = slot;
         var ct = httpContext.RequestAborted;
         string canonical;
         PhoneRow? me = null;
