@@ -66,7 +66,8 @@ internal static class PlayersBench
             var serverArgs = new List<string> { "--data-dir", data.path, "--generate-keys", "--storage", storage,
                 "--content-dir", WriteContent(Path.Combine(data.path, "content")),
                 // Every simulated player comes from 127.0.0.1: lift the per-address limits.
-                "--Flingdeck:SignUpPermitLimit", "100000000", "--Flingdeck:RegistrationPermitLimit", "100000000" };
+                "--Flingdeck:SignUpPermitLimit", "100000000", "--Flingdeck:RegistrationPermitLimit", "100000000",
+                "--Flingdeck:MaxStreamsPerAddress", "100000000" };
             if (connection is not null)
             {
                 serverArgs.AddRange(["--postgres", new NpgsqlConnectionStringBuilder(connection) { SearchPath = schema }.ToString()]);
