@@ -29,7 +29,7 @@ public static class BareWindowStartup
         var resources = new Resources(Path.Combine(AppContext.BaseDirectory, "content"), log);
         using (var fonts = new FontSet(resources.AssetPath("Fonts/DejaVuSans.ttf"), resources.AssetPath("Fonts/DejaVuSans-Bold.ttf"), log))
         {
-            var (font, _) = fonts.Pick(48, bold: false);
+            var font = fonts.Pick(48, bold: false).font;
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Color(20, 18, 30, 255));
             Raylib.DrawTextEx(font, "Flingdeck", new Vector2(40, 40), 48, 0, Color.White);

@@ -4,6 +4,9 @@ namespace Flingdeck.Engine.Rendering;
 public interface ITextMeasurer
 {
     float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold = false);
+
+    /// <summary>Readies the glyphs of a whole text before its characters are measured one by one (a font that adds glyphs on demand adds them all at once).</summary>
+    void Prepare(ReadOnlySpan<char> text) { }
 }
 
 /// <summary>A font-free estimate (average glyph width about half the size), so headless layout behaves plausibly.</summary>

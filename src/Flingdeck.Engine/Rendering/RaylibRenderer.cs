@@ -52,7 +52,8 @@ public sealed class RaylibRenderer : IRenderer
         textures = new TextureCache(resources, log, pictures);
         if (preload != null) textures.Prefetch(preload);
         StartupTrace.Mark("prefetch started");
-        fonts = new FontSet(resources.AssetPath("Fonts/DejaVuSans.ttf"), resources.AssetPath("Fonts/DejaVuSans-Bold.ttf"), log);
+        fonts = new FontSet(resources.AssetPath("Fonts/DejaVuSans.ttf"), resources.AssetPath("Fonts/DejaVuSans-Bold.ttf"), log,
+            resources.AssetPath("Fonts/NotoSansCJKjp-Subset.otf"));
         StartupTrace.Mark("fonts loaded");
         measurer = new RaylibTextMeasurer(fonts);
         painter = new UiPainter(batch, fonts, measurer, textures, log);

@@ -6,6 +6,8 @@ namespace Flingdeck.Engine.Rendering;
 /// </summary>
 internal sealed class RaylibTextMeasurer(FontSet fonts) : ITextMeasurer
 {
+    public void Prepare(ReadOnlySpan<char> text) => fonts.Ensure(text);
+
     public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold = false)
     {
         fonts.Ensure(text);

@@ -224,11 +224,7 @@ internal sealed class UiPainter(QuadBatch batch, FontSet fonts, ITextMeasurer me
         if (lay.visibleCount == 0) return;
         var colors = label.vertexColors;
         float pxX = lay.fontSize * MathF.Abs(x.sx), pxY = lay.fontSize * MathF.Abs(x.sy);
-        var (font, index) = fonts.Pick(MathF.Max(pxX, pxY), label.bold);
-        float kx = pxX / font.BaseSize, ky = pxY / font.BaseSize;
-        float pad = font.GlyphPadding;
-        float tw = font.Texture.Width, th = font.Texture.Height;
-        uint tex = font.Texture.Id;
+        var pick = fonts.Pick(MathF.Max(pxX, pxY), label.bold);
         var chars = lay.Characters;
         for (int i = 0; i < chars.Length; i++)
         {
@@ -237,7 +233,11 @@ internal sealed class UiPainter(QuadBatch batch, FontSet fonts, ITextMeasurer me
             int cp = ch.character;
             if (char.IsHighSurrogate(ch.character) && i + 1 < chars.Length && char.IsLowSurrogate(chars[i + 1].character))
                 cp = char.ConvertToUtf32(ch.character, chars[i + 1].character);
-            int gi = cp <= 0xFFFF ? index[cp] : index['?'];
+            var (font, gi) = pick.Glyph(cp);
+            float kx = pxX / font.BaseSize, ky = pxY / font.BaseSize;
+            float pad = font.GlyphPadding;
+            float tw = font.Texture.Width, th = font.Texture.Height;
+            uint tex = font.Texture.Id;
             var rec = font.Recs[gi];
             var info = font.Glyphs[gi];
             float px = (rect.x + ch.x) * x.sx + x.tx;

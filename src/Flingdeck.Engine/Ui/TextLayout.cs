@@ -19,7 +19,8 @@ public readonly record struct TextSettings(
 /// line feeds, aligns lines and the block, and with auto-size picks the largest whole size from the font size
 /// down to the minimum at which the text fits (the minimum when nothing fits).
 /// Lines break only at spaces (a no-break space U+00A0 or U+202F never breaks), after a hyphen inside a word,
-/// and at a soft hyphen (U+00AD, invisible unless a line ends there, where it is drawn as "-"). A word that is
+/// and at a soft hyphen (U+00AD, invisible unless a line ends there, where it is drawn as "-"); text without
+/// spaces (Japanese) also breaks between its characters as <see cref="Kinsoku"/> allows. A word that is
 /// still longer than the line at the smallest size is split where it overflows.
 /// A tag it does not know is shown as typed. The buffers are reused, so laying out again allocates
 /// nothing once they are large enough.
@@ -210,6 +211,7 @@ public sealed class TextLayout
     private void Measure(float size, bool bold, ITextMeasurer measurer)
     {
         hyphenAdvance = measurer.MeasureWidth("-", size, bold);
+        measurer.Prepare(shown.AsSpan(0, shownCount));
         for (int i = 0; i < shownCount; i++)
         {
             char c = shown[i];
@@ -267,6 +269,8 @@ public sealed class TextLayout
             // A soft hyphen is a break only where the drawn hyphen still fits on the line.
             else if (c == SoftHyphen && (!wrap || x + hyphenAdvance <= width + Epsilon)) lastBreak = i;
             else if (IsBreakAfterHyphen(i) && (!wrap || x + adv <= width + Epsilon)) lastBreak = i;
+            // Text without spaces (Japanese, Chinese) breaks between characters, by the kinsoku rules.
+            else if (i + 1 < shownCount && Kinsoku.MayBreakBetween(c, shown[i + 1])) lastBreak = i;
             x += adv;
         }
         if (shownCount > 0) EndLine(lineStart, shownCount - lineStart);

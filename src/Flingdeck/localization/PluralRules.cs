@@ -2,13 +2,15 @@ namespace Flingdeck.Localization;
 
 /// <summary>
 /// The cardinal plural category of a whole number in a language, by the common plural rules of each language
-/// the game ships or expects: "one", "many" or "other" (the tables of these languages need no other form).
-/// A string table holds a count's text as <c>KEY#one</c>, <c>KEY#many</c>, <c>KEY#other</c>; a form the table
-/// lacks falls back to <c>KEY#other</c>, then to the plain <c>KEY</c>.
+/// the game ships or expects: "one", "few", "many" or "other". Russian counts 1, 21, 31 ... as one, 2 to 4 (not
+/// 12 to 14) as few and every other whole number as many; Japanese has no plural, every count is "other".
+/// A string table holds a count's text as <c>KEY#one</c>, <c>KEY#few</c>, <c>KEY#many</c>, <c>KEY#other</c>; a form
+/// the table lacks falls back to <c>KEY#other</c>, then to the plain <c>KEY</c>.
 /// </summary>
 public static class PluralRules
 {
     public const string One = "one";
+    public const string Few = "few";
     public const string Many = "many";
     public const string Other = "other";
 
@@ -29,6 +31,15 @@ public static class PluralRules
             if (i is 0 or 1) return One;
             return i % 1_000_000 == 0 ? Many : Other;
         }
+        // Russian (and the East Slavic languages that count alike): by the last one and two digits.
+        if (Is(baseLanguage, "ru") || Is(baseLanguage, "uk") || Is(baseLanguage, "be"))
+        {
+            ulong last = i % 10, lastTwo = i % 100;
+            if (last == 1 && lastTwo != 11) return One;
+            return last is >= 2 and <= 4 && lastTwo is < 12 or > 14 ? Few : Many;
+        }
+        // Japanese, Chinese and Korean have no plural forms.
+        if (Is(baseLanguage, "ja") || Is(baseLanguage, "zh") || Is(baseLanguage, "ko")) return Other;
         if (Is(baseLanguage, "es") || Is(baseLanguage, "it"))
         {
             if (i == 1) return One;

@@ -20,6 +20,8 @@ public class TextFieldWindowTests
             new InputEvent(0.15, "text", text: "Иван"),
             new InputEvent(0.2, "key", key: Key.Tab),
             new InputEvent(0.25, "text", text: "Ἀλέξης 中"),
+            new InputEvent(0.3, "key", key: Key.Tab),
+            new InputEvent(0.35, "text", text: "山田 はな子 㐀"),
         ]);
         var world = new World(new WorldServices { log = log, input = input, resources = new Resources(WindowTest.FindContent(), log) });
         var fields = new List<TextField>();
@@ -32,10 +34,10 @@ public class TextFieldWindowTests
             var bg = world.CreateObject("Backdrop", canvas);
             bg.AddComponent<RectTransform>();
             bg.AddComponent<Image>().color = Color.FromHex("#261E42FF");
-            for (int i = 0; i < 3; i++)
+            for (int i = 0; i < 4; i++)
             {
                 var f = TextField.Build(canvas, "field" + i, 90, Color.FromHex("#FFF7E8FF"), Color.FromHex("#2B2140FF"), Color.FromHex("#2B214070"));
-                f.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 500 + i * 260), new Vector2(900, 180));
+                f.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0), new Vector2(0, 400 + i * 240), new Vector2(900, 180));
                 fields.Add(f);
             }
         });
@@ -51,10 +53,11 @@ public class TextFieldWindowTests
                 host.Run();
                 Assert.True(host.screenshotSaved);
                 var r = host.renderer!;
-                Assert.Equal(["Zoë Ødegård", "Иван", "Ἀλέξης 中"], fields.Select(f => f.text));
-                foreach (var c in "ZoëØdegårdИванἈλέξης") Assert.True(r.HasGlyph(c), $"no glyph for '{c}' (U+{(int)c:X4})");
-                // The font has no CJK: that one character falls back to '?' rather than a box, and nothing breaks.
-                Assert.False(r.HasGlyph('中'));
+                Assert.Equal(["Zoë Ødegård", "Иван", "Ἀλέξης 中", "山田 はな子 㐀"], fields.Select(f => f.text));
+                // Kanji and kana come from the CJK fallback font, added to its atlas as they are typed.
+                foreach (var c in "ZoëØdegårdИванἈλέξης中山田はな子") Assert.True(r.HasGlyph(c), $"no glyph for '{c}' (U+{(int)c:X4})");
+                // A rare ideograph the shipped subset lacks falls back to '?' rather than a box, and nothing breaks.
+                Assert.False(r.HasGlyph('㐀'));
             }
             var (w, h, channels, px) = PngReader.Read(shot);
             Assert.Equal((540, 960), (w, h));

@@ -102,7 +102,14 @@ public sealed class CrossLanguageContentTests(ITestOutputHelper output)
         ["fr"] = (["une", "deux", "trois", "quatre", "cinq", "six", "sept", "huit", "neuf", "dix", "quinze", "vingt", "trente", "quarante-cinq", "quatre-vingt-dix"], "secondes", "minute", "minutes"),
         ["it"] = (["un", "due", "tre", "quattro", "cinque", "sei", "sette", "otto", "nove", "dieci", "quindici", "venti", "trenta", "quarantacinque", "novanta"], "secondi", "minuto", "minuti"),
         ["pt-BR"] = (["um", "dois", "três", "quatro", "cinco", "seis", "sete", "oito", "nove", "dez", "quinze", "vinte", "trinta", "quarenta e cinco", "noventa"], "segundos", "minuto", "minutos"),
+        // Russian says a minute in the case its sentence asks for; two and three minutes take the "few" form.
+        ["ru"] = (["одну", "две", "три", "четыре", "пять", "шесть", "семь", "восемь", "девять", "десять", "пятнадцать", "двадцать", "тридцать", "сорок пять", "девяносто"], "секунд", "минуту|минута|минуты", "минуты"),
+        // Japanese writes durations in digits, joined to the counter: 30秒, 1分, 2分.
+        ["ja"] = (["1", "2", "3", "4", "5", "6", "7", "8", "9", "10", "15", "20", "30", "45", "90"], "秒", "1分", "分"),
     };
+
+    /// <summary>Languages that write a number and its unit without a space and need no word boundary around it.</summary>
+    private static readonly HashSet<string> Unspaced = ["ja"];
 
     private static readonly int[] Numbers = [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 15, 20, 30, 45, 90];
 
@@ -111,10 +118,11 @@ public sealed class CrossLanguageContentTests(ITestOutputHelper output)
     {
         var (numbers, s, m, ms) = Words[language];
         var said = new List<string>();
+        var space = Unspaced.Contains(language) ? "" : " ";
         int i = Array.IndexOf(Numbers, seconds);
-        if (i >= 0) said.Add(numbers[i] + " " + s);
-        if (seconds == 60) said.Add(m);
-        else if (seconds % 60 == 0 && Array.IndexOf(Numbers, seconds / 60) is var k and >= 0) said.Add(numbers[k] + " " + ms);
+        if (i >= 0) said.Add(numbers[i] + space + s);
+        if (seconds == 60) said.AddRange(m.Split('|'));
+        else if (seconds % 60 == 0 && Array.IndexOf(Numbers, seconds / 60) is var k and >= 0) said.Add(numbers[k] + space + ms);
         return said;
     }
 
@@ -131,7 +139,8 @@ public sealed class CrossLanguageContentTests(ITestOutputHelper output)
             int seconds = int.Parse(timer[2..], CultureInfo.InvariantCulture);
             var text = ShippedText.Shown(raw);
             var said = Spoken(language, seconds);
-            if (!said.Any(w => Regex.IsMatch(text, $@"(?<!\p{{L}}){Regex.Escape(w)}(?!\p{{L}})", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)))
+            var edge = Unspaced.Contains(language) ? @"\p{N}" : @"\p{L}";
+            if (!said.Any(w => Regex.IsMatch(text, $@"(?<!{edge}){Regex.Escape(w)}(?!{edge})", RegexOptions.IgnoreCase | RegexOptions.CultureInvariant)))
                 problems.Add($"{pack}_{language}:{line} [t={seconds}] says none of: {string.Join(" | ", said)}");
         }
         NoProblems(problems, "timers not said in words");
@@ -144,7 +153,8 @@ public sealed class CrossLanguageContentTests(ITestOutputHelper output)
     /// </summary>
     private static readonly (string language, string pattern)[] PlaceholderMisfits =
     [
-        ("*", @"(^|[.!?]\s+)\{(player|other)\}"),
+        ("*", @"(^|[.!?]\s+)\{(player|other)\}"), // Japanese has no capitals and starts a sentence with the phrase as well as with a name
+        ("ru", @"\b(о|об|с|со|у|к|ко|от|для|без|из|до|про|при|над|под|перед|за|на|в)\s+\{(player|other)\}"), // Russian declines: only the nominative reads both ways
         ("en", @"\{(player|other)\}'s\b"),
         ("de", @"\b(mit|von|zu|bei|aus|nach|seit|gegenüber)\s+\{(player|other)\}"),
         ("it", @"\b(a|di|da|su|in)\s+\{(player|other)\}"),
@@ -160,7 +170,7 @@ public sealed class CrossLanguageContentTests(ITestOutputHelper output)
         {
             var text = Flingdeck.Cards.CardMetadata.strip(raw).Trim();
             foreach (var (l, pattern) in PlaceholderMisfits)
-                if ((l == "*" || l == language) && Regex.IsMatch(text, pattern, RegexOptions.IgnoreCase | RegexOptions.CultureInvariant))
+                if ((l == "*" && language != "ja" || l == language) && Regex.IsMatch(text, pattern, RegexOptions.IgnoreCase | RegexOptions.CultureInvariant))
                     problems.Add($"{pack}_{language}:{line} places a player where the phrase misreads: {text}");
         }
         NoProblems(problems, "misplaced player placeholders");
@@ -223,6 +233,9 @@ public sealed class CrossLanguageContentTests(ITestOutputHelper output)
         ["fr"] = "àâæçéèêëîïôœùûüÿÀÂÆÇÉÈÊËÎÏÔŒÙÛÜ«»\u00A0",
         ["it"] = "àèéìíòóùÀÈÉÌÒÙ«»",
         ["pt-BR"] = "áâãàçéêíóôõúüÁÂÃÀÇÉÊÍÓÔÕÚ“”",
+        ["ru"] = "абвгдеёжзийклмнопрстуфхцчшщъыьэюяАБВГДЕЁЖЗИЙКЛМНОПРСТУФХЦЧШЩЪЫЬЭЮЯ«»",
+        // Japanese: every ideograph, kana and full-width form besides these (see Kinsoku.IsCjk).
+        ["ja"] = "",
     };
 
     [Theory]
@@ -239,8 +252,11 @@ public sealed class CrossLanguageContentTests(ITestOutputHelper output)
             bool name = where.Contains(":LANGUAGE_", StringComparison.Ordinal);
             foreach (var c in ShippedText.WithoutPlaceholders(text).Distinct())
             {
-                if (c != '\n' && !(atlas.Contains(c) && font.HasGlyph(c))) problems.Add($"{where}: U+{(int)c:X4} '{c}' is not in the font atlas");
-                else if (!name && !char.IsAsciiLetterOrDigit(c) && !Shared.Contains(c) && !Letters[language].Contains(c))
+                // CJK glyphs come from the fallback font, added to its atlas when a text first needs them.
+                bool drawn = atlas.Contains(c) && font.HasGlyph(c) || Engine.Ui.Kinsoku.IsCjk(c) && font.HasFallbackGlyph(c);
+                if (c != '\n' && !drawn) problems.Add($"{where}: U+{(int)c:X4} '{c}' is not in the font atlas");
+                else if (!name && !char.IsAsciiLetterOrDigit(c) && !Shared.Contains(c) && !Letters[language].Contains(c)
+                         && !(language == "ja" && Engine.Ui.Kinsoku.IsCjk(c)))
                     problems.Add($"{where}: '{c}' (U+{(int)c:X4}) is not written in {language}");
             }
         }
@@ -297,9 +313,11 @@ public sealed class CrossLanguageContentTests(ITestOutputHelper output)
         {
             var pairs = ShippedText.Cards(En).Zip(ShippedText.Cards(language), (a, b) => ($"{b.pack}_{language}:{b.line}", ShippedText.Shown(a.raw), ShippedText.Shown(b.raw)))
                 .Concat(ShippedText.Missions(En).Zip(ShippedText.Missions(language), (a, b) => ($"Missions/{language}", a, b)));
+            // A Japanese character carries about as much as 2.4 Latin ones.
+            double density = language == "ja" ? 2.4 : 1;
             foreach (var (where, en, text) in pairs)
             {
-                double ratio = text.Length / (double)en.Length;
+                double ratio = text.Length * density / en.Length;
                 if (ratio < 0.5 || ratio > 2) problems.Add($"{where} is {ratio:0.00}× the English length: {text}");
             }
         }

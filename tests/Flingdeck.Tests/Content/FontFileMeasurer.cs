@@ -7,34 +7,50 @@ namespace Flingdeck.Tests.Content;
 /// Measures text with the advances of the UI font's TrueType files, read without a window, the way the raylib renderer
 /// gets them: each glyph's advance is scaled to the renderer's largest atlas (the font's ascent to descent
 /// filling the pixel size) and cut to whole pixels; a code point outside the atlas measures as '?'.
-/// It also tells which code points the files have a glyph for.
+/// It also tells which code points the files have a glyph for. What the UI font lacks (Japanese) is measured
+/// with the fallback CJK font beside it, scaled to the renderer's largest fallback atlas, as the renderer draws it.
 /// </summary>
 public sealed class FontFileMeasurer : ITextMeasurer
 {
     /// <summary>Pixel size of the renderer's largest atlas, whose advances it lays out with.</summary>
     private const int AtlasSize = 96;
 
+    /// <summary>Pixel size of the renderer's largest fallback atlas.</summary>
+    private const int FallbackAtlasSize = 64;
+
+    /// <summary>The CJK font the renderer falls back to, in the same folder as the UI font.</summary>
+    public const string FallbackFile = "NotoSansCJKjp-Subset.otf";
+
     private readonly HashSet<int> atlas = [.. FontSet.Codepoints()];
     private readonly (Dictionary<int, float> advances, float fallback) regular, bold;
+    private readonly Dictionary<int, float> cjk = [];
 
     public FontFileMeasurer(string regularPath, string boldPath)
     {
-        regular = Read(regularPath);
-        bold = Read(boldPath);
+        regular = Read(regularPath, AtlasSize);
+        bold = Read(boldPath, AtlasSize);
+        var fallbackPath = Path.Combine(Path.GetDirectoryName(regularPath) ?? ".", FallbackFile);
+        if (File.Exists(fallbackPath)) cjk = Read(fallbackPath, FallbackAtlasSize).Item1;
     }
 
     /// <summary>Whether both weights have a glyph for the code point.</summary>
     public bool HasGlyph(int codepoint) => regular.advances.ContainsKey(codepoint) && bold.advances.ContainsKey(codepoint);
 
+    /// <summary>Whether the fallback font draws the code point (the renderer adds such glyphs on demand).</summary>
+    public bool HasFallbackGlyph(int codepoint) => cjk.ContainsKey(codepoint);
+
     public float MeasureWidth(ReadOnlySpan<char> text, float fontSize, bool bold = false)
     {
         var (advances, fallback) = bold ? this.bold : regular;
         float w = 0;
-        foreach (var c in text) w += atlas.Contains(c) && advances.TryGetValue(c, out var a) ? a : fallback;
+        foreach (var c in text)
+            w += atlas.Contains(c) && advances.TryGetValue(c, out var a) ? a
+                : cjk.TryGetValue(c, out var f) && !regular.advances.ContainsKey(c) || c >= 0x2E80 && cjk.TryGetValue(c, out f) ? f
+                : fallback;
         return w * fontSize;
     }
 
-    private static (Dictionary<int, float>, float) Read(string path)
+    private static (Dictionary<int, float>, float) Read(string path, int atlasSize)
     {
         var advances = new Dictionary<int, float>();
         var data = File.ReadAllBytes(path);
@@ -47,11 +63,11 @@ public sealed class FontFileMeasurer : ITextMeasurer
         }
         int hhea = tables["hhea"], hmtx = tables["hmtx"];
         int ascent = S16(data, hhea + 4), descent = S16(data, hhea + 6), metrics = U16(data, hhea + 34);
-        float scale = AtlasSize / (float)(ascent - descent);
+        float scale = atlasSize / (float)(ascent - descent);
         foreach (var (codepoint, glyph) in CharacterMap(data, tables["cmap"]))
         {
             int advance = U16(data, hmtx + 4 * Math.Min(glyph, metrics - 1));
-            advances[codepoint] = MathF.Floor(advance * scale) / AtlasSize;
+            advances[codepoint] = MathF.Floor(advance * scale) / atlasSize;
         }
         return (advances, advances.TryGetValue('?', out var q) ? q : 0.5f);
     }

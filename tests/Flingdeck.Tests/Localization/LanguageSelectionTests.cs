@@ -36,6 +36,19 @@ public sealed class LanguageSelectionTests
         Assert.Equal(saved?.Contains('7', StringComparison.Ordinal) == true, w.Logged(LogType.Error, "Saved language choice is unreadable"));
     }
 
+    [Theory]
+    [InlineData("ru-RU", "ru")]
+    [InlineData("ru", "ru")]
+    [InlineData("ja-JP", "ja")]
+    [InlineData("pt-BR", "pt-BR")]
+    [InlineData("ko-KR", "en")]
+    public void A_first_start_picks_the_shipped_language_of_the_device(string device, string expected)
+    {
+        using var game = new TestGame(configure: c => c.deviceLanguage = device);
+        game.Step();
+        Assert.Equal(expected, LocalizationSystem.Instance!.selectedLanguage);
+    }
+
     [Fact]
     public void Changing_the_language_switches_tables_and_packs_deals_in_it_and_a_key_outside_the_list_is_refused()
     {

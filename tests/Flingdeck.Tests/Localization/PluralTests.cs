@@ -27,6 +27,18 @@ public sealed class PluralTests
     [InlineData("pt-BR", 1, "one")]
     [InlineData("pt-BR", 5, "other")]
     [InlineData("pt-PT", 0, "other")]
+    [InlineData("ru", 1, "one")]
+    [InlineData("ru", 21, "one")]
+    [InlineData("ru", 11, "many")]
+    [InlineData("ru", 2, "few")]
+    [InlineData("ru", 34, "few")]
+    [InlineData("ru", 12, "many")]
+    [InlineData("ru", 0, "many")]
+    [InlineData("ru", 5, "many")]
+    [InlineData("ru", 111, "many")]
+    [InlineData("ru", 1_000_000, "many")]
+    [InlineData("ja", 1, "other")]
+    [InlineData("ja", 0, "other")]
     [InlineData("xx", 1, "one")]
     [InlineData("xx", long.MinValue, "other")]
     public void Each_language_has_its_plural_category(string language, long n, string category) =>
@@ -63,6 +75,12 @@ public sealed class PluralTests
     [InlineData("fr", 0, "0 carte", "vote")]
     [InlineData("fr", 1, "1 carte", "vote")]
     [InlineData("fr", 2, "2 cartes", "votes")]
+    [InlineData("ru", 1, "1 карта", "голос")]
+    [InlineData("ru", 3, "3 карты", "голоса")]
+    [InlineData("ru", 5, "5 карт", "голосов")]
+    [InlineData("ru", 22, "22 карты", "голоса")]
+    [InlineData("ja", 1, "1枚", "票")]
+    [InlineData("ja", 7, "7枚", "票")]
     public void Card_and_vote_counts_read_in_the_counts_form_in_every_shipped_language(string language, int count, string cards, string votes)
     {
         using var g = new TestGame(configure: c => c.deviceLanguage = language);
