@@ -537,9 +537,9 @@ public static class MenuSceneBuilder
         var languages = world.FindObjectOfType<LocalizationSystem>()?.languages ?? [];
         var holder = UiFactory.Slot(world, "Languages", rows, 0);
         var grid = holder.AddComponent<GridLayout>();
-        // Three a row, so six languages take two rows and the settings still fit the card.
-        grid.cellSize = new Vector2(246, 100);
-        grid.spacing = new Vector2(21, 20);
+        // Three a row, so eight languages take three rows, a little lower than two rows were, and the settings still fit the card.
+        grid.cellSize = new Vector2(246, 96);
+        grid.spacing = new Vector2(21, 16);
         grid.columns = 3;
         for (int i = 0; i < languages.Length; i++)
         {

@@ -225,7 +225,7 @@ public class MenuPanelTests
         Assert.Single(buttons, b => b.selectedFrame!.activeSelf);
         Assert.Equal("en", buttons.Single(b => b.selectedFrame!.activeSelf).language);
         var names = buttons.Select(b => b.gameObject.GetComponentInChildren<Engine.Ui.Label>()!.text).ToList();
-        Assert.Equal(["English", "Deutsch", "Español", "Français", "Italiano", "Português (Brasil)"], names);
+        Assert.Equal(["English", "Deutsch", "Español", "Français", "Italiano", "Português (Brasil)", "Русский", "日本語"], names);
 
         buttons.Single(b => b.language == "fr").GetComponent<Engine.Ui.Button>()!.Click();
         g.Step();

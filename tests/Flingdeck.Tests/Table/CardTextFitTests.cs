@@ -59,6 +59,8 @@ public sealed class CardTextFitTests
             if (end <= 0 || end >= shown.Length) continue;
             char before = shown[end - 1], after = shown[end];
             if (char.IsWhiteSpace(before) || char.IsWhiteSpace(after) || before is '-' or '\u00AD' or '\u2010' or '\n') continue;
+            // Japanese is written without spaces and breaks between its characters where the kinsoku rules allow.
+            if (Engine.Ui.Kinsoku.MayBreakBetween(before, after)) continue;
             int from = Math.Max(0, shown.LastIndexOf(' ', end - 1) + 1);
             int to = shown.IndexOf(' ', end);
             return shown[from..(to < 0 ? shown.Length : to)];
