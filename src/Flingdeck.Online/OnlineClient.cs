@@ -38,7 +38,7 @@ public sealed class OnlineClient : IAsyncDisposable
         };
         var folder = Path.Combine(dataDir, "online");
         auth = new AuthSession(new BackendHttp(requests), Path.Combine(folder, "refresh-token"), time, logError);
-        push = new PushService(new BackendHttp(requests), new BackendHttp(stream), folder, logError, timing);
+        push = new PushService(new BackendHttp(requests), new BackendHttp(stream), folder, logError, timing, time);
         Database = new TreeDatabase(new BackendHttp(requests), auth);
     }
 

@@ -26,6 +26,8 @@ internal sealed class PushService : IPushService, IAsyncDisposable
     /// <summary>The one line that says the stream is back after failures.</summary>
     internal Action<string> logInfo = _ => { };
     private readonly PushTiming timing;
+    // The clock of the retry waits and the idle limit, so a test can let minutes of an outage pass at once.
+    private readonly TimeProvider time;
     private int failures;
     private readonly Lock sync = new();
     private readonly SemaphoreSlim registrationGate = new(1, 1);
@@ -36,8 +38,9 @@ internal sealed class PushService : IPushService, IAsyncDisposable
     private volatile Registration? registration;
     private Task? loop;
 
-    public PushService(BackendHttp http, BackendHttp streamHttp, string folder, Action<string> logError, PushTiming timing)
+    public PushService(BackendHttp http, BackendHttp streamHttp, string folder, Action<string> logError, PushTiming timing, TimeProvider time)
     {
+        this.time = time;
         this.http = http;
         this.streamHttp = streamHttp;
         installationPath = Path.Combine(folder, "push-installation");
@@ -264,7 +267,7 @@ internal sealed class PushService : IPushService, IAsyncDisposable
             {
                 // Up to a quarter more, so many devices do not reconnect in step after an outage.
                 var jitter = retry * (Random.Shared.NextDouble() / 4);
-                await Task.Delay(retry + jitter, ct);
+                await Task.Delay(retry + jitter, time, ct);
             }
             catch (OperationCanceledException)
             {
@@ -277,8 +280,9 @@ internal sealed class PushService : IPushService, IAsyncDisposable
     /// <summary>Reads the stream until it ends; true when it was open (the backoff then starts over).</summary>
     private async Task<bool> ReadStreamAsync(Registration current, CancellationToken ct)
     {
-        using var idle = CancellationTokenSource.CreateLinkedTokenSource(ct);
-        idle.CancelAfter(timing.IdleLimit);
+        using var quiet = new CancellationTokenSource(Timeout.InfiniteTimeSpan, time);
+        using var idle = CancellationTokenSource.CreateLinkedTokenSource(ct, quiet.Token);
+        quiet.CancelAfter(timing.IdleLimit);
         using var request = new HttpRequestMessage(HttpMethod.Get, new Uri(ServiceRoutes.Relative(ServiceRoutes.Stream), UriKind.Relative));
         request.Headers.Add(RegistrationTokenHeader, current.RegistrationToken);
         request.Headers.Accept.ParseAdd("text/event-stream");
@@ -320,7 +324,7 @@ internal sealed class PushService : IPushService, IAsyncDisposable
             var parser = new ServerSentEventParser();
             while (true)
             {
-                idle.CancelAfter(timing.IdleLimit);
+                quiet.CancelAfter(timing.IdleLimit);
                 string? line;
                 try
                 {
