@@ -104,6 +104,8 @@ public sealed class CardVotePanelTests
             else
             {
                 Frames.Until(game, () => panel.votes != null, "the result shows");
+                // The panel shows what it holds from the next frame on.
+                game.Step();
                 Assert.Equal((0, 1), (panel.votes!.positiveVotes, panel.votes.negativeVotes));
                 Assert.Equal(("0%", "100%", "1"), (panel.positiveText.text, panel.negativeText.text, panel.voteCountText.text));
                 Assert.Equal((0f, 500f), (panel.positiveBar.rectTransform!.sizeDelta.X, panel.negativeBar.rectTransform!.sizeDelta.X));
