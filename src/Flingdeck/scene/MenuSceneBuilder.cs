@@ -31,8 +31,10 @@ public static class MenuSceneBuilder
     public const string MenuObjectId = "menupanel";
 
     private const float Side = 40;
+    /// <summary>The menu column's width in the widest windows (reference units); 1080 in portrait.</summary>
+    private const float WidestColumn = 1800;
     private const float ColumnGap = 24;
-    private const float PackTileHeight = 300;
+    private const float PackTileHeight = 236;
     private const float RuleTileHeight = 130;
     private const float HeadingHeight = 64;
     private const float LineHeight = 50;
@@ -65,6 +67,10 @@ public static class MenuSceneBuilder
         sheet.rectTransform!.Stretch();
         var column = UiFactory.Node(world, "Column", content, out var columnRect);
         columnRect.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(CanvasScaler.ReferenceWidth, CanvasScaler.ReferenceHeight));
+        // A landscape window widens the column, so pack tiles, rule rows and missions use the width.
+        var widen = column.AddComponent<WideColumn>();
+        widen.column = columnRect;
+        widen.widestWidth = WidestColumn;
         // The menu's sections from the top down; the pack columns take the height the others leave.
         var body = UiFactory.Node(world, "Body", column, out var bodyRect);
         bodyRect.Stretch();
@@ -209,9 +215,11 @@ public static class MenuSceneBuilder
 
     private static void BuildRules(World world, GameObject body, MenuPanel menu)
     {
-        var section = Section(world, body, "Rules", 280 + MoreRoom, out var header);
+        // One rule row shows at a time (the list scrolls, its arrow says there is more), so the pack columns
+        // above keep room for two rows of tiles.
+        var section = Section(world, body, "Rules", RuleTileHeight + MoreRoom, out var header);
         menu.rulesHeader = header;
-        var frame = UiFactory.Flexible(UiFactory.Slot(world, "RulesFrame", section, 280 + MoreRoom), height: 1);
+        var frame = UiFactory.Flexible(UiFactory.Slot(world, "RulesFrame", section, RuleTileHeight + MoreRoom), height: 1);
         var area = UiFactory.Node(world, "RulesArea", frame, out var areaRect);
         areaRect.Stretch();
         menu.rulesListOffset = new RectTransformOffset { top = 0, bottom = MoreRoom };
@@ -346,16 +354,16 @@ public static class MenuSceneBuilder
     private static GameObject PackTile(World world, GameObject list, string name, Color typeColor)
     {
         var root = TileRoot(world, list, name, PackTileHeight, out var button);
-        Art(world, root, typeColor, out var art).Place(Vector2.Zero, new Vector2(26, 26), new Vector2(104, 104), Vector2.Zero);
+        Art(world, root, typeColor, out var art).Place(Vector2.Zero, new Vector2(24, 20), new Vector2(88, 88), Vector2.Zero);
         var count = UiFactory.Text(world, "CardAmount", root, "", 28, Theme.InkSoft, TextAlignment.Left);
-        count.rectTransform!.Place(Vector2.Zero, new Vector2(146, 52), new Vector2(200, 52), Vector2.Zero);
-        var (selected, selectedBG) = Marker(world, root, typeColor, new Vector2(-24, 26));
+        count.rectTransform!.Place(Vector2.Zero, new Vector2(128, 38), new Vector2(200, 52), Vector2.Zero);
+        var (selected, selectedBG) = Marker(world, root, typeColor, new Vector2(-24, 22));
         var title = UiFactory.Text(world, "Title", root, "", 44, Theme.Ink, TextAlignment.Left, bold: true);
-        Band(title.rectTransform!, 28, 142, 24, 56);
+        Band(title.rectTransform!, 28, 116, 24, 54);
         title.fontSizeMin = 24;
         title.wordWrap = false;
         var description = UiFactory.Text(world, "Description", root, "", 28, Theme.InkSoft, TextAlignment.TopLeft);
-        Band(description.rectTransform!, 28, 202, 24, PackTileHeight - 202 - 18);
+        Band(description.rectTransform!, 28, 172, 24, PackTileHeight - 172 - 12);
         description.fontSizeMin = 18;
         return Toggle(root, button, art, title, description, count, selected, selectedBG);
     }

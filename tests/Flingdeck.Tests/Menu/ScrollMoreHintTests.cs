@@ -7,9 +7,10 @@ public class ScrollMoreHintTests
     [Fact]
     public void A_list_longer_than_its_view_shows_the_arrow_until_it_is_scrolled_to_the_end()
     {
-        // Two rule packs fit their list, so one list has no arrow.
+        // One rule pack fits its list (it shows one row), so one list has no arrow.
         using var copy = TestGame.CopyContent();
         File.Delete(Path.Combine(copy.path, "Cards", "rules_party_en.txt"));
+        File.Delete(Path.Combine(copy.path, "Cards", "rules_chaos_en.txt"));
         using var g = new TestGame(configure: c => c.contentDir = copy.path);
         g.Step();
         g.Of<MenuPanel>().OnMenuButtonClick();
