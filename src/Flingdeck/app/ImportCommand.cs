@@ -49,7 +49,7 @@ public static class ImportCommand
             error.WriteLine($"flingdeck import: refused {file}: {refused!.message}");
             return 2;
         }
-        output.WriteLine($"Imported \"{stored.descriptor.name}\": {stored.cards.Count} cards ({stored.descriptor.type}, {stored.descriptor.language}).");
+        output.WriteLine($"Imported \"{stored.descriptor.name}\": {stored.cards.Count} {(stored.cards.Count == 1 ? "card" : "cards")} ({stored.descriptor.type}, {stored.descriptor.language}).");
         return 0;
     }
 

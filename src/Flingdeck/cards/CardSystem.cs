@@ -119,6 +119,16 @@ public sealed class CardSystem : Singleton<CardSystem>, ISaveable, ILanguageFoll
         return n;
     }
 
+    /// <summary>The cards of the active packs of <paramref name="types"/> that can be dealt now (within the intensity choice), in the selected language.</summary>
+    public int GetTotalPlayableCards(IReadOnlyList<CardType> types)
+    {
+        var language = SelectedLanguage();
+        int n = 0;
+        foreach (var p in packs)
+            if (p.SupportsLanguage(language) && p.IsActive() && Contains(types, p.type)) n += p.GetPlayableCount();
+        return n;
+    }
+
     /// <summary>Whether an active pack of <paramref name="type"/> holds a card within the intensity choice.</summary>
     public bool HasPlayableCard(CardType type)
     {

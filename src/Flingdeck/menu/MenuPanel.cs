@@ -162,7 +162,8 @@ public sealed class MenuPanel : UIGameObjectPanel<MenuPanel>, IPackLists, ILangu
         var key = string.IsNullOrEmpty(line.translationKey) ? StringKeys.SELECTED_PACKS_TEXT : line.translationKey;
         // The entry itself stands for the language: another language's table holds another string.
         var template = loc.GetLocalizedString(key);
-        int cards = dealer.GetTotalCards(line.types);
+        // The cards that can be dealt: with an intensity choice that leaves cards out, fewer than the packs hold.
+        int cards = dealer.GetTotalPlayableCards(line.types);
         int packs = dealer.GetTotalPacks(line.types);
         if (ReferenceEquals(template, built.template) && cards == built.cards && packs == built.packs && line.numberColor == built.color)
             return built.text;

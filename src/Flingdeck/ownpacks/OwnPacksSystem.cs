@@ -29,6 +29,8 @@ public sealed class OwnPacksSystem : Singleton<OwnPacksSystem>
     /// <summary>The last result to tell the player (string key and variables), for the panels to show.</summary>
     public string? messageKey;
     public Dictionary<string, string> messageVariables = new(StringComparer.Ordinal);
+    /// <summary>The number the message counts (its plural form follows it); null for a message without one.</summary>
+    public long? messageCount;
     /// <summary>An import waiting for the player's answer because an own pack of that name exists.</summary>
     public PackFile? pendingImport;
     /// <summary>Called when a message is set (the scene shows it as a banner).</summary>
@@ -199,6 +201,7 @@ public sealed class OwnPacksSystem : Singleton<OwnPacksSystem>
         Refresh(pack);
         world.log.Info($"Own pack \"{pack.descriptor.name}\" imported: {pack.cards.Count} cards.");
         Say("PACK_IMPORTED", ("$name", pack.descriptor.name), ("$cardCount", pack.cards.Count.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        messageCount = pack.cards.Count;
         Announce(ToastKind.Success);
         return pack;
     }
@@ -280,6 +283,7 @@ public sealed class OwnPacksSystem : Singleton<OwnPacksSystem>
     private void Say(string key, params (string name, string value)[] variables)
     {
         messageKey = key;
+        messageCount = null;
         messageVariables.Clear();
         foreach (var (name, value) in variables) messageVariables[name] = value;
         messageShown?.Invoke();
@@ -292,6 +296,8 @@ public sealed class OwnPacksSystem : Singleton<OwnPacksSystem>
     public string MessageText()
     {
         if (messageKey == null) return "";
-        return localization.GetLocalizedString(messageKey, messageVariables);
+        return messageCount is { } count
+            ? localization.GetLocalizedString(messageKey, count, messageVariables)
+            : localization.GetLocalizedString(messageKey, messageVariables);
     }
 }

@@ -197,7 +197,7 @@ public sealed class PlayersPanel : UITransitionPanel<PlayersPanel>
         if (message != null) message.text = key == null ? "" : Text(key);
         if (countLabel != null)
             countLabel.text = names.Count == 0 ? Text(PLAYERS_NONE)
-                : localization.GetLocalizedString(PLAYERS_COUNT, [new("$count", names.Count.ToString(System.Globalization.CultureInfo.CurrentCulture))]);
+                : localization.GetLocalizedString(PLAYERS_COUNT, names.Count, [new("$count", names.Count.ToString(System.Globalization.CultureInfo.CurrentCulture))]);
     }
 
     private string Text(string key) => localization.GetLocalizedString(key);

@@ -159,14 +159,14 @@ public sealed class PlayersSystem : Singleton<PlayersSystem>, ISaveable
         if (card == null) return;
         // A done forfeit leaves play before the next card is dealt.
         if (IsForfeit(card) && ForfeitPack() is { } forfeits) forfeits.SetActive(false);
-        eveningCards++;
+        eveningCards = Counter.Next(eveningCards);
         var type = card.pack.type;
         if (type == CardType.Utility) return;
         if (!IsForfeit(card))
         {
             var tally = TallyOf(currentPlayer ?? "");
-            if (type == CardType.Truth) tally.truths++;
-            else tally.dares++;
+            if (type == CardType.Truth) tally.truths = Counter.Next(tally.truths);
+            else tally.dares = Counter.Next(tally.dares);
         }
         if (hasPlayers) turn = (turn + 1) % players.Count;
     }
@@ -203,7 +203,11 @@ public sealed class PlayersSystem : Singleton<PlayersSystem>, ISaveable
         }
         if (!dealt) dealt = dealer.GenerateOfType(type);
         if (!dealt) return false;
-        if (type != CardType.Utility) TallyOf(currentPlayer ?? "").skips++;
+        if (type != CardType.Utility)
+        {
+            var tally = TallyOf(currentPlayer ?? "");
+            tally.skips = Counter.Next(tally.skips);
+        }
         world.log.Info($"Skipped {card.pack.key} #{card.number}; now {dealer.currentCard?.pack.key} #{dealer.currentCard?.number}.");
         if (table != null && table.isActiveAndEnabled) table.DealCard();
         return true;

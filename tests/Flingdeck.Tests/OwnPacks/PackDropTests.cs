@@ -101,7 +101,7 @@ public sealed class PackDropTests : IDisposable
 
         // The next good drop is taken and said so.
         Drop(g, File("garden.flingpack", """["Water a plant with a song. [l=1]"]"""));
-        Assert.Equal(("\"Garden Dares\" imported with 1 cards", ToastKind.Success), (toast.shownText, toast.shownKind));
+        Assert.Equal(("\"Garden Dares\" imported with 1 card", ToastKind.Success), (toast.shownText, toast.shownKind));
     }
 
     [Fact]
