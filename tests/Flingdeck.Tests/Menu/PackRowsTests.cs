@@ -17,7 +17,7 @@ public sealed class PackRowsTests
         g.world.screenWidth = width;
         g.world.screenHeight = height;
         MenuFixture.Open(g);
-        var menu = MenuFixture.Panel;
+        var menu = MenuFixture.Panel(g);
         foreach (var list in new[] { menu.packParent! }.Concat(menu.extraPackSections.Select(s => s.parent!)))
         {
             var view = list.parent!.GetComponent<ScrollView>() ?? list.parent.parent!.GetComponent<ScrollView>()!;
