@@ -73,7 +73,7 @@ public static class ContentBench
         double lists = clock.Elapsed.TotalMilliseconds;
 
         clock.Restart();
-        world.LoadScene(() => CardsSceneBuilder.Build(world, content));
+        world.LoadScene(() => { CardsSceneBuilder.Build(world, content); SceneBuilder.Connect(world); });
         double tables = clock.Elapsed.TotalMilliseconds;
 
         clock.Restart();

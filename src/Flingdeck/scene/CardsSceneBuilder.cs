@@ -57,10 +57,6 @@ public static class CardsSceneBuilder
         dealer.componentId = nameof(CardSystem);
         dealer.ruleCardEvery = new MinMaxRange { min = tuning.ruleCardEvery!.min, max = tuning.ruleCardEvery.max };
         dealer.totalCardsPlayed = tuning.totalCardsPlayedStart;
-        dealer.runStart = stats;
-        dealer.cardFilters.Add(intensity);
-        // The dealer follows a language first; the full scene adds the rest (SceneBuilder.Connect).
-        localization.followers.Add(dealer);
 
         foreach (var entry in content.packs)
         {

@@ -49,9 +49,10 @@ public static class SceneBuilder
     /// The ties between systems of different builders, once everything exists: the menu takes the table's card
     /// object and shows the dealer's packs; who follows a language change and in which order (the dealer deals
     /// in the new language, then the menu lists its packs, the mission list and the push topic follow); the
-    /// dealer's card filters; what the idle help hint waits for; and the terms page the statistics show.
+    /// dealer's card filters and run start; what the idle help hint waits for; and the terms page the statistics
+    /// show. A scene of some builders only (the dealer's alone) is connected here too: what it lacks is left out.
     /// </summary>
-    private static void Connect(World world)
+    public static void Connect(World world)
     {
         var localization = One<LocalizationSystem>(world);
         var dealer = One<CardSystem>(world);
@@ -70,8 +71,13 @@ public static class SceneBuilder
             foreach (var follower in new ILanguageFollower?[] { dealer, menu, missions, notifications })
                 if (follower != null) localization.followers.Add(follower);
         }
-        // After the intensity choice, which the dealer's own folder gave it.
-        if (dealer != null && One<CommunityRatings>(world) is { } ratings) dealer.cardFilters.Add(ratings);
+        if (dealer != null)
+        {
+            dealer.cardFilters.Clear();
+            foreach (var filter in new ICardFilter?[] { One<IntensitySystem>(world), One<CommunityRatings>(world) })
+                if (filter != null) dealer.cardFilters.Add(filter);
+            dealer.runStart = One<MiscStateSystem>(world);
+        }
         if (One<IntensitySystem>(world) is { } intensity)
         {
             intensity.followers.Clear();

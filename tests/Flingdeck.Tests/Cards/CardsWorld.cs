@@ -93,6 +93,7 @@ public sealed class CardsWorld : IDisposable
         w.LoadScene(() =>
         {
             CardsSceneBuilder.Build(w, content);
+            SceneBuilder.Connect(w);
             configure?.Invoke(this);
         });
         host = new HeadlessHost(w);

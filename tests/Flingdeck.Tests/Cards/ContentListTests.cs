@@ -36,7 +36,7 @@ public sealed class ContentListTests : IDisposable
         var world = new World(new WorldServices { log = log, resources = new Resources(dir, log) });
 
         var content = GameContent.Load(world.resources, log);
-        world.LoadScene(() => CardsSceneBuilder.Build(world, content));
+        world.LoadScene(() => { CardsSceneBuilder.Build(world, content); SceneBuilder.Connect(world); });
         world.Step(1f / 60);
 
         Assert.Equal(["t", "c"], content.packs.Select(p => p.key));
