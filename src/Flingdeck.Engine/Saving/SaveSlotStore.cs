@@ -39,6 +39,9 @@ public sealed class SaveSlotStore
 
     public string path { get; }
     public string sceneName { get; }
+
+    /// <summary>The file operations of a write (the real ones unless a test records them).</summary>
+    internal SlotFiles files = SlotFiles.Real;
     public int saveCount { get; private set; }
 
     /// <summary>Why saving cannot work, once found (by <see cref="CheckFolder"/> or a failed write); null while it can.</summary>
@@ -401,17 +404,12 @@ public sealed class SaveSlotStore
         try
         {
             OwnerOnlyFiles.CreateFolder(dir);
-            using (var fs = new FileStream(tmp, OwnerOnlyFiles.Options(FileMode.Create, FileAccess.Write)))
-            {
-                var bytes = new UTF8Encoding(false).GetBytes(json);
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
+            files.WriteDurably(tmp, json);
             // A temporary file left by an older version keeps its mode through FileMode.Create.
-            OwnerOnlyFiles.Restrict(tmp);
-            File.Move(tmp, path, overwrite: true);
+            files.Restrict(tmp);
+            files.Replace(tmp, path);
             // The rename is an entry of the folder: flushed with it, a power cut cannot undo it.
-            OwnerOnlyFiles.FlushFolder(dir);
+            files.FlushFolder(dir);
             saveCount++;
             return true;
         }

@@ -253,6 +253,46 @@ public sealed class SaveSlotStoreTests : IDisposable
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(Path.GetDirectoryName(SlotPath)!));
     }
 
+    /// <summary>The real file operations, each one noted as it is done.</summary>
+    private sealed class RecordedFiles(List<string> steps, string slotFolder) : SlotFiles
+    {
+        private string Name(string path) => Path.GetRelativePath(slotFolder, path);
+
+        public override void WriteDurably(string path, string text)
+        {
+            base.WriteDurably(path, text);
+            steps.Add("write and flush " + (Name(path).EndsWith(".tmp", StringComparison.Ordinal) ? "temp" : Name(path)));
+        }
+
+        public override void Replace(string from, string to)
+        {
+            steps.Add($"rename temp over {Name(to)} ({File.ReadAllText(from).Length > 0})");
+            base.Replace(from, to);
+        }
+
+        public override bool FlushFolder(string folder)
+        {
+            steps.Add("flush folder " + Name(folder));
+            return base.FlushFolder(folder);
+        }
+    }
+
+    [Fact]
+    public void A_save_writes_and_flushes_a_temporary_file_renames_it_over_the_slot_and_then_flushes_the_folder()
+    {
+        var (w, s) = NewWorld();
+        var steps = new List<string>();
+        var folder = Path.GetDirectoryName(SlotPath)!;
+        s.files = new RecordedFiles(steps, folder);
+        w.LoadScene(() => AddRec(w, "x", "a", "v"));
+        Assert.True(s.Save());
+        Assert.True(s.Save());
+
+        string[] one = ["write and flush temp", $"rename temp over {Path.GetFileName(SlotPath)} (True)", "flush folder ."];
+        Assert.Equal([.. one, .. one], steps);
+        Assert.Empty(Directory.GetFiles(folder, "*.tmp"));
+    }
+
     [SkippableFact]
     public void Loading_removes_the_temporary_files_of_dead_processes_only()
     {
