@@ -200,7 +200,27 @@ public sealed class CrossLanguageContentTests(ITestOutputHelper output)
         NoProblems(problems, "repeated cards in " + language);
     }
 
-    /// <summary>Lists pairs of English cards that share most of their words, for a writer to look at; never fails.</summary>
+    /// <summary>
+    /// Pairs of English cards that share four fifths of their longer words and at least four of them: the same idea
+    /// reworded. The pairs below were read and kept on purpose; any other fails.
+    /// </summary>
+    private static readonly Dictionary<string, string> ReviewedNearDuplicates = new()
+    {
+        // A forfeit is dealt only in place of a skipped card: an easy warm-up dare, made a little longer, is the point.
+        ["dare_warmup:1 ~ forfeit:21"] = "forfeit of a warm-up dare",
+        ["dare_warmup:9 ~ forfeit:16"] = "forfeit of a warm-up dare",
+        ["dare_warmup:17 ~ forfeit:7"] = "forfeit of a warm-up dare",
+        ["dare_warmup:23 ~ forfeit:15"] = "forfeit of a warm-up dare",
+        ["dare_family:24 ~ forfeit:35"] = "forfeit of a family dare",
+        // Different ideas in the same words.
+        ["truth_icebreaker:71 ~ truth_together:18"] = "about yourself, then about another player",
+        ["dare_warmup:88 ~ dare_together:11"] = "a pose of your own, then one another player gives you",
+    };
+
+    /// <summary>
+    /// Fails on a pair of English cards that are the same idea reworded, unless it was reviewed above; also lists the
+    /// looser pairs (three fifths of the words) for a writer to look at.
+    /// </summary>
     [Fact]
     public void Near_duplicate_report()
     {
@@ -208,6 +228,7 @@ public sealed class CrossLanguageContentTests(ITestOutputHelper output)
             .Select(c => (where: $"{c.pack}:{c.line}", words: Normalise(ShippedText.Shown(c.raw)).Split(' ').Where(w => w.Length > 3).ToHashSet()))
             .ToList();
         int found = 0;
+        var problems = new List<string>();
         for (int i = 0; i < cards.Count; i++)
         for (int j = i + 1; j < cards.Count; j++)
         {
@@ -218,8 +239,12 @@ public sealed class CrossLanguageContentTests(ITestOutputHelper output)
                 found++;
                 output.WriteLine($"near duplicates: {cards[i].where} ~ {cards[j].where} ({shared}/{union} words)");
             }
+            var pair = $"{cards[i].where} ~ {cards[j].where}";
+            if (shared >= 4 && shared * 10 >= union * 8 && !ReviewedNearDuplicates.ContainsKey(pair))
+                problems.Add($"{pair} ({shared} of {union} words) read as the same idea");
         }
         output.WriteLine($"{found} near-duplicate pairs among {cards.Count} English cards");
+        NoProblems(problems, "near-duplicate English cards");
     }
 
     private const string Shared = " .,;:!?'\"()-–—…·$/\n";
