@@ -137,26 +137,58 @@ public class HintPlacementTests
     private static bool Overlap(Flingdeck.Engine.Ui.UiRect a, Flingdeck.Engine.Ui.UiRect b) =>
         a.x < b.x + b.width && b.x < a.x + a.width && a.y < b.y + b.height && b.y < a.y + a.height;
 
-    [Fact]
-    public void The_fling_and_vote_bubbles_leave_the_vote_buttons_and_result_free()
+    /// <summary>Where the card lying on the table is seen: the bounds of its four corners on the screen.</summary>
+    private static Flingdeck.Engine.Ui.UiRect CardOnScreen(Flingdeck.Tests.Table.TableGame t)
     {
-        using var g = new TestGame();
-        g.Step();
-        var t = g.Of<TutorialPanel>();
+        var box = t.card.gameObject.GetComponent<Flingdeck.Engine.Physics.BoxCollider>()!;
+        var corners = new[] { (-1, -1), (1, -1), (1, 1), (-1, 1) }
+            .Select(c => t.ScreenOf(t.card.transform.TransformPoint(new System.Numerics.Vector3(c.Item1 * box.size.X / 2, c.Item2 * box.size.Y / 2, 0))))
+            .ToList();
+        float x0 = corners.Min(c => c.X), y0 = corners.Min(c => c.Y);
+        return new Flingdeck.Engine.Ui.UiRect(x0, y0, corners.Max(c => c.X) - x0, corners.Max(c => c.Y) - y0);
+    }
+
+    [Fact]
+    public void The_fling_and_vote_bubbles_leave_the_card_and_every_button_on_the_table_free()
+    {
+        using var t = new Flingdeck.Tests.Table.TableGame();
+        t.Begin();
+        t.UntilResting();
+        var g = t.game;
+        var tutorial = g.Of<TutorialPanel>();
         var votes = g.world.FindObjectsOfType<CardVotePanel>(includeInactive: true).Single();
-        t.step1!.SetActive(true);
-        t.step3!.SetActive(true);
+        tutorial.step1!.SetActive(true);
+        tutorial.step3!.SetActive(true);
         votes.buttonWrapper.SetActive(true);
         votes.buttons.SetActive(true);
         votes.resultInfo.SetActive(true);
         g.Step();
-        var step1 = RectOf(t.step1);
+        var step1 = RectOf(tutorial.step1);
+        var step3 = RectOf(tutorial.step3);
+        // The card where it really rests, seen through the table's camera.
+        var card = CardOnScreen(t);
+        Assert.True(card.width > 100 && card.height > 100, $"the card is seen at {card}");
+        Assert.False(Overlap(step1, card), $"the fling hint {step1} covers the card {card}");
         Assert.False(Overlap(step1, RectOf(votes.buttonWrapper)));
-        var step3 = RectOf(t.step3);
-        foreach (var button in votes.buttons.Children) Assert.False(Overlap(step3, RectOf(button)));
-        // The fling hint does not cover the resting card either.
-        var card = new Flingdeck.Engine.Ui.UiRect(254, 552, 826 - 254, 1368 - 552);
-        Assert.False(Overlap(step1, card));
+        // Nothing the player can press on the table lies under either bubble (the bubbles' own buttons aside).
+        var pressable = g.world.FindObjectsOfType<Flingdeck.Engine.Ui.Button>()
+            .Where(b => b.gameObject.activeInHierarchy && !IsInside(b.gameObject, tutorial.gameObject)
+                        && b.gameObject.GetComponent<Flingdeck.Engine.Ui.RectTransform>() != null)
+            .ToList();
+        Assert.NotEmpty(pressable);
+        foreach (var button in pressable)
+        {
+            var r = RectOf(button.gameObject);
+            Assert.False(Overlap(step1, r), $"the fling hint covers {button.gameObject.name}");
+            Assert.False(Overlap(step3, r), $"the vote hint covers {button.gameObject.name}");
+        }
+    }
+
+    private static bool IsInside(Flingdeck.Engine.GameObject o, Flingdeck.Engine.GameObject ancestor)
+    {
+        for (var p = o; p != null; p = p.parent)
+            if (ReferenceEquals(p, ancestor)) return true;
+        return false;
     }
 
     [Fact]
