@@ -10,6 +10,18 @@ namespace Flingdeck.Tests.Voting;
 
 public sealed class NotificationSystemTests
 {
+    /// <summary>
+    /// Waits until every topic call made so far has been answered, then plays a second: a call the game would still
+    /// make (they are made from frames) has had its frames, and none is under way.
+    /// </summary>
+    private static void Settled(TestGame game)
+    {
+        var handler = game.Of<BackendHandler>();
+        Frames.Until(game, () => handler.PendingTopicCalls.IsCompleted, "the topic calls are answered");
+        game.StepSeconds(1);
+        Frames.Until(game, () => handler.PendingTopicCalls.IsCompleted, "the topic calls are answered");
+    }
+
     [Fact]
     public void The_first_run_subscribes_to_its_language_a_change_moves_it_switching_off_leaves_other_topics_and_the_next_run_calls_nothing()
     {
@@ -29,7 +41,7 @@ public sealed class NotificationSystemTests
         Assert.Equal("unsubscribe notifications_de", push.Calls[3]);
         Assert.False(notifications.notificationsEnabled);
         game.Of<LocalizationSystem>().ChangeLanguage("fr");
-        Frames.For(game, TimeSpan.FromMilliseconds(100));
+        Settled(game);
         Assert.Equal(4, push.Calls.Count);
 
         game.host.Quit();
@@ -38,7 +50,7 @@ public sealed class NotificationSystemTests
         game.Restart();
         FakeOnline.Install(game, second);
         game.Step(2);
-        Frames.For(game, TimeSpan.FromMilliseconds(100));
+        Settled(game);
         Assert.Empty(second.Calls);
         Assert.False(game.Of<NotificationSystem>().notificationsEnabled);
         game.host.Quit();
@@ -56,7 +68,9 @@ public sealed class NotificationSystemTests
 
         // Choosing the selected language again renews the subscription: out of order it would end unsubscribed.
         game.Of<LocalizationSystem>().ChangeLanguage("en");
-        Frames.For(game, TimeSpan.FromMilliseconds(100));
+        Frames.Until(game, () => push.Calls.Count == 2, "the unsubscribe");
+        // The subscribe waits for the unsubscribe, which is held: a second of play later it has still not been made.
+        game.StepSeconds(1);
         Assert.Equal(["subscribe notifications_en", "unsubscribe notifications_en"], push.Calls);
         Assert.True(game.Of<NotificationSystem>().notificationsEnabled);
 
@@ -64,7 +78,7 @@ public sealed class NotificationSystemTests
         Frames.Until(game, () => push.Calls.Count == 3 && game.ErrorsContaining("Unsubscribing from topic notifications_en failed: ") == 1, "the subscribe after the failed unsubscribe");
         Assert.Equal("subscribe notifications_en", push.Calls[2]);
         Assert.True(game.ErrorsContaining("the push service is down") == 1);
-        Frames.For(game, TimeSpan.FromMilliseconds(100));
+        Settled(game);
         Assert.Equal(3, push.Calls.Count);
         Assert.True(game.Of<NotificationSystem>().notificationsEnabled);
     }
