@@ -89,6 +89,12 @@ public sealed class ServerOptions
     /// </summary>
     public string? TrustedProxies { get; set; }
 
+    /// <summary>
+    /// On SIGTERM (or Ctrl+C) the service stops taking connections, tells open push streams to reconnect (elsewhere,
+    /// behind a balancer) and lets running requests, votes included, finish for at most this long before it exits.
+    /// </summary>
+    public int ShutdownSeconds { get; set; } = 15;
+
     /// <summary>"text" (one line a message, the default) or "json" (one JSON object a line).</summary>
     public string LogFormat { get; set; } = TextLogFormat;
 

@@ -16,6 +16,9 @@ public sealed partial class PushStreamResult : IResult
 {
     private const int BatchSize = 100;
 
+    /// <summary>The last words of a stream when the server stops; clients that know no "reconnect" events ignore it.</summary>
+    internal const string StoppingEvent = "retry: 500\nevent: reconnect\ndata: {\"reason\":\"stopping\"}\n\n";
+
     private static readonly TimeSpan KeepAliveSlack = TimeSpan.FromMilliseconds(20);
 
     private readonly IServerStore store;
@@ -114,6 +117,11 @@ public sealed partial class PushStreamResult : IResult
                 await waiter.WaitAsync(wait);
                 look = waiter.TakePublication();
                 wokenAt = look ? signal.LastNotifiedAt : null;
+            }
+            if (signal.Stopping)
+            {
+                // This instance is going away: reconnect soon, through the balancer to another one.
+                await WriteAsync(response, StoppingEvent, ct);
             }
         }
         catch (OperationCanceledException) when (ct.IsCancellationRequested)

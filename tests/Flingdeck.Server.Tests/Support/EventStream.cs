@@ -31,13 +31,16 @@ internal sealed class EventStream : IAsyncDisposable
     }
 
     /// <summary>The next "message" event; the guard only keeps a broken stream from hanging the run.</summary>
-    public async Task<ServerSentEvent> NextAsync()
+    public Task<ServerSentEvent> NextAsync() => NextAsync("message");
+
+    /// <summary>The next event of <paramref name="type"/>.</summary>
+    public async Task<ServerSentEvent> NextAsync(string type)
     {
         using var guard = new CancellationTokenSource(TimeSpan.FromSeconds(30));
         while (true)
         {
             var line = await reader.ReadLineAsync(guard.Token) ?? throw new EndOfStreamException("The push stream ended.");
-            if (parser.Feed(line) is { Type: "message" } message)
+            if (parser.Feed(line) is { } message && message.Type == type)
             {
                 return message;
             }
