@@ -1,9 +1,10 @@
+using Flingdeck.Server.Backups;
 using Flingdeck.Server.Configuration;
 using Flingdeck.Server.Publishing;
 
 namespace Flingdeck.Server;
 
-/// <summary>Runs the service, or with "publish" first sends one message to a topic.</summary>
+/// <summary>Runs the service; with "publish" first sends one message to a topic, with "backup" or "restore" copies the SQLite database.</summary>
 public sealed class Program
 {
     private Program()
@@ -15,6 +16,10 @@ public sealed class Program
         if (args is ["publish", .. var publishArgs])
         {
             return await PublishCommand.RunAsync(publishArgs, Console.Out, Console.Error);
+        }
+        if (args is [BackupCommand.Backup or BackupCommand.Restore, .. var copyArgs])
+        {
+            return await BackupCommand.RunAsync(args[0], copyArgs, Console.Out, Console.Error);
         }
         WebApplication app;
         try
@@ -35,6 +40,13 @@ public sealed class Program
         try
         {
             await app.StartAsync();
+        }
+        catch (ServerConfigurationException e)
+        {
+            // Found while starting, such as a database of a newer version.
+            await Console.Error.WriteLineAsync(e.Message);
+            await app.DisposeAsync();
+            return 2;
         }
         catch (IOException e)
         {

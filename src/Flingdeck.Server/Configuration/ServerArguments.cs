@@ -110,6 +110,8 @@ internal sealed class ServerArguments
         text.AppendLine("usage: Flingdeck.Server [options]");
         text.AppendLine("       Flingdeck.Server publish --topic TOPIC --message TEXT [--title TEXT] [--ttl SECONDS] " +
             "[--url URL] [--admin-key-file FILE] [--data-dir DIR]");
+        text.AppendLine("       Flingdeck.Server backup --to FILE [--data-dir DIR]     (SQLite; consistent while the service runs)");
+        text.AppendLine("       Flingdeck.Server restore --from FILE [--data-dir DIR]  (SQLite; stop the service first)");
         text.AppendLine();
         var width = Options.Max(o => Usage(o).Length);
         foreach (var option in Options)

@@ -33,10 +33,19 @@ internal abstract partial class RelationalStore : IServerStore, IReportStore
     {
         await WriteAsync(async (connection, transaction) =>
         {
+            // A newer service's database is left as it is: this one would not know what its tables mean.
+            await ExecuteAsync(connection, transaction, StoreSchema.VersionTable, ct);
+            if (await ScalarAsync(connection, transaction, StoreSchema.ReadVersion, ct) is { } stored
+                && Convert.ToInt64(stored, System.Globalization.CultureInfo.InvariantCulture) is var found && found > StoreSchema.Version)
+            {
+                throw new Configuration.ServerConfigurationException(StoreSchema.NewerMessage(found));
+            }
             foreach (var statement in SchemaStatements.Concat(ReportSchemaStatements).Concat(AccessSchemaStatements).Concat(RoomSchemaStatements))
             {
                 await ExecuteAsync(connection, transaction, statement, ct);
             }
+            await ExecuteAsync(connection, transaction, StoreSchema.WriteVersion, ct,
+                ("version", StoreSchema.Version), ("now", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()));
             return true;
         }, ct);
     }
