@@ -36,17 +36,11 @@ public static class PlayersSceneBuilder
         var system = obj.AddComponent<PlayersSystem>();
         system.componentId = nameof(PlayersSystem);
         system.commandLinePlayers = context.config.players;
-        system.table = world.FindObjectsOfType<CardInteraction>(includeInactive: true).FirstOrDefault();
-        if (system.table == null) world.log.Warning("The scene has no card on the table; a skip changes the card without dealing it again.");
-        // The table tells of each fling, and the face shows the card's text with the players' names filled in.
-        system.table?.onFling.AddListener(() => system.OnFling(world.Registered<CardSystem>()!.currentCard));
-        foreach (var face in world.FindObjectsOfType<CardObject>(includeInactive: true)) face.textFor = system.Fill;
-        var menu = world.FindObjectsOfType<MenuPanel>(includeInactive: true).FirstOrDefault();
 
         var canvas = UiFactory.Canvas(world, "PlayersTableCanvas", TableOrder);
         BuildBanner(world, canvas, system);
-        BuildSkip(world, canvas, system, menu);
-        BuildOffer(world, canvas, system, menu);
+        BuildSkip(world, canvas, system);
+        BuildOffer(world, canvas, system);
 
         var panels = UiFactory.Canvas(world, "PlayersCanvas", PanelOrder);
         var playersPanel = BuildPlayersPanel(world, panels, system);
@@ -85,7 +79,7 @@ public static class PlayersSceneBuilder
     }
 
     /// <summary>A pill under the vote area, above the fling hint.</summary>
-    private static void BuildSkip(World world, GameObject canvas, PlayersSystem system, MenuPanel? menu)
+    private static void BuildSkip(World world, GameObject canvas, PlayersSystem system)
     {
         var holder = UiFactory.Node(world, "Skip", canvas, out var holderRect);
         holderRect.Stretch();
@@ -98,13 +92,11 @@ public static class PlayersSceneBuilder
         var icon = UiFactory.Picture(world, "Icon", button.gameObject, "ui:skip", Theme.Gold);
         icon.rectTransform!.Place(new Vector2(0, 0.5f), new Vector2(56, 0), new Vector2(44, 44));
         control.players = system;
-        control.card = system.table;
         control.button = button.gameObject;
-        control.menu = menu;
         button.gameObject.SetActive(false);
     }
 
-    private static void BuildOffer(World world, GameObject canvas, PlayersSystem system, MenuPanel? menu)
+    private static void BuildOffer(World world, GameObject canvas, PlayersSystem system)
     {
         var holder = UiFactory.Node(world, "PlayersOffer", canvas, out var holderRect);
         holderRect.Stretch();
@@ -128,8 +120,6 @@ public static class PlayersSceneBuilder
         EngagementSceneBuilder.Localize(addLabel, "PLAYERS_OFFER_ADD");
         offer.players = system;
         offer.note = note.gameObject;
-        offer.menu = menu;
-        foreach (var tutorial in world.FindObjectsOfType<TutorialPanel>(includeInactive: true)) tutorial.playersOffer = offer;
         note.gameObject.SetActive(false);
     }
 

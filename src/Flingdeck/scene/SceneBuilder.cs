@@ -90,6 +90,21 @@ public static class SceneBuilder
             push.sharesPlaceWith = toast.banner;
             toast.sharesPlaceWith = push.banner;
         }
+        // The players follow the table: each fling passes the turn, a skip deals the card again, the face shows the
+        // card's text with the names filled in, and the offer and the skip button give way to the menu.
+        if (One<PlayersSystem>(world) is { } players)
+        {
+            players.table = One<CardInteraction>(world);
+            if (players.table == null) world.log.Warning("The scene has no card on the table; a skip changes the card without dealing it again.");
+            players.table?.onFling.AddListener(() => players.OnFling(dealer?.currentCard));
+            foreach (var face in world.FindObjectsOfType<CardObject>(includeInactive: true)) face.textFor = players.Fill;
+            if (One<SkipControl>(world) is { } skip) (skip.card, skip.menu) = (players.table, menu);
+            if (One<PlayersOffer>(world) is { } offer)
+            {
+                offer.menu = menu;
+                if (One<TutorialPanel>(world) is { } tutorial) tutorial.playersOffer = offer;
+            }
+        }
         if (One<MiscStateSystem>(world) is { } stats)
         {
             stats.termsOfUse = One<TermsOfUsePanel>(world);

@@ -67,6 +67,11 @@ public sealed class WiringTests
         Assert.Same(game.world.FindObjectOfType<MiscStateSystem>(), dealer.runStart);
         Assert.Equal<object>([menu, game.world.FindObjectOfType<AlarmPanel>()!], game.world.FindObjectOfType<MiscStateSystem>()!.helpHintBlockers);
         Assert.Same(game.world.FindObjectOfType<TermsOfUsePanel>(), game.world.FindObjectOfType<MiscStateSystem>()!.termsOfUse);
+        var card = game.world.FindObjectOfType<CardInteraction>();
+        var offer = game.Of<Flingdeck.Players.PlayersOffer>();
+        Assert.Same(card, game.Of<Flingdeck.Players.PlayersSystem>().table);
+        Assert.Equal<object?>([card, menu], [game.Of<Flingdeck.Players.SkipControl>().card, game.Of<Flingdeck.Players.SkipControl>().menu]);
+        Assert.Equal<object?>([menu, offer], [offer.menu, game.Of<TutorialPanel>().playersOffer]);
         Assert.Equal<object>([menu, game.world.FindObjectOfType<Flingdeck.Missions.MenuPanelWeeklyMissions>()!], game.world.FindObjectOfType<IntensitySystem>()!.followers);
         game.StepSeconds(3);
         Assert.Empty(WiringFaults(game));
