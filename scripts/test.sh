@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Runs every test of the solution on a fresh Debian/Ubuntu machine: installs what the tests need
-# (Xvfb and the GL/X libraries raylib loads, Chromium for the console's browser tests, PostgreSQL for the server's PostgreSQL suite), starts
+# (Xvfb and the GL/X libraries raylib loads, Chromium for the console's browser tests, hunspell with the dictionaries of the
+# shipped languages for the spelling tests, PostgreSQL for the server's PostgreSQL suite), starts
 # PostgreSQL on loopback, runs `dotnet test` under a virtual display and prints "N passed, N failed".
 set -uo pipefail
 cd "$(dirname "$0")/.."
@@ -14,9 +15,14 @@ command -v chromium >/dev/null || [ -n "${FLINGDECK_CHROMIUM:-}" ] || need+=(chr
 for lib in libGL.so.1 libX11.so.6 libXrandr.so.2 libXi.so.6 libXcursor.so.1 libXinerama.so.1; do
   ldconfig -p 2>/dev/null | grep -q "$lib" || { need+=(libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1); break; }
 done
+# hunspell and the Debian dictionaries of the shipped languages for the content's spelling tests.
+command -v hunspell >/dev/null || need+=(hunspell)
+for dict in en_GB:hunspell-en-gb de_DE:hunspell-de-de es_MX:hunspell-es fr_FR:hunspell-fr it_IT:hunspell-it pt_BR:hunspell-pt-br ru_RU:hunspell-ru; do
+  [ -f "/usr/share/hunspell/${dict%%:*}.dic" ] || need+=("${dict#*:}")
+done
 if [ ${#need[@]} -gt 0 ]; then
   echo "Installing: ${need[*]}"
-  as_root apt-get update -qq >/dev/null && as_root env DEBIAN_FRONTEND=noninteractive apt-get install -y -qq "${need[@]}" >/dev/null || echo "warning: could not install ${need[*]}" >&2
+  as_root apt-get update -qq >/dev/null && as_root env DEBIAN_FRONTEND=noninteractive apt-get -o DPkg::Lock::Timeout=300 install -y -qq "${need[@]}" >/dev/null || echo "warning: could not install ${need[*]}" >&2
 fi
 
 if [ -x scripts/postgres.sh ] && [ -z "${FLINGDECK_TEST_POSTGRES:-}" ]; then
