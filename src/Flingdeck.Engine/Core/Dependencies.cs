@@ -13,15 +13,21 @@ public static class Dependencies
     private static readonly ConcurrentDictionary<Type, FieldInfo[]> fieldsOf = new();
 
     /// <summary>The type's <see cref="ResolvedAttribute"/> fields, its base classes' first, each in declaration order.</summary>
-    public static FieldInfo[] FieldsOf(Type type) => fieldsOf.GetOrAdd(type, static t =>
+    public static FieldInfo[] FieldsOf(Type type) => fieldsOf.TryGetValue(type, out var known) ? known : fieldsOf.GetOrAdd(type, Find(type));
+
+    // Loops, not a query: every component type of a scene passes here once while the scene is built.
+    private static FieldInfo[] Find(Type type)
     {
-        var chain = new List<Type>();
-        for (var k = t; k != null && k != typeof(Component); k = k.BaseType) chain.Insert(0, k);
-        return chain
-            .SelectMany(k => k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
-            .Where(f => f.IsDefined(typeof(ResolvedAttribute), false))
-            .ToArray();
-    });
+        List<FieldInfo>? found = null;
+        for (var k = type; k != null && k != typeof(Component); k = k.BaseType)
+        {
+            var declared = k.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly);
+            int at = 0;
+            foreach (var f in declared)
+                if (f.IsDefined(typeof(ResolvedAttribute), false)) (found ??= new List<FieldInfo>()).Insert(at++, f);
+        }
+        return found?.ToArray() ?? [];
+    }
 
     /// <summary>Whether instances of the type have anything to fill.</summary>
     public static bool Needs(Type type) => FieldsOf(type).Length > 0;
