@@ -12,6 +12,13 @@ public sealed class LocalizationData
     private Dictionary<string, string>? index;
     private Dictionary<string, Dictionary<string, string>>? plurals;
 
+    /// <summary>Whether the table holds <paramref name="key"/>, plainly or in a plural form.</summary>
+    public bool Has(string key)
+    {
+        index ??= BuildIndex();
+        return index.ContainsKey(key) || plurals!.ContainsKey(key);
+    }
+
     public string GetString(string key)
     {
         index ??= BuildIndex();

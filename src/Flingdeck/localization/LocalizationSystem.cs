@@ -46,19 +46,45 @@ public sealed class LocalizationSystem : Singleton<LocalizationSystem>, ISaveabl
     }
 
     public string GetLocalizedString(string key) =>
-        data.TryGetValue(selectedLanguage, out var table) ? table.GetString(key) : key;
+        data.TryGetValue(selectedLanguage, out var table) ? Checked(table, key, table.GetString(key)) : key;
 
     public string GetLocalizedString(string key, IEnumerable<KeyValuePair<string, string>> variables) =>
-        data.TryGetValue(selectedLanguage, out var table) ? table.GetString(key, variables) : new LocalizationData().GetString(key, variables);
+        data.TryGetValue(selectedLanguage, out var table) ? table.GetString(Checked(table, key, key), variables) : new LocalizationData().GetString(key, variables);
 
     /// <summary>The entry of <paramref name="key"/> in the plural form that <paramref name="count"/> takes in the selected language.</summary>
     public string GetLocalizedString(string key, long count) =>
-        data.TryGetValue(selectedLanguage, out var table) ? table.GetString(key, PluralRules.Category(selectedLanguage, count)) : key;
+        data.TryGetValue(selectedLanguage, out var table) ? Checked(table, key, table.GetString(key, PluralRules.Category(selectedLanguage, count))) : key;
 
     public string GetLocalizedString(string key, long count, IEnumerable<KeyValuePair<string, string>> variables) =>
         data.TryGetValue(selectedLanguage, out var table)
-            ? table.GetString(key, PluralRules.Category(selectedLanguage, count), variables)
+            ? table.GetString(Checked(table, key, key), PluralRules.Category(selectedLanguage, count), variables)
             : new LocalizationData().GetString(key, variables);
+
+    /// <summary>
+    /// The entry of <paramref name="key"/> when the selected language's table holds it, without a word in the
+    /// log otherwise: for keys that may be absent by design (a pack's own header, which own packs lack).
+    /// </summary>
+    public bool TryGetLocalizedString(string key, out string text)
+    {
+        if (data.TryGetValue(selectedLanguage, out var table) && table.Has(key))
+        {
+            text = table.GetString(key);
+            return true;
+        }
+        text = key;
+        return false;
+    }
+
+    private readonly HashSet<(string language, string key)> missingLogged = new();
+
+    /// <summary>Passes <paramref name="result"/> on; a key the table lacks is logged once per language with the key.</summary>
+    private string Checked(LocalizationData table, string key, string result)
+    {
+        // A miss hands the key itself back; a found entry is another string, so the check costs nothing then.
+        if (ReferenceEquals(result, key) && !table.Has(key) && missingLogged.Add((selectedLanguage, key)))
+            world.log.Warning($"String '{key}' is missing from the '{selectedLanguage}' string table; the key is shown instead.");
+        return result;
+    }
 
     /// <summary>
     /// Selects a language of the list and brings the other systems along: packs for it, a new card, the menu

@@ -46,13 +46,9 @@ public sealed class CardObject : Component
         if (!ReferenceEquals(card, shownCard) || shownColor != pack.textColor || !ReferenceEquals(text, shownText)) Prepare(card, pack, text);
 
         // A pack's own header, else its type's (own packs have none of their own), else the game's.
-        var header = Lookup(headerKey);
-        if (header == headerKey)
-        {
-            var typeKey = TypeHeader(pack.type);
-            header = Lookup(typeKey);
-            if (header == typeKey) header = Lookup(StringKeys.DEFAULT_HEADER);
-        }
+        if (!localization.TryGetLocalizedString(headerKey, out var header)
+            && !localization.TryGetLocalizedString(TypeHeader(pack.type), out header))
+            header = Lookup(StringKeys.DEFAULT_HEADER);
 
         for (int i = 0; i < packArt.Count; i++)
             if (packArt[i] != null) packArt[i].sprite = pack.art;
