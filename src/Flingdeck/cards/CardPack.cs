@@ -82,6 +82,7 @@ public sealed class CardPack : Component, ISaveable
     {
         cards.Clear();
         nonShuffledCards.Clear();
+        missingFiles.Clear();
         loadedLanguages.Clear();
         var languages = localization.languages;
         foreach (var language in languages)
@@ -102,6 +103,16 @@ public sealed class CardPack : Component, ISaveable
     private List<Card>? ReadCards(string language)
     {
         var text = cardSource != null ? cardSource(language) : world.resources.LoadText("Cards/" + key + "_" + language);
+        if (cardSource == null && (text == null || text.Trim().Length == 0))
+        {
+            // Kept, so that an active pack left out for it can say which file it lacks.
+            missingFiles[language] = $"Cards/{key}_{language}.txt";
+            if (text != null)
+            {
+                world.log.Error($"Card file Cards/{key}_{language}.txt is empty; pack {key} is not offered in '{language}'.");
+                return null;
+            }
+        }
         if (text == null)
         {
             // An own pack has its one language only; a shipped pack without a file is worth a line.
@@ -173,6 +184,11 @@ public sealed class CardPack : Component, ISaveable
     }
 
     public bool SupportsLanguage(string language) => cards.ContainsKey(language);
+
+    private readonly Dictionary<string, string> missingFiles = new(StringComparer.Ordinal);
+
+    /// <summary>The card file this shipped pack lacks (missing or empty) in <paramref name="language"/>, or null.</summary>
+    public string? MissingFile(string language) => missingFiles.TryGetValue(language, out var file) ? file : null;
 
     public bool IsActive() => active;
 

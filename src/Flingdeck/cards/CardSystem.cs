@@ -169,17 +169,37 @@ public sealed class CardSystem : Singleton<CardSystem>, ISaveable, ILanguageFoll
         return false;
     }
 
-    /// <summary>For each regular type without an active pack, switches on its first available default pack.</summary>
+    /// <summary>
+    /// For each regular type without an active pack, switches on its first available default pack, or else the first
+    /// pack of the type the menu lists that has cards. An active pack whose card file is missing or empty is left out
+    /// of dealing; the table's notice names the file, and the other packs of its type go on.
+    /// </summary>
     public void CheckTotalPacks()
     {
         var language = SelectedLanguage();
+        bool truthLeftOut = false, dareLeftOut = false;
+        foreach (var p in packs)
+        {
+            if (!p.IsActive() || p.MissingFile(language) is not { } file) continue;
+            truthLeftOut |= p.type == CardType.Truth;
+            dareLeftOut |= p.type == CardType.Dare;
+            if (!leftOut.Add(file)) continue;
+            world.log.Error($"Card file {file} of the active pack {p.key} is missing or empty; the pack is left out of dealing in '{language}'.");
+            ContentProblems.Of(world).Report(file);
+        }
         foreach (var type in RegularTypes)
         {
             if (GetTotalPacks([type]) > 0) continue;
             var fallback = Array.Find(packs, p => p.defaultPack && p.type == type && p.SupportsLanguage(language));
+            // A pack the player chose that cannot deal for a broken file hands over to another of its type.
+            if (fallback == null && (type == CardType.Truth ? truthLeftOut : dareLeftOut))
+                fallback = Array.Find(packs, p => p.type == type && p.ShowInMenu && p.borrowedCards == null && !p.ownPack && p.SupportsLanguage(language));
             fallback?.ToggleActive();
         }
     }
+
+    /// <summary>Card files already reported as missing for an active pack (each is said once).</summary>
+    private readonly HashSet<string> leftOut = new(StringComparer.Ordinal);
 
     /// <summary>Keeps the packs on, then makes sure the current card is one of a pack that is on.</summary>
     public void CheckValidity()

@@ -13,6 +13,8 @@ public sealed class LocalizedText : Component
     [Required] public Label? text;
     /// <summary>The number the text counts (its plural form follows it); null for a text without one.</summary>
     public long? count;
+    /// <summary>Variables replaced in the text (such as "$file"); null for a text without any.</summary>
+    public List<KeyValuePair<string, string>>? variables;
 
     public override void Awake() => text ??= gameObject.GetComponent<Label>();
 
@@ -22,6 +24,8 @@ public sealed class LocalizedText : Component
     public override void Update()
     {
         if (text == null) return;
-        text.text = count is { } n ? localization.GetLocalizedString(key, n) : localization.GetLocalizedString(key);
+        if (variables is { Count: > 0 } v)
+            text.text = count is { } c ? localization.GetLocalizedString(key, c, v) : localization.GetLocalizedString(key, v);
+        else text.text = count is { } n ? localization.GetLocalizedString(key, n) : localization.GetLocalizedString(key);
     }
 }

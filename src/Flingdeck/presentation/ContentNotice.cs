@@ -14,6 +14,8 @@ namespace Flingdeck.Presentation;
 public sealed class ContentNotice : Component
 {
     public const string TextKey = "CONTENT_NOTICE";
+    /// <summary>The notice naming what could not be loaded ("$file").</summary>
+    public const string FileTextKey = "CONTENT_NOTICE_FILE";
     public const string NotAFolderKey = "SAVE_PROBLEM_NOT_FOLDER";
     public const string ReadOnlyKey = "SAVE_PROBLEM_READONLY";
     public const string UnwritableKey = "SAVE_PROBLEM_OTHER";
@@ -26,6 +28,7 @@ public sealed class ContentNotice : Component
     private bool saveNoticeSeen;
     private float saveNoticeLeft;
     private string saveKey = UnwritableKey;
+    private int namedCount = -1;
 
     public override void Update()
     {
@@ -45,8 +48,21 @@ public sealed class ContentNotice : Component
             saveNoticeLeft -= world.time.deltaTime;
             if (saveNoticeLeft <= 0) { saveNoticeDue = false; saveNoticeSeen = true; }
         }
-        string? key = saveNoticeDue ? saveKey : ContentProblems.Of(world).any ? TextKey : null;
+        var problems = ContentProblems.Of(world);
+        string? key = saveNoticeDue ? saveKey : problems.any ? FileTextKey : null;
         notice?.SetActive(key != null);
-        if (key != null && text != null) text.key = key;
+        if (key == null || text == null) return;
+        text.key = key;
+        if (key == FileTextKey)
+        {
+            // Named as reported, the first two; the log has each one in full.
+            if (problems.reported.Count != namedCount)
+            {
+                namedCount = problems.reported.Count;
+                var named = string.Join(", ", problems.reported.Take(2)) + (namedCount > 2 ? " …" : "");
+                text.variables = [new("$file", named)];
+            }
+        }
+        else text.variables = null;
     }
 }
