@@ -51,10 +51,11 @@ public sealed class OnlineClient : IAsyncDisposable
     /// <param name="logError">Receives the failures of background work (the push stream); never receives a secret.</param>
     /// <param name="logDebug">Receives routine detail, such as each further failed retry of the push stream.</param>
     /// <param name="logInfo">Receives good news, such as the push stream connected again after failures.</param>
+    /// <param name="time">The clock of the client's waits (retries, the stream's idle limit); the machine's when null.</param>
     public static OnlineClient Create(Uri baseAddress, string dataDir, Action<string>? logError = null,
-        Action<string>? logDebug = null, Action<string>? logInfo = null)
+        Action<string>? logDebug = null, Action<string>? logInfo = null, TimeProvider? time = null)
     {
-        var client = Create(baseAddress, dataDir, logError, TimeProvider.System, PushTiming.Default);
+        var client = Create(baseAddress, dataDir, logError, time ?? TimeProvider.System, PushTiming.Default);
         client.push.logDebug = logDebug ?? (_ => { });
         client.push.logInfo = logInfo ?? (_ => { });
         return client;

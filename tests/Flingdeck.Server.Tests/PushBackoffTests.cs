@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using Flingdeck.Online;
-using Flingdeck.Server.Tests.Support;
 using Flingdeck.Testing;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;

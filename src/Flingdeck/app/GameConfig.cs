@@ -10,6 +10,9 @@ public sealed class GameConfig
     public string dataDir = DefaultDataDir();
     public string contentDir = Path.Combine(AppContext.BaseDirectory, "content");
     public bool headless;
+    /// <summary>The clock of the online client's own waits (push retries, the stream's idle limit): the machine's,
+    /// unless a test lets an outage's minutes pass at once.</summary>
+    internal TimeProvider onlineTime = TimeProvider.System;
     public bool realtime;
     public int? frames;
     public float? fixedDt;

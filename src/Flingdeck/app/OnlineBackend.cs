@@ -20,6 +20,7 @@ public sealed class OnlineBackend : IDisposable
     private static readonly TimeSpan StopTimeout = TimeSpan.FromSeconds(10);
 
     private readonly Log log;
+    private readonly TimeProvider time;
     private readonly Lock sync = new();
     private readonly Task<OnlineClient> client;
     private readonly TaskCompletionSource deferred = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -30,9 +31,10 @@ public sealed class OnlineBackend : IDisposable
     private bool embeddedStarting;
     private bool embedded;
 
-    private OnlineBackend(Log log, Func<OnlineBackend, Task<OnlineClient>> connect)
+    private OnlineBackend(Log log, TimeProvider time, Func<OnlineBackend, Task<OnlineClient>> connect)
     {
         this.log = log;
+        this.time = time;
         client = connect(this);
         services = new OnlineServices(
             new PendingAuthService(Then(client, static c => c.Auth), calls),
@@ -53,7 +55,7 @@ public sealed class OnlineBackend : IDisposable
                 return null;
             case "embedded":
                 var folder = Path.Combine(config.dataDir, EmbeddedFolder);
-                return new OnlineBackend(log, backend =>
+                return new OnlineBackend(log, config.onlineTime, backend =>
                 {
                     backend.embedded = true;
                     if (!deferEmbedded) backend.StartDeferred();
@@ -61,7 +63,7 @@ public sealed class OnlineBackend : IDisposable
                 });
             default:
                 var address = new Uri(config.backend, UriKind.Absolute);
-                return new OnlineBackend(log, backend => Task.FromResult(backend.Connect(address, config.dataDir)));
+                return new OnlineBackend(log, config.onlineTime, backend => Task.FromResult(backend.Connect(address, config.dataDir)));
         }
     }
 
@@ -107,7 +109,7 @@ public sealed class OnlineBackend : IDisposable
     private OnlineClient Connect(Uri address, string dataDir) =>
         // The client retries its push stream by itself; its reports are warnings, not faults of the game.
         OnlineClient.Create(address, dataDir, message => log.Warning("Backend: " + message),
-            logDebug: message => log.Debug("Backend: " + message), logInfo: message => log.Info("Backend: " + message));
+            logDebug: message => log.Debug("Backend: " + message), logInfo: message => log.Info("Backend: " + message), time: time);
 
     public void Dispose()
     {

@@ -1,6 +1,7 @@
 using Flingdeck.Cards;
 using Flingdeck.Engagement;
 using Flingdeck.Engine;
+using Flingdeck.Testing;
 using Flingdeck.Voting;
 using Flingdeck.Tests.Voting.Support;
 
@@ -31,10 +32,18 @@ public sealed class BackendOutageTests
         try
         {
             proxy.Fail((method, path) => path.Contains("/push/stream", StringComparison.Ordinal));
-            using var game = Games.Start(proxy.address.AbsoluteUri);
-            Frames.Until(game, () => game.Logged("Push stream failed again"), "a second failed attempt");
+            // The client's waits between tries pass in simulated time, each as soon as it is armed.
+            var time = new SimulatedTime(DateTimeOffset.UtcNow);
+            bool Waited(Func<bool> done)
+            {
+                if (done()) return true;
+                if (time.Pending is [var next, ..] && next < TimeSpan.FromSeconds(30)) time.Advance(next);
+                return false;
+            }
+            using var game = Games.Start(proxy.address.AbsoluteUri, c => c.onlineTime = time);
+            Frames.Until(game, () => Waited(() => game.Logged("Push stream failed again")), "a second failed attempt");
             proxy.Fail((_, _) => false);
-            Frames.Until(game, () => game.Logged("Push stream connected again"), "the stream is back");
+            Frames.Until(game, () => Waited(() => game.Logged("Push stream connected again")), "the stream is back");
 
             var lines = Lines(game);
             Assert.Single(lines, l => l.type is LogType.Warning or LogType.Error && l.message.Contains("Push stream failed", StringComparison.Ordinal));

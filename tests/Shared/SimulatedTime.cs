@@ -1,8 +1,9 @@
-namespace Flingdeck.Server.Tests.Support;
+namespace Flingdeck.Testing;
 
 /// <summary>
 /// A clock whose time, timers included, moves only when a test advances it: waits of minutes pass at once and in
-/// order. Timers due by the new time fire during <see cref="Advance"/>, on the caller's thread, earliest first.
+/// order. Timers due by the new time fire during <see cref="Advance"/>, on the caller's thread (outside its
+/// synchronization context), earliest first.
 /// </summary>
 internal sealed class SimulatedTime(DateTimeOffset start) : TimeProvider
 {
@@ -54,7 +55,12 @@ internal sealed class SimulatedTime(DateTimeOffset start) : TimeProvider
                 now = next.due!.Value;
                 next.due = next.period > TimeSpan.Zero ? now + next.period : null;
             }
-            next.callback(next.state);
+            // Without the caller's context: work the timer resumes inline must not come to belong to the caller's
+            // thread (a game's frame loop, say) and wait on it from then on.
+            var context = SynchronizationContext.Current;
+            SynchronizationContext.SetSynchronizationContext(null);
+            try { next.callback(next.state); }
+            finally { SynchronizationContext.SetSynchronizationContext(context); }
         }
     }
 
