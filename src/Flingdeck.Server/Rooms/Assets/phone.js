@@ -338,7 +338,9 @@
     const recent = samples.filter((s) => event.timeStamp - s.t <= 120);
     const first = recent.length > 1 ? recent[0] : samples[0];
     const elapsed = Math.max(1, event.timeStamp - first.t) / 1000;
-    const velocity = (event.clientX - first.x) / elapsed; // pixels per second
+    let velocity = (event.clientX - first.x) / elapsed; // pixels per second
+    // A finger that stopped before letting go has no speed at the end; its drag keeps its average speed.
+    if (velocity === 0 && dx !== 0) velocity = dx / (Math.max(1, event.timeStamp - samples[0].t) / 1000);
     const scale = 1080 / Math.max(1, window.innerWidth);
     const width = cardNode.getBoundingClientRect().width || 1;
     if (Math.abs(velocity) > 300 || Math.abs(dx) > width * 0.35) {
