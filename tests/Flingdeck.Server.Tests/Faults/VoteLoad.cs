@@ -27,6 +27,7 @@ internal sealed class VoteLoad
     private long votesSucceeded;
     private long readsSucceeded;
     private long unavailable;
+    private long connectionsLost;
 
     private VoteLoad(HttpClient client, IReadOnlyList<SignUpResponse> users, IReadOnlyList<string> keys)
     {
@@ -45,6 +46,15 @@ internal sealed class VoteLoad
     public long Unavailable => Interlocked.Read(ref unavailable);
 
     public int VoterCount => users.Count;
+
+    /// <summary>
+    /// The service itself goes away now and then (killed and started again): a request that finds no service, or
+    /// loses its connection, is retried like a 503 instead of being kept as a fault.
+    /// </summary>
+    public bool ExpectConnectionLoss { get; set; }
+
+    /// <summary>Requests that found no service or lost their connection (only while <see cref="ExpectConnectionLoss"/>).</summary>
+    public long ConnectionsLost => Interlocked.Read(ref connectionsLost);
 
     /// <summary>Writes what the load saw and why the server answered 503, for the test's output.</summary>
     public void Report(Xunit.Abstractions.ITestOutputHelper output, string title, IEnumerable<string> serverLog)
@@ -220,9 +230,16 @@ internal sealed class VoteLoad
         {
             response = await send();
         }
-        catch (HttpRequestException e)
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException)
         {
-            faults.Enqueue($"request failed: {e.Message}");
+            if (ExpectConnectionLoss)
+            {
+                Interlocked.Increment(ref connectionsLost);
+            }
+            else
+            {
+                faults.Enqueue($"request failed: {e.Message}");
+            }
             return null;
         }
         if (response.StatusCode == HttpStatusCode.ServiceUnavailable)
