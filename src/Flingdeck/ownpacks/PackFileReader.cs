@@ -13,9 +13,9 @@ namespace Flingdeck.OwnPacks;
 public static class PackFileReader
 {
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
-    // Text without brackets, optionally one tag at the very end after a space.
     // A colour tag as the card face reads it: #RRGGBB or #RRGGBBAA, optionally in matching quotes.
     private static readonly Regex ColorTag = new(@"<color=([""']?)#([0-9A-Fa-f]{8}|[0-9A-Fa-f]{6})\1>", RegexOptions.CultureInvariant | RegexOptions.IgnoreCase);
+    // Text without brackets, optionally one tag at the very end after a space.
     private static readonly Regex CardLine = new(@"^[^\[\]]+( \[[^\[\]]*\])?$", RegexOptions.CultureInvariant);
 
     /// <summary>
