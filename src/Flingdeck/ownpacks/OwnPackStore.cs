@@ -66,7 +66,14 @@ public sealed class OwnPackStore(string dataDir, IReadOnlyCollection<string> lan
     {
         if (PackFileReader.Check(file, languages, allowEmpty) is { } problem) return (null, problem);
         var pack = new OwnPack { id = NewId(file.name), descriptor = file.Descriptor(), cards = new List<string>(file.cards) };
-        Write(pack);
+        try { Write(pack); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Half a new pack (its cards without its descriptor) is taken back, so the folder is as it was.
+            try { File.Delete(CardsPath(pack.id, pack.descriptor.language)); }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
         return (pack, null);
     }
 
@@ -158,12 +165,22 @@ public sealed class OwnPackStore(string dataDir, IReadOnlyCollection<string> lan
         var temp = path + ".tmp";
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using (var stream = new FileStream(temp, options))
+        try
         {
-            var bytes = new UTF8Encoding(false).GetBytes(text);
-            stream.Write(bytes);
-            stream.Flush(flushToDisk: true);
+            using (var stream = new FileStream(temp, options))
+            {
+                var bytes = new UTF8Encoding(false).GetBytes(text);
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
         }
-        File.Move(temp, path, overwrite: true);
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A write that failed (a full disk) leaves nothing behind.
+            try { File.Delete(temp); }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
     }
 }

@@ -6,7 +6,8 @@ namespace Flingdeck.Tests.Reliability;
 
 /// <summary>
 /// The data folder on a disk with no space left, through the real executable on a small file system of its own:
-/// the run quits with 0, says once that the log file cannot be written, and the slot written before stays whole.
+/// the run quits with 0, says once that the log file cannot be written, and the slot written before stays whole; an
+/// import is refused with its reason and leaves nothing behind.
 /// </summary>
 public sealed class FullDiskTests : IDisposable
 {
@@ -49,6 +50,16 @@ public sealed class FullDiskTests : IDisposable
             // Said when the first line fails, not only when the file is closed at the very end.
             Assert.True(logSaid < slotSaid, full.stderr);
             Assert.Equal(saved, File.ReadAllBytes(slot));
+
+            // A pack file taken in is refused with its reason, leaving nothing half-written.
+            var packFile = temp.Combine("trip.flingpack");
+            File.WriteAllText(packFile, """{"format": "flingdeck-pack", "version": 1, "name": "Road Trip", "type": "Truth", "language": "en", "textColor": "#1A4585FF", "art": "heart", "cards": ["Best snack for a long drive?"]}""");
+            var import = GameProcess.Run(TimeSpan.FromSeconds(60), null, "import", packFile, "--data-dir", data);
+            Assert.Equal(2, import.exitCode);
+            Assert.Contains("could not be stored", import.stderr, StringComparison.Ordinal);
+            Assert.DoesNotContain("   at ", import.stderr, StringComparison.Ordinal);
+            var ownPacks = Path.Combine(data, Flingdeck.OwnPacks.OwnPackStore.FolderName);
+            Assert.Empty(Directory.Exists(ownPacks) ? Directory.GetFiles(ownPacks) : []);
         }
         finally
         {
