@@ -40,6 +40,7 @@ public sealed class OnlineClient : IAsyncDisposable
         auth = new AuthSession(new BackendHttp(requests), Path.Combine(folder, "refresh-token"), time, logError);
         push = new PushService(new BackendHttp(requests), new BackendHttp(stream), folder, logError, timing, time);
         Database = new TreeDatabase(new BackendHttp(requests), auth);
+        Rooms = new RoomClient(new BackendHttp(requests), new BackendHttp(stream), auth);
     }
 
     public IAuthService Auth => auth;
@@ -47,6 +48,9 @@ public sealed class OnlineClient : IAsyncDisposable
     public ITreeDatabase Database { get; }
 
     public IPushService Push => push;
+
+    /// <summary>The table's side of rooms (phones at the table).</summary>
+    public RoomClient Rooms { get; }
 
     /// <param name="logError">Receives the failures of background work (the push stream); never receives a secret.</param>
     /// <param name="logDebug">Receives routine detail, such as each further failed retry of the push stream.</param>

@@ -21,11 +21,16 @@ public sealed class EmbeddedServer : IAsyncDisposable
 
     public Uri BaseAddress { get; }
 
-    public static async Task<EmbeddedServer> StartAsync(string dataDir, string? contentDir = null, CancellationToken ct = default)
+    /// <param name="listenUrl">
+    /// Where the service listens instead of a random loopback port (the game's setting for phones on the local
+    /// network, such as "http://0.0.0.0:5090"); null keeps it on loopback.
+    /// </param>
+    public static async Task<EmbeddedServer> StartAsync(string dataDir, string? contentDir = null, CancellationToken ct = default,
+        string? listenUrl = null)
     {
         string[] content = contentDir is null ? [] : ["--content-dir", contentDir];
         var app = ServerApp.Create(
-            ["--storage", "sqlite", "--data-dir", dataDir, "--generate-keys", .. content, "--urls", "http://127.0.0.1:0"], embedded: true);
+            ["--storage", "sqlite", "--data-dir", dataDir, "--generate-keys", .. content, "--urls", listenUrl ?? "http://127.0.0.1:0"], embedded: true);
         try
         {
             await app.StartAsync(ct);

@@ -45,4 +45,22 @@ public sealed class Resources(string? contentRoot, Log log)
     }
 
     private static readonly string[] Extensions = [".txt", ".json", ""];
+
+    /// <summary>Sprite ids of pictures made at run time start with this ("mem:room-qr-K7PXM2QD").</summary>
+    public const string PicturePrefix = "mem:";
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, Art.ArtImage> pictures = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// A picture made at run time, drawn by sprite id <paramref name="id"/> (which must start with <see cref="PicturePrefix"/>).
+    /// The renderer loads an id once: a changed picture takes a new id.
+    /// </summary>
+    public void SetPicture(string id, Art.ArtImage picture)
+    {
+        if (!id.StartsWith(PicturePrefix, StringComparison.Ordinal)) throw new ArgumentException("A run-time picture's id starts with " + PicturePrefix, nameof(id));
+        pictures[id] = picture;
+    }
+
+    /// <summary>The run-time picture of <paramref name="id"/>, or null.</summary>
+    public Art.ArtImage? Picture(string id) => pictures.GetValueOrDefault(id);
 }

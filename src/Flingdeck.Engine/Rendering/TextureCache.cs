@@ -89,7 +89,8 @@ internal sealed class TextureCache : IDisposable
             if (StartupTrace.enabled && !firstShown) StartupTrace.Mark($"texture {id}: load");
             t = Load(id);
             if (StartupTrace.enabled && !firstShown) StartupTrace.Mark($"texture {id}: loaded");
-            textures[id] = t;
+            // A run-time picture asked for before it is made is looked for again next time.
+            if (t != null || !id.StartsWith(Resources.PicturePrefix, StringComparison.Ordinal)) textures[id] = t;
         }
         if (t == null) return false;
         texture = t.Value;
@@ -107,6 +108,11 @@ internal sealed class TextureCache : IDisposable
             {
                 var picture = Picture(id).Value;
                 image = picture != null ? Prepare(picture) : default;
+            }
+            else if (id.StartsWith(Resources.PicturePrefix, StringComparison.Ordinal))
+            {
+                if (resources.Picture(id) is not { } made) return null;
+                image = Prepare(made);
             }
             else if (ContentPath(id, quiet: false) is { } path) image = Prepare(path);
             else return null;

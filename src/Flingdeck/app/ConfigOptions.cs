@@ -58,7 +58,13 @@ public static class ConfigOptions
                 ? throw new ConfigException($"--players needs 2 to 16 different names of 1 to 20 characters, separated by commas ({Players.PlayerNames.Describe(problem)}), not '{v}'")
                 : names;
         }),
+        ConfigOption.Switch("room", "open a room for phones at start (as the menu's Phones does)", (c, on) => c.room = on),
+        ConfigOption.Valued("room-address", "HOST:PORT", "let the embedded backend also listen there for phones, e.g. 0.0.0.0:5090 (off: loopback only)",
+            (c, v, source) => c.roomAddress = Phones.RoomAddress.Parse(v) is { } ok ? ok.ToString()
+                : throw new ConfigException($"{source}: the room address must be HOST:PORT with an IP address and a port 1 to 65535, not '{v}'"),
+            key: "roomAddress"),
         Help,
+        ConfigOption.BoolSetting("disablePoints", "no points and no winner after Dares", (c, on) => c.disablePoints = on),
         ConfigOption.BoolSetting("disableVoting", "hide the community vote on cards", (c, on) => c.disableVoting = on),
         ConfigOption.BoolSetting("enableConsole", "let F12 open the on-screen log console", (c, on) => c.enableConsole = on),
         ConfigOption.Setting("termsOfUseURL", "URL", "terms of use page", (c, v, _) => c.termsOfUseURL = v),

@@ -29,6 +29,12 @@ public sealed class GameConfig
     public Cards.Intensity? intensity;
     /// <summary>The player list from the command line (saved like a change in the players panel); null leaves it as saved.</summary>
     public List<string>? players;
+    /// <summary>Open a room for phones at start (as the menu's "Phones" would).</summary>
+    public bool room;
+    /// <summary>Where the embedded backend also listens for phones ("0.0.0.0:5090"); null: loopback only.</summary>
+    public string? roomAddress;
+    /// <summary>No points and no winner (no Done / Chickened out after a Dare).</summary>
+    public bool disablePoints;
 
     public bool disableVoting;
     public bool enableConsole;

@@ -39,11 +39,16 @@ public sealed class OnlineBackend : IDisposable
         services = new OnlineServices(
             new PendingAuthService(Then(client, static c => c.Auth), calls),
             Then(client, static c => c.Database),
-            new PendingPushService(Then(client, static c => c.Push), calls));
+            new PendingPushService(Then(client, static c => c.Push), calls),
+            Then(client, static c => c.Rooms));
         BackgroundTask.Quietly(services.database);
+        BackgroundTask.Quietly(services.rooms!);
     }
 
     public OnlineServices services { get; }
+
+    /// <summary>The address phones open the service at, when it is not the one this process uses (the room address setting).</summary>
+    public Uri? phoneBase { get; private set; }
 
     /// <summary>The services for <paramref name="config"/>'s backend setting; null when it is "off".</summary>
     /// <param name="deferEmbedded">An embedded service waits for <see cref="StartDeferred"/> before it starts.</param>
@@ -59,7 +64,8 @@ public sealed class OnlineBackend : IDisposable
                 {
                     backend.embedded = true;
                     if (!deferEmbedded) backend.StartDeferred();
-                    return Task.Run(() => backend.StartEmbeddedAsync(folder, config.dataDir, config.contentDir));
+                    var phones = Phones.RoomAddress.Parse(config.roomAddress);
+                    return Task.Run(() => backend.StartEmbeddedAsync(folder, config.dataDir, config.contentDir, phones));
                 });
             default:
                 var address = new Uri(config.backend, UriKind.Absolute);
@@ -70,7 +76,7 @@ public sealed class OnlineBackend : IDisposable
     /// <summary>Lets a deferred embedded service start (once; later calls and other backends do nothing).</summary>
     public void StartDeferred() => deferred.TrySetResult();
 
-    private async Task<OnlineClient> StartEmbeddedAsync(string folder, string dataDir, string contentDir)
+    private async Task<OnlineClient> StartEmbeddedAsync(string folder, string dataDir, string contentDir, Phones.RoomAddress? phones)
     {
         await deferred.Task.ConfigureAwait(false);
         bool ended;
@@ -83,7 +89,7 @@ public sealed class OnlineBackend : IDisposable
         // fails in the log of a run that simply ended early).
         if (ended) return await new TaskCompletionSource<OnlineClient>().Task.ConfigureAwait(false);
         EmbeddedServer started;
-        try { started = await EmbeddedServer.StartAsync(folder, contentDir).ConfigureAwait(false); }
+        try { started = await EmbeddedServer.StartAsync(folder, contentDir, listenUrl: phones?.Url).ConfigureAwait(false); }
         catch (Exception e)
         {
             log.Error("The embedded backend could not start: " + e.Message);
@@ -95,7 +101,12 @@ public sealed class OnlineBackend : IDisposable
             {
                 server = started;
                 log.Info("Embedded backend listening on " + started.BaseAddress);
-                return Connect(started.BaseAddress, dataDir);
+                if (phones != null)
+                {
+                    phoneBase = phones.PhoneBase();
+                    log.Info("Phones reach the embedded backend on the local network at " + phoneBase);
+                }
+                return Connect(phones?.LocalBase() ?? started.BaseAddress, dataDir);
             }
         }
         // The run ended while the service was starting.

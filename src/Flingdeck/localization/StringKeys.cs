@@ -51,6 +51,20 @@ public static class StringKeys
     public const string EVENING_CARDS = "EVENING_CARDS";
     public const string EVENING_EVERYONE = "EVENING_EVERYONE";
 
+    // Phones at the table: the panel's status lines and card types, the table's verdict and group-card mark, the summary's points.
+    public const string PHONES_SCAN = "PHONES_SCAN";
+    public const string PHONES_LOCAL_ONLY = "PHONES_LOCAL_ONLY";
+    public const string PHONES_OPENING = "PHONES_OPENING";
+    public const string PHONES_FAILED = "PHONES_FAILED";
+    public const string PHONES_OFFLINE = "PHONES_OFFLINE";
+    public const string PHONES_CLOSED = "PHONES_CLOSED";
+    public const string PHONES_TRUTH = "PHONES_TRUTH";
+    public const string PHONES_DARE = "PHONES_DARE";
+    public const string VERDICT_QUESTION = "VERDICT_QUESTION";
+    public const string GROUP_MARK = "GROUP_MARK";
+    public const string EVENING_POINTS = "EVENING_POINTS";
+    public const string EVENING_WINNER = "EVENING_WINNER";
+
     /// <summary>The keys asked for whatever packs exist.</summary>
     public static readonly IReadOnlyList<string> Fixed =
     [
@@ -59,6 +73,8 @@ public static class StringKeys
         PLAYER_PHRASE, OTHER_PHRASE, OTHER_PHRASE_RIGHT, OTHER_PHRASE_ACROSS, TURN_CAPTION, TURN_RULE_CAPTION, TURN_FORFEIT_CAPTION, TURN_EVERYONE,
         PLAYERS_ERROR_EMPTY, PLAYERS_ERROR_TOO_LONG, PLAYERS_ERROR_DUPLICATE, PLAYERS_ERROR_TOO_MANY, PLAYERS_ERROR_TOO_FEW,
         PLAYERS_NONE, PLAYERS_COUNT, EVENING_TIME, EVENING_CARDS, EVENING_EVERYONE,
+        PHONES_SCAN, PHONES_LOCAL_ONLY, PHONES_OPENING, PHONES_FAILED, PHONES_OFFLINE, PHONES_CLOSED, PHONES_TRUTH, PHONES_DARE,
+        VERDICT_QUESTION, GROUP_MARK, EVENING_POINTS, EVENING_WINNER,
     ];
 
     /// <summary>A pack's title is looked up under its key.</summary>

@@ -39,6 +39,8 @@ public static class SceneBuilder
         VotingSceneBuilder.Build(world, context);
         TableSceneBuilder.Build(world, context);
         PlayersSceneBuilder.Build(world, context);
+        // After the players (whose roster the phones fill), before the composition that places its table widgets.
+        PhonesSceneBuilder.Build(world, context);
         // Last of the table's parts: it gives every table widget its place.
         TableCompositionBuilder.Build(world);
         Connect(world);
@@ -109,7 +111,7 @@ public static class SceneBuilder
         {
             stats.termsOfUse = One<TermsOfUsePanel>(world);
             stats.helpHintBlockers.Clear();
-            foreach (var blocker in new IHelpHintBlocker?[] { menu, One<AlarmPanel>(world) })
+            foreach (var blocker in new IHelpHintBlocker?[] { menu, One<AlarmPanel>(world), One<Phones.RoomSystem>(world) })
                 if (blocker != null) stats.helpHintBlockers.Add(blocker);
         }
     }

@@ -49,7 +49,10 @@ public static class TableCompositionBuilder
         // Above the card: the menu bubble under the menu button, whose turn, the offer, the timer, the fling bubble.
         var banner = Band(world, root, "BannerRegion", composition);
         Add(composition, banner, world, "TutorialStep2", new Vector2(760, 220), new Vector2(0, 0));
+        // While a room is open: its QR code and code, so phones can join.
+        Add(composition, banner, world, "RoomBadge/Badge", PhonesSceneBuilder.BadgeSize);
         Add(composition, banner, world, "TurnBanner/Banner", new Vector2(660, 170));
+        Add(composition, banner, world, "GroupMark/Mark", PhonesSceneBuilder.MarkSize);
         Add(composition, banner, world, "PlayersOffer/Note", new Vector2(700, 140));
         // The timer's hint hangs below its button.
         Add(composition, banner, world, "TimerPanel", new Vector2(320, 120), new Vector2(0.5f, 0), height: 180);
@@ -65,6 +68,7 @@ public static class TableCompositionBuilder
         bottom.GetComponent<VerticalLayout>()!.paddingBottom = BandMargin;
         Add(composition, bottom, world, "TutorialStep3", new Vector2(760, 330));
         Add(composition, bottom, world, "CardVotePanel/ButtonWrapper", new Vector2(900, 300));
+        Add(composition, bottom, world, "Verdict/Bar", PhonesSceneBuilder.VerdictSize);
         Add(composition, bottom, world, "Skip/SkipButton", new Vector2(400, 92));
         Add(composition, bottom, world, "ContentNotice/Banner", new Vector2(960, 110));
         Add(composition, bottom, world, "FlingHint", new Vector2(900, 60));

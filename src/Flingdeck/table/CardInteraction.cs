@@ -86,6 +86,7 @@ public sealed class CardInteraction : Component
     private int keySwipeFramesLeft;
     private Vector3 keySwipePointer;
     private float keySwipeSide;
+    private float keySwipeStep = KeySwipeStep;
 
     public override void Awake()
     {
@@ -171,11 +172,31 @@ public sealed class CardInteraction : Component
         else if (ClosablePanels.TableKeyPressed(world, Key.Right) || ClosablePanels.TableKeyPressed(world, Key.Left))
         {
             keySwipeSide = input.KeyPressed(Key.Right) ? 1f : -1f;
+            keySwipeStep = KeySwipeStep;
             keySwipeFramesLeft = KeySwipeFrames;
             keySwipePointer = transform.position;
             state = State.Grabbed;
             cardGrabOffset = Vector3.Zero;
         }
+    }
+
+    /// <summary>
+    /// Flings the resting card from afar (a phone's swipe) to the right (<paramref name="side"/> &gt; 0) or the left, through
+    /// the same grab and release as the keyboard's fling: the virtual pointer moves at the swipe's speed,
+    /// <paramref name="worldUnitsPerSecond"/>, at least as fast as the keyboard's so it always flings. False when the
+    /// card is not resting on an uncovered table.
+    /// </summary>
+    public bool FlingFromAfar(float side, float worldUnitsPerSecond)
+    {
+        if (!isActiveAndEnabled || state != State.Resting || ClosablePanels.Of(world).TableCovered) return false;
+        keySwipeSide = side > 0 ? 1f : -1f;
+        float perFrame = float.IsFinite(worldUnitsPerSecond) ? worldUnitsPerSecond / LagFrameRate : 0f;
+        keySwipeStep = Math.Clamp(perFrame, KeySwipeStep, 8 * KeySwipeStep);
+        keySwipeFramesLeft = KeySwipeFrames;
+        keySwipePointer = transform.position;
+        state = State.Grabbed;
+        cardGrabOffset = Vector3.Zero;
+        return true;
     }
 
     private void Deal(float dt)
@@ -193,7 +214,7 @@ public sealed class CardInteraction : Component
         bool released;
         if (keySwipeFramesLeft > 0)
         {
-            keySwipePointer.X += keySwipeSide * KeySwipeStep;
+            keySwipePointer.X += keySwipeSide * keySwipeStep;
             pointer = keySwipePointer;
             released = --keySwipeFramesLeft == 0;
         }

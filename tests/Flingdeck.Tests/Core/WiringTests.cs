@@ -65,7 +65,8 @@ public sealed class WiringTests
         Assert.Same(menu, dealer.packLists);
         Assert.Equal<object>([game.world.FindObjectOfType<IntensitySystem>()!, game.world.FindObjectOfType<Flingdeck.Voting.CommunityRatings>()!], dealer.cardFilters);
         Assert.Same(game.world.FindObjectOfType<MiscStateSystem>(), dealer.runStart);
-        Assert.Equal<object>([menu, game.world.FindObjectOfType<AlarmPanel>()!], game.world.FindObjectOfType<MiscStateSystem>()!.helpHintBlockers);
+        Assert.Equal<object>([menu, game.world.FindObjectOfType<AlarmPanel>()!, game.world.FindObjectOfType<global::Flingdeck.Phones.RoomSystem>()!],
+            game.world.FindObjectOfType<MiscStateSystem>()!.helpHintBlockers);
         Assert.Same(game.world.FindObjectOfType<TermsOfUsePanel>(), game.world.FindObjectOfType<MiscStateSystem>()!.termsOfUse);
         var card = game.world.FindObjectOfType<CardInteraction>();
         var offer = game.Of<Flingdeck.Players.PlayersOffer>();
