@@ -7,8 +7,9 @@ namespace Flingdeck.Tests.Content;
 /// </summary>
 internal static class SpellingAllowList
 {
-    /// <summary>The game's name, key names and units, in every language.</summary>
-    public static readonly HashSet<string> Everywhere = ["Flingdeck", "FLINGDECK", "GIF", "UTF", "MiB", "Tab", "Ctrl", "Strg", "Enter", "OK", "Ooooh", "Arrr"];
+    /// <summary>The game's name, key names, option names (--room-address) and units, in every language.</summary>
+    public static readonly HashSet<string> Everywhere = ["Flingdeck", "FLINGDECK", "GIF", "UTF", "MiB", "Tab", "Ctrl", "Strg", "Enter", "OK", "Ooooh", "Arrr",
+        "room", "address"];
 
     public static readonly Dictionary<string, HashSet<string>> Words = new()
     {
