@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Runs every test of the solution on a fresh Debian/Ubuntu machine: installs what the tests need
 # (Xvfb and the GL/X libraries raylib loads, Chromium for the console's browser tests, hunspell with the dictionaries of the
-# shipped languages for the spelling tests, PostgreSQL for the server's PostgreSQL suite), starts
+# shipped languages for the spelling tests, PostgreSQL for the server's PostgreSQL suite, nginx for the proxy test,
+# systemd-analyze for the unit check), starts
 # PostgreSQL on loopback, runs `dotnet test` under a virtual display and prints "N passed, N failed".
 set -uo pipefail
 cd "$(dirname "$0")/.."
@@ -12,6 +13,9 @@ need=()
 command -v xvfb-run >/dev/null || need+=(xvfb xauth)
 # Headless Chromium for the operator console's browser tests (Playwright drives it, downloading nothing).
 command -v chromium >/dev/null || [ -n "${FLINGDECK_CHROMIUM:-}" ] || need+=(chromium)
+# nginx for the reverse-proxy test, systemd-analyze for the check of the shipped service unit.
+[ -x /usr/sbin/nginx ] || command -v nginx >/dev/null || need+=(nginx)
+command -v systemd-analyze >/dev/null || need+=(systemd)
 for lib in libGL.so.1 libX11.so.6 libXrandr.so.2 libXi.so.6 libXcursor.so.1 libXinerama.so.1; do
   ldconfig -p 2>/dev/null | grep -q "$lib" || { need+=(libgl1 libglx-mesa0 libgl1-mesa-dri libx11-6 libxrandr2 libxi6 libxcursor1 libxinerama1); break; }
 done
@@ -22,7 +26,10 @@ for dict in en_GB:hunspell-en-gb de_DE:hunspell-de-de es_MX:hunspell-es fr_FR:hu
 done
 if [ ${#need[@]} -gt 0 ]; then
   echo "Installing: ${need[*]}"
-  as_root apt-get update -qq >/dev/null && as_root env DEBIAN_FRONTEND=noninteractive apt-get -o DPkg::Lock::Timeout=300 install -y -qq "${need[@]}" >/dev/null || echo "warning: could not install ${need[*]}" >&2
+  # Other runs may be installing at the same time: wait for the package lock. RUNLEVEL=1 keeps the packages'
+  # services (nginx on port 80) from being started by the install.
+  as_root apt-get -o DPkg::Lock::Timeout=300 update -qq >/dev/null && as_root env DEBIAN_FRONTEND=noninteractive RUNLEVEL=1 \
+    apt-get -o DPkg::Lock::Timeout=300 install -y -qq "${need[@]}" >/dev/null || echo "warning: could not install ${need[*]}" >&2
 fi
 
 if [ -x scripts/postgres.sh ] && [ -z "${FLINGDECK_TEST_POSTGRES:-}" ]; then
