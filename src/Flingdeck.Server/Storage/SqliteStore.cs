@@ -195,6 +195,12 @@ internal sealed class SqliteStore : RelationalStore
                 await command.ExecuteNonQueryAsync(ct);
                 prepared.AddOrUpdate(handle, this);
             }
+            if (SQLitePCL.raw.sqlite3_db_readonly(handle, "main") == 1)
+            {
+                // Opened while the file was not writable, it stays read-only for good. Emptying the pool now makes
+                // this one close when it comes back, so no write finds it once the file is writable again.
+                ClearPool();
+            }
             return connection;
         }
         catch
