@@ -27,6 +27,8 @@ public sealed class TextField : Component
     public int tabIndex;
     public bool interactable = true;
     public bool blurOnSubmit = true;
+    /// <summary>Wraps its text over several lines (see <see cref="MakeMultiLine"/>); the caret follows the line it is on.</summary>
+    public bool multiLine;
     public Label? textLabel;
     public Image? caret;
     /// <summary>The field's background; tinted with <see cref="focusedTint"/> while focused.</summary>
@@ -315,13 +317,22 @@ public sealed class TextField : Component
         var crt = caret.rectTransform;
         var lrt = textLabel.rectTransform;
         if (crt == null || lrt == null) return;
-        float x = 0;
+        float x = 0, y = 0;
         if (!shownPlaceholder && text.Length > 0)
         {
             var lay = textLabel.layout;
             var chars = lay.Characters;
             int i = Math.Min(caretIndex, chars.Length);
             x = i == 0 ? (lay.lineCount > 0 ? lay.Lines[0].x : 0) : chars[i - 1].x + chars[i - 1].width;
+            y = i == 0 ? (lay.lineCount > 0 ? lay.Lines[0].y : 0) : chars[i - 1].y;
+            if (multiLine && crt.sizeDelta.Y != lay.fontSize * 1.1f) crt.sizeDelta = crt.sizeDelta with { Y = lay.fontSize * 1.1f };
+        }
+        if (multiLine)
+        {
+            // Anchored at the label's top left: the caret sits on its line.
+            var at = new System.Numerics.Vector2(x, y);
+            if (crt.anchoredPosition != at) crt.anchoredPosition = at;
+            return;
         }
         else if (textLabel.alignment is TextAlignment.Center or TextAlignment.Top or TextAlignment.Bottom) x = lrt.rect.width / 2;
         // The caret is a child of the label, anchored at its left edge.
@@ -363,6 +374,21 @@ public sealed class TextField : Component
         field.textColor = textColor;
         field.placeholderColor = placeholderColor;
         return field;
+    }
+
+    /// <summary>
+    /// Lets the field wrap its text over several lines from the top left, shrinking it only once the lines fill
+    /// the field (down to half its size), with the caret on the line it is on.
+    /// </summary>
+    public void MakeMultiLine()
+    {
+        multiLine = true;
+        if (textLabel == null) return;
+        textLabel.wordWrap = true;
+        textLabel.alignment = TextAlignment.TopLeft;
+        textLabel.lineSpacing = 1.15f;
+        if (caret?.rectTransform is { } crt)
+            crt.Place(System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero, crt.sizeDelta, System.Numerics.Vector2.Zero);
     }
 
     // ------------------------------------------------------------------ text helpers

@@ -5,6 +5,7 @@ using Flingdeck.Core;
 using Flingdeck.Engine;
 using Flingdeck.Engine.Ui;
 using Flingdeck.Localization;
+using Flingdeck.Table;
 
 namespace Flingdeck.OwnPacks;
 
@@ -38,6 +39,9 @@ public sealed class OwnPacksPanel : Component
     [Required] public TextField? exportFolder;
     [Required] public List<GameObject> typeFrames = new(), colorFrames = new(), artFrames = new(), levelFrames = new(), flagFrames = new();
     [Required] public Label? messageText;
+    public Color successColor = Color.FromHex("#1E7A52FF");
+    public Color errorColor = Color.FromHex("#D9434AFF");
+    public Color infoColor = Color.FromHex("#2B2140FF");
     [Required] public Label? confirmText;
     public int cardsPerPage = 6;
 
@@ -48,6 +52,12 @@ public sealed class OwnPacksPanel : Component
     public int page { get; private set; }
     public int chosenType, chosenColor, chosenArt;
     public int cardLevel = CardMetadata.DefaultLevel;
+    /// <summary>The card's timer in seconds; 0 for none.</summary>
+    public int cardTimer;
+    /// <summary>The timer choices offered, in seconds (0: none); <see cref="timerFrames"/> follow this order.</summary>
+    public static readonly int[] TimerChoices = [0, 30, 60, 120];
+    /// <summary>The chosen marks of the timer choices.</summary>
+    [Optional("an editor without timer choices keeps a card's timer as it was")] public List<GameObject>? timerFrames;
     public bool[] flags = new bool[3];
     private static readonly string[] FlagKeys = ["phone", "touch", "move"];
     // Tag entries of an edited card that the editor does not show (a timer), kept as they were.
@@ -166,13 +176,14 @@ public sealed class OwnPacksPanel : Component
         var line = index >= 0 && index < pack.cards.Count ? pack.cards[index] : "";
         var metadata = new CardMetadata(line);
         cardLevel = index >= 0 ? metadata.level : CardMetadata.DefaultLevel;
+        cardTimer = Math.Max(0, metadata.timerSeconds);
         flags[0] = metadata.phone;
         flags[1] = metadata.touch;
         flags[2] = metadata.move;
         var match = CardMetadata.regex.Match(line);
         if (match.Success)
             foreach (var entry in match.Value[1..^1].Split(','))
-                if (entry.Length > 0 && Array.IndexOf(["l", .. FlagKeys], entry.Split('=')[0]) < 0) keptEntries.Add(entry);
+                if (entry.Length > 0 && Array.IndexOf(["l", "t", .. FlagKeys], entry.Split('=')[0]) < 0) keptEntries.Add(entry);
         cardField?.SetTextWithoutNotify(CardMetadata.strip(line).TrimEnd());
         if (System is { } s) s.messageKey = null;
         Show(View.Card);
@@ -181,18 +192,43 @@ public sealed class OwnPacksPanel : Component
 
     public void SetLevel(int level) => cardLevel = Math.Clamp(level, CardMetadata.MinLevel, CardMetadata.MaxLevel);
 
+    public void SetTimer(int seconds) => cardTimer = Math.Max(0, seconds);
+
     public void ToggleFlag(int i)
     {
         if (i >= 0 && i < flags.Length) flags[i] = !flags[i];
     }
 
-    /// <summary>The card line the editor holds: the text, then its tag (level, flags, and any timer it had).</summary>
+    /// <summary>
+    /// The card line the editor holds: the text, then its tag (level, flags, timer, and any other entry it had).
+    /// A tag typed at the end of the text, such as "[t=20]", is taken into the editor's choices first.
+    /// </summary>
     public string CardLine()
     {
-        var sb = new StringBuilder((cardField?.text ?? "").Trim());
+        var text = (cardField?.text ?? "").Trim();
+        var typed = CardMetadata.regex.Match(text);
+        if (typed.Success && typed.Index + typed.Length == text.Length && typed.Value.IndexOf('[', 1) < 0)
+        {
+            var entries = typed.Value[1..^1].Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+            var tag = new CardMetadata("[" + string.Join(",", entries) + "]");
+            if (tag.Problem == null)
+            {
+                foreach (var entry in entries)
+                {
+                    var name = entry.Split('=')[0];
+                    if (name == "l") cardLevel = tag.level;
+                    else if (name == "t") cardTimer = Math.Max(0, tag.timerSeconds);
+                    else if (Array.IndexOf(FlagKeys, name) is int f and >= 0) flags[f] = f switch { 0 => tag.phone, 1 => tag.touch, _ => tag.move };
+                }
+                text = text[..typed.Index].TrimEnd();
+                cardField?.SetTextWithoutNotify(text);
+            }
+        }
+        var sb = new StringBuilder(text);
         sb.Append(" [l=").Append(cardLevel.ToString(CultureInfo.InvariantCulture));
         for (int i = 0; i < flags.Length; i++)
             if (flags[i]) sb.Append(',').Append(FlagKeys[i]).Append("=1");
+        if (cardTimer > 0) sb.Append(",t=").Append(cardTimer.ToString(CultureInfo.InvariantCulture));
         foreach (var entry in keptEntries) sb.Append(',').Append(entry);
         return sb.Append(']').ToString();
     }
@@ -256,7 +292,13 @@ public sealed class OwnPacksPanel : Component
         confirmView?.SetActive(asking);
         if (!IsOpen) return;
         if (confirmText != null && asking) confirmText.text = system.MessageText();
-        if (messageText != null) messageText.text = asking ? "" : system.MessageText();
+        if (messageText != null)
+        {
+            messageText.text = asking ? "" : system.MessageText();
+            // Good news is never drawn like an error.
+            var colour = system.MessageKind() switch { ToastKind.Success => successColor, ToastKind.Error => errorColor, _ => infoColor };
+            if (messageText.color != colour) messageText.color = colour;
+        }
         if (title != null)
             title.text = view switch
             {
@@ -298,6 +340,8 @@ public sealed class OwnPacksPanel : Component
         for (int i = 0; i < artFrames.Count; i++) artFrames[i].SetActive(i == chosenArt);
         for (int i = 0; i < levelFrames.Count; i++) levelFrames[i].SetActive(i + 1 == cardLevel);
         for (int i = 0; i < flagFrames.Count; i++) flagFrames[i].SetActive(flags[i]);
+        if (timerFrames != null)
+            for (int i = 0; i < timerFrames.Count && i < TimerChoices.Length; i++) timerFrames[i].SetActive(TimerChoices[i] == cardTimer);
     }
 
     private static string TypeName(LocalizationSystem loc, string type) => loc.GetLocalizedString(type switch

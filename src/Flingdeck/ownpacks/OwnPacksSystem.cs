@@ -292,6 +292,15 @@ public sealed class OwnPacksSystem : Singleton<OwnPacksSystem>
     /// <summary>Shows the message on the table's toast too: the result of a file taken in is seen whatever panel is open.</summary>
     private void Announce(ToastKind kind) => TableToast.Show(world, MessageText(), kind);
 
+    /// <summary>What the message reports: a pack taken in or written out is good news, a question is neither, the rest are refusals.</summary>
+    public ToastKind MessageKind() => messageKey switch
+    {
+        "PACK_IMPORTED" or "PACK_EXPORTED" => ToastKind.Success,
+        "PACK_IMPORT_REPLACE" or "PACK_DELETE_AGAIN" => ToastKind.Info,
+        null => ToastKind.Info,
+        _ => ToastKind.Error,
+    };
+
     /// <summary>The message in the selected language, or "" when there is none.</summary>
     public string MessageText()
     {

@@ -199,32 +199,49 @@ public static class OwnPacksSceneBuilder
     {
         var v = View(world, card, "CardView");
         Caption(world, v, "CARD_TEXT", 160);
-        var field = TextField.Build(v, "CardField", 34, Theme.PaperShade, Theme.Ink, Theme.InkSoft);
-        Row(field.GetComponent<RectTransform>()!, 220, 150);
+        // Several lines: a card of the most characters a card can show stays readable as it is typed.
+        var field = TextField.Build(v, "CardField", 36, Theme.PaperShade, Theme.Ink, Theme.InkSoft, padding: 24);
+        Row(field.GetComponent<RectTransform>()!, 220, 270);
         field.maxLength = PackLimits.MaxCardLength;
-        field.textLabel!.fontSizeMin = 16;
+        field.MakeMultiLine();
+        field.textLabel!.fontSizeMin = 26;
+        field.textLabel.rectTransform!.Stretch(24, 18, 24, 18);
+        var hint = UiFactory.Text(world, "PlaceholderHint", v, "", 26, Theme.InkSoft, TextAlignment.Left);
+        Row(hint.rectTransform!, 496, 56);
+        hint.richText = false;
+        EngagementSceneBuilder.Localize(hint, "CARD_PLACEHOLDER_HINT");
         field.onSubmit.AddListener(panel.SaveCard);
         panel.cardField = field;
         var placeholder = field.gameObject.AddComponent<Players.LocalizedPlaceholder>();
         placeholder.key = "CARD_TEXT_PLACEHOLDER";
         placeholder.field = field;
 
-        Caption(world, v, "INTENSITY", 410);
+        Caption(world, v, "INTENSITY", 570);
         for (int i = 0; i < IntensitySceneBuilder.Levels.Length; i++)
         {
             int level = i + 1;
-            panel.levelFrames.Add(Choice(world, v, "Level " + level, IntensitySceneBuilder.Levels[i].key, Inset + i * 295, 470, 270, 100, () => panel.SetLevel(level)));
+            panel.levelFrames.Add(Choice(world, v, "Level " + level, IntensitySceneBuilder.Levels[i].key, Inset + i * 295, 630, 270, 96, () => panel.SetLevel(level)));
         }
-        Caption(world, v, "CARD_FLAGS", 610);
+        Caption(world, v, "CARD_FLAGS", 746);
         string[] flagKeys = ["FLAG_PHONE", "FLAG_TOUCH", "FLAG_MOVE"];
         for (int i = 0; i < 3; i++)
         {
             int n = i;
-            panel.flagFrames.Add(Choice(world, v, "Flag " + i, flagKeys[i], Inset + i * 295, 670, 270, 100, () => panel.ToggleFlag(n)));
+            panel.flagFrames.Add(Choice(world, v, "Flag " + i, flagKeys[i], Inset + i * 295, 806, 270, 96, () => panel.ToggleFlag(n)));
         }
-        Localized(world, v, "Save", "SAVE_CARD", 860, Theme.Accent, Theme.White, panel.SaveCard);
-        Localized(world, v, "Delete", "DELETE_CARD", 990, Theme.PaperShade, Theme.AccentDark, panel.DeleteCard);
-        Localized(world, v, "Back", "BACK", 1120, Theme.PaperShade, Theme.Ink, panel.Back);
+        Caption(world, v, "CARD_TIMER", 922);
+        panel.timerFrames = new List<GameObject>();
+        for (int i = 0; i < OwnPacksPanel.TimerChoices.Length; i++)
+        {
+            int seconds = OwnPacksPanel.TimerChoices[i];
+            var mark = Choice(world, v, "Timer " + seconds, seconds == 0 ? "TIMER_NONE" : "TIMER_SECONDS", Inset + i * 218, 982, 200, 96, () => panel.SetTimer(seconds));
+            if (seconds > 0 && mark.parent!.GetComponentInChildren<LocalizedText>() is { } label)
+                label.variables = [new("$seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture))];
+            panel.timerFrames.Add(mark);
+        }
+        Localized(world, v, "Save", "SAVE_CARD", 1110, Theme.Accent, Theme.White, panel.SaveCard);
+        Localized(world, v, "Delete", "DELETE_CARD", 1236, Theme.PaperShade, Theme.AccentDark, panel.DeleteCard);
+        Localized(world, v, "Back", "BACK", 1362, Theme.PaperShade, Theme.Ink, panel.Back);
         return v;
     }
 

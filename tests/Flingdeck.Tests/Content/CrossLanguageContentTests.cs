@@ -350,11 +350,13 @@ public sealed class CrossLanguageContentTests(ITestOutputHelper output)
     }
 
     /// <summary>Keys whose value may read exactly as in English: names, brands and words every language borrows.</summary>
-    private static readonly HashSet<string> SameAsEnglish = ["default_header", "OK", "MENU", "LOG_CONSOLE"];
+    // TIMER_SECONDS is a number and the SI symbol for seconds, written alike in these languages.
+    private static readonly HashSet<string> SameAsEnglish = ["default_header", "OK", "MENU", "LOG_CONSOLE", "TIMER_SECONDS"];
 
     private static readonly Dictionary<string, HashSet<string>> SameAsEnglishIn = new()
     {
-        ["de"] = ["MENU", "PUSH_TITLE", "INTENSITY_PARTY"],
+        ["de"] = ["MENU", "PUSH_TITLE", "INTENSITY_PARTY", "CARD_TIMER"],
+        ["it"] = ["CARD_TIMER"],
         ["fr"] = ["NOTIFICATIONS", "BACKGROUND", "VOTES_LABEL"],
     };
 
