@@ -36,6 +36,22 @@ public sealed class CommandLineTests
     }
 
     [Theory]
+    [InlineData("missing", "No content folder at")]
+    [InlineData("empty", "has no readable packs.json")]
+    public async Task A_content_folder_that_cannot_be_read_stops_the_start_with_exit_2(string shape, string message)
+    {
+        using var data = new Flingdeck.Testing.TempFolder("flingdeck-content-");
+        var content = Path.Combine(data.path, "content");
+        if (shape == "empty") Directory.CreateDirectory(content);
+
+        var (exitCode, _, error) = await RunServerAsync("--generate-keys", "--data-dir", data.path, "--content-dir", content, "--urls", "http://127.0.0.1:0");
+
+        Assert.Equal(2, exitCode);
+        Assert.Contains(message, error, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", error, StringComparison.Ordinal);
+    }
+
+    [Theory]
     [InlineData("1234")]
     [InlineData("letmein-letmein")]
     [InlineData("0123456789abcdef0123456789abcde")]

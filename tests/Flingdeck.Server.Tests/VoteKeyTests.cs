@@ -109,6 +109,19 @@ public sealed class VoteKeyTests
     }
 
     [Fact]
+    public async Task The_embedded_service_takes_votes_on_the_shipped_cards_without_being_told_where_they_are()
+    {
+        using var data = new TempFolder("flingdeck-embedded-content-");
+        await using var server = await EmbeddedServer.StartAsync(data.path);
+        using var client = new HttpClient { BaseAddress = server.BaseAddress };
+        var user = await Api.SignUpAsync(client);
+
+        Assert.Equal(HttpStatusCode.OK, (await Api.PutVoteAsync(client, user, "truth_icebreaker_en_1", positive: true)).StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await Api.PutVoteAsync(client, user, "victim_en_1", positive: true)).StatusCode);
+        Assert.Equal(HttpStatusCode.NotFound, (await client.GetAsync("/v1/db/aggregates?pack=victim&lang=en")).StatusCode);
+    }
+
+    [Fact]
     public async Task The_games_client_reads_a_packs_whole_answer_however_many_of_its_cards_were_voted()
     {
         await using var host = await ServerHost.StartAsync(StorageKinds.Sqlite, onLoopback: true);

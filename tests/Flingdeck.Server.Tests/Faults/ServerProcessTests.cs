@@ -39,6 +39,8 @@ public sealed partial class ServerProcessTests : IDisposable
             (await client.GetAsync("/healthz")).EnsureSuccessStatusCode();
             var user = await Api.SignUpAsync(client);
             (await Api.PutVoteAsync(client, user, "truth_icebreaker_en_1", positive: true)).EnsureSuccessStatusCode();
+            // It knows the shipped cards without being told where they are.
+            Assert.Equal(System.Net.HttpStatusCode.NotFound, (await Api.PutVoteAsync(client, user, "home_en_1", positive: true)).StatusCode);
         }
         finally
         {
