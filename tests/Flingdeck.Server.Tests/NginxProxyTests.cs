@@ -34,7 +34,7 @@ public sealed partial class NginxProxyTests
         await using var first = await ServiceProcess.StartAsync(args);
         await using var second = await ServiceProcess.StartAsync(args);
         using var certificate = TestCertificate.Create("127.0.0.1");
-        await using var nginx = await Nginx.StartAsync(executable!, await File.ReadAllTextAsync(RepoFile("docs/deploy/nginx-flingdeck.conf")),
+        await using var nginx = await Nginx.StartAsync(executable!, await File.ReadAllTextAsync(RepoFile.PathOf("docs/deploy/nginx-flingdeck.conf")),
             [first.Address.Port, second.Address.Port], Proxy, certificate.ExportCertificatePem(),
             certificate.GetECDsaPrivateKey()!.ExportPkcs8PrivateKeyPem());
         var front = new Uri($"https://127.0.0.1:{nginx.Port}/");
@@ -146,18 +146,6 @@ public sealed partial class NginxProxyTests
             },
         })
         { BaseAddress = front };
-
-    private static string RepoFile(string relative)
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder is not null; folder = folder.Parent)
-        {
-            if (File.Exists(Path.Combine(folder.FullName, "Flingdeck.sln")))
-            {
-                return Path.Combine(folder.FullName, relative);
-            }
-        }
-        throw new FileNotFoundException("The repository root was not found above " + AppContext.BaseDirectory);
-    }
 
     [GeneratedRegex("^[0-9a-f]{32}$")]
     private static partial Regex RequestId();

@@ -46,6 +46,7 @@ public sealed class ServerOptions
     /// <summary>Anonymous sign-ups allowed per client address in each window.</summary>
     public int SignUpPermitLimit { get; set; } = 20;
 
+    /// <summary>The window of <see cref="SignUpPermitLimit"/>, in seconds.</summary>
     public int SignUpWindowSeconds { get; set; } = 60;
 
     /// <summary>A refresh token not exchanged for this many days stops working; the device then signs up anew.</summary>
@@ -57,6 +58,7 @@ public sealed class ServerOptions
     /// <summary>Push registrations allowed per client address in each window.</summary>
     public int RegistrationPermitLimit { get; set; } = 20;
 
+    /// <summary>The window of <see cref="RegistrationPermitLimit"/>, in seconds.</summary>
     public int RegistrationWindowSeconds { get; set; } = 60;
 
     /// <summary>Topics one installation may subscribe to (the game uses one or two).</summary>
@@ -147,21 +149,25 @@ public sealed class ServerOptions
     /// <summary>Rooms opened per client address in each window.</summary>
     public int RoomCreatePermitLimit { get; set; } = 10;
 
+    /// <summary>The window of <see cref="RoomCreatePermitLimit"/>, in seconds.</summary>
     public int RoomCreateWindowSeconds { get; set; } = 60;
 
     /// <summary>Joins and phone-page loads per client address in each window (a whole group may share one address).</summary>
     public int RoomJoinPermitLimit { get; set; } = 40;
 
+    /// <summary>The window of <see cref="RoomJoinPermitLimit"/>, in seconds.</summary>
     public int RoomJoinWindowSeconds { get; set; } = 60;
 
     /// <summary>Unknown room codes one address may try in each window; after that it may try none until the window ends.</summary>
     public int RoomMissLimit { get; set; } = 10;
 
+    /// <summary>The window of <see cref="RoomMissLimit"/>, in seconds.</summary>
     public int RoomMissWindowSeconds { get; set; } = 300;
 
     /// <summary>A phone's actions: this many at once, then <see cref="PhoneActionsPerSecond"/>.</summary>
     public int PhoneActionBurst { get; set; } = 12;
 
+    /// <summary>A phone's actions per second once its <see cref="PhoneActionBurst"/> is used.</summary>
     public int PhoneActionsPerSecond { get; set; } = 4;
 
     /// <summary>Cards one phone may write for its room.</summary>
