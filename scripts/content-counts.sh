@@ -38,7 +38,7 @@ def tokens(text, lang):
 # English, the reference, uses the frame words of the content tests (NearDuplicates.cs), so both count alike.
 FRAME_EN = set("""until next turn your with that this them they their then while what which have ever been would could from into
 about here there every everyone someone anyone card rule cards player players group person once each other seconds minute minutes
-like were when where most more than just does make made""".split())
+like were when where most more than just does make made rather never likely""".split())
 
 def near_pairs(texts, lang):
     sets = [tokens(t, lang) for t in texts]

@@ -16,6 +16,8 @@ public static partial class NearDuplicates
         "have", "ever", "been", "would", "could", "from", "into", "about", "here", "there", "every", "everyone", "someone",
         "anyone", "card", "rule", "cards", "player", "players", "group", "person", "once", "each", "other", "seconds",
         "minute", "minutes", "like", "were", "when", "where", "most", "more", "than", "just", "does", "make", "made",
+        // The frames of the Would you rather, Never have I ever and Most likely packs.
+        "rather", "never", "likely",
     };
 
     public static HashSet<string> Words(string text) =>

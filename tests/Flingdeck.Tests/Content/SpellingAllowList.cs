@@ -9,7 +9,7 @@ internal static class SpellingAllowList
 {
     /// <summary>The game's name, key names, option names (--room-address) and units, in every language.</summary>
     public static readonly HashSet<string> Everywhere = ["Flingdeck", "FLINGDECK", "GIF", "UTF", "MiB", "Tab", "Ctrl", "Strg", "Enter", "OK", "Ooooh", "Arrr",
-        "room", "address"];
+        "room", "address", "VIP"];
 
     public static readonly Dictionary<string, HashSet<string>> Words = new()
     {
@@ -19,6 +19,7 @@ internal static class SpellingAllowList
         ],
         ["de"] =
         [
+            "Dates", "Dating", "daten", "datet", "gedatet", "Überraschungsdate", "Reality", "Realityshows", "Social", "viral", "spoilern", "herausgeflirtet", "freundet", "gesummt", "herzerwärmend",
             "Anmachspruch", "Anstarr", "App", "Battle", "Campen", "Challenge", "Comedy", "Community", "Date",
             "Emoji", "Five", "Flirtige", "Flirtigste", "Ha", "High", "Late", "Liegestütz", "Model", "Night",
             "Outfit", "Over", "Piep", "Quizmaster", "Rap", "Roadtrip", "Schnapp", "Snack", "Snacks",
@@ -30,6 +31,7 @@ internal static class SpellingAllowList
         ],
         ["es"] =
         [
+            "pausarla", "realities", "reality", "reposabrazos", "selfis", "sobrevalorada",
             "Estrellita", "Intro", "Pablito", "Susúrrale", "agotadísima", "balancéense", "bip", "bup",
             "báilalo", "carita", "chóquense", "colorín", "cua", "cántala", "descríbela", "descríbelo",
             "dramatiquísimo", "emoji", "enséñense", "imítense", "invéntate", "lúcelo", "lúcete",
@@ -39,22 +41,26 @@ internal static class SpellingAllowList
         ],
         ["fr"] =
         [
+            "téléréalité",
             "Road", "archisèches", "band", "battle", "boup", "superpouvoir", "visio"
         ],
         ["it"] =
         [
+            "dog", "hot", "social",
             "Apelle", "Fling", "Log", "app", "bup", "carpet", "comedy", "community", "emoji", "jingle", "like",
             "maxischermo", "ovation", "plank", "popstar", "possiedi", "red", "rockstar", "siede", "store",
             "tag", "talent", "tg", "tv", "videochiamata"
         ],
         ["pt-BR"] =
         [
+            "Reality", "reality", "Selfie", "maratonar", "viralizar",
             "Fling", "Log", "app", "azedíssima", "band", "boy", "bup", "chef", "chefs", "crush", "emoji",
             "joinha", "mail", "popstar", "quiz", "rap", "repeat", "replay", "selfie", "stalkeou", "stand",
             "talk", "talkie", "timer", "tour", "up", "walkie"
         ],
         ["ru"] =
         [
+            "Реалити", "реалити", "видеоигр", "телевикторину",
             "Йо", "Кхм", "МиБ", "ОК", "Помаши", "Прохлопай", "Прошепчи", "автозамена", "баттл", "баттле",
             "бип", "бойз", "буп", "бэнда", "вживую", "видеозвонка", "видеоигры", "видеоприветствие", "гифку",
             "джингл", "дружб", "киноплакат", "кинотрейлера", "лайкал", "лайфхаком", "м", "мультяшный",
