@@ -24,10 +24,11 @@ public sealed class StoreUpgradeTests
         {
             await store.InitializeAsync(default);
             Assert.Equal(new VoteCounts(7, 3), await store.GetAggregateAsync("old_en_1", default));
-            Assert.Equal(VoteChange.Added, await store.PutVoteAsync("old_en_1", "u2", true, default));
-            Assert.Equal(VoteChange.Added, await store.PutVoteAsync("old_en_1", "u3", false, default));
-            Assert.Equal(VoteChange.Changed, await store.PutVoteAsync("old_en_1", "u3", true, default));
-            Assert.Equal(VoteChange.Unchanged, await store.PutVoteAsync("old_en_1", "u1", true, default));
+            // Each write answers the key's counters, the moved shard's included, whichever shard it wrote.
+            Assert.Equal(new VoteOutcome(VoteChange.Added, new VoteCounts(8, 3)), await store.PutVoteAsync("old_en_1", "u2", true, default));
+            Assert.Equal(new VoteOutcome(VoteChange.Added, new VoteCounts(8, 4)), await store.PutVoteAsync("old_en_1", "u3", false, default));
+            Assert.Equal(new VoteOutcome(VoteChange.Changed, new VoteCounts(9, 3)), await store.PutVoteAsync("old_en_1", "u3", true, default));
+            Assert.Equal(new VoteOutcome(VoteChange.Unchanged, new VoteCounts(9, 3)), await store.PutVoteAsync("old_en_1", "u1", true, default));
             Assert.Equal(new VoteCounts(9, 3), await store.GetAggregateAsync("old_en_1", default));
         }
         // A second start (or a second instance) does not count the old rows again.

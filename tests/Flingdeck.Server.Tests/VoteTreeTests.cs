@@ -45,6 +45,31 @@ public sealed class VoteTreeTests
 
     [SkippableTheory]
     [MemberData(nameof(StorageKinds.All), MemberType = typeof(StorageKinds))]
+    public async Task Each_vote_answers_the_counts_its_write_left_even_when_writes_meet_on_a_counter_row(string storage)
+    {
+        await using var host = await ServerHost.StartAsync(storage);
+        // More votes than PostgreSQL has counter rows per key, so some go to a row an earlier vote wrote.
+        long positive = 0, negative = 0;
+        for (var i = 0; i < PostgresStore.CounterShards * 2; i++)
+        {
+            var side = i % 3 != 0;
+            _ = side ? positive++ : negative++;
+            Assert.Equal(new VoteOutcome(VoteChange.Added, new VoteCounts(positive, negative)),
+                await host.Store.PutVoteAsync(Key, "u" + i, side, default));
+        }
+        (positive, negative) = (positive - 1, negative + 1);
+        Assert.Equal(new VoteOutcome(VoteChange.Changed, new VoteCounts(positive, negative)), await host.Store.PutVoteAsync(Key, "u1", false, default));
+        Assert.Equal(new VoteOutcome(VoteChange.Unchanged, new VoteCounts(positive, negative)), await host.Store.PutVoteAsync(Key, "u1", false, default));
+
+        // Concurrent votes share batches and commit side by side: each answer holds at least its own vote.
+        var more = await Task.WhenAll(Enumerable.Range(0, 64).Select(i => host.Store.PutVoteAsync(Key, "c" + i, true, default)));
+        var total = positive + negative;
+        Assert.All(more, outcome => Assert.InRange(outcome.Counts.Positive + outcome.Counts.Negative, total + 1, total + 64));
+        Assert.Equal(new VoteCounts(positive + 64, negative), await host.Store.GetAggregateAsync(Key, default));
+    }
+
+    [SkippableTheory]
+    [MemberData(nameof(StorageKinds.All), MemberType = typeof(StorageKinds))]
     public async Task Names_are_decoded_exactly_so_escaped_characters_reach_their_own_node(string storage)
     {
         await using var host = await ServerHost.StartAsync(storage);

@@ -46,9 +46,10 @@ public interface IServerStore : IAsyncDisposable
 
     /// <summary>
     /// Stores the user's vote and adjusts the key's counters in the same transaction: a new vote adds
-    /// one, a changed vote moves one, an identical vote changes nothing.
+    /// one, a changed vote moves one, an identical vote changes nothing. Answers the key's counters from the
+    /// write's own statements, so a vote costs no second read.
     /// </summary>
-    Task<VoteChange> PutVoteAsync(string voteKey, string uid, bool positive, CancellationToken ct);
+    Task<VoteOutcome> PutVoteAsync(string voteKey, string uid, bool positive, CancellationToken ct);
 
     Task CreateInstallationAsync(string installationId, string registrationTokenHash, long nowMs, CancellationToken ct);
 

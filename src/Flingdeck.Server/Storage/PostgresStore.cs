@@ -39,7 +39,7 @@ internal sealed class PostgresStore : RelationalStore
 
     private readonly NpgsqlDataSource dataSource;
     private readonly string listenConnectionString;
-    private readonly StatementBatcher<VoteRequest, VoteChange> votes;
+    private readonly StatementBatcher<VoteRequest, VoteOutcome> votes;
     private readonly StatementBatcher<string, VoteCounts?> aggregates;
     private readonly AggregateCache recent;
     private readonly StatementBatcher<string[], bool> announcements;
@@ -54,7 +54,7 @@ internal sealed class PostgresStore : RelationalStore
     {
         recent = new AggregateCache(cacheAge);
         announcements = new StatementBatcher<string[], bool>(AnnounceAsync, concurrency: 1, maxBatch: 4096);
-        votes = new StatementBatcher<VoteRequest, VoteChange>(PutVotesAsync, voteBatches, maxBatch, SameEntry.Instance);
+        votes = new StatementBatcher<VoteRequest, VoteOutcome>(PutVotesAsync, voteBatches, maxBatch, SameEntry.Instance);
         aggregates = new StatementBatcher<string, VoteCounts?>(GetAggregatesAsync, readBatches, maxBatch);
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         // Prepared on each physical connection after a statement's second use; an operator's own setting wins.
@@ -138,6 +138,10 @@ internal sealed class PostgresStore : RelationalStore
     // per key into one counter shard, picked at random per batch. Entries and counter rows are taken in key order,
     // so two batches never wait on each other in a cycle. A batch never holds two votes of one entry.
     // Data-modifying parts of a WITH run once whether or not the outer query reads them.
+    // The statement also answers each key's counters: the shard it wrote as it left it, and the key's other shards as
+    // the statement's snapshot holds them, so every vote committed before the statement began is counted, and the
+    // batch's own. (The parts of one statement share its snapshot: the plain read of the shards does not see the
+    // write beside it, so the written shard is taken from the write's RETURNING instead.)
     private const string VoteBatchStatement =
         "WITH entry AS (" +
         "INSERT INTO votes (vote_key, uid, positive) " +
@@ -150,8 +154,14 @@ internal sealed class PostgresStore : RelationalStore
         "SUM(CASE WHEN positive THEN 1 WHEN inserted THEN 0 ELSE -1 END), " +
         "SUM(CASE WHEN NOT positive THEN 1 WHEN inserted THEN 0 ELSE -1 END) FROM entry GROUP BY vote_key ORDER BY vote_key " +
         "ON CONFLICT (vote_key, shard) DO UPDATE SET positive = aggregate_shards.positive + excluded.positive, " +
-        "negative = aggregate_shards.negative + excluded.negative) " +
-        "SELECT vote_key, uid, inserted FROM entry";
+        "negative = aggregate_shards.negative + excluded.negative " +
+        "RETURNING vote_key, positive, negative), " +
+        "shards AS (" +
+        "SELECT s.vote_key, s.positive, s.negative FROM aggregate_shards s WHERE s.vote_key = ANY($1::TEXT[]) " +
+        "AND NOT (s.shard = $4::SMALLINT AND EXISTS (SELECT 1 FROM counted c WHERE c.vote_key = s.vote_key)) " +
+        "UNION ALL SELECT vote_key, positive, negative FROM counted) " +
+        "SELECT vote_key, uid, inserted, NULL::BIGINT, NULL::BIGINT FROM entry " +
+        "UNION ALL SELECT vote_key, NULL, NULL, SUM(positive)::BIGINT, SUM(negative)::BIGINT FROM shards GROUP BY vote_key";
 
     private const string AggregateBatchQuery =
         "SELECT vote_key, SUM(positive)::BIGINT, SUM(negative)::BIGINT FROM aggregate_shards " +
@@ -178,7 +188,7 @@ internal sealed class PostgresStore : RelationalStore
             StringComparer.Ordinal.GetHashCode(vote.Key), StringComparer.Ordinal.GetHashCode(vote.Uid));
     }
 
-    public override Task<VoteChange> PutVoteAsync(string voteKey, string uid, bool positive, CancellationToken ct)
+    public override Task<VoteOutcome> PutVoteAsync(string voteKey, string uid, bool positive, CancellationToken ct)
     {
         // Once queued a vote is applied: it is not cancelled half-way by a departing client.
         ct.ThrowIfCancellationRequested();
@@ -188,7 +198,7 @@ internal sealed class PostgresStore : RelationalStore
     public override Task<VoteCounts?> GetAggregateAsync(string voteKey, CancellationToken ct) =>
         aggregates.RunAsync(voteKey).WaitAsync(ct);
 
-    private async Task<VoteChange[]> PutVotesAsync(IReadOnlyList<VoteRequest> batch)
+    private async Task<VoteOutcome[]> PutVotesAsync(IReadOnlyList<VoteRequest> batch)
     {
         var keys = new string[batch.Count];
         for (var i = 0; i < batch.Count; i++) keys[i] = batch[i].Key;
@@ -210,15 +220,17 @@ internal sealed class PostgresStore : RelationalStore
         task.ContinueWith(done => _ = done.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
 
     /// <param name="keys">The batch's keys, in its order.</param>
-    private static async Task<VoteChange[]> ApplyVotesAsync(NpgsqlConnection connection, IReadOnlyList<VoteRequest> batch, string[] keys)
+    private static async Task<VoteOutcome[]> ApplyVotesAsync(NpgsqlConnection connection, IReadOnlyList<VoteRequest> batch, string[] keys)
     {
         var uids = new string[batch.Count];
         var sides = new bool[batch.Count];
         for (var i = 0; i < batch.Count; i++) (uids[i], sides[i]) = (batch[i].Uid, batch[i].Positive);
         var changed = new Dictionary<VoteRequest, bool>(batch.Count, SameEntry.Instance);
+        var counts = new Dictionary<string, VoteCounts>(StringComparer.Ordinal);
         for (var attempt = 1; ; attempt++)
         {
             changed.Clear();
+            counts.Clear();
             try
             {
                 await using var command = new NpgsqlCommand(VoteBatchStatement, connection);
@@ -229,7 +241,14 @@ internal sealed class PostgresStore : RelationalStore
                 await using var reader = await command.ExecuteReaderAsync(CancellationToken.None);
                 while (await reader.ReadAsync(CancellationToken.None))
                 {
-                    changed[new VoteRequest(reader.GetString(0), reader.GetString(1), false)] = reader.GetBoolean(2);
+                    if (reader.IsDBNull(1))
+                    {
+                        counts[reader.GetString(0)] = new VoteCounts(reader.GetInt64(3), reader.GetInt64(4));
+                    }
+                    else
+                    {
+                        changed[new VoteRequest(reader.GetString(0), reader.GetString(1), false)] = reader.GetBoolean(2);
+                    }
                 }
                 break;
             }
@@ -238,12 +257,13 @@ internal sealed class PostgresStore : RelationalStore
             {
             }
         }
-        var results = new VoteChange[batch.Count];
+        var results = new VoteOutcome[batch.Count];
         for (var i = 0; i < batch.Count; i++)
         {
-            results[i] = changed.TryGetValue(batch[i], out var inserted)
+            var change = changed.TryGetValue(batch[i], out var inserted)
                 ? inserted ? VoteChange.Added : VoteChange.Changed
                 : VoteChange.Unchanged;
+            results[i] = new VoteOutcome(change, counts.GetValueOrDefault(batch[i].Key) ?? new VoteCounts(0, 0));
         }
         return results;
     }

@@ -90,40 +90,8 @@ internal abstract partial class RelationalStore : IServerStore, IReportStore
             return await reader.ReadAsync(ct) ? reader.GetBoolean(0) : (bool?)null;
         }, ct);
 
-    public virtual Task<VoteChange> PutVoteAsync(string voteKey, string uid, bool positive, CancellationToken ct) =>
-        WriteAsync(async (connection, transaction) =>
-        {
-            // Insert-or-nothing first: a concurrent first vote of the same user waits on the row and
-            // then takes the update path, so each entry is counted once.
-            var inserted = await ExecuteAsync(connection, transaction,
-                "INSERT INTO votes (vote_key, uid, positive) VALUES (@key, @uid, @positive) ON CONFLICT (vote_key, uid) DO NOTHING",
-                ct, ("key", voteKey), ("uid", uid), ("positive", positive));
-            VoteChange change;
-            long positiveDelta, negativeDelta;
-            if (inserted == 1)
-            {
-                change = VoteChange.Added;
-                (positiveDelta, negativeDelta) = positive ? (1L, 0L) : (0L, 1L);
-            }
-            else
-            {
-                var updated = await ExecuteAsync(connection, transaction,
-                    "UPDATE votes SET positive = @positive WHERE vote_key = @key AND uid = @uid AND positive <> @positive",
-                    ct, ("key", voteKey), ("uid", uid), ("positive", positive));
-                if (updated == 0)
-                {
-                    return VoteChange.Unchanged;
-                }
-                change = VoteChange.Changed;
-                (positiveDelta, negativeDelta) = positive ? (1L, -1L) : (-1L, 1L);
-            }
-            await ExecuteAsync(connection, transaction,
-                "INSERT INTO aggregates (vote_key, positive, negative) VALUES (@key, @dp, @dn) " +
-                "ON CONFLICT (vote_key) DO UPDATE SET positive = aggregates.positive + excluded.positive, " +
-                "negative = aggregates.negative + excluded.negative",
-                ct, ("key", voteKey), ("dp", positiveDelta), ("dn", negativeDelta));
-            return change;
-        }, ct);
+    /// <summary>Each store batches its votes its own way (group commit in SQLite, one statement per batch in PostgreSQL).</summary>
+    public abstract Task<VoteOutcome> PutVoteAsync(string voteKey, string uid, bool positive, CancellationToken ct);
 
     public Task CreateInstallationAsync(string installationId, string registrationTokenHash, long nowMs, CancellationToken ct) =>
         WriteAsync(async (connection, transaction) => await ExecuteAsync(connection, transaction,

@@ -60,7 +60,7 @@ internal sealed class SqliteStore : RelationalStore
             Unavailable);
     }
 
-    public override async Task<VoteChange> PutVoteAsync(string voteKey, string uid, bool positive, CancellationToken ct)
+    public override async Task<VoteOutcome> PutVoteAsync(string voteKey, string uid, bool positive, CancellationToken ct)
     {
         ct.ThrowIfCancellationRequested();
         // Once queued the vote is committed or failed with its batch; a departing client does not take it out.

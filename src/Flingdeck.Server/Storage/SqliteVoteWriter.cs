@@ -8,7 +8,8 @@ namespace Flingdeck.Server.Storage;
 /// <summary>
 /// Group commit for SQLite votes: one writer takes every vote waiting in its queue (up to
 /// <see cref="MaxBatch"/>), applies them in arrival order in one transaction, adds each key's counter
-/// changes once at the end, commits, and only then answers each vote. When the transaction fails (a held
+/// changes once at the end (reading back each key's counters from the same statement), commits, and only then
+/// answers each vote with its key's counters as the transaction left them. When the transaction fails (a held
 /// lock, a read-only, full or failing file) it is rolled back whole and every vote of it gets the same
 /// failure, so nothing is ever half written and no vote is answered before it is on disk.
 /// </summary>
@@ -35,11 +36,11 @@ internal sealed class SqliteVoteWriter : IAsyncDisposable
         running = Task.Run(RunAsync);
     }
 
-    private sealed record Pending(string Key, string Uid, bool Positive, TaskCompletionSource<VoteChange> Done);
+    private sealed record Pending(string Key, string Uid, bool Positive, TaskCompletionSource<VoteOutcome> Done);
 
-    public Task<VoteChange> PutAsync(string voteKey, string uid, bool positive)
+    public Task<VoteOutcome> PutAsync(string voteKey, string uid, bool positive)
     {
-        var done = new TaskCompletionSource<VoteChange>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var done = new TaskCompletionSource<VoteOutcome>(TaskCreationOptions.RunContinuationsAsynchronously);
         if (!queue.Writer.TryWrite(new Pending(voteKey, uid, positive, done)))
         {
             done.SetException(new ObjectDisposedException(nameof(SqliteVoteWriter)));
@@ -56,7 +57,7 @@ internal sealed class SqliteVoteWriter : IAsyncDisposable
             batch.Clear();
             while (batch.Count < MaxBatch && reader.TryRead(out var next)) batch.Add(next);
             if (batch.Count == 0) continue;
-            VoteChange[] results;
+            VoteOutcome[] results;
             try
             {
                 results = await CommitAsync(batch).ConfigureAwait(false);
@@ -72,9 +73,9 @@ internal sealed class SqliteVoteWriter : IAsyncDisposable
         }
     }
 
-    private async Task<VoteChange[]> CommitAsync(List<Pending> batch)
+    private async Task<VoteOutcome[]> CommitAsync(List<Pending> batch)
     {
-        var results = new VoteChange[batch.Count];
+        var changes = new VoteChange[batch.Count];
         var deltas = new Dictionary<string, (long positive, long negative)>(StringComparer.Ordinal);
         await using var connection = await open(CancellationToken.None).ConfigureAwait(false);
         using var gate = await enterWriter(CancellationToken.None).ConfigureAwait(false);
@@ -96,38 +97,65 @@ internal sealed class SqliteVoteWriter : IAsyncDisposable
             if (before is null or DBNull)
             {
                 await Run(insert, vote).ConfigureAwait(false);
-                results[i] = VoteChange.Added;
+                changes[i] = VoteChange.Added;
                 change = vote.Positive ? (1, 0) : (0, 1);
             }
             else if (Convert.ToInt64(before, System.Globalization.CultureInfo.InvariantCulture) != 0 == vote.Positive)
             {
-                results[i] = VoteChange.Unchanged;
+                changes[i] = VoteChange.Unchanged;
                 continue;
             }
             else
             {
                 await Run(update, vote).ConfigureAwait(false);
-                results[i] = VoteChange.Changed;
+                changes[i] = VoteChange.Changed;
                 change = vote.Positive ? (1, -1) : (-1, 1);
             }
             deltas.TryGetValue(vote.Key, out var sum);
             deltas[vote.Key] = (sum.positive + change.dp, sum.negative + change.dn);
         }
 
-        // One counter write per key and batch, however many votes the key had in it.
-        await using var count = Command(connection, transaction,
+        // One counter write per key and batch, however many votes the key had in it; it answers the new counters.
+        var counts = new Dictionary<string, VoteCounts>(deltas.Count, StringComparer.Ordinal);
+        await using (var count = Command(connection, transaction,
             "INSERT INTO aggregates (vote_key, positive, negative) VALUES ($key, $dp, $dn) " +
             "ON CONFLICT (vote_key) DO UPDATE SET positive = aggregates.positive + excluded.positive, " +
-            "negative = aggregates.negative + excluded.negative", "$key", "$dp", "$dn");
-        foreach (var (key, (dp, dn)) in deltas)
+            "negative = aggregates.negative + excluded.negative RETURNING positive, negative", "$key", "$dp", "$dn"))
         {
-            count.Parameters[0].Value = key;
-            count.Parameters[1].Value = dp;
-            count.Parameters[2].Value = dn;
-            await count.ExecuteNonQueryAsync().ConfigureAwait(false);
+            foreach (var (key, (dp, dn)) in deltas)
+            {
+                count.Parameters[0].Value = key;
+                count.Parameters[1].Value = dp;
+                count.Parameters[2].Value = dn;
+                counts[key] = await ReadCountsAsync(count).ConfigureAwait(false) ?? new VoteCounts(0, 0);
+            }
+        }
+        // Keys whose votes all changed nothing: their counters as they stand, read in the same transaction.
+        SqliteCommand? read = null;
+        try
+        {
+            foreach (var vote in batch)
+            {
+                if (counts.ContainsKey(vote.Key)) continue;
+                read ??= Command(connection, transaction, "SELECT positive, negative FROM aggregates WHERE vote_key = $key", "$key");
+                read.Parameters[0].Value = vote.Key;
+                counts[vote.Key] = await ReadCountsAsync(read).ConfigureAwait(false) ?? new VoteCounts(0, 0);
+            }
+        }
+        finally
+        {
+            if (read is not null) await read.DisposeAsync().ConfigureAwait(false);
         }
         await transaction.CommitAsync().ConfigureAwait(false);
+        var results = new VoteOutcome[batch.Count];
+        for (int i = 0; i < batch.Count; i++) results[i] = new VoteOutcome(changes[i], counts[batch[i].Key]);
         return results;
+    }
+
+    private static async Task<VoteCounts?> ReadCountsAsync(SqliteCommand command)
+    {
+        await using var reader = await command.ExecuteReaderAsync().ConfigureAwait(false);
+        return await reader.ReadAsync().ConfigureAwait(false) ? new VoteCounts(reader.GetInt64(0), reader.GetInt64(1)) : null;
     }
 
     private static Task<int> Run(SqliteCommand command, Pending vote)

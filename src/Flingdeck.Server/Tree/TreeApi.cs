@@ -84,7 +84,7 @@ public static class TreeApi
 
     /// <summary>
     /// Writes the caller's vote on a card the service serves (404 for any other key), at most the day's quota of votes
-    /// per user (429 until the next UTC day). The answer holds the card's counts read after the write, so a client
+    /// per user (429 until the next UTC day). The answer holds the card's counts as the write left them, so a client
     /// learns the totals with its vote in them from the one request.
     /// </summary>
     public static async Task<Results<Ok<VoteAnswer>, UnauthorizedHttpResult, ProblemHttpResult>> PutVote(
@@ -119,10 +119,14 @@ public static class TreeApi
             return RetryAfter.TooMany(context, wait,
                 $"A user may vote {options.Value.MaxVotesPerUserPerDay} times a day; the count starts again at 00:00 UTC.");
         }
-        var change = await store.PutVoteAsync(entry.Key, entry.Uid, positive, ct);
-        ServerMetrics.VoteAnswered(change.ToString().ToLowerInvariant());
-        var counts = await store.GetAggregateAsync(entry.Key, ct);
-        return TypedResults.Ok(new VoteAnswer(entry.Uid, positive, new VoteTotals(counts?.Positive ?? 0, counts?.Negative ?? 0)));
+        var (change, counts) = await store.PutVoteAsync(entry.Key, entry.Uid, positive, ct);
+        ServerMetrics.VoteAnswered(change switch
+        {
+            VoteChange.Added => "added",
+            VoteChange.Changed => "changed",
+            _ => "unchanged",
+        });
+        return TypedResults.Ok(new VoteAnswer(entry.Uid, positive, new VoteTotals(counts.Positive, counts.Negative)));
     }
 
     /// <summary>
