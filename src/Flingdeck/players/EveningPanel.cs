@@ -9,8 +9,8 @@ namespace Flingdeck.Players;
 /// <summary>
 /// The evening's summary: time played and cards played, and for each player (or the whole table, without
 /// names) the truths, dares and skips as a bar chart. "New evening" sets these counts back to zero; the
-/// statistics of the game itself are not touched. Texts are rebuilt only when a figure changes (the time
-/// by the minute), so an open summary costs nothing per frame.
+/// statistics of the game itself are not touched. Texts are rebuilt only when a figure changes; the time's texts
+/// for the coming hour are made at once, so an open summary allocates nothing per frame, its minutes included.
 /// </summary>
 public sealed class EveningPanel : UITransitionPanel<EveningPanel>
 {
@@ -25,7 +25,12 @@ public sealed class EveningPanel : UITransitionPanel<EveningPanel>
     [Required] public Label? cardsText;
     [Required] public BarChart? chart;
 
+    /// <summary>Minutes whose time texts are made together, ahead of the clock.</summary>
+    internal const int MinutesAhead = 60;
+
     private long shownMinutes = -1;
+    private readonly string[] minuteTexts = new string[MinutesAhead];
+    private long firstMinuteText = -1;
     private int shownCards = -1;
     private long shownChecksum = -1;
     private string? shownLanguage;
@@ -60,10 +65,12 @@ public sealed class EveningPanel : UITransitionPanel<EveningPanel>
         if ((minutes != shownMinutes || languageChanged) && timeText != null && loc != null)
         {
             shownMinutes = minutes;
-            var duration = minutes >= 60
-                ? string.Format(CultureInfo.InvariantCulture, "{0} h {1:00} min", minutes / 60, minutes % 60)
-                : string.Format(CultureInfo.InvariantCulture, "{0} min", minutes);
-            timeText.text = loc.GetLocalizedString(EVENING_TIME, [new("$time", duration)]);
+            if (languageChanged || firstMinuteText < 0 || minutes < firstMinuteText || minutes >= firstMinuteText + MinutesAhead)
+            {
+                firstMinuteText = minutes;
+                for (int i = 0; i < MinutesAhead; i++) minuteTexts[i] = TimeText(loc, minutes + i);
+            }
+            timeText.text = minuteTexts[minutes - firstMinuteText];
         }
         if ((players.eveningCards != shownCards || languageChanged) && cardsText != null && loc != null)
         {
@@ -73,6 +80,14 @@ public sealed class EveningPanel : UITransitionPanel<EveningPanel>
         long sum = Checksum();
         if (sum != shownChecksum || languageChanged) FillChart(loc);
         shownChecksum = sum;
+    }
+
+    private static string TimeText(LocalizationSystem loc, long minutes)
+    {
+        var duration = minutes >= 60
+            ? string.Format(CultureInfo.InvariantCulture, "{0} h {1:00} min", minutes / 60, minutes % 60)
+            : string.Format(CultureInfo.InvariantCulture, "{0} min", minutes);
+        return loc.GetLocalizedString(EVENING_TIME, [new("$time", duration)]);
     }
 
     /// <summary>A figure that changes whenever a shown count, name or the list changes.</summary>

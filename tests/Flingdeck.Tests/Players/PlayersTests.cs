@@ -436,6 +436,32 @@ public sealed class PlayersTests
     }
 
     [Fact]
+    public void An_open_evening_summary_counts_the_minutes_on_without_allocating_and_shows_hours_past_its_texts()
+    {
+        using var t = new TableGame(WithPlayers);
+        t.Begin();
+        var stats = t.Of<Flingdeck.Engagement.MiscStateSystem>();
+        stats.timesShownHelpPanel = stats.timesToShowHelp;
+        var panel = t.Of<EveningPanel>();
+        t.Key(Engine.Input.Key.E);
+        t.Step(120);
+        Assert.True(panel.active);
+        Assert.Equal("Time played: 0 min", panel.timeText!.text);
+
+        // Two and a half minutes of frames: the clock line changes twice, and no frame allocates for it.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 150 * 60; i++) t.Step();
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal("Time played: 2 min", panel.timeText.text);
+        Assert.Equal(0, bytes);
+
+        // Past the texts made ahead, the clock goes on in hours.
+        t.Of<PlayersSystem>().eveningSeconds = (EveningPanel.MinutesAhead + 61) * 60 - 1;
+        t.Step(90);
+        Assert.Equal("Time played: 2 h 01 min", panel.timeText.text);
+    }
+
+    [Fact]
     public void On_a_first_run_the_players_panel_is_offered_once_after_the_terms()
     {
         using var t = new TableGame(showTerms: true);
