@@ -50,7 +50,8 @@ public sealed class BackendHandlerTests
     {
         using var game = Games.Start($"http://127.0.0.1:{ClosedPort()}/");
         Frames.Until(game, () => game.Logged("SignInAnonymouslyAsync encountered an error: "), "the failed sign-in");
-        Frames.For(game, TimeSpan.FromMilliseconds(300));
+        var handler = game.Of<BackendHandler>();
+        Frames.Until(game, () => game.Logged("Subscribing to topic notifications_en failed") && handler.PendingTopicCalls.IsCompleted, "the failed topic call");
 
         Assert.Equal(1, game.ErrorsContaining("SignInAnonymouslyAsync"));
         Assert.False(game.Of<BackendHandler>().IsLoggedIn());

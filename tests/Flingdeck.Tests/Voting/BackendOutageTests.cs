@@ -17,7 +17,9 @@ public sealed class BackendOutageTests
     {
         using var game = Games.Start("http://127.0.0.1:9/");
         Frames.Until(game, () => game.Logged("SignInAnonymouslyAsync encountered an error"), "the sign-in fails");
-        Frames.For(game, TimeSpan.FromMilliseconds(500));
+        // The first run's topic call fails as well; its line is the other one to check.
+        var handler = game.Of<Flingdeck.Voting.BackendHandler>();
+        Frames.Until(game, () => game.Logged("Subscribing to topic notifications_en failed") && handler.PendingTopicCalls.IsCompleted, "the topic call fails");
         var errors = Lines(game).Where(l => l.type == LogType.Error).ToList();
         Assert.NotEmpty(errors);
         Assert.All(errors, l => Assert.DoesNotContain('\n', l.message));

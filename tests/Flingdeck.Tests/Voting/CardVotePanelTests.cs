@@ -133,7 +133,8 @@ public sealed class CardVotePanelTests
 
         dealer.currentCard = ruleCard;
         game.CheckedPanel();
-        Frames.For(game, TimeSpan.FromMilliseconds(100));
+        // The area is the panel's own choice, made every frame: half a second of play shows whether it would appear.
+        game.StepSeconds(0.5);
         Assert.False(panel.buttonWrapper.activeSelf);
         game.Press(Key.Up);
         Assert.False(panel.voteClicked);
