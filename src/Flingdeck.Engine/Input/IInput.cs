@@ -39,5 +39,7 @@ public interface IInput
     void ReleaseKeyboard(object owner);
     /// <summary>A key pressed this frame as seen by the keyboard's holder; <paramref name="orRepeat"/> counts auto-repeat too.</summary>
     bool KeyPressedBy(object owner, Key key, bool orRepeat = false);
+    /// <summary>Takes this frame's press of <paramref name="key"/>: nothing later in the frame sees it pressed.</summary>
+    void ConsumeKey(Key key);
     bool KeyDownBy(object owner, Key key);
 }

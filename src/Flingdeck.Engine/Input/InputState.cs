@@ -23,6 +23,11 @@ public abstract class InputState : IInput
     public abstract void Poll(World world);
     public bool KeyPressed(Key key) => owner == null && keysPressed[(int)key];
     public bool KeyDown(Key key) => owner == null && keysDown[(int)key];
+    public void ConsumeKey(Key key)
+    {
+        keysPressed[(int)key] = false;
+        keysRepeated[(int)key] = false;
+    }
 
     public ReadOnlySpan<char> typedText => typed.AsSpan(0, typedCount);
     public virtual string? ClipboardText() => null;

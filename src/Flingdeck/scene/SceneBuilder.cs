@@ -28,6 +28,9 @@ public static class SceneBuilder
         var events = world.CreateObject("UiEventSystem");
         events.objectId = "uieventsystem";
         events.AddComponent<UiEventSystem>();
+        // Tab and Enter for every button; its ring lies above every panel.
+        var focus = events.AddComponent<KeyboardFocus>();
+        focus.ring = FocusRing(world);
         CardsSceneBuilder.Build(world, context);
         // The menu before the missions: they fill the menu's "MissionsList" container.
         MenuSceneBuilder.Build(world, context);
@@ -141,6 +144,35 @@ public static class SceneBuilder
         if (One<RateNowPanel>(world) is { } rateNow) panels.Register(EngagementSceneBuilder.SortingOrder, () => rateNow.active, rateNow.Hide);
         if (One<ContactUsPanel>(world) is { } contact) panels.Register(EngagementSceneBuilder.SortingOrder, () => contact.active, contact.Hide);
         if (One<HelpPanel>(world) is { } help) panels.Register(EngagementSceneBuilder.SortingOrder, () => help.active, help.Hide);
+    }
+
+    /// <summary>Layer of the keyboard focus ring: above every panel and the toasts, under the log console.</summary>
+    public const int FocusRingOrder = 95;
+
+    /// <summary>A ring of four gold bars around a rectangle that the keyboard focus places over the focused button.</summary>
+    private static RectTransform FocusRing(World world)
+    {
+        var canvas = UiFactory.Canvas(world, "FocusCanvas", FocusRingOrder);
+        var ring = UiFactory.Node(world, "FocusRing", canvas, out var ringRect);
+        const float t = 6;
+        foreach (var (name, min, max, offMin, offMax) in new[]
+        {
+            ("Top", new System.Numerics.Vector2(0, 0), new System.Numerics.Vector2(1, 0), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(0, t)),
+            ("Bottom", new System.Numerics.Vector2(0, 1), new System.Numerics.Vector2(1, 1), new System.Numerics.Vector2(0, -t), System.Numerics.Vector2.Zero),
+            ("Left", new System.Numerics.Vector2(0, 0), new System.Numerics.Vector2(0, 1), System.Numerics.Vector2.Zero, new System.Numerics.Vector2(t, 0)),
+            ("Right", new System.Numerics.Vector2(1, 0), new System.Numerics.Vector2(1, 1), new System.Numerics.Vector2(-t, 0), System.Numerics.Vector2.Zero),
+        })
+        {
+            var bar = UiFactory.Box(world, name, ring, Theme.Gold, t / 2);
+            bar.raycastTarget = false;
+            var r = bar.rectTransform!;
+            r.anchorMin = min;
+            r.anchorMax = max;
+            r.offsetMin = offMin;
+            r.offsetMax = offMax;
+        }
+        ring.SetActive(false);
+        return ringRect;
     }
 
     private static T? One<T>(World world) where T : class => world.FindObjectsOfType<T>(includeInactive: true).FirstOrDefault();
