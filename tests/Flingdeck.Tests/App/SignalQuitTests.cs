@@ -42,15 +42,17 @@ public sealed class SignalQuitTests : IDisposable
             // The dealer has dealt and the voting store looks ahead: the frame loop runs.
             if (e.Data.Contains("Preloading", StringComparison.Ordinal)) started.TrySetResult();
         };
+        // Read under the lock: the output arrives on another thread while the checks below build their messages.
+        string Err() { lock (stderr) return stderr.ToString(); }
         process.BeginErrorReadLine();
         _ = process.StandardOutput.ReadToEndAsync();
         try
         {
-            Assert.True(started.Task.Wait(TimeSpan.FromSeconds(60)), "the game did not start: " + stderr);
+            Assert.True(started.Task.Wait(TimeSpan.FromSeconds(60)), "the game did not start: " + Err());
             Assert.Equal(0, Kill(toProcessGroup ? -process.Id : process.Id, signal));
-            Assert.True(process.WaitForExit(TimeSpan.FromSeconds(30)), $"signal {signal} left the game running: {stderr}");
+            Assert.True(process.WaitForExit(TimeSpan.FromSeconds(30)), $"signal {signal} left the game running: {Err()}");
             process.WaitForExit();
-            Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}: {stderr}");
+            Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}: {Err()}");
             Assert.True(File.Exists(Path.Combine(data, "SaveData", "Slot0.savegame")), "no save on the way out");
         }
         finally
