@@ -41,8 +41,9 @@ public sealed class EveningPoints : Component
         }
         var line = loc.GetLocalizedString(EVENING_POINTS, [new("$points", list.ToString())]);
         var winners = points.Winners();
-        if (winners.Count > 0)
-            line += "\n" + loc.GetLocalizedString(EVENING_WINNER, [new("$name", string.Join(" & ", winners).Replace("<", "<\u200B", StringComparison.Ordinal))]);
+        // A tie has no winner: the points say who shares the lead.
+        if (winners.Count == 1)
+            line += "\n" + loc.GetLocalizedString(EVENING_WINNER, [new("$name", winners[0].Replace("<", "<\u200B", StringComparison.Ordinal))]);
         text.text = line;
     }
 }

@@ -333,7 +333,7 @@ public sealed class RoomSystem : Singleton<RoomSystem>, ISaveable, Engagement.IH
         var winners = points?.Winners() ?? [];
         bool resting = TableFree();
         return new TableState(shown, turn, list, points?.verdictOpen == true, points?.pointsOn == true && names.Count > 0,
-            winners.Count > 0 ? string.Join(" & ", winners) : null,
+            winners.Count == 1 ? winners[0] : null,
             canSkip: resting && players?.CanSkip() == true,
             canForfeit: resting && players?.CanSkip() == true && card?.pack.type != CardType.Utility);
     }

@@ -66,9 +66,12 @@ public sealed class RoomTableTests
         Frames.Until(game, () => points.PointsOf("Anna") == PointsSystem.Worth(first!) + 2, "Anna's Dare is done");
         Assert.Equal(PointsSystem.Worth(second), points.PointsOf("Ben"));
         Assert.False(points.verdictOpen);
-        var leader = string.Join(" & ", points.Winners());
-        Assert.NotEmpty(leader);
-        Frames.Until(game, () => anna.view?.table?.winner == leader, "the phones see who leads");
+        var leaders = points.Winners();
+        Assert.NotEmpty(leaders);
+        // One player in the lead is the winner the phones see; a tie names none.
+        var shown = leaders.Count == 1 ? leaders[0] : null;
+        Frames.Until(game, () => anna.view?.table is { } t && t.winner == shown && t.players!.Single(p => p.name == "Anna").points == points.PointsOf("Anna"),
+            "the phones see the points and who leads");
 
         // The table takes Ben's phone out: he leaves the table, his phone hears it.
         room.RemovePhone(ben.joined.phoneId);
