@@ -121,12 +121,15 @@ public sealed partial class RoomStreamResult : IResult
     private async Task<bool> LookAsPhoneAsync(
         string canonical, PhoneRow me, StringBuilder text, long shown, Action<long> showing, CancellationToken ct)
     {
+        // The phone first, then the room: a room closing between the two looks is told as closed, not as the
+        // phone's removal (closing takes the phones with it).
+        var stillIn = await store.FindPhoneByIdAsync(canonical, me.Id, ct) is not null;
         if (await store.FindRoomAsync(canonical, RoomsApi.ActiveSince(time, settings), ct) is not { } room)
         {
             Append(text, RoomWire.ClosedEvent, null, "{}");
             return false;
         }
-        if (await store.FindPhoneByIdAsync(canonical, me.Id, ct) is null)
+        if (!stillIn)
         {
             Append(text, RoomWire.RemovedEvent, null, "{}");
             return false;
