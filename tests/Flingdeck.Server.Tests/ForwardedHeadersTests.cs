@@ -31,6 +31,38 @@ public sealed class ForwardedHeadersTests
         Assert.Equal(secure, cookie.Contains("; secure", StringComparison.OrdinalIgnoreCase));
     }
 
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData("127.0.0.1", false)]
+    public async Task Behind_a_trusted_proxy_wrong_admin_keys_lock_out_only_their_own_client(string? trusted, bool otherLocked)
+    {
+        await using var host = await ServerHost.StartAsync(StorageKinds.Sqlite,
+            new Dictionary<string, string?> { ["TrustedProxies"] = trusted }, onLoopback: true);
+        using var guesser = Browser(host, "198.51.100.1");
+        using var operatorClient = Browser(host, "198.51.100.2");
+
+        for (var attempt = 0; attempt < Auth.AdminKeyThrottle.MaxFailures; attempt++)
+        {
+            using var wrong = await ConsoleClient.SignInAsync(guesser, "not-the-key");
+            Assert.Equal(HttpStatusCode.Unauthorized, wrong.StatusCode);
+        }
+        using (var locked = await ConsoleClient.SignInAsync(guesser, host.AdminKey))
+        {
+            Assert.Equal(HttpStatusCode.TooManyRequests, locked.StatusCode);
+        }
+
+        using var other = await ConsoleClient.SignInAsync(operatorClient, host.AdminKey);
+        Assert.Equal(otherLocked ? HttpStatusCode.TooManyRequests : HttpStatusCode.Redirect, other.StatusCode);
+    }
+
+    /// <summary>A browser behind the proxy: its own cookies, and the address the proxy saw it from.</summary>
+    private static HttpClient Browser(ServerHost host, string forwardedFor)
+    {
+        var client = new HttpClient(new HttpClientHandler { UseCookies = true, AllowAutoRedirect = false }) { BaseAddress = host.LoopbackAddress };
+        client.DefaultRequestHeaders.Add("X-Forwarded-For", forwardedFor);
+        return client;
+    }
+
     private static async Task<HttpStatusCode> SignUpAsync(HttpClient client, string forwardedFor)
     {
         using var request = new HttpRequestMessage(HttpMethod.Post, "/v1/auth/anonymous");
