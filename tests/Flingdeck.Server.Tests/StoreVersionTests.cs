@@ -5,11 +5,12 @@ using Flingdeck.Server.Storage;
 using Flingdeck.Server.Tests.Support;
 using Flingdeck.Testing;
 using Microsoft.Data.Sqlite;
+using Npgsql;
 
 namespace Flingdeck.Server.Tests;
 
 /// <summary>
-/// SQLite databases as each earlier version of the service left them (the tables as those versions created them,
+/// SQLite and PostgreSQL databases as each earlier version of the service left them (the tables as those versions created them,
 /// a user, votes and a waiting push message), opened by this one: nothing lost, the version recorded.
 /// </summary>
 public sealed class StoreVersionTests
@@ -17,19 +18,39 @@ public sealed class StoreVersionTests
     private const string RefreshToken = "refresh-token-of-an-old-user";
     private const string RegistrationToken = "registration-token-of-an-old-device";
 
-    [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(4)]
-    [InlineData(5)]
-    [InlineData(6)]
-    public async Task A_database_of_an_earlier_version_keeps_its_users_votes_and_messages_and_is_upgraded(int version)
+    [SkippableTheory]
+    [InlineData(StorageKinds.Sqlite, 1)]
+    [InlineData(StorageKinds.Sqlite, 2)]
+    [InlineData(StorageKinds.Sqlite, 4)]
+    [InlineData(StorageKinds.Sqlite, 5)]
+    [InlineData(StorageKinds.Sqlite, 6)]
+    [InlineData(StorageKinds.Postgres, 1)]
+    [InlineData(StorageKinds.Postgres, 2)]
+    [InlineData(StorageKinds.Postgres, 3)]
+    [InlineData(StorageKinds.Postgres, 4)]
+    [InlineData(StorageKinds.Postgres, 5)]
+    [InlineData(StorageKinds.Postgres, 6)]
+    public async Task A_database_of_an_earlier_version_keeps_its_users_votes_and_messages_and_is_upgraded(string storage, int version)
     {
         using var dataDir = new TempFolder("flingdeck-upgrade-");
+        await using var schema = storage == StorageKinds.Postgres ? await PostgresSchema.CreateAsync() : null;
         var database = Path.Combine(dataDir.path, SqliteStore.FileName);
-        Sql(database, [.. EarlierTables(version), .. EarlierRows(version)]);
+        var statements = EarlierTables(storage, version).Concat(EarlierRows(storage, version));
+        if (schema is null)
+        {
+            Sql(database, statements);
+        }
+        else
+        {
+            await PostgresSqlAsync(schema.ConnectionString, statements);
+        }
 
-        await using var host = await ServerHost.StartAsync(StorageKinds.Sqlite, new Dictionary<string, string?> { ["DataDir"] = dataDir.path });
+        var settings = new Dictionary<string, string?> { ["DataDir"] = dataDir.path };
+        if (schema is not null)
+        {
+            settings["Postgres"] = schema.ConnectionString;
+        }
+        await using var host = await ServerHost.StartAsync(storage, settings);
         using var client = host.CreateClient();
 
         // The old sign-in still renews, and its votes and counters are as they were.
@@ -37,18 +58,29 @@ public sealed class StoreVersionTests
         Assert.Equal(HttpStatusCode.OK, renewed.StatusCode);
         var user = (await renewed.Content.ReadFromJsonAsync<TokenResponse>())!;
         Assert.Equal("olduser", user.Uid);
-        Assert.Equal(new VoteCounts(7, 3), await client.GetFromJsonAsync<VoteCounts>("/v1/db/old_en_1/aggregate"));
+        Assert.Equal(new VoteCounts(7, 3), await ReadFreshAsync(client));
         using (var changed = await Api.PutVoteAsync(client, new SignUpResponse(user.Uid, user.IdToken, user.RefreshToken, user.ExpiresIn), "old_en_1", false))
         {
             Assert.Equal(HttpStatusCode.OK, changed.StatusCode);
         }
-        Assert.Equal(new VoteCounts(6, 4), await client.GetFromJsonAsync<VoteCounts>("/v1/db/old_en_1/aggregate"));
+        Assert.Equal(new VoteCounts(6, 4), await ReadFreshAsync(client));
         // The old device still gets the message that waited for it.
         await using (var stream = await EventStream.OpenAsync(client, RegistrationToken))
         {
             Assert.Contains("Waiting since the old version", (await stream.NextAsync()).Data, StringComparison.Ordinal);
         }
-        Assert.Equal((long)StoreSchema.Version, Scalar(database, StoreSchema.ReadVersion));
+        var recorded = schema is null
+            ? Scalar(database, StoreSchema.ReadVersion)
+            : await PostgresScalarAsync(schema.ConnectionString, StoreSchema.ReadVersion);
+        Assert.Equal((long)StoreSchema.Version, Convert.ToInt64(recorded, System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    private static async Task<VoteCounts?> ReadFreshAsync(HttpClient client)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, "/v1/db/old_en_1/aggregate");
+        request.Headers.CacheControl = new System.Net.Http.Headers.CacheControlHeaderValue { NoCache = true };
+        using var response = await client.SendAsync(request);
+        return await response.Content.ReadFromJsonAsync<VoteCounts>();
     }
 
     [Fact]
@@ -56,7 +88,7 @@ public sealed class StoreVersionTests
     {
         using var dataDir = new TempFolder("flingdeck-newer-");
         var database = Path.Combine(dataDir.path, SqliteStore.FileName);
-        Sql(database, [.. EarlierTables(6), StoreSchema.VersionTable, $"INSERT INTO schema_version VALUES (1, {StoreSchema.Version + 1}, 0)"]);
+        Sql(database, [.. EarlierTables(StorageKinds.Sqlite, 6), StoreSchema.VersionTable, $"INSERT INTO schema_version VALUES (1, {StoreSchema.Version + 1}, 0)"]);
 
         var failure = await Assert.ThrowsAsync<InvalidOperationException>(
             () => ServiceProcess.StartAsync(["--generate-keys", "--data-dir", dataDir.path]));
@@ -68,9 +100,20 @@ public sealed class StoreVersionTests
     }
 
     /// <summary>The tables each version created, as it wrote them.</summary>
-    private static IEnumerable<string> EarlierTables(int version)
+    private static IEnumerable<string> EarlierTables(string storage, int version)
     {
-        string[] first =
+        string[] first = storage == StorageKinds.Postgres ?
+        [
+            "CREATE TABLE users (uid TEXT PRIMARY KEY, refresh_hash TEXT NOT NULL UNIQUE, created_at BIGINT NOT NULL, revoked BOOLEAN NOT NULL)",
+            "CREATE TABLE votes (vote_key TEXT NOT NULL, uid TEXT NOT NULL, positive BOOLEAN NOT NULL, PRIMARY KEY (vote_key, uid))",
+            "CREATE TABLE aggregates (vote_key TEXT PRIMARY KEY, positive BIGINT NOT NULL, negative BIGINT NOT NULL)",
+            "CREATE TABLE push_installations (id TEXT PRIMARY KEY, token_hash TEXT NOT NULL UNIQUE, created_at BIGINT NOT NULL)",
+            "CREATE TABLE push_messages (id BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY, topic TEXT NOT NULL, " +
+                "title TEXT, body TEXT NOT NULL, sender TEXT NOT NULL, created_at BIGINT NOT NULL, expires_at BIGINT NOT NULL)",
+            "CREATE INDEX push_messages_topic ON push_messages (topic, id)",
+            "CREATE TABLE push_subscriptions (installation_id TEXT NOT NULL, topic TEXT NOT NULL, " +
+                "since_id BIGINT NOT NULL, created_at BIGINT NOT NULL, PRIMARY KEY (installation_id, topic))",
+        ] :
         [
             "CREATE TABLE users (uid TEXT PRIMARY KEY, refresh_hash TEXT NOT NULL UNIQUE, created_at INTEGER NOT NULL, revoked BOOLEAN NOT NULL)",
             "CREATE TABLE votes (vote_key TEXT NOT NULL, uid TEXT NOT NULL, positive BOOLEAN NOT NULL, PRIMARY KEY (vote_key, uid))",
@@ -107,20 +150,28 @@ public sealed class StoreVersionTests
                 "created_at BIGINT NOT NULL, PRIMARY KEY (room_code, seq))",
         ];
         string[] sessions = ["CREATE TABLE console_sessions (id_hash TEXT PRIMARY KEY, expires_at BIGINT NOT NULL)"];
+        string[] shards = storage == StorageKinds.Postgres
+            ? ["CREATE TABLE aggregate_shards (vote_key TEXT NOT NULL, shard SMALLINT NOT NULL, " +
+                "positive BIGINT NOT NULL, negative BIGINT NOT NULL, PRIMARY KEY (vote_key, shard))"]
+            : [];
         return first
             .Concat(version >= 2 ? console : [])
+            .Concat(version >= 3 ? shards : [])
             .Concat(version >= 4 ? access : [])
             .Concat(version >= 5 ? rooms : [])
             .Concat(version >= 6 ? sessions : []);
     }
 
-    private static IEnumerable<string> EarlierRows(int version)
+    private static IEnumerable<string> EarlierRows(string storage, int version)
     {
         var now = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         var far = DateTimeOffset.UtcNow.AddDays(20).ToUnixTimeMilliseconds();
         yield return $"INSERT INTO users VALUES ('olduser', '{TokenService.Hash(RefreshToken)}', {now}, FALSE)";
         yield return "INSERT INTO votes VALUES ('old_en_1', 'olduser', TRUE)";
-        yield return "INSERT INTO aggregates VALUES ('old_en_1', 7, 3)";
+        // PostgreSQL keeps counters in shards from version 3 on.
+        yield return storage == StorageKinds.Postgres && version >= 3
+            ? "INSERT INTO aggregate_shards VALUES ('old_en_1', 0, 7, 3)"
+            : "INSERT INTO aggregates VALUES ('old_en_1', 7, 3)";
         yield return $"INSERT INTO push_installations VALUES ('olddevice', '{TokenService.Hash(RegistrationToken)}', {now})";
         yield return $"INSERT INTO push_subscriptions VALUES ('olddevice', 'notifications_en', 0, {now})";
         yield return $"INSERT INTO push_messages (topic, title, body, sender, created_at, expires_at) " +
@@ -142,6 +193,25 @@ public sealed class StoreVersionTests
             command.CommandText = statement;
             command.ExecuteNonQuery();
         }
+    }
+
+    private static async Task PostgresSqlAsync(string connectionString, IEnumerable<string> statements)
+    {
+        await using var connection = new NpgsqlConnection(connectionString);
+        await connection.OpenAsync();
+        foreach (var statement in statements)
+        {
+            await using var command = new NpgsqlCommand(statement, connection);
+            await command.ExecuteNonQueryAsync();
+        }
+    }
+
+    private static async Task<object?> PostgresScalarAsync(string connectionString, string sql)
+    {
+        await using var connection = new NpgsqlConnection(connectionString);
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand(sql, connection);
+        return await command.ExecuteScalarAsync();
     }
 
     private static object? Scalar(string database, string sql)

@@ -70,6 +70,8 @@ internal sealed class PostgresStore : RelationalStore
 
     protected override string PublishNotifyStatement => "NOTIFY " + PushChannel;
 
+    protected override string SchemaLockStatement => "SELECT pg_advisory_xact_lock(7207321)";
+
     /// <summary>The channel a room's changes are announced on (the room's code as payload), at commit.</summary>
     public const string RoomChannel = "flingdeck_rooms";
 

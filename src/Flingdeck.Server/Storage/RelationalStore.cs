@@ -11,6 +11,9 @@ internal abstract partial class RelationalStore : IServerStore, IReportStore
 {
     protected abstract IReadOnlyList<string> SchemaStatements { get; }
 
+    /// <summary>Run first when the schema is made, so instances starting at once make it one at a time.</summary>
+    protected virtual string? SchemaLockStatement => null;
+
     /// <summary>Run first in the publishing transaction so event ids commit in the order they were given.</summary>
     protected virtual string? PublishLockStatement => null;
 
@@ -33,6 +36,10 @@ internal abstract partial class RelationalStore : IServerStore, IReportStore
     {
         await WriteAsync(async (connection, transaction) =>
         {
+            if (SchemaLockStatement is { } schemaLock)
+            {
+                await ExecuteAsync(connection, transaction, schemaLock, ct);
+            }
             // A newer service's database is left as it is: this one would not know what its tables mean.
             await ExecuteAsync(connection, transaction, StoreSchema.VersionTable, ct);
             if (await ScalarAsync(connection, transaction, StoreSchema.ReadVersion, ct) is { } stored
