@@ -7,22 +7,14 @@ namespace Flingdeck.Bench.Server;
 
 /// <summary>
 /// pgbench running the service's own statements in the same schema, simple or prepared (<c>-M</c>): the
-/// database's ceiling for the same work. <see cref="Vote"/> is the service's vote (one statement: the entry
-/// upsert and a counter shard), <see cref="Read"/> its aggregate read, <see cref="HotVote"/> the same vote on one
-/// key, and <see cref="RowLockedHotVote"/> the vote as one transaction with one counter row per key (the
-/// form before shards) on one key: the figure a hot key is compared with.
+/// database's ceiling for the same work. <see cref="Vote"/> is the store's vote statement itself, its arrays holding
+/// one vote (the entry upsert, a counter shard and the key's counts answered); <see cref="Read"/> the store's
+/// aggregate read for one key; <see cref="HotVote"/> the same vote on one key; and <see cref="RowLockedHotVote"/>
+/// the plain way to count on one key: one statement upserting the entry and one counter row per key, answering
+/// the counts, so every vote on the key waits for the row's lock. Clients pick keys, users and sides at random.
 /// </summary>
 internal static partial class Pgbench
 {
-    private const string VoteStatement =
-        "WITH entry AS (INSERT INTO votes (vote_key, uid, positive) VALUES (KEY, 'bench' || :u, :p = 1) " +
-        "ON CONFLICT (vote_key, uid) DO UPDATE SET positive = excluded.positive WHERE votes.positive <> excluded.positive " +
-        "RETURNING (xmax = 0) AS inserted), counted AS (INSERT INTO aggregate_shards (vote_key, shard, positive, negative) " +
-        "SELECT KEY, :s, CASE WHEN :p = 1 THEN 1 WHEN entry.inserted THEN 0 ELSE -1 END, " +
-        "CASE WHEN :p = 0 THEN 1 WHEN entry.inserted THEN 0 ELSE -1 END FROM entry " +
-        "ON CONFLICT (vote_key, shard) DO UPDATE SET positive = aggregate_shards.positive + excluded.positive, " +
-        "negative = aggregate_shards.negative + excluded.negative) SELECT inserted FROM entry;";
-
     private const string Variables = """
         \set k random(0, 999)
         \set u random(1, 256)
@@ -31,20 +23,29 @@ internal static partial class Pgbench
 
         """;
 
-    public static readonly string Vote = Variables + VoteStatement.Replace("KEY", "'card_en_' || :k", StringComparison.Ordinal);
+    /// <summary>The store's vote statement with one vote in its arrays.</summary>
+    private static string OneVote(string key) =>
+        Variables + Flingdeck.Server.Storage.PostgresStore.VoteBatchStatement
+            .Replace("$1", $"ARRAY[{key}]", StringComparison.Ordinal)
+            .Replace("$2", "ARRAY['bench' || :u]", StringComparison.Ordinal)
+            .Replace("$3", "ARRAY[:p = 1]", StringComparison.Ordinal)
+            .Replace("$4", ":s", StringComparison.Ordinal) + ";";
 
-    public static readonly string HotVote = Variables + VoteStatement.Replace("KEY", "'" + ServerTarget.HotKey + "'", StringComparison.Ordinal);
+    public static readonly string Vote = OneVote("'card_en_' || :k");
+
+    public static readonly string HotVote = OneVote("'" + ServerTarget.HotKey + "'");
 
     public static readonly string Read = Variables +
-        "SELECT SUM(positive)::BIGINT, SUM(negative)::BIGINT FROM aggregate_shards WHERE vote_key = 'card_en_' || :k;";
+        Flingdeck.Server.Storage.PostgresStore.AggregateBatchQuery.Replace("$1", "ARRAY['card_en_' || :k]", StringComparison.Ordinal) + ";";
 
-    public static readonly string RowLockedHotVote = Variables + $"""
-        BEGIN;
-        INSERT INTO votes (vote_key, uid, positive) VALUES ('{ServerTarget.HotKey}', 'bench' || :u, :p = 1) ON CONFLICT (vote_key, uid) DO NOTHING;
-        UPDATE votes SET positive = (:p = 1) WHERE vote_key = '{ServerTarget.HotKey}' AND uid = 'bench' || :u AND positive <> (:p = 1);
-        INSERT INTO aggregates (vote_key, positive, negative) VALUES ('{ServerTarget.HotKey}', :p, 1 - :p) ON CONFLICT (vote_key) DO UPDATE SET positive = aggregates.positive + excluded.positive, negative = aggregates.negative + excluded.negative;
-        COMMIT;
-        """;
+    public static readonly string RowLockedHotVote = Variables +
+        $"WITH entry AS (INSERT INTO votes (vote_key, uid, positive) VALUES ('{ServerTarget.HotKey}', 'bench' || :u, :p = 1) " +
+        "ON CONFLICT (vote_key, uid) DO UPDATE SET positive = excluded.positive WHERE votes.positive <> excluded.positive " +
+        "RETURNING positive, (xmax = 0) AS inserted) " +
+        $"INSERT INTO aggregates (vote_key, positive, negative) SELECT '{ServerTarget.HotKey}', " +
+        "CASE WHEN positive THEN 1 WHEN inserted THEN 0 ELSE -1 END, CASE WHEN NOT positive THEN 1 WHEN inserted THEN 0 ELSE -1 END FROM entry " +
+        "ON CONFLICT (vote_key) DO UPDATE SET positive = aggregates.positive + excluded.positive, " +
+        "negative = aggregates.negative + excluded.negative RETURNING positive, negative;";
 
     /// <summary>Transactions per second, or null when pgbench is not installed.</summary>
     /// <param name="prepared">-M prepared (each statement parsed once per client) instead of -M simple.</param>

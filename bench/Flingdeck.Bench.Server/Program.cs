@@ -12,7 +12,11 @@ using Flingdeck.Testing;
 // (as lean as pgbench's clients, so a request's round trip holds no scheduling of the generator's). Every run is
 // bounded in time.
 //   dotnet run -c Release --project bench/Flingdeck.Bench.Server -- [--seconds 5] [--warmup 2] [--settle 21] [--postgres CONNECTION-STRING]
-//       [--idle-streams 10000] [--idle-seconds 10] [--only PARTS] [--json FILE]
+//       [--idle-streams 10000] [--idle-seconds 10] [--only PARTS] [--json FILE] [--pairs N]
+// --pairs N: instead of the full grid of runs, each settled service is measured in N interleaved pairs beside its
+// baseline, row by row (the baseline first in every other pair), with the machine's load average at each pair: SQLite
+// votes and hot key beside the bare writer, PostgreSQL votes and hot key beside pgbench -M prepared, and PostgreSQL
+// reads with Cache-Control: no-cache and without beside pgbench's prepared read. The pairs' table ends the output.
 // --settle: a service is a long-running process, and .NET recompiles its hot paths with the profile it gathered
 // (tiered PGO) over its first seconds under load; before its measured runs each service gets this many seconds of
 // votes, reads and hot-key votes in turns of one second, whose rates are printed and reported as its ramp after start.
@@ -27,6 +31,7 @@ var seconds = 5;
 var idleStreams = 10000;
 var idleSeconds = 10;
 var settleSeconds = 21;
+var pairs = 0;
 var postgres = Environment.GetEnvironmentVariable("FLINGDECK_TEST_POSTGRES");
 string? json = null;
 string[] parts = ["sqlite", "postgres", "floors", "minimal", "idle"];
@@ -64,6 +69,9 @@ for (var i = 0; i + 1 < args.Length; i += 2)
         case "--json":
             json = args[i + 1];
             break;
+        case "--pairs":
+            pairs = int.Parse(args[i + 1], CultureInfo.InvariantCulture);
+            break;
         default:
             Console.Error.WriteLine($"unknown option {args[i]}");
             return 2;
@@ -96,7 +104,10 @@ var results = new List<LoadResult>();
 var baselines = new List<Baseline>();
 var idleResults = new List<IdleResult>();
 var settling = new List<LoadResult>();
+var pairResults = new List<PairResult>();
+var pgSchema = "bench_" + Guid.NewGuid().ToString("N");
 double servicePeakMiB = 0;
+using var sqliteFloor = Runs("floors") || (pairs > 0 && Runs("sqlite")) ? new SqliteFloor(keys) : null;
 
 void AddBaseline(string name, int connections, double? perSecond)
 {
@@ -111,6 +122,12 @@ async Task MeasureAsync(string storage, ServerTarget target)
     Func<RawConnection, int, Random, bool> read = (connection, _, random) => ServerTarget.ReadAggregate(connection, random, keys);
     Func<RawConnection, int, Random, bool> hotVote = target.VoteHot;
     await SettleAsync(target, [($"{storage} votes", vote), ($"{storage} aggregate reads", read), ($"{storage} hot key votes", hotVote)]);
+    if (pairs > 0)
+    {
+        await PairsAsync(storage, target, vote, hotVote);
+        servicePeakMiB = Math.Max(servicePeakMiB, target.Process.Memory()?.Peak ?? 0);
+        return;
+    }
     var votes = new List<LoadResult>();
     var reads = new List<LoadResult>();
     foreach (var connections in connectionCounts)
@@ -130,6 +147,56 @@ async Task MeasureAsync(string storage, ServerTarget target)
     Console.WriteLine(halfReads);
     results.AddRange([.. votes, .. reads, hot, halfVotes, halfReads]);
     servicePeakMiB = Math.Max(servicePeakMiB, target.Process.Memory()?.Peak ?? 0);
+}
+
+// Each row's service run and baseline run side by side, pair after pair, the baseline first in every other pair.
+async Task PairsAsync(string storage, ServerTarget target, Func<RawConnection, int, Random, bool> vote, Func<RawConnection, int, Random, bool> hotVote)
+{
+    Func<RawConnection, int, Random, bool> read = (connection, _, random) => ServerTarget.ReadAggregate(connection, random, keys);
+    Func<RawConnection, int, Random, bool> fresh = (connection, _, random) => ServerTarget.ReadAggregateFresh(connection, random, keys);
+    var rows = new List<(string Name, Func<RawConnection, int, Random, bool> Request, string Baseline, Func<Task<double?>> Measure)>();
+    static (string, Func<RawConnection, int, Random, bool>, string, Func<Task<double?>>) Row(
+        string name, Func<RawConnection, int, Random, bool> request, string baseline, Func<Task<double?>> measure) => (name, request, baseline, measure);
+    if (storage == "sqlite")
+    {
+        rows.Add(Row("sqlite votes", vote, "bare writer, 1000 keys", () => Task.FromResult<double?>(sqliteFloor!.Run(keys, duration, LoadRunner.Warmup))));
+        rows.Add(Row("sqlite hot key votes", hotVote, "bare writer, one key", () => Task.FromResult<double?>(sqliteFloor!.Run(1, duration, LoadRunner.Warmup))));
+    }
+    else
+    {
+        rows.Add(Row("postgres votes", vote, "pgbench -M prepared, the store's vote statement", () => Pgbench.RunAsync(postgres!, pgSchema, Pgbench.Vote, true, 64, duration)));
+        rows.Add(Row("postgres hot key votes", hotVote, "pgbench -M prepared, one statement on one counter row",
+            () => Pgbench.RunAsync(postgres!, pgSchema, Pgbench.RowLockedHotVote, true, 64, duration)));
+        rows.Add(Row("postgres reads, no-cache", fresh, "pgbench -M prepared, the store's read", () => Pgbench.RunAsync(postgres!, pgSchema, Pgbench.Read, true, 64, duration)));
+        rows.Add(Row("postgres reads, cache allowed", read, "pgbench -M prepared, the store's read", () => Pgbench.RunAsync(postgres!, pgSchema, Pgbench.Read, true, 64, duration)));
+    }
+    for (var pair = 1; pair <= pairs; pair++)
+    {
+        foreach (var (name, request, baselineName, measure) in rows)
+        {
+            var load = MachineLoad();
+            double? baseline = null;
+            if (pair % 2 == 0) baseline = await measure();
+            var service = await LoadRunner.RunAsync(name, target.BaseAddress, 64, duration, request);
+            if (pair % 2 != 0) baseline = await measure();
+            var result = new PairResult(name, baselineName, pair, service.PerSecond, service.P99Ms, service.Failures, baseline ?? double.NaN, load);
+            Console.WriteLine(result);
+            pairResults.Add(result);
+        }
+    }
+}
+
+// The first figure of /proc/loadavg: runnable tasks over the last minute, the machine's load at a glance.
+static double MachineLoad()
+{
+    try
+    {
+        return double.Parse(File.ReadAllText("/proc/loadavg").Split(' ')[0], CultureInfo.InvariantCulture);
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+    {
+        return double.NaN;
+    }
 }
 
 // The service's first seconds under load: one second of each load in turn, without warm-up, until settleSeconds
@@ -166,8 +233,8 @@ if (Runs("sqlite") || (Runs("idle") && !measurePostgres))
 }
 if (Runs("floors"))
 {
-    AddBaseline("sqlite single writer, 1000 keys", 1, SqliteFloor.Run(keys, duration, LoadRunner.Warmup));
-    AddBaseline("sqlite single writer, one key", 1, SqliteFloor.Run(1, duration, LoadRunner.Warmup));
+    AddBaseline("sqlite single writer, 1000 keys", 1, sqliteFloor!.Run(keys, duration, LoadRunner.Warmup));
+    AddBaseline("sqlite single writer, one key", 1, sqliteFloor!.Run(1, duration, LoadRunner.Warmup));
 }
 
 if (string.IsNullOrWhiteSpace(postgres))
@@ -176,7 +243,7 @@ if (string.IsNullOrWhiteSpace(postgres))
 }
 else
 {
-    var schema = "bench_" + Guid.NewGuid().ToString("N");
+    var schema = pgSchema;
     await using var target = await ServerTarget.StartPostgresAsync(postgres, schema);
     if (Runs("postgres")) await MeasureAsync("postgres", target);
     // Index and table scans on the service's own schema: other users of the database (other benchmarks, tests)
@@ -197,7 +264,7 @@ else
         ("pgbench vote, prepared", Pgbench.Vote, true, 64),
         ("pgbench aggregate read, prepared", Pgbench.Read, true, 64),
         ("pgbench hot key vote, prepared", Pgbench.HotVote, true, 64),
-        ("pgbench row-locked hot counter, prepared", Pgbench.RowLockedHotVote, true, 64),
+        ("pgbench one-row hot counter, prepared", Pgbench.RowLockedHotVote, true, 64),
     }.Where(_ => Runs("floors")))
     {
         AddBaseline(name, clients, await Pgbench.RunAsync(postgres, schema, script, prepared, clients, duration));
@@ -232,6 +299,27 @@ if (json != null)
         embeddedStartupMs, results, baselines, idleResults, servicePeakMiB, loadPeakMiB, settleSeconds, settling);
     await File.WriteAllTextAsync(json, System.Text.Json.JsonSerializer.Serialize(report));
 }
+if (pairResults.Count > 0)
+{
+    Console.WriteLine();
+    Console.WriteLine("| row | baseline | pairs | service /s (median) | baseline /s (median) | ratio, median | ratio, lowest–highest | service p99 ms, median | load average |");
+    Console.WriteLine("|---|---|---:|---:|---:|---:|---:|---:|---|");
+    foreach (var row in pairResults.GroupBy(r => r.Name))
+    {
+        var ratios = row.Select(r => r.Ratio).Order().ToList();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"| {row.Key} | {row.First().BaselineName} | {ratios.Count} | {Median(row.Select(r => r.Service)):N0} | {Median(row.Select(r => r.Baseline)):N0} | " +
+            $"{Median(ratios):0.00} | {ratios[0]:0.00}–{ratios[^1]:0.00} | {Median(row.Select(r => r.ServiceP99Ms)):0.0} | " +
+            $"{row.Min(r => r.LoadAverage):0}–{row.Max(r => r.LoadAverage):0} |"));
+    }
+}
+
+static double Median(IEnumerable<double> values)
+{
+    var sorted = values.Order().ToList();
+    return sorted.Count == 0 ? double.NaN : sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
+}
+
 var failed = results.Sum(r => r.Failures);
 if (failed > 0)
 {

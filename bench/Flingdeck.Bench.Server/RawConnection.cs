@@ -32,13 +32,15 @@ internal sealed class RawConnection : IDisposable
 
     /// <summary>Sends one request and reads its whole answer; true when its status is a success (2xx).</summary>
     /// <param name="path">From the root, without the leading slash, as <see cref="HttpClient"/> takes it.</param>
-    public bool Succeeds(string method, string path, string? bearer = null, string? jsonBody = null) =>
-        Send(method, path, bearer, jsonBody) is >= 200 and < 300;
+    /// <param name="header">One more header line, without its line end (e.g. "Cache-Control: no-cache").</param>
+    public bool Succeeds(string method, string path, string? bearer = null, string? jsonBody = null, string? header = null) =>
+        Send(method, path, bearer, jsonBody, header) is >= 200 and < 300;
 
-    private int Send(string method, string path, string? bearer, string? jsonBody)
+    private int Send(string method, string path, string? bearer, string? jsonBody, string? header)
     {
         request.Clear();
         request.Append(method).Append(" /").Append(path).Append(" HTTP/1.1\r\nHost: ").Append(host).Append("\r\n");
+        if (header is not null) request.Append(header).Append("\r\n");
         if (bearer is not null) request.Append("Authorization: Bearer ").Append(bearer).Append("\r\n");
         if (jsonBody is not null)
         {

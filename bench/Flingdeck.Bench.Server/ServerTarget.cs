@@ -62,8 +62,9 @@ internal sealed class ServerTarget : IAsyncDisposable
     private static async Task<ServerTarget> StartAsync(string[] storageArgs, IReadOnlyDictionary<string, string>? environment, Func<Task> cleanup)
     {
         var (file, prefix) = ChildServer.Service();
+        // 256 users vote for minutes on end: far past a player's daily quota, which would answer 429s instead of votes.
         string[] args = [.. prefix, .. storageArgs, "--generate-keys", "--Flingdeck:SignUpPermitLimit", "1000000",
-            "--Flingdeck:RegistrationPermitLimit", "1000000"];
+            "--Flingdeck:RegistrationPermitLimit", "1000000", "--Flingdeck:MaxVotesPerUserPerDay", "1000000000"];
         var server = await ChildServer.StartAsync(file, args, "healthz", environment);
         return new ServerTarget(server, cleanup);
     }
@@ -82,9 +83,26 @@ internal sealed class ServerTarget : IAsyncDisposable
         Users = users;
     }
 
+    /// <summary>
+    /// Keys of cards the service ships (it answers 404 to a vote on any other), spread over every pack and language,
+    /// in a fixed order; the benchmark votes on the first ones.
+    /// </summary>
+    private static readonly string[] CardKeys = ShippedCardKeys();
+
+    private static string[] ShippedCardKeys()
+    {
+        var catalog = Flingdeck.Server.Operator.ContentCatalog.Load(Path.Combine(AppContext.BaseDirectory, "content"));
+        var perPack = catalog.Packs.SelectMany(pack => catalog.Languages.Select(language =>
+            Enumerable.Range(1, catalog.CardCount(pack.Key, language)).Select(n => $"{pack.Key}_{language}_{n}").ToList())).ToList();
+        // Round robin over the packs, so a thousand keys are not all one pack's.
+        var keys = new List<string>();
+        for (var n = 0; perPack.Any(list => n < list.Count); n++) keys.AddRange(perPack.Where(list => n < list.Count).Select(list => list[n]));
+        return [.. keys];
+    }
+
     /// <summary>One vote of the worker's own user on a random card key.</summary>
     public bool Vote(RawConnection connection, int worker, Random random, int keys) =>
-        PutVote(connection, worker, random, $"card_en_{random.Next(keys)}");
+        PutVote(connection, worker, random, CardKeys[1 + random.Next(keys)]);
 
     /// <summary>One vote of the worker's own user on the one hot key.</summary>
     public bool VoteHot(RawConnection connection, int worker, Random random) => PutVote(connection, worker, random, HotKey);
@@ -97,10 +115,15 @@ internal sealed class ServerTarget : IAsyncDisposable
             $"{{\"uid\":\"{uid}\",\"positive\":{(positive ? "true" : "false")}}}");
     }
 
-    public const string HotKey = "hot_en_1";
+    /// <summary>The one hot key: a shipped card's, which no other run votes on.</summary>
+    public static string HotKey => CardKeys[0];
 
     public static bool ReadAggregate(RawConnection connection, Random random, int keys) =>
-        connection.Succeeds("GET", $"v1/db/card_en_{random.Next(keys)}/aggregate");
+        connection.Succeeds("GET", $"v1/db/{CardKeys[1 + random.Next(keys)]}/aggregate");
+
+    /// <summary>A read that asks for the count as it is now, as the game does after its own vote: never from the service's memory.</summary>
+    public static bool ReadAggregateFresh(RawConnection connection, Random random, int keys) =>
+        connection.Succeeds("GET", $"v1/db/{CardKeys[1 + random.Next(keys)]}/aggregate", header: "Cache-Control: no-cache");
 
     public async ValueTask DisposeAsync()
     {

@@ -144,7 +144,7 @@ internal sealed class PostgresStore : RelationalStore
     // the statement's snapshot holds them, so every vote committed before the statement began is counted, and the
     // batch's own. (The parts of one statement share its snapshot: the plain read of the shards does not see the
     // write beside it, so the written shard is taken from the write's RETURNING instead.)
-    private const string VoteBatchStatement =
+    internal const string VoteBatchStatement =
         "WITH entry AS (" +
         "INSERT INTO votes (vote_key, uid, positive) " +
         "SELECT k, u, p FROM unnest($1::TEXT[], $2::TEXT[], $3::BOOLEAN[]) AS v(k, u, p) ORDER BY k, u " +
@@ -165,7 +165,7 @@ internal sealed class PostgresStore : RelationalStore
         "SELECT vote_key, uid, inserted, NULL::BIGINT, NULL::BIGINT FROM entry " +
         "UNION ALL SELECT vote_key, NULL, NULL, SUM(positive)::BIGINT, SUM(negative)::BIGINT FROM shards GROUP BY vote_key";
 
-    private const string AggregateBatchQuery =
+    internal const string AggregateBatchQuery =
         "SELECT vote_key, SUM(positive)::BIGINT, SUM(negative)::BIGINT FROM aggregate_shards " +
         "WHERE vote_key = ANY($1::TEXT[]) GROUP BY vote_key";
 
