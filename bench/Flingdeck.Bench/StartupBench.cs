@@ -22,6 +22,7 @@ public static partial class StartupBench
         string? json = null;
         string window = "540x960";
         bool published = false;
+        int cardsTimes = 1;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -40,6 +41,10 @@ public static partial class StartupBench
                     break;
                 case "--json" when i + 1 < args.Length: json = args[++i]; break;
                 case "--published": published = true; break;
+                case "--cards-times" when i + 1 < args.Length:
+                    if (!int.TryParse(args[++i], NumberStyles.None, CultureInfo.InvariantCulture, out cardsTimes) || cardsTimes < 1)
+                        throw new ArgumentException("--cards-times needs a positive whole number");
+                    break;
                 default: throw new ArgumentException("unknown option " + args[i]);
             }
         }
@@ -51,10 +56,13 @@ public static partial class StartupBench
 
         using var data = new TempFolder("flingdeck-bench-startup-");
         var dataDir = data.path;
+        using var grown = cardsTimes > 1 ? new TempFolder("flingdeck-bench-content-") : null;
+        if (grown != null) contentArgs = ["--content-dir", GrowContent(grown.path, cardsTimes)];
         using var shipped = published ? new TempFolder("flingdeck-bench-published-") : null;
         if (shipped != null) game = Publish(shipped.path);
         Console.WriteLine($"startup: process start to first presented frame, {window} window, {runs} runs each, alternating" +
-            (shipped != null ? "; the game as published (self-contained, ReadyToRun)" : ""));
+            (shipped != null ? "; the game as published (self-contained, ReadyToRun)" : "") +
+            (cardsTimes > 1 ? $"; the game's content with every card file {cardsTimes} times as long" : ""));
         var first = Game(window, dataDir);
         Console.WriteLine($"  first launch (new data folder, pictures drawn and kept; not counted): {first.ms:0} ms, CPU time {first.cpuMs:0} ms");
         List<double> gameMs = [], gameSeen = [], bareMs = [], bareSeen = [], gameCpu = [], bareCpu = [];
@@ -114,7 +122,42 @@ public static partial class StartupBench
     }
 
     private static (double ms, double seenMs, double? peak, double? cpuMs) Game(string window, string dataDir) =>
-        Timed(GameStart("--window", window, "--frames", "1", "--data-dir", dataDir), "the game");
+        Timed(GameStart(["--window", window, "--frames", "1", "--data-dir", dataDir, .. contentArgs]), "the game");
+
+    /// <summary>Extra options of every game launch: a content folder of its own with <c>--cards-times</c>.</summary>
+    private static string[] contentArgs = [];
+
+    /// <summary>
+    /// The shipped content copied to <paramref name="folder"/> with every card file <paramref name="times"/> times as long: each
+    /// card again with a number of its copy before its tags, so no two cards read alike. Returns the folder.
+    /// </summary>
+    private static string GrowContent(string folder, int times)
+    {
+        var source = Path.Combine(AppContext.BaseDirectory, "content");
+        foreach (var file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(folder, Path.GetRelativePath(source, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            if (Path.GetFileName(Path.GetDirectoryName(file)) != "Cards" || Path.GetExtension(file) != ".txt")
+            {
+                File.Copy(file, target);
+                continue;
+            }
+            var lines = File.ReadAllLines(file).Where(line => line.Trim().Length > 0).ToList();
+            var grown = new List<string>(lines.Count * times);
+            for (int copy = 0; copy < times; copy++)
+            {
+                foreach (var line in lines)
+                {
+                    if (copy == 0) { grown.Add(line); continue; }
+                    int tags = line.LastIndexOf(" [", StringComparison.Ordinal);
+                    grown.Add(tags < 0 ? $"{line} ({copy + 1})" : $"{line[..tags]} ({copy + 1}){line[tags..]}");
+                }
+            }
+            File.WriteAllLines(target, grown);
+        }
+        return folder;
+    }
 
     private static (double ms, double seenMs, double? peak, double? cpuMs) Bare(string window) =>
         Timed(ChildProcess.Beside("Flingdeck.Bench", "startup-bare", "--window", window), "the bare window");
