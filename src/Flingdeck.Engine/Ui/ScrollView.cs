@@ -31,6 +31,8 @@ public sealed class ScrollView : Component
     public Vector2 velocity;
     public ClickEvent onBeginDrag = new();
     public ClickEvent onEndDrag = new();
+    /// <summary>After a wheel step moved the content.</summary>
+    public ClickEvent onScrolled = new();
 
     private Vector2 pointerStart;
     private Vector2 contentStart;
@@ -98,6 +100,7 @@ public sealed class ScrollView : Component
         if (movementType != ScrollMovement.Unrestricted) pos += CalculateOffset(pos - content.anchoredPosition);
         velocity = Vector2.Zero;
         SetContentPosition(pos);
+        onScrolled.Invoke();
     }
 
     // ------------------------------------------------------------------ motion

@@ -83,4 +83,38 @@ public sealed class SyncedColumnsTests
         g.input.Enqueue(new InputEvent(g.world.time.timeAsDouble, "up", x, toY));
         g.StepSeconds(0.05);
     }
+
+    [Theory]
+    [InlineData("TruthPacks")]
+    [InlineData("DarePacks")]
+    public void The_mouse_wheel_over_either_column_moves_both(string column)
+    {
+        using var g = Start();
+        Open(g);
+        var (truth, dare) = Columns(g);
+        var wheeled = column == truth.gameObject.name ? truth : dare;
+        var other = wheeled == truth ? dare : truth;
+        var area = wheeled.GetComponent<RectTransform>()!.rect;
+        var canvas = wheeled.gameObject.GetComponentInParentCanvas();
+        var at = canvas.CanvasToScreen(area.center);
+        float start = wheeled.content!.anchoredPosition.Y;
+        g.input.Enqueue(new InputEvent(g.world.time.timeAsDouble, "move", at.X, at.Y));
+        g.input.Enqueue(new InputEvent(g.world.time.timeAsDouble, "wheel", at.X, at.Y, amount: -2));
+        g.Step(2);
+        Assert.True(MathF.Abs(wheeled.content.anchoredPosition.Y - start) > 1, "the wheel did not move the column under the pointer");
+        Assert.Equal(wheeled.content.anchoredPosition.Y, other.content!.anchoredPosition.Y, 0.5f);
+        g.StepSeconds(2);
+        Assert.Equal(wheeled.content.anchoredPosition.Y, other.content.anchoredPosition.Y, 0.5f);
+    }
+}
+
+internal static class CanvasLookup
+{
+    public static Canvas GetComponentInParentCanvas(this Flingdeck.Engine.GameObject o)
+    {
+        Canvas? found = null;
+        for (var p = o; p != null; p = p.parent)
+            if (p.GetComponent<Canvas>() is { } c) found = c;
+        return found!;
+    }
 }
