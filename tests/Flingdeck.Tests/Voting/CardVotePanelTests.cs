@@ -197,6 +197,8 @@ public sealed class CardVotePanelTests
 
             game.Press(Key.Up);
             Frames.Until(game, () => panel.votes != null, "the result");
+            // The panel shows a result known mid-frame at its next update.
+            game.Step();
             Assert.Equal((3, 2), (panel.votes!.positiveVotes, panel.votes.negativeVotes));
             Assert.Equal(("60%", "40%", "5"), (panel.positiveText.text, panel.negativeText.text, panel.voteCountText.text));
             Assert.True(panel.voteCount.activeSelf);
