@@ -25,6 +25,10 @@ public static class ServerApp
         var builder = WebApplication.CreateSlimBuilder(arguments.Configuration);
         builder.Logging.AddServerLogging(embedded, builder.Configuration[$"{ServerOptions.Section}:{nameof(ServerOptions.LogFormat)}"]);
         ServerCertificate.Configure(builder);
+        if (!embedded)
+        {
+            MetricsExtensions.AddMetricsListener(builder);
+        }
         builder.Services
             .AddForwardedHeadersFromProxies(builder.Configuration)
             .AddServerSettings(builder.Configuration)

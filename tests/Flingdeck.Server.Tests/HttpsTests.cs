@@ -36,6 +36,7 @@ public sealed class HttpsTests
     [InlineData("no-key", "has no private key")]
     [InlineData("bad-proxy", "--trusted-proxies: '10.1' is not an address")]
     [InlineData("address-in-use", "The service could not listen")]
+    [InlineData("metrics-without-port", "--metrics-urls: 'https://127.0.0.1:0' is not an http address")]
     public async Task A_start_that_cannot_serve_says_why_and_exits_2(string problem, string message)
     {
         using var folder = new TempFolder("flingdeck-https-refused-");
@@ -56,6 +57,9 @@ public sealed class HttpsTests
                 break;
             case "bad-proxy":
                 args.AddRange(["--urls", "http://127.0.0.1:0", "--trusted-proxies", "127.0.0.1,10.1"]);
+                break;
+            case "metrics-without-port":
+                args.AddRange(["--urls", "http://127.0.0.1:0", "--metrics-urls", "https://127.0.0.1:0"]);
                 break;
             case "address-in-use":
                 args.AddRange(["--urls", $"http://127.0.0.1:{((IPEndPoint)busy.LocalEndpoint).Port}"]);

@@ -88,6 +88,41 @@ public sealed class MetricsTests
         Assert.Equal(allowed, body.Contains("dotnet_process_cpu_count", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public async Task A_metrics_address_serves_the_metrics_without_the_key_and_nothing_else()
+    {
+        using var dataDir = new TempFolder("flingdeck-metrics-address-");
+        var port = FreePort();
+        await using var service = await ServiceProcess.StartAsync(
+            ["--generate-keys", "--data-dir", dataDir.path, "--metrics-urls", $"http://127.0.0.1:{port}"]);
+        using var main = service.Client();
+        using var metrics = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/") };
+
+        using (var scrape = await metrics.GetAsync("/metrics"))
+        {
+            Assert.Equal(HttpStatusCode.OK, scrape.StatusCode);
+            Assert.Contains("dotnet_process_cpu_count", await scrape.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+        }
+        foreach (var path in new[] { "/healthz", "/v1/db/k_en_1/aggregate", "/console/login" })
+        {
+            using var other = await metrics.GetAsync(path);
+            Assert.Equal(HttpStatusCode.NotFound, other.StatusCode);
+        }
+        // The service's own addresses still want the key for the metrics, and serve the rest.
+        using (var keyless = await main.GetAsync("/metrics"))
+        {
+            Assert.Equal(HttpStatusCode.Unauthorized, keyless.StatusCode);
+        }
+        Assert.Equal("Healthy", await main.GetStringAsync("/healthz"));
+    }
+
+    private static int FreePort()
+    {
+        using var listener = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
     /// <summary>The metrics page once <paramref name="name"/> reached <paramref name="atLeast"/> (recorded after the answer was sent).</summary>
     private static async Task<string> WaitForAsync(HttpClient client, string adminKey, string name, (string, string)[] labels, double atLeast)
     {

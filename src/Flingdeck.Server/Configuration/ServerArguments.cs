@@ -35,6 +35,8 @@ internal sealed class ServerArguments
             "PEM private key of --certificate, unless the key is in that file"),
         new("--trusted-proxies", "LIST", nameof(ServerOptions.TrustedProxies),
             "proxies (addresses or networks, comma-separated) whose X-Forwarded-For/-Proto are believed (default: none)"),
+        new("--metrics-urls", "URLS", nameof(ServerOptions.MetricsUrls),
+            "further http addresses that serve only /metrics, without the admin key (default: none)"),
         new("--urls", "URLS", null, "addresses to listen on, separated by ';' (e.g. http://127.0.0.1:5080)"),
         new("--environment", "NAME", null, "hosting environment name (default Production)"),
         new("--contentRoot", "DIR", null, "the host's content folder (default: the working folder)"),

@@ -97,6 +97,12 @@ public sealed class ServerOptions
     /// </summary>
     public int ShutdownSeconds { get; set; } = 15;
 
+    /// <summary>
+    /// Further http addresses (separated by ';', each with a port of its own) where /metrics is answered without the
+    /// admin key and nothing else is served; none by default.
+    /// </summary>
+    public string? MetricsUrls { get; set; }
+
     /// <summary>"text" (one line a message, the default) or "json" (one JSON object a line).</summary>
     public string LogFormat { get; set; } = TextLogFormat;
 

@@ -9,11 +9,42 @@ namespace Flingdeck.Server.Metrics;
 /// <summary>
 /// OpenTelemetry metrics: ASP.NET Core's (requests, connections, rate limiting), the runtime's (GC, threads, pool) and
 /// <see cref="ServerMetrics"/>, exported for Prometheus at <see cref="Path"/>, which answers only to the admin key
-/// (<c>Authorization: Bearer KEY</c> or <c>X-Admin-Key</c>), checked through the one admin-key throttle. Not set up inside the game.
+/// (<c>Authorization: Bearer KEY</c> or <c>X-Admin-Key</c>), checked through the one admin-key throttle, or to anyone on the
+/// metrics addresses of <see cref="AddMetricsListener"/>. Not set up inside the game.
 /// </summary>
 internal static class MetricsExtensions
 {
     public const string Path = "/metrics";
+
+    private const string ListenerKey = "Flingdeck.Metrics.Listener";
+
+    /// <summary>
+    /// With <see cref="ServerOptions.MetricsUrls"/> the service also listens there, answering <see cref="Path"/> without
+    /// a key and nothing else: for a Prometheus that reaches only that address (keep it off the public network).
+    /// </summary>
+    public static void AddMetricsListener(WebApplicationBuilder builder)
+    {
+        var setting = builder.Configuration[$"{ServerOptions.Section}:{nameof(ServerOptions.MetricsUrls)}"];
+        if (string.IsNullOrWhiteSpace(setting))
+        {
+            return;
+        }
+        var urls = setting.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var ports = new HashSet<int>();
+        foreach (var url in urls)
+        {
+            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttp || uri.Port == 0 || uri.AbsolutePath != "/")
+            {
+                throw new ServerConfigurationException(
+                    $"--metrics-urls: '{url}' is not an http address with a port of its own, such as http://127.0.0.1:9464.");
+            }
+            ports.Add(uri.Port);
+        }
+        var served = (builder.Configuration[WebHostDefaults.ServerUrlsKey] ?? "http://localhost:5000")
+            .Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        builder.WebHost.UseUrls([.. served, .. urls]);
+        builder.Services.AddSingleton(new MetricsListener(ports));
+    }
 
     public static IServiceCollection AddServerMetrics(this IServiceCollection services)
     {
@@ -28,6 +59,22 @@ internal static class MetricsExtensions
 
     public static WebApplication MapServerMetrics(this WebApplication app)
     {
+        if (app.Services.GetService<MetricsListener>() is { } listener)
+        {
+            app.Use(async (context, next) =>
+            {
+                if (listener.Ports.Contains(context.Connection.LocalPort))
+                {
+                    if (context.Request.Path != Path)
+                    {
+                        context.Response.StatusCode = StatusCodes.Status404NotFound;
+                        return;
+                    }
+                    context.Items[ListenerKey] = true;
+                }
+                await next(context);
+            });
+        }
         app.MapPrometheusScrapingEndpoint(Path, meterProvider: null, configureBranchedPipeline: branch => branch.Use(RequireAdminKey),
             optionsName: null);
         return app;
@@ -35,6 +82,11 @@ internal static class MetricsExtensions
 
     private static async Task RequireAdminKey(HttpContext context, RequestDelegate next)
     {
+        if (context.Items.ContainsKey(ListenerKey))
+        {
+            await next(context);
+            return;
+        }
         var keys = context.RequestServices.GetRequiredService<ServerKeys>();
         var authorization = context.Request.Headers.Authorization.ToString();
         var candidate = authorization.StartsWith("Bearer ", StringComparison.OrdinalIgnoreCase)
