@@ -61,6 +61,45 @@ public sealed class PushBackoffTests : IDisposable
         Assert.Single(errors, e => e.Contains("Push stream failed", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public async Task A_stream_silent_past_the_idle_limit_is_dropped_and_opened_again()
+    {
+        await using var backend = await StartBackendAsync(async context =>
+        {
+            Interlocked.Increment(ref attempts);
+            context.Response.ContentType = "text/event-stream";
+            await context.Response.WriteAsync("id: 1\nevent: message\ndata: {\"from\":\"news\",\"title\":\"Hi\",\"body\":\"Hello\",\"topic\":\"notifications_en\"}\n\n");
+            await context.Response.Body.FlushAsync();
+            // Then nothing at all, as from a connection dropped somewhere on the way.
+            await Task.Delay(Timeout.Infinite, context.RequestAborted).ContinueWith(_ => { });
+        });
+        var time = new SimulatedTime(DateTimeOffset.UtcNow);
+        var timing = new PushTiming(TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(60), TimeSpan.FromSeconds(50));
+        var errors = new ConcurrentQueue<string>();
+        await using var client = OnlineClient.Create(backend.Address, gameTemp.path, errors.Enqueue, time, timing);
+        var received = 0;
+        client.Push.MessageReceived += (_, _) => Interlocked.Increment(ref received);
+
+        // Open, its message read, then quiet: the only timer is the idle limit, counted from the last line.
+        await UntilAsync(() => Volatile.Read(ref received) == 1 && time.Pending is [var idle] && idle == TimeSpan.FromSeconds(50), "the stream is open and quiet");
+        time.Advance(TimeSpan.FromSeconds(50));
+        // The stream was open, so the next try waits the first wait only.
+        await UntilAsync(() => time.Pending is [var wait] && wait <= TimeSpan.FromSeconds(1.25), "the wait before the next try");
+        Assert.Contains(errors, e => e.Contains("went quiet", StringComparison.Ordinal));
+        time.Advance(time.Pending[0]);
+        await UntilAsync(() => Volatile.Read(ref attempts) == 2, "the stream is opened again");
+    }
+
+    private static async Task UntilAsync(Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow + Patience;
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "Timed out waiting until " + what);
+            await Task.Delay(5);
+        }
+    }
+
     /// <summary>Waits until the client made its <paramref name="attempt"/>-th try and armed the wait before the next; answers that wait.</summary>
     private async Task<TimeSpan> NextRetryAsync(SimulatedTime time, int attempt)
     {
