@@ -15,5 +15,12 @@ public sealed class IntensitySelect : Component
     public override void Update() =>
         selectedFrame?.SetActive(choice.intensity == intensity);
 
-    public void Select() => choice.SetIntensity(intensity);
+    /// <summary>Chooses this level; Bold first asks whether everyone at the table is an adult (once, where the scene has the question).</summary>
+    public void Select()
+    {
+        if (intensity == Intensity.Bold && choice.intensity != Intensity.Bold && world.Registered<Engagement.AdultsCheckPanel>() is { } check)
+            check.AskForBold();
+        else
+            choice.SetIntensity(intensity);
+    }
 }

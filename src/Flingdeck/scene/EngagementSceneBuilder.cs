@@ -8,7 +8,7 @@ using Flingdeck.Localization;
 
 namespace Flingdeck.Scene;
 
-/// <summary>The prompt panels over the table: rating, rate-now, contact, idle help and the one-time terms of use.</summary>
+/// <summary>The prompt panels over the table: rating, rate-now, contact, idle help, the adults check and the one-time terms of use.</summary>
 public static class EngagementSceneBuilder
 {
     public const int SortingOrder = 50;
@@ -43,6 +43,12 @@ public static class EngagementSceneBuilder
 
         var help = Modal<HelpPanel>(world, canvas, "Help", "HELP_TITLE", "HELP_TEXT", "icon:spark", out _, out var helpButtons, withTransition: false);
         Action(world, helpButtons, "OK", Theme.Accent, help.Hide);
+
+        // Bold is for adults: asked once, from the settings, over the menu.
+        var adults = Modal<AdultsCheckPanel>(world, canvas, "AdultsCheck", "ADULTS_TITLE", "ADULTS_TEXT", "icon:flame", out _, out var adultsButtons);
+        adults.gameObject.objectId = "adultscheck";
+        Action(world, adultsButtons, "ADULTS_NO", Theme.PaperShade, adults.Decline, Theme.Ink);
+        Action(world, adultsButtons, "ADULTS_YES", Theme.Accent, adults.Confirm);
 
         var terms = Modal<TermsOfUsePanel>(world, canvas, "Terms", "TERMS_TITLE", "TERMS_TEXT", "", out var termsBody, out var termsButtons, tall: true);
         terms.termsOfUseURL = config.termsOfUseURL;
@@ -102,6 +108,7 @@ public static class EngagementSceneBuilder
             case ContactUsPanel p: p.panel = content; if (withTransition) p.transition = UiFactory.FadeTransition(holder, content); break;
             case TermsOfUsePanel p: p.panel = content; if (withTransition) p.transition = UiFactory.FadeTransition(holder, content); break;
             case HelpPanel p: p.panel = content; break;
+            case AdultsCheckPanel p: p.panel = content; if (withTransition) p.transition = UiFactory.FadeTransition(holder, content); break;
         }
         content.SetActive(false);
         return panel;

@@ -144,6 +144,7 @@ public static class SceneBuilder
         if (One<RateNowPanel>(world) is { } rateNow) panels.Register(EngagementSceneBuilder.SortingOrder, () => rateNow.active, rateNow.Hide);
         if (One<ContactUsPanel>(world) is { } contact) panels.Register(EngagementSceneBuilder.SortingOrder, () => contact.active, contact.Hide);
         if (One<HelpPanel>(world) is { } help) panels.Register(EngagementSceneBuilder.SortingOrder, () => help.active, help.Hide);
+        if (One<AdultsCheckPanel>(world) is { } adults) panels.Register(EngagementSceneBuilder.SortingOrder, () => adults.active, adults.Decline);
     }
 
     /// <summary>Layer of the keyboard focus ring: above every panel and the toasts, under the log console.</summary>

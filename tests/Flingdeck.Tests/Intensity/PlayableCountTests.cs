@@ -64,6 +64,8 @@ public sealed class PlayableCountTests : IDisposable
         Press(g, "Intensity Family");
         Assert.Equal("1 of 5 cards", Tile(g, "dare_party"));
         Press(g, "Intensity Bold");
+        // Bold asks once whether everyone is an adult.
+        Press(g, "ADULTS_YES");
         Assert.Equal("5 cards", Tile(g, "dare_party"));
         Press(g, "Intensity Party");
         Assert.Equal("4 of 5 cards", Tile(g, "dare_party"));
