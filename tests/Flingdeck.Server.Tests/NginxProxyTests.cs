@@ -83,6 +83,64 @@ public sealed partial class NginxProxyTests
         }
     }
 
+    [SkippableFact]
+    public async Task One_instance_stopped_under_votes_through_nginx_costs_no_vote()
+    {
+        var executable = Nginx.Find();
+        Skip.If(executable is null, "nginx is not installed (scripts/test.sh installs Debian's nginx package).");
+        using var dataDir = new TempFolder("flingdeck-rolling-");
+        string[] args =
+        [
+            "--generate-keys", "--data-dir", dataDir.path, "--trusted-proxies", Proxy, "--content-dir", "",
+            "--Flingdeck:MaxVotesPerUserPerDay", "100000", "--Flingdeck:ShutdownSeconds", "10",
+        ];
+        await using var stopping = await ServiceProcess.StartAsync(args);
+        await using var staying = await ServiceProcess.StartAsync(args);
+        using var certificate = TestCertificate.Create("127.0.0.1");
+        await using var nginx = await Nginx.StartAsync(executable!, await File.ReadAllTextAsync(RepoFile.PathOf("docs/deploy/nginx-flingdeck.conf")),
+            [stopping.Address.Port, staying.Address.Port], Proxy, certificate.ExportCertificatePem(),
+            certificate.GetECDsaPrivateKey()!.ExportPkcs8PrivateKeyPem());
+        using var players = From(Alice, new Uri($"https://127.0.0.1:{nginx.Port}/"), certificate);
+        var users = new List<Auth.SignUpResponse>();
+        for (var i = 0; i < 8; i++)
+        {
+            users.Add(await Api.SignUpAsync(players));
+        }
+
+        // Each player votes on 300 cards in turn; one instance is stopped (SIGTERM, as an upgrade does) meanwhile.
+        const int cards = 300;
+        var failures = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        var answered = 0;
+        using var halfway = new SemaphoreSlim(0);
+        var voters = users.Select(user => Task.Run(async () =>
+        {
+            for (var n = 1; n <= cards; n++)
+            {
+                using var vote = await Api.PutVoteAsync(players, user, FormattableString.Invariant($"roll_en_{n}"), positive: true);
+                if (vote.StatusCode != HttpStatusCode.OK)
+                {
+                    failures.Enqueue($"{(int)vote.StatusCode} {await vote.Content.ReadAsStringAsync()}");
+                }
+                if (Interlocked.Increment(ref answered) == users.Count * cards / 3)
+                {
+                    halfway.Release();
+                }
+            }
+        })).ToList();
+        Assert.True(await halfway.WaitAsync(TimeSpan.FromSeconds(60)), "the votes never got going");
+        var (exitCode, _) = await stopping.TerminateAsync(TimeSpan.FromSeconds(60));
+        await Task.WhenAll(voters);
+
+        Assert.Equal(0, exitCode);
+        Assert.Empty(failures);
+        using var pack = JsonDocument.Parse(await players.GetStringAsync("/v1/db/aggregates?pack=roll&lang=en"));
+        var counts = pack.RootElement.GetProperty("cards");
+        for (var n = 1; n <= cards; n++)
+        {
+            Assert.Equal(users.Count, counts.GetProperty(n.ToString(System.Globalization.CultureInfo.InvariantCulture))[0].GetInt64());
+        }
+    }
+
     private static async Task<string> LoginCookieAsync(HttpClient client, string? forwardedProto)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, "/console/login");
