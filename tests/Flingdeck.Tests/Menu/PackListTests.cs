@@ -17,7 +17,7 @@ public class PackListTests
     {
         using var g = Start();
         var lists = Lists(Panel(g));
-        Assert.Equal(["truth_icebreaker", "truth_party", "truth_deep", "truth_family", "truth_friends", "truth_couples", "truth_together", "truth_would_rather", "truth_never", "truth_likely", "truth_hot_takes"], Buttons(lists.truth).Select(b => b.pack!.key));
+        Assert.Equal(["truth_icebreaker", "truth_party", "truth_deep", "truth_family", "truth_friends", "truth_couples", "truth_bold", "truth_together", "truth_would_rather", "truth_never", "truth_likely", "truth_hot_takes"], Buttons(lists.truth).Select(b => b.pack!.key));
         Assert.Equal(["dare_warmup", "dare_party", "dare_wild", "dare_family", "dare_duo", "dare_together"], Buttons(lists.dare).Select(b => b.pack!.key));
         Assert.Equal(["rules_classic", "rules_chaos", "rules_party"], Buttons(lists.rules).Select(b => b.pack!.key));
 
@@ -29,7 +29,7 @@ public class PackListTests
             var template = Assert.Single(list.Children, c => !c.activeSelf);
             Assert.Null(template.GetComponent<CardPackToggle>()!.pack);
         }
-        Assert.Equal(11, Buttons(lists.truth).Count);
+        Assert.Equal(12, Buttons(lists.truth).Count);
         Assert.Equal(3, Buttons(lists.rules).Count);
     }
 
