@@ -12,23 +12,27 @@ public sealed class PostgresListenerTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
 
+    // Channels of this test class's own: the database is shared with other test runs, whose notifications would
+    // otherwise wake these listeners too.
+    private readonly string channels = "_t" + Guid.NewGuid().ToString("N");
+
     /// <summary>A store on the schema whose connections carry <paramref name="name"/>, so its listener can be found.</summary>
-    private static async Task<PostgresStore> StoreAsync(PostgresSchema schema, string name, TimeSpan cacheAge = default)
+    private async Task<PostgresStore> StoreAsync(PostgresSchema schema, string name, TimeSpan cacheAge = default)
     {
         var connection = new NpgsqlConnectionStringBuilder(schema.ConnectionString) { ApplicationName = name }.ConnectionString;
-        var store = new PostgresStore(connection, cacheAge);
+        var store = new PostgresStore(connection, cacheAge, channelSuffix: channels);
         await store.InitializeAsync(default);
         return store;
     }
 
-    private static async Task<int[]> ListenerPidsAsync(PostgresSchema schema, string name)
+    private async Task<int[]> ListenerPidsAsync(PostgresSchema schema, string name)
     {
         await using var connection = new NpgsqlConnection(schema.ConnectionString);
         await connection.OpenAsync();
         await using var command = new NpgsqlCommand(
             "SELECT pid FROM pg_stat_activity WHERE application_name = $1 AND query = $2", connection);
         command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = name });
-        command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = "LISTEN " + PostgresStore.VoteChannel });
+        command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = "LISTEN " + PostgresStore.VoteChannel + channels });
         var pids = new List<int>();
         await using var reader = await command.ExecuteReaderAsync();
         while (await reader.ReadAsync()) pids.Add(reader.GetInt32(0));

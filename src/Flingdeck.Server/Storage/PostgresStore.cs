@@ -38,6 +38,8 @@ internal sealed class PostgresStore : RelationalStore
     private const int MaxVoteAttempts = 3;
 
     private readonly NpgsqlDataSource dataSource;
+    private readonly string pushChannel;
+    private readonly string voteChannel;
     private readonly string listenConnectionString;
     private readonly StatementBatcher<VoteRequest, VoteOutcome> votes;
     private readonly StatementBatcher<string, VoteCounts?> aggregates;
@@ -50,8 +52,15 @@ internal sealed class PostgresStore : RelationalStore
     /// <param name="voteBatches">Vote statements running at once.</param>
     /// <param name="readBatches">Aggregate read statements running at once.</param>
     /// <param name="maxBatch">Most votes or reads one statement carries.</param>
-    public PostgresStore(string connectionString, TimeSpan cacheAge = default, int voteBatches = 8, int readBatches = 8, int maxBatch = 256)
+    /// <param name="channelSuffix">Ends both channel names: instances hear each other only with the same one (tests that
+    /// share a database with others keep to their own; the service uses none).</param>
+    public PostgresStore(string connectionString, TimeSpan cacheAge = default, int voteBatches = 8, int readBatches = 8, int maxBatch = 256,
+        string channelSuffix = "")
     {
+        if (channelSuffix.Any(c => !char.IsAsciiLetterLower(c) && !char.IsAsciiDigit(c) && c != '_'))
+            throw new ArgumentException("A channel suffix holds lower-case letters, digits and underscores only.", nameof(channelSuffix));
+        pushChannel = PushChannel + channelSuffix;
+        voteChannel = VoteChannel + channelSuffix;
         recent = new AggregateCache(cacheAge);
         announcements = new StatementBatcher<string[], bool>(AnnounceAsync, concurrency: 1, maxBatch: 4096);
         votes = new StatementBatcher<VoteRequest, VoteOutcome>(PutVotesAsync, voteBatches, maxBatch, SameEntry.Instance);
@@ -68,7 +77,7 @@ internal sealed class PostgresStore : RelationalStore
         listenConnectionString = new NpgsqlConnectionStringBuilder(builder.ConnectionString) { Pooling = false, KeepAlive = 30 }.ConnectionString;
     }
 
-    protected override string PublishNotifyStatement => "NOTIFY " + PushChannel;
+    protected override string PublishNotifyStatement => "NOTIFY " + pushChannel;
 
     protected override string SchemaLockStatement => "SELECT pg_advisory_xact_lock(7207321)";
 
@@ -97,7 +106,7 @@ internal sealed class PostgresStore : RelationalStore
         try
         {
             // Anything published before LISTEN took effect is found by the look the caller makes once it is.
-            await ListenAsync(PushChannel, _ => published(), published, ct);
+            await ListenAsync(pushChannel, _ => published(), published, ct);
         }
         catch (OperationCanceledException) when (ct.IsCancellationRequested)
         {
@@ -284,7 +293,7 @@ internal sealed class PostgresStore : RelationalStore
             return await ReadAsync(async connection =>
             {
                 await using var command = new NpgsqlCommand("SELECT pg_notify($1, $2)", (NpgsqlConnection)connection);
-                command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = VoteChannel });
+                command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = voteChannel });
                 command.Parameters.Add(new NpgsqlParameter<string> { TypedValue = Payload(batches.SelectMany(keys => keys)) });
                 await command.ExecuteNonQueryAsync(CancellationToken.None);
                 return new bool[batches.Count];
@@ -397,7 +406,7 @@ internal sealed class PostgresStore : RelationalStore
         {
             try
             {
-                await ListenAsync(VoteChannel, Forget, () =>
+                await ListenAsync(voteChannel, Forget, () =>
                 {
                     recent.Listening = true;
                     delay = TimeSpan.FromSeconds(1);
