@@ -28,6 +28,12 @@ public sealed class TableComposition : Component
     /// <summary>The resting card's size in layout units at its usual size, turned by its largest rest angle.</summary>
     public Vector2 restingCardExtent = new(641, 864);
     public List<TableSlot> slots = new();
+    /// <summary>Columns beside the card, used by a table at least <see cref="wideWidth"/> layout units wide.</summary>
+    public List<VerticalLayout> sideColumns = new();
+    public float wideWidth = 2600;
+
+    /// <summary>Whether the table is wide enough for the columns beside the card, as of the last frame.</summary>
+    public bool wide { get; private set; }
 
     /// <summary>The card's scale and the layout point its centre goes to, as of the last frame.</summary>
     public float cardScale { get; private set; } = 1;
@@ -37,13 +43,23 @@ public sealed class TableComposition : Component
 
     public void Compose()
     {
+        wide = regions?.GetComponent<RectTransform>() is { } all && all.rect.width >= wideWidth;
         for (int i = 0; i < slots.Count; i++)
         {
             var slot = slots[i];
-            bool wanted = slot.Wanted;
+            bool used = slot.UsedIn(wide);
+            bool yielding = used && slot.Yielding;
+            if (used && slot.yieldGroup != null)
+            {
+                float alpha = yielding ? 0f : 1f;
+                if (slot.yieldGroup.alpha != alpha) slot.yieldGroup.alpha = alpha;
+                slot.yieldGroup.blocksRaycasts = !yielding;
+            }
+            bool wanted = slot.Wanted && used && !yielding;
             if (slot.gameObject.activeSelf != wanted) slot.gameObject.SetActive(wanted);
         }
         for (int i = 0; i < bands.Count; i++) bands[i].Rebuild();
+        for (int i = 0; i < sideColumns.Count; i++) sideColumns[i].Rebuild();
         regions?.Rebuild();
         for (int i = 0; i < rows.Count; i++) rows[i].Rebuild();
         for (int i = 0; i < slots.Count; i++)

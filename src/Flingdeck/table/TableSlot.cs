@@ -20,9 +20,30 @@ public sealed class TableSlot : Component
     public Vector2 size;
     /// <summary>Where the widget sits in a wider or taller slot: 0 left (top), 0.5 centre, 1 right (bottom).</summary>
     public Vector2 align = new(0.5f, 0.5f);
+    /// <summary>In which tables this place is used: any, only narrow ones, or only ones wide enough for side columns.</summary>
+    public TableWidth usedIn = TableWidth.Any;
+
+    /// <summary>Widgets this one gives way to: while one of them shows, this one is hidden and takes no room (a hint under a toast).</summary>
+    public List<GameObject> yieldsTo = new();
+    /// <summary>Hides the widget while it gives way; set when <see cref="yieldsTo"/> is.</summary>
+    [Optional("a widget that never gives way needs none")] public CanvasGroup? yieldGroup;
+
+    /// <summary>Whether the widget gives way to another one now.</summary>
+    public bool Yielding
+    {
+        get
+        {
+            for (int i = 0; i < yieldsTo.Count; i++)
+                if (yieldsTo[i] != null && yieldsTo[i].activeInHierarchy) return true;
+            return false;
+        }
+    }
 
     /// <summary>Whether the widget is shown, so the slot takes room.</summary>
     public bool Wanted => (shownWith ?? widget?.gameObject) is { } o && o.activeInHierarchy;
+
+    /// <summary>Whether this place is the widget's in a table of this width.</summary>
+    public bool UsedIn(bool wide) => usedIn == TableWidth.Any || (usedIn == TableWidth.Wide) == wide;
 
     /// <summary>Puts the widget at this slot's rectangle.</summary>
     public void Place()

@@ -42,6 +42,9 @@ public sealed class TableCompositionTests
         new("no players, voting bubble, votes, timer, unsaved banner, toast", tutorialStep: 3, voteButtons: true, timer: true, unsavedBanner: true, toast: true),
     ];
 
+    /// <summary>The resting card's least height in layout units (its usual height is about 860).</summary>
+    private const float MinimumCardHeight = 500, MinimumWideCardHeight = 640;
+
     public static readonly (int width, int height)[] Sizes = [(480, 854), (540, 960), (720, 1280), (1600, 900)];
 
     public static TheoryData<TableState, int, int> Cases()
@@ -59,10 +62,13 @@ public sealed class TableCompositionTests
     {
         using var temp = new TempFolder("fd-compose-");
         using var t = Open(state, width, height, temp);
-        var shown = Expected(state);
+        var shown = Expected(state, wide: (float)width / height > 1);
         var widgets = Widgets(t.world);
+        // The voting bubble of a narrow table waits while the verdict on a dare is asked.
+        bool verdict = t.world.FindObjectsOfType<RectTransform>().Any(r => r.gameObject.name == "Bar" && r.gameObject.parent?.name == "Verdict");
+        if (!((float)width / height > 1) && verdict) shown.Remove("TutorialStep3");
         foreach (var name in shown)
-            Assert.True(widgets.Exists(w => w.name == name || w.name.EndsWith("/" + name, StringComparison.Ordinal)), $"{state}: '{name}' is not on the table at {width}×{height}");
+            Assert.True(Has(widgets, name), $"{state}: '{name}' is not on the table at {width}×{height}");
 
         var problems = new List<string>();
         var canvasRect = CanvasRect(t.world);
@@ -80,8 +86,15 @@ public sealed class TableCompositionTests
             var overlap = a.rect.Intersect(b.rect);
             if (overlap.width > 1 && overlap.height > 1) problems.Add($"'{a.name}' and '{b.name}' overlap by {overlap.width:0}×{overlap.height:0}");
         }
+        // The card gives way, but stays a card to read: in a wide window the bubbles and votes go beside it.
+        var card = widgets.Single(w => w.name == "card").rect;
+        float least = (float)width / height > 1 ? MinimumWideCardHeight : MinimumCardHeight;
+        if (card.height < least) problems.Add($"the card is only {card.height:0} units high");
         Assert.True(problems.Count == 0, $"{state} at {width}×{height}:\n" + string.Join("\n", problems));
     }
+
+    private static bool Has(List<Widget> widgets, string name) =>
+        widgets.Exists(w => w.name == name || w.name.EndsWith("/" + name, StringComparison.Ordinal));
 
     /// <summary>The state's game, settled: the card rests and every widget has found its place.</summary>
     private static TableGame Open(TableState state, int width, int height, TempFolder temp)
@@ -145,13 +158,14 @@ public sealed class TableCompositionTests
     }
 
     /// <summary>Names of the widgets the state puts on the table (see <see cref="Widgets"/>).</summary>
-    private static List<string> Expected(TableState s)
+    private static List<string> Expected(TableState s, bool wide)
     {
-        var names = new List<string> { "card", "MenuButton", "BackgroundButton", "FlingHint" };
+        // The fling line gives way to the bubbles and the verdict, and a narrow table's menu bubble to a toast.
+        var names = new List<string> { "card", "MenuButton", "BackgroundButton" };
         if (s.players) names.Add("TurnBanner/Banner");
         if (s.players && !s.forfeit) names.Add("Skip/SkipButton");
         if (s.offer) names.Add("PlayersOffer/Note");
-        if (s.tutorialStep > 0 && !s.offer) names.Add("TutorialStep" + s.tutorialStep);
+        if (s.tutorialStep > 0 && !s.offer && !(s.tutorialStep == 2 && s.toast && !wide)) names.Add("TutorialStep" + s.tutorialStep);
         if (s.timer) names.Add("TimerPanel/TimerButton");
         if (s.voteButtons) { names.Add("Buttons/ThumbUp"); names.Add("Buttons/ThumbDown"); }
         if (s.contentBanner || s.unsavedBanner) names.Add("ContentNotice/Banner");
