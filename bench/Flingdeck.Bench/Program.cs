@@ -20,6 +20,10 @@ public static class Program
           players N [--instances K] [--seconds S] [--vote-every S] [--storage sqlite|postgres]
                                                    N simulated players (sign-in, a push stream each, a vote every few
                                                    seconds, bulk fetches) against K service processes (PostgreSQL when K > 1)
+          rooms swipe [--swipes N]                  phones at the table: a phone's swipe to the game's card flying (p50/p99, loopback)
+          rooms load R [--phones P] [--instances K] [--seconds S]
+                                                   R rooms of P phones against K service processes (PostgreSQL when K > 1):
+                                                   events per second, fling from phone to table stream, memory per phone
           (content, frame, startup and players also take --json FILE: their figures as JSON)
           --cores N (with any benchmark)          pins this run, the game and every baseline it starts to the first N cores
                                                    (taskset), to measure them on a small machine
@@ -54,6 +58,7 @@ public static class Program
                 "startup" => StartupBench.Run(args[1..]),
                 "startup-bare" => BareWindowStartup.Run(args[1..]),
                 "players" => PlayersBench.Run(args[1..]),
+                "rooms" => RoomsBench.Run(args[1..]),
                 _ => Fail($"unknown benchmark '{args[0]}'"),
             };
         }
