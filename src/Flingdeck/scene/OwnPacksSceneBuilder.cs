@@ -235,7 +235,7 @@ public static class OwnPacksSceneBuilder
         {
             int seconds = OwnPacksPanel.TimerChoices[i];
             var mark = Choice(world, v, "Timer " + seconds, seconds == 0 ? "TIMER_NONE" : "TIMER_SECONDS", Inset + i * 218, 982, 200, 96, () => panel.SetTimer(seconds));
-            if (seconds > 0 && mark.parent!.GetComponentInChildren<LocalizedText>() is { } label)
+            if (seconds > 0 && mark.parent!.GetComponentInChildren<LocalizedText>(includeInactive: true) is { } label)
                 label.variables = [new("$seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture))];
             panel.timerFrames.Add(mark);
         }

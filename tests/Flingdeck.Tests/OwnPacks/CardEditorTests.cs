@@ -24,9 +24,9 @@ public sealed class CardEditorTests : IDisposable
         g.Step(2);
     }
 
-    private (TestGame g, OwnPacksPanel panel) Editor()
+    private (TestGame g, OwnPacksPanel panel) Editor(string language = "en")
     {
-        var g = MenuFixture.Start(c => c.dataDir = temp.Combine("data"));
+        var g = MenuFixture.Start(c => { c.dataDir = temp.Combine("data"); c.deviceLanguage = language; });
         MenuFixture.Open(g);
         var panel = g.world.FindObjectsOfType<OwnPacksPanel>(includeInactive: true).Single();
         g.world.FindObjectsOfType<Button>().Single(b => b.gameObject.name == "MyPacksButton").onClick.Invoke();
@@ -69,6 +69,22 @@ public sealed class CardEditorTests : IDisposable
         var marks = panel.timerFrames!;
         int at = Array.IndexOf(OwnPacksPanel.TimerChoices, Math.Max(0, timer));
         for (int i = 0; i < marks.Count; i++) Assert.Equal(i == at, marks[i].activeSelf);
+    }
+
+    [Theory]
+    [InlineData("en", "30 s")]
+    [InlineData("ru", "30 с")]
+    [InlineData("ja", "30秒")]
+    public void The_timer_choices_read_their_seconds_in_the_language(string language, string thirty)
+    {
+        var (g, panel) = Editor(language);
+        using var _ = g;
+        var labels = panel.timerFrames!.Select(m => m.parent!.GetComponentInChildren<LocalizedText>(includeInactive: true)!.text!.text).ToList();
+        Assert.All(labels, l => Assert.DoesNotContain("$", l, StringComparison.Ordinal));
+        Assert.Contains(thirty, labels);
+        for (int i = 0; i < labels.Count; i++)
+            if (OwnPacksPanel.TimerChoices[i] > 0)
+                Assert.StartsWith(OwnPacksPanel.TimerChoices[i].ToString(System.Globalization.CultureInfo.InvariantCulture), labels[i], StringComparison.Ordinal);
     }
 
     [Fact]
