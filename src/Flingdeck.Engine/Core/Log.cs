@@ -73,11 +73,18 @@ public sealed class Log
         {
             cause ??= e;
         }
-        // What the failed flush left in the buffers is lost with the file; closing must not try to write it again.
-        try { writer.BaseStream.Dispose(); }
-        catch (Exception e) when (e is IOException or ObjectDisposedException) { cause ??= e; }
-        try { writer.Dispose(); }
-        catch (Exception e) when (e is IOException or ObjectDisposedException) { cause ??= e; }
+        if (cause == null)
+        {
+            try { writer.Dispose(); }
+            catch (Exception e) when (e is IOException or ObjectDisposedException) { cause = e; }
+        }
+        else
+        {
+            // What the failed write left in the buffers is lost with the file: the stream is closed first, so
+            // closing the writer cannot try to write it again (what that says is the same failure, not news).
+            try { writer.BaseStream.Dispose(); } catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+            try { writer.Dispose(); } catch (Exception e) when (e is IOException or ObjectDisposedException) { }
+        }
         return cause == null ? null : $"The log file {filePath} could not be written ({cause.Message}); messages go to standard error only from now on.";
     }
 

@@ -33,6 +33,16 @@ public sealed class CommandLineTests : IDisposable
         Assert.True(File.Exists(Path.Combine(dir, "Logs", "flingdeck.log")));
     }
 
+    [Fact]
+    public void A_clean_quit_closes_the_log_without_a_warning_and_keeps_its_last_line()
+    {
+        var r = GameProcess.Run(TimeSpan.FromSeconds(60), null, "--headless", "--frames", "30", "--data-dir", dir, "--backend", "off");
+        Assert.True(r.exitCode == 0, r.stderr);
+        Assert.DoesNotContain("[Warning]", r.stderr, StringComparison.Ordinal);
+        var last = r.stderr.TrimEnd().Split('\n')[^1].TrimEnd('\r');
+        Assert.EndsWith(last, File.ReadAllText(Path.Combine(dir, "Logs", "flingdeck.log")).TrimEnd(), StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("--frames", "zero")]
     [InlineData("--frames", "-3")]
