@@ -52,6 +52,7 @@ public static class TableCompositionBuilder
         // In a narrow table the menu bubble sits beside the menu button it points at, and gives way to a toast.
         var menuHint = Add(composition, middle, world, "TutorialStep2", new Vector2(680, 200), new Vector2(0, 0.5f), stretch: true, usedIn: TableWidth.Narrow);
         YieldTo(menuHint, world, "TableToast/Banner", "PushToast/Banner");
+        menuHint.shownInThisPlace = TryFind(world, "TutorialStep2/PointerLeft");
         var backgroundPlace = UiFactory.Node(world, "BackgroundPlace", top, out _);
         backgroundPlace.GetComponent<RectTransform>()!.Place(Vector2.Zero, Vector2.Zero, new Vector2(200, 0), Vector2.Zero);
         Add(composition, backgroundPlace, world, "BackgroundButton", new Vector2(116, 116), buttonAlign, stretch: true);
@@ -62,7 +63,8 @@ public static class TableCompositionBuilder
         var leftStack = UiFactory.Stack(left, BandSpacing);
         leftStack.fitContentHeight = true;
         composition.sideColumns.Add(leftStack);
-        Add(composition, left, world, "TutorialStep2", new Vector2(760, 220), new Vector2(0, 0), usedIn: TableWidth.Wide);
+        Add(composition, left, world, "TutorialStep2", new Vector2(760, 220), new Vector2(0, 0), usedIn: TableWidth.Wide).shownInThisPlace =
+            TryFind(world, "TutorialStep2/Pointer");
         Add(composition, left, world, "TutorialStep1", new Vector2(760, 220), new Vector2(0, 0), usedIn: TableWidth.Wide);
         // On the other side, level with the card: the voting bubble over the vote area it points at.
         var right = UiFactory.Overlay(UiFactory.Node(world, "RightColumn", root, out var rightRect));

@@ -61,6 +61,16 @@ public static class TutorialSceneBuilder
                 pointer == PointerSide.TopLeft ? new Vector2(80, 0) : new Vector2(0, 10),
                 pointer == PointerSide.TopLeft ? new Vector2(48, 48) : new Vector2(60, 60));
         }
+        if (pointer == PointerSide.TopLeft)
+        {
+            // Beside the menu button (a narrow table's top bar) the bubble points left at it; the table's
+            // composition shows the tip that fits the place the bubble takes.
+            var side = UiFactory.Box(world, "PointerLeft", bubble.gameObject, Theme.Paper, 8);
+            side.raycastTarget = false;
+            side.transform.SetRotationZ(45);
+            side.rectTransform!.Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(48, 48));
+            side.gameObject.SetActive(false);
+        }
         if (withButton)
         {
             var b = UiFactory.Button(world, "GotIt", bubble.gameObject, "", Theme.Accent, Theme.White, () => world.Registered<TutorialPanel>()!.Step3Done(), out var label);

@@ -57,6 +57,7 @@ public sealed class TableComposition : Component
             }
             bool wanted = slot.Wanted && used && !yielding;
             if (slot.gameObject.activeSelf != wanted) slot.gameObject.SetActive(wanted);
+            if (slot.shownInThisPlace is { } part && part.activeSelf != used) part.SetActive(used);
         }
         for (int i = 0; i < bands.Count; i++) bands[i].Rebuild();
         for (int i = 0; i < sideColumns.Count; i++) sideColumns[i].Rebuild();

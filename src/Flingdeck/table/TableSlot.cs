@@ -23,6 +23,8 @@ public sealed class TableSlot : Component
     /// <summary>In which tables this place is used: any, only narrow ones, or only ones wide enough for side columns.</summary>
     public TableWidth usedIn = TableWidth.Any;
 
+    /// <summary>A part of the widget shown exactly while the widget sits in this place (a bubble's tip that points from here).</summary>
+    [Optional("most widgets look the same in every place")] public GameObject? shownInThisPlace;
     /// <summary>Widgets this one gives way to: while one of them shows, this one is hidden and takes no room (a hint under a toast).</summary>
     public List<GameObject> yieldsTo = new();
     /// <summary>Hides the widget while it gives way; set when <see cref="yieldsTo"/> is.</summary>
