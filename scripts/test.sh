@@ -49,5 +49,9 @@ while IFS= read -r line; do
 done < <(grep -E '^(Passed|Failed)! +- ' "$results")
 rm -f "$results"
 if [ "$summaries" = 0 ]; then echo "no test results were found (build failure?)" >&2; failed=$((failed + 1)); fi
+# A test project that does not build reports no summary line of its own: the run still failed.
+if [ "$status" != 0 ] && [ "$failed" = 0 ]; then
+  echo "dotnet test exited with $status though no test failed (a project did not build?)" >&2; failed=$((failed + 1))
+fi
 echo "$passed passed, $failed failed, $skipped skipped"
 [ "$status" = 0 ] && [ "$failed" = 0 ]
