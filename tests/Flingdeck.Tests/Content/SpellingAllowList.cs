@@ -54,7 +54,7 @@ internal static class SpellingAllowList
         ["pt-BR"] =
         [
             "Reality", "reality", "Selfie", "maratonar", "viralizar",
-            "Fling", "Log", "app", "azedíssima", "band", "boy", "bup", "chef", "chefs", "crush", "emoji",
+            "Fling", "Log", "app", "azedíssima", "band", "boy", "bup", "chef", "chefs", "crush", "emoji", "emojis",
             "joinha", "mail", "popstar", "quiz", "rap", "repeat", "replay", "selfie", "stalkeou", "stand",
             "talk", "talkie", "timer", "tour", "up", "walkie"
         ],

@@ -18,7 +18,7 @@ public class PackListTests
         using var g = Start();
         var lists = Lists(Panel(g));
         Assert.Equal(["truth_icebreaker", "truth_party", "truth_deep", "truth_family", "truth_friends", "truth_couples", "truth_bold", "truth_together", "truth_would_rather", "truth_never", "truth_likely", "truth_hot_takes"], Buttons(lists.truth).Select(b => b.pack!.key));
-        Assert.Equal(["dare_warmup", "dare_party", "dare_wild", "dare_family", "dare_duo", "dare_together"], Buttons(lists.dare).Select(b => b.pack!.key));
+        Assert.Equal(["dare_warmup", "dare_party", "dare_wild", "dare_family", "dare_duo", "dare_bold", "dare_together"], Buttons(lists.dare).Select(b => b.pack!.key));
         Assert.Equal(["rules_classic", "rules_chaos", "rules_party"], Buttons(lists.rules).Select(b => b.pack!.key));
 
         Panel(g).Initialize();
@@ -50,7 +50,7 @@ public class PackListTests
         g.Step();
         Assert.All(oldDare, b => Assert.True(b.IsDestroyed));
         var dare = Buttons(lists.dare);
-        Assert.Equal(["dare_warmup", "dare_party", "dare_family", "dare_duo", "dare_together"], dare.Select(b => b.pack!.key));
+        Assert.Equal(["dare_warmup", "dare_party", "dare_family", "dare_duo", "dare_bold", "dare_together"], dare.Select(b => b.pack!.key));
 
         var de = g.Of<LocalizationSystem>().data["de"];
         Assert.Equal(de.GetString("dare_party"), dare[1].title!.text);
