@@ -51,6 +51,23 @@ public sealed class HealthTests
         await AssertHealthAsync(client, "/healthz/ready", HttpStatusCode.OK, "Healthy");
     }
 
+    [Fact]
+    public async Task Readiness_is_lost_while_the_push_listener_is_cut_off_and_comes_back_when_it_listens_again()
+    {
+        DroppingListenerStore? store = null;
+        await using var host = await ServerHost.StartAsync(StorageKinds.Sqlite, services: DroppingListenerStore.Install(s => store = s));
+        using var client = host.CreateClient();
+        Assert.True(await WaitForStatusAsync(client, "/healthz/ready", HttpStatusCode.OK), "never became ready");
+
+        store!.Drop();
+        Assert.True(await WaitForStatusAsync(client, "/healthz/ready", HttpStatusCode.ServiceUnavailable), "still ready without a listener");
+        await AssertHealthAsync(client, "/healthz/live", HttpStatusCode.OK, "Healthy");
+        await AssertHealthAsync(client, "/healthz", HttpStatusCode.OK, "Healthy");
+
+        store.Allow();
+        Assert.True(await WaitForStatusAsync(client, "/healthz/ready", HttpStatusCode.OK), "not ready again once listening");
+    }
+
     private static async Task AssertHealthAsync(HttpClient client, string path, HttpStatusCode status, string text)
     {
         using var response = await client.GetAsync(path);
