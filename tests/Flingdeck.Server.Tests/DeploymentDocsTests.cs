@@ -51,7 +51,17 @@ public sealed partial class DeploymentDocsTests
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
         using var guard = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        await process.WaitForExitAsync(guard.Token);
+        try
+        {
+            await process.WaitForExitAsync(guard.Token);
+        }
+        finally
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+            }
+        }
 
         var complaints = (await output + await error).Trim();
         Assert.True(process.ExitCode == 0 && complaints.Length == 0, $"systemd-analyze verify exited {process.ExitCode}: {complaints}");

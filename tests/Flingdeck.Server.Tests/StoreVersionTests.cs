@@ -90,8 +90,14 @@ public sealed class StoreVersionTests
         var database = Path.Combine(dataDir.path, SqliteStore.FileName);
         Sql(database, [.. EarlierTables(StorageKinds.Sqlite, 6), StoreSchema.VersionTable, $"INSERT INTO schema_version VALUES (1, {StoreSchema.Version + 1}, 0)"]);
 
-        var failure = await Assert.ThrowsAsync<InvalidOperationException>(
-            () => ServiceProcess.StartAsync(["--generate-keys", "--data-dir", dataDir.path]));
+        ServiceProcess? started = null;
+        var failure = await Record.ExceptionAsync(async () => started = await ServiceProcess.StartAsync(["--generate-keys", "--data-dir", dataDir.path]));
+        if (started is not null)
+        {
+            // It should not have started; stopped here so it outlives no test.
+            await started.DisposeAsync();
+        }
+        Assert.IsType<InvalidOperationException>(failure);
 
         Assert.Contains("written by a newer version", failure.Message, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", failure.Message, StringComparison.Ordinal);
