@@ -15,10 +15,12 @@ internal static class SpellingAllowList
     {
         ["en"] =
         [
+            "barista",
             "boop", "cringeworthy", "ex's", "flirtiest"
         ],
         ["de"] =
         [
+            "Comedian", "Gepard", "Partnerlook", "Speed",
             "Dates", "Dating", "daten", "datet", "gedatet", "Überraschungsdate", "Reality", "Realityshows", "Social", "viral", "spoilern", "herausgeflirtet", "freundet", "gesummt", "herzerwärmend",
             "Anmachspruch", "Anstarr", "App", "Battle", "Campen", "Challenge", "Comedy", "Community", "Date",
             "Emoji", "Five", "Flirtige", "Flirtigste", "Ha", "High", "Late", "Liegestütz", "Model", "Night",
@@ -31,6 +33,7 @@ internal static class SpellingAllowList
         ],
         ["es"] =
         [
+            "guepardo", "panqueques", "pegadito", "pegaditos", "pódcast", "superpoderes", "tomarle",
             "pausarla", "realities", "reality", "reposabrazos", "selfis", "sobrevalorada",
             "Estrellita", "Intro", "Pablito", "Susúrrale", "agotadísima", "balancéense", "bip", "bup",
             "báilalo", "carita", "chóquense", "colorín", "cua", "cántala", "descríbela", "descríbelo",
@@ -41,11 +44,13 @@ internal static class SpellingAllowList
         ],
         ["fr"] =
         [
+            "dating", "road", "superpouvoirs",
             "téléréalité",
             "Road", "archisèches", "band", "battle", "boup", "superpouvoir", "visio"
         ],
         ["it"] =
         [
+            "dating", "speed", "nottambula",
             "dog", "hot", "social",
             "Apelle", "Fling", "Log", "app", "bup", "carpet", "comedy", "community", "emoji", "jingle", "like",
             "maxischermo", "ovation", "plank", "popstar", "possiedi", "red", "rockstar", "siede", "store",
@@ -53,6 +58,7 @@ internal static class SpellingAllowList
         ],
         ["pt-BR"] =
         [
+            "dating", "podcast", "speed",
             "Reality", "reality", "Selfie", "maratonar", "viralizar",
             "Fling", "Log", "app", "azedíssima", "band", "boy", "bup", "chef", "chefs", "crush", "emoji", "emojis",
             "joinha", "mail", "popstar", "quiz", "rap", "repeat", "replay", "selfie", "stalkeou", "stand",
@@ -60,6 +66,7 @@ internal static class SpellingAllowList
         ],
         ["ru"] =
         [
+            "бариста", "подкаст", "стендап", "суперсилу",
             "Реалити", "реалити", "видеоигр", "телевикторину",
             "Йо", "Кхм", "МиБ", "ОК", "Помаши", "Прохлопай", "Прошепчи", "автозамена", "баттл", "баттле",
             "бип", "бойз", "буп", "бэнда", "вживую", "видеозвонка", "видеоигры", "видеоприветствие", "гифку",
