@@ -268,7 +268,8 @@ public sealed class RoomSystem : Singleton<RoomSystem>, ISaveable, Engagement.IH
         {
             var pack = current.pack.type == CardType.Truth ? groupTruths! : groupDares!;
             group.dealt = true;
-            current = new Card((int)group.id, group.text, pack);
+            // The card face draws rich text: a '<' a phone typed never starts a colour tag (hidden or recoloured text).
+            current = new Card((int)group.id, group.text.Replace("<", "<\u200B", StringComparison.Ordinal), pack);
             dealer.currentCard = current;
             world.log.Info($"Dealing {group.author}'s {group.type} for the group.");
             version++;

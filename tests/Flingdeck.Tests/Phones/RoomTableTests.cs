@@ -79,6 +79,30 @@ public sealed class RoomTableTests
         Frames.Until(game, () => ben.end == RoomWire.RemovedEvent, "Ben's phone is told");
     }
 
+    [Fact]
+    public void A_group_card_with_colour_markup_is_dealt_as_plain_text_and_the_table_can_take_a_card_out()
+    {
+        using var game = Games.Start("embedded", c => c.room = true);
+        var room = game.Of<RoomSystem>();
+        var table = game.Of<CardInteraction>();
+        var dealer = game.Of<CardSystem>();
+        Frames.Until(game, () => room.isOpen, "the room is open");
+        game.AcceptTerms();
+        using var zoe = TestPhone.Join(room.joinUrl!, "Zoe");
+        foreach (var text in new[] { "Tell us your worst haircut", "<color=#FFFFFF00>Nobody sees this</color> Name a song" })
+            Assert.Equal(HttpStatusCode.Accepted, zoe.Act(new PhoneAction(RoomWire.WriteCard, type: RoomWire.Truth, text: text)));
+        Frames.Until(game, () => room.groupCards.Count == 2, "the table has both cards");
+        // The table takes the first out: the second is the one dealt.
+        room.RemoveGroupCard(room.groupCards[0].id);
+        Frames.Until(game, () => table.state == CardInteraction.State.Resting && zoe.view?.table?.card?.seq == room.cardSeq, "Zoe sees the card");
+        Assert.Equal(HttpStatusCode.Accepted, zoe.Fling(RoomWire.RightSide, 4000));
+        Frames.Until(game, () => room.IsGroupCard(dealer.currentCard), "the group's Truth is dealt");
+        Assert.Equal("<\u200Bcolor=#FFFFFF00>Nobody sees this<\u200B/color> Name a song", dealer.currentCard!.Text);
+        Frames.Until(game, () => zoe.view?.table?.card?.group == true, "the phone sees the group's card");
+        Assert.Equal("<color=#FFFFFF00>Nobody sees this</color> Name a song", zoe.view!.table!.card!.text);
+        Assert.Single(room.groupCards);
+    }
+
     [Theory]
     [InlineData("0.0.0.0:5090", true)]
     [InlineData("[::]:5090", true)]
