@@ -121,15 +121,19 @@ public sealed partial class RoomStreamResult : IResult
     private async Task<bool> LookAsPhoneAsync(
         string canonical, PhoneRow me, StringBuilder text, long shown, Action<long> showing, CancellationToken ct)
     {
-        // The phone first, then the room: a room closing between the two looks is told as closed, not as the
-        // phone's removal (closing takes the phones with it).
-        var stillIn = await store.FindPhoneByIdAsync(canonical, me.Id, ct) is not null;
-        if (await store.FindRoomAsync(canonical, RoomsApi.ActiveSince(time, settings), ct) is not { } room)
+        // One look per change for all the room's phone streams on this process. The phones first, then the room: a room
+        // closing between the two reads is told as closed, not as the phone's removal (closing takes the phones with it).
+        var look = await signal.LookAsync(canonical, fresh: shown < 0, async () =>
+        {
+            var ids = await store.GetPhoneIdsAsync(canonical, CancellationToken.None);
+            return new RoomLook(await store.FindRoomAsync(canonical, RoomsApi.ActiveSince(time, settings), CancellationToken.None), ids);
+        }).WaitAsync(ct);
+        if (look.Room is not { } room)
         {
             Append(text, RoomWire.ClosedEvent, null, "{}");
             return false;
         }
-        if (!stillIn)
+        if (!look.PhoneIds.Contains(me.Id))
         {
             Append(text, RoomWire.RemovedEvent, null, "{}");
             return false;

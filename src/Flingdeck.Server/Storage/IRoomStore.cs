@@ -30,6 +30,9 @@ public interface IRoomStore
     /// <summary>The phone of the id in the room, or null (it left or was removed).</summary>
     Task<PhoneRow?> FindPhoneByIdAsync(string code, string phoneId, CancellationToken ct);
 
+    /// <summary>The ids of the room's phones.</summary>
+    Task<IReadOnlySet<string>> GetPhoneIdsAsync(string code, CancellationToken ct);
+
     /// <summary>Removes a phone and tells the table (a "left" event with <paramref name="leftEvent"/> as its data).</summary>
     Task<bool> RemovePhoneAsync(string code, string phoneId, string leftEvent, long nowMs, CancellationToken ct);
 

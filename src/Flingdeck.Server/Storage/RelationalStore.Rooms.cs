@@ -113,6 +113,16 @@ internal abstract partial class RelationalStore : IRoomStore
             return await reader.ReadAsync(ct) ? ReadPhone(reader) : null;
         }, ct);
 
+    public Task<IReadOnlySet<string>> GetPhoneIdsAsync(string code, CancellationToken ct) =>
+        ReadAsync<IReadOnlySet<string>>(async connection =>
+        {
+            await using var command = Command(connection, null, "SELECT id FROM room_phones WHERE room_code = @code", ("code", code));
+            await using var reader = await command.ExecuteReaderAsync(ct);
+            var ids = new HashSet<string>(StringComparer.Ordinal);
+            while (await reader.ReadAsync(ct)) ids.Add(reader.GetString(0));
+            return ids;
+        }, ct);
+
     public Task<bool> RemovePhoneAsync(string code, string phoneId, string leftEvent, long nowMs, CancellationToken ct) =>
         WriteAsync(async (connection, transaction) =>
         {
