@@ -85,8 +85,9 @@ public sealed class EveningPanel : UITransitionPanel<EveningPanel>
     private static string TimeText(LocalizationSystem loc, long minutes)
     {
         var duration = minutes >= 60
-            ? string.Format(CultureInfo.InvariantCulture, "{0} h {1:00} min", minutes / 60, minutes % 60)
-            : string.Format(CultureInfo.InvariantCulture, "{0} min", minutes);
+            ? loc.GetLocalizedString(StringKeys.EVENING_HOURS,
+                [new("$hours", (minutes / 60).ToString(CultureInfo.InvariantCulture)), new("$minutes", (minutes % 60).ToString("00", CultureInfo.InvariantCulture))])
+            : loc.GetLocalizedString(StringKeys.EVENING_MINUTES, [new("$minutes", minutes.ToString(CultureInfo.InvariantCulture))]);
         return loc.GetLocalizedString(EVENING_TIME, [new("$time", duration)]);
     }
 

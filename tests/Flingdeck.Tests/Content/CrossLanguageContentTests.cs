@@ -351,7 +351,7 @@ public sealed class CrossLanguageContentTests(ITestOutputHelper output)
 
     /// <summary>Keys whose value may read exactly as in English: names, brands and words every language borrows.</summary>
     // TIMER_SECONDS is a number and the SI symbol for seconds, written alike in these languages.
-    private static readonly HashSet<string> SameAsEnglish = ["default_header", "OK", "MENU", "LOG_CONSOLE", "TIMER_SECONDS"];
+    private static readonly HashSet<string> SameAsEnglish = ["default_header", "OK", "MENU", "LOG_CONSOLE", "TIMER_SECONDS", "EVENING_MINUTES", "EVENING_HOURS"];
 
     private static readonly Dictionary<string, HashSet<string>> SameAsEnglishIn = new()
     {

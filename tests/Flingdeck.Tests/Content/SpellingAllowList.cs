@@ -9,7 +9,7 @@ internal static class SpellingAllowList
 {
     /// <summary>The game's name, key names, option names (--room-address) and units, in every language.</summary>
     public static readonly HashSet<string> Everywhere = ["Flingdeck", "FLINGDECK", "GIF", "UTF", "MiB", "Tab", "Ctrl", "Strg", "Enter", "OK", "Ooooh", "Arrr",
-        "room", "address", "VIP"];
+        "room", "address", "VIP", "min", "Min", "Std"];
 
     public static readonly Dictionary<string, HashSet<string>> Words = new()
     {

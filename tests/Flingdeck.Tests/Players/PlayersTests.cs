@@ -461,6 +461,29 @@ public sealed class PlayersTests
         Assert.Equal("Time played: 2 h 01 min", panel.timeText.text);
     }
 
+    [Theory]
+    [InlineData("en", "Time played: 5 min", "Time played: 1 h 05 min")]
+    [InlineData("de", "Gespielt: 5 Min.", "Gespielt: 1 Std. 05 Min.")]
+    [InlineData("ru", "Время игры: 5 мин", "Время игры: 1 ч 05 мин")]
+    [InlineData("ja", "プレイ時間：5分", "プレイ時間：1時間05分")]
+    public void The_evening_s_time_is_told_in_the_language_s_units(string language, string minutes, string hours)
+    {
+        using var t = new TableGame(c => { WithPlayers(c); c.deviceLanguage = language; });
+        t.Begin();
+        var stats = t.Of<Flingdeck.Engagement.MiscStateSystem>();
+        stats.timesShownHelpPanel = stats.timesToShowHelp;
+        var panel = t.Of<EveningPanel>();
+        t.Key(Engine.Input.Key.E);
+        t.Step(3);
+        Assert.True(panel.active);
+        t.Of<PlayersSystem>().eveningSeconds = 5 * 60 + 1;
+        t.Step(2);
+        Assert.Equal(minutes, panel.timeText!.text);
+        t.Of<PlayersSystem>().eveningSeconds = 65 * 60 + 1;
+        t.Step(2);
+        Assert.Equal(hours, panel.timeText.text);
+    }
+
     [Fact]
     public void On_a_first_run_the_players_panel_is_offered_once_after_the_terms()
     {
