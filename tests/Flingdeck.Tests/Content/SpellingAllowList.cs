@@ -20,6 +20,7 @@ internal static class SpellingAllowList
         ],
         ["de"] =
         [
+            "Playlists",
             "Comedian", "Gepard", "Partnerlook", "Speed",
             "Dates", "Dating", "daten", "datet", "gedatet", "Überraschungsdate", "Reality", "Realityshows", "Social", "viral", "spoilern", "herausgeflirtet", "freundet", "gesummt", "herzerwärmend",
             "Anmachspruch", "Anstarr", "App", "Battle", "Campen", "Challenge", "Comedy", "Community", "Date",
@@ -33,6 +34,7 @@ internal static class SpellingAllowList
         ],
         ["es"] =
         [
+            "pícnics",
             "guepardo", "panqueques", "pegadito", "pegaditos", "pódcast", "superpoderes", "tomarle",
             "pausarla", "realities", "reality", "reposabrazos", "selfis", "sobrevalorada",
             "Estrellita", "Intro", "Pablito", "Susúrrale", "agotadísima", "balancéense", "bip", "bup",
@@ -58,6 +60,7 @@ internal static class SpellingAllowList
         ],
         ["pt-BR"] =
         [
+            "Podcasts", "playlist",
             "dating", "podcast", "speed",
             "Reality", "reality", "Selfie", "maratonar", "viralizar",
             "Fling", "Log", "app", "azedíssima", "band", "boy", "bup", "chef", "chefs", "crush", "emoji", "emojis",
@@ -66,6 +69,7 @@ internal static class SpellingAllowList
         ],
         ["ru"] =
         [
+            "Пазлы", "Подкасты",
             "бариста", "подкаст", "стендап", "суперсилу",
             "Реалити", "реалити", "видеоигр", "телевикторину",
             "Йо", "Кхм", "МиБ", "ОК", "Помаши", "Прохлопай", "Прошепчи", "автозамена", "баттл", "баттле",

@@ -113,7 +113,7 @@ public sealed partial class SpellingTests
     private static readonly HashSet<string> Elided = new(StringComparer.OrdinalIgnoreCase)
     {
         "l", "d", "j", "m", "n", "s", "t", "c", "qu", "jusqu", "lorsqu", "puisqu", "quoiqu",
-        "un", "dell", "all", "dall", "nell", "sull", "coll", "quest", "quell", "com", "dov", "cinquant", "vent", "sott", "tutt", "ultim", "bell", "sant",
+        "un", "dell", "all", "dall", "nell", "sull", "coll", "quest", "quell", "com", "dov", "cinquant", "vent", "trent", "sott", "tutt", "ultim", "bell", "sant",
     };
 
     /// <summary>The names the shipped texts are filled with where a card names players.</summary>
