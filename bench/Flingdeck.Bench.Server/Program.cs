@@ -264,7 +264,7 @@ else
         ("pgbench vote, prepared", Pgbench.Vote, true, 64),
         ("pgbench aggregate read, prepared", Pgbench.Read, true, 64),
         ("pgbench hot key vote, prepared", Pgbench.HotVote, true, 64),
-        ("pgbench one-row hot counter, prepared", Pgbench.RowLockedHotVote, true, 64),
+        ("pgbench row-locked hot counter, prepared", Pgbench.RowLockedHotVote, true, 64),
     }.Where(_ => Runs("floors")))
     {
         AddBaseline(name, clients, await Pgbench.RunAsync(postgres, schema, script, prepared, clients, duration));

@@ -29,6 +29,8 @@ public static class FrameBench
                 case "--draw": draw = true; break;
                 case "--window" when i + 1 < args.Length: window = ParseSize(args[++i]); break;
                 case "--json" when i + 1 < args.Length: json = args[++i]; break;
+                case "--paced": paced = true; break;
+                case "--embedded": backend = "embedded"; break;
                 default: throw new ArgumentException("unknown option " + args[i]);
             }
         }
@@ -36,17 +38,28 @@ public static class FrameBench
         return RunHeadless(frames ?? 6000, json);
     }
 
+    /// <summary>
+    /// <c>--paced</c>: the measured frames are spread over real time at 60 a second, as the game runs them, so the
+    /// work other threads do by the clock (the embedded backend's timers, the runtime's own) is counted per frame as
+    /// the player's machine sees it; unpaced, the frames run as fast as they can and that work is spread thinner.
+    /// </summary>
+    private static bool paced;
+
+    /// <summary><c>--embedded</c>: every scene with the embedded backend (by default only the vote scene has it).</summary>
+    private static string backend = "off";
+
     private static int RunHeadless(int frames, string? json)
     {
         int warm = WarmFrames(frames);
-        Console.WriteLine($"frame: the game scene headless, {frames} steady frames per phase after {2 * warm} warm-up frames, dt {FrameScene.Dt:0.#####} s");
+        Console.WriteLine($"frame: the game scene headless, {frames} steady frames per phase after {2 * warm} warm-up frames, dt {FrameScene.Dt:0.#####} s" +
+            (paced ? ", measured frames paced at 60 a second" : "") + (backend == "embedded" ? ", every scene with the embedded backend" : ""));
         var figures = new List<FrameFigure>();
-        using (var table = FrameScene.Start())
+        using (var table = FrameScene.Start(backend))
         {
             foreach (var phase in FramePhases.Table(table, 2 * warm + frames + 60))
                 figures.Add(Report(Measure(table, phase, warm, frames)));
         }
-        using (var players = FrameScene.Start(configure: c => c.players = ["Anna", "Ben", "Cleo"]))
+        using (var players = FrameScene.Start(backend, configure: c => c.players = ["Anna", "Ben", "Cleo"]))
         {
             foreach (var phase in FramePhases.Players(players)) figures.Add(Report(Measure(players, phase, warm, frames)));
         }
@@ -84,14 +97,31 @@ public static class FrameBench
         }
         if (!phase.steady()) throw new InvalidOperationException($"the scene is not in the state to measure ({phase.title})");
         var sw = new Stopwatch();
+        var clock = new Stopwatch();
         long before = GC.GetAllocatedBytesForCurrentThread();
         long beforeAll = GC.GetTotalAllocatedBytes(precise: true);
-        sw.Start();
-        scene.Frames(frames);
-        sw.Stop();
+        clock.Start();
+        if (paced)
+        {
+            for (int i = 1; i <= frames; i++)
+            {
+                sw.Start();
+                scene.Frames(1);
+                sw.Stop();
+                var due = TimeSpan.FromSeconds(i / 60.0) - clock.Elapsed;
+                if (due > TimeSpan.Zero) Thread.Sleep(due);
+            }
+        }
+        else
+        {
+            sw.Start();
+            scene.Frames(frames);
+            sw.Stop();
+        }
         long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
         long all = GC.GetTotalAllocatedBytes(precise: true) - beforeAll;
         if (!phase.steady()) throw new InvalidOperationException($"the scene left the measured state ({phase.title})");
+        // Paced, only the frames' own time is counted, not the waits between them.
         return new FrameFigure(phase.key, phase.title, frames, bytes / (double)frames, sw.Elapsed.TotalMilliseconds * 1000 / frames)
         {
             allThreadsBytesPerFrame = all / (double)frames,

@@ -86,12 +86,12 @@ internal static class Summary
                 t.Add("postgres votes, peak", $"{Num(votes)} /s", "", "", "≥ 5,000 /s", budget.Check("PostgreSQL votes ≥ 5,000/s", votes >= 5000));
                 var prepared = s.Baseline("pgbench vote, prepared");
                 t.Add("postgres votes, 64 conn / pgbench prepared", $"{Num(votes64?.PerSecond)} /s", $"pgbench -M prepared {Num(prepared)} /s " +
-                    $"(simple {Num(s.Baseline("pgbench vote, simple"))} /s)", Ratio(votes64?.PerSecond, prepared), "≥ 0.7",
-                    budget.Check("PostgreSQL votes ≥ 0.7 × prepared pgbench", Over(votes64?.PerSecond, prepared, 0.7)));
+                    $"(simple {Num(s.Baseline("pgbench vote, simple"))} /s)", Ratio(votes64?.PerSecond, prepared), "≥ 1.0",
+                    budget.Check("PostgreSQL votes ≥ 1.0 × prepared pgbench", Over(votes64?.PerSecond, prepared, 1.0)));
                 var read64 = s.Find("postgres aggregate reads", 64);
                 var readFloor = s.Baseline("pgbench aggregate read, prepared");
                 t.Add("postgres aggregate reads, 64 conn / pgbench prepared", $"{Num(read64?.PerSecond)} /s", $"pgbench -M prepared SELECT {Num(readFloor)} /s",
-                    Ratio(read64?.PerSecond, readFloor), "≥ 0.5", budget.Check("PostgreSQL reads ≥ 0.5 × prepared pgbench", Over(read64?.PerSecond, readFloor, 0.5)));
+                    Ratio(read64?.PerSecond, readFloor), "≥ 0.8", budget.Check("PostgreSQL reads ≥ 0.8 × prepared pgbench", Over(read64?.PerSecond, readFloor, 0.8)));
                 var locked = s.Baseline("pgbench row-locked hot counter, prepared");
                 t.Add("postgres hot key votes, 64 conn / row-locked counter", hot == null ? "—" : Rate(hot),
                     $"row-locked {Num(locked)} /s (sharded, pgbench {Num(s.Baseline("pgbench hot key vote, prepared"))} /s)", Ratio(hot?.PerSecond, locked),
@@ -106,7 +106,7 @@ internal static class Summary
                     Ratio(votes64?.PerSecond, writer), "≥ 1.0", budget.Check("SQLite votes ≥ 1 × single writer", Over(votes64?.PerSecond, writer, 1.0)));
                 var hotWriter = s.Baseline("sqlite single writer, one key", 1);
                 t.Add("sqlite hot key votes, 64 conn / single writer", hot == null ? "—" : Rate(hot), $"bare writer, one key {Num(hotWriter)} /s",
-                    Ratio(hot?.PerSecond, hotWriter), "≥ 1.0", budget.Check("SQLite hot key ≥ 1 × single writer", Over(hot?.PerSecond, hotWriter, 1.0)));
+                    Ratio(hot?.PerSecond, hotWriter), "≥ 1.5", budget.Check("SQLite hot key ≥ 1.5 × single writer", Over(hot?.PerSecond, hotWriter, 1.5)));
             }
             t.Add($"{storage} aggregate reads, peak", $"{Num(reads)} /s", $"minimal {Num(floor)} /s", Percent(reads, floor), "≥ 20,000 /s",
                 budget.Check($"{storage} reads ≥ 20,000/s", reads >= 20000));
