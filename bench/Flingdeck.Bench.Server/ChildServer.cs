@@ -84,7 +84,10 @@ internal sealed class ChildServer : IAsyncDisposable
     public static (string File, string[] Prefix) Self()
     {
         var dll = Path.Combine(AppContext.BaseDirectory, "Flingdeck.Bench.Server.dll");
-        return (Environment.ProcessPath!, [dll]);
+        var host = Environment.ProcessPath!;
+        // Started by its own executable (as `dotnet run` does) this program is that executable; under `dotnet` it is the dll.
+        var own = Path.GetFileName(host) is "Flingdeck.Bench.Server" or "Flingdeck.Bench.Server.exe";
+        return own ? (host, []) : (host, [dll]);
     }
 
     /// <summary>User plus system CPU time of the process so far, from /proc (null where there is none).</summary>

@@ -63,8 +63,10 @@ internal sealed class ServerTarget : IAsyncDisposable
     {
         var (file, prefix) = ChildServer.Service();
         // 256 users vote for minutes on end: far past a player's daily quota, which would answer 429s instead of votes.
+        // The idle streams all come from loopback, a hundred to an installation.
         string[] args = [.. prefix, .. storageArgs, "--generate-keys", "--Flingdeck:SignUpPermitLimit", "1000000",
-            "--Flingdeck:RegistrationPermitLimit", "1000000", "--Flingdeck:MaxVotesPerUserPerDay", "1000000000"];
+            "--Flingdeck:RegistrationPermitLimit", "1000000", "--Flingdeck:MaxVotesPerUserPerDay", "1000000000",
+            "--Flingdeck:MaxStreamsPerInstallation", "1000", "--Flingdeck:MaxStreamsPerAddress", "1000000"];
         var server = await ChildServer.StartAsync(file, args, "healthz", environment);
         return new ServerTarget(server, cleanup);
     }
