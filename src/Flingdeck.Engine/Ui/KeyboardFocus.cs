@@ -4,13 +4,15 @@ using Flingdeck.Engine.Input;
 namespace Flingdeck.Engine.Ui;
 
 /// <summary>
-/// Keyboard play for every button: Tab moves the focus through the buttons a player can press now (Shift+Tab
-/// back), in reading order (top to bottom, then left to right), and Enter presses the focused one. A button is
-/// reachable when it is the topmost element at its own centre, so buttons under an open panel or its scrim are
-/// skipped. The focus is drawn as a ring around the button and goes when the pointer is pressed, when its button
-/// can no longer be pressed, or when a text field has the keyboard. While a text field can take the keys, Tab is
-/// left to the text fields (they move between themselves). Runs right after the event system, so the Enter it
-/// takes is not seen by later key handlers of the frame.
+/// Keyboard play for every button: Tab moves the focus through what a player can press or type in now (Shift+Tab
+/// back), in reading order (top to bottom, then left to right), and Enter presses the focused button. What is
+/// reachable is the topmost element at its own centre, so buttons and fields under an open panel or its scrim are
+/// skipped; a part of a scrolling list counts while its list is reachable and is scrolled into view when it gets
+/// the focus. A text field among them takes the keyboard when Tab reaches it (Enter there is the field's own) and
+/// gives it up when Tab moves on; the first Tab in a panel with fields goes to its first field. The button focus
+/// is drawn as a ring around the button and goes when the pointer is pressed, when its button can no longer be
+/// pressed, or when a text field has the keyboard. Runs right after the event system, so the Tab and Enter it
+/// takes are not seen by later key handlers of the frame.
 /// </summary>
 [ExecutionOrder(-999)]
 public sealed class KeyboardFocus : Component
@@ -22,7 +24,10 @@ public sealed class KeyboardFocus : Component
 
     public Button? focused { get; private set; }
 
-    private readonly List<Button> reachable = new();
+    /// <summary>What has the keyboard focus: the focused button, or the text field that has the keyboard.</summary>
+    public Component? current => (Component?)focused ?? UiContext.Of(world).focusedField;
+
+    private readonly List<Component> stops = new();
     private readonly List<Graphic> hits = new();
 
     public override void Start() => ShowRing(null);
@@ -30,61 +35,96 @@ public sealed class KeyboardFocus : Component
     public override void Update()
     {
         var input = world.input;
+        var field = UiContext.Of(world).focusedField;
         if (focused != null && (input.keyboardOwner != null || input.pointerPressedThisFrame || !Reachable(focused))) focused = null;
-        if (input.keyboardOwner == null && !AnyTextField())
+        bool tab = field != null ? field.KeyPressed(Key.Tab) && Reachable(field) : input.keyboardOwner == null && input.KeyPressed(Key.Tab);
+        if (tab)
         {
-            if (input.KeyPressed(Key.Tab))
-            {
-                input.ConsumeKey(Key.Tab);
-                Move(input.KeyDown(Key.Shift) ? -1 : 1);
-            }
-            else if (focused != null && input.KeyPressed(Key.Enter))
-            {
-                input.ConsumeKey(Key.Enter);
-                var pressed = focused;
-                pressed.Click();
-                if (!Reachable(pressed)) focused = null;
-            }
+            bool back = field != null ? input.KeyDownBy(field, Key.Shift) : input.KeyDown(Key.Shift);
+            input.ConsumeKey(Key.Tab);
+            Move(back ? -1 : 1);
+        }
+        else if (input.keyboardOwner == null && focused != null && input.KeyPressed(Key.Enter))
+        {
+            input.ConsumeKey(Key.Enter);
+            var pressed = focused;
+            pressed.Click();
+            if (!Reachable(pressed)) focused = null;
         }
         ShowRing(focused);
     }
 
-    /// <summary>Focuses the next (or previous) reachable button, wrapping around; the first one when none has focus.</summary>
+    /// <summary>
+    /// Focuses the next (or previous) reachable button or field, wrapping around; with nothing focused, the first
+    /// field there is (or the first or last button).
+    /// </summary>
     public void Move(int step)
     {
         Collect();
-        if (reachable.Count == 0)
+        var field = UiContext.Of(world).focusedField;
+        if (stops.Count == 0)
         {
             focused = null;
             return;
         }
-        int at = focused != null ? reachable.IndexOf(focused) : -1;
-        int next = at < 0 ? (step > 0 ? 0 : reachable.Count - 1) : ((at + step) % reachable.Count + reachable.Count) % reachable.Count;
-        focused = reachable[next];
-    }
-
-    private bool AnyTextField()
-    {
-        var fields = UiContext.Of(world).textFields;
-        for (int i = 0; i < fields.Count; i++)
-            if (fields[i].isActiveAndEnabled && fields[i].interactable) return true;
-        return false;
+        var now = (Component?)focused ?? field;
+        int at = now != null ? stops.IndexOf(now) : -1;
+        int next;
+        if (at >= 0) next = ((at + step) % stops.Count + stops.Count) % stops.Count;
+        else if (step > 0 && stops.FindIndex(s => s is TextField) is int first and >= 0) next = first;
+        else next = step > 0 ? 0 : stops.Count - 1;
+        var target = stops[next];
+        if (ScrollViewOf(target.gameObject) is { } scroll && RectTransformOf(target) is { } rt) scroll.ScrollIntoView(rt);
+        if (target is TextField f)
+        {
+            focused = null;
+            f.Focus();
+        }
+        else
+        {
+            field?.Blur();
+            focused = (Button)target;
+        }
     }
 
     private void Collect()
     {
-        reachable.Clear();
+        stops.Clear();
         foreach (var b in world.FindObjectsOfType<Button>())
-            if (Reachable(b)) reachable.Add(b);
-        // Reading order: rows of about the same height from the top, then left to right.
-        reachable.Sort((a, b) =>
+            if (Reachable(b)) stops.Add(b);
+        var fields = UiContext.Of(world).textFields;
+        for (int i = 0; i < fields.Count; i++)
+            if (Reachable(fields[i])) stops.Add(fields[i]);
+        // Reading order: rows of about the same height from the top, then left to right; a scrolling list's parts
+        // read where the list is, in their own order.
+        stops.Sort((a, b) =>
         {
-            var ra = RectOf(a)!.Value;
-            var rb = RectOf(b)!.Value;
-            int row = MathF.Round(ra.center.Y / 40).CompareTo(MathF.Round(rb.center.Y / 40));
-            return row != 0 ? row : ra.center.X.CompareTo(rb.center.X);
+            var ra = RectTransformOf(a)!.rect;
+            var rb = RectTransformOf(b)!.rect;
+            var sa = ScrollViewOf(a.gameObject);
+            var sb = ScrollViewOf(b.gameObject);
+            float ya = sa?.viewport?.rect.y ?? ra.center.Y, yb = sb?.viewport?.rect.y ?? rb.center.Y;
+            int row = Row(ya).CompareTo(Row(yb));
+            if (row != 0) return row;
+            if (sa != null && ReferenceEquals(sa, sb))
+            {
+                row = Row(ra.center.Y).CompareTo(Row(rb.center.Y));
+                if (row != 0) return row;
+            }
+            return ra.center.X.CompareTo(rb.center.X);
         });
     }
+
+    private static float Row(float y) => MathF.Round(y / 40);
+
+    private static ScrollView? ScrollViewOf(GameObject o)
+    {
+        for (var p = o.parent; p != null; p = p.parent)
+            if (p.GetComponent<ScrollView>() is { enabled: true } s) return s;
+        return null;
+    }
+
+    private static RectTransform? RectTransformOf(Component c) => c.gameObject.GetComponent<RectTransform>();
 
     private static Canvas? ScreenCanvasOf(GameObject o)
     {
@@ -97,13 +137,29 @@ public sealed class KeyboardFocus : Component
     private static UiRect? RectOf(Button b) => b.gameObject.GetComponent<RectTransform>()?.rect;
 
     /// <summary>Whether the player can press <paramref name="b"/> now: shown, enabled and the topmost element at its centre.</summary>
-    public bool Reachable(Button b)
+    public bool Reachable(Button b) => !b.IsDestroyed && b.isActiveAndEnabled && b.interactable && Topmost(b.gameObject);
+
+    /// <summary>Whether the player can type in <paramref name="f"/> now: shown, enabled and the topmost element at its centre.</summary>
+    public bool Reachable(TextField f) => !f.IsDestroyed && f.isActiveAndEnabled && f.interactable && Topmost(f.gameObject);
+
+    /// <summary>
+    /// Whether <paramref name="o"/> is the topmost element at its centre; a part of a scrolling list that lies
+    /// outside the list's viewport counts when the list is topmost at its own centre.
+    /// </summary>
+    private bool Topmost(GameObject o)
     {
-        if (b.IsDestroyed || !b.isActiveAndEnabled || !b.interactable) return false;
-        if (ScreenCanvasOf(b.gameObject) is not { } canvas || RectOf(b) is not { } r || r.width <= 1 || r.height <= 1) return false;
-        var screen = canvas.CanvasToScreen(r.center);
-        UiRaycaster.RaycastAll(world, screen, hits);
-        return hits.Count > 0 && hits[0].gameObject.IsChildOf(b.gameObject);
+        if (ScreenCanvasOf(o) is not { } canvas || o.GetComponent<RectTransform>()?.rect is not { } r || r.width <= 1 || r.height <= 1) return false;
+        var owner = o;
+        var point = r.center;
+        if (ScrollViewOf(o) is { viewport: { } view } scroll && !view.rect.Contains(point))
+        {
+            owner = scroll.gameObject;
+            point = view.rect.center;
+        }
+        UiRaycaster.RaycastAll(world, canvas.CanvasToScreen(point), hits);
+        if (hits.Count == 0) return false;
+        // In the list's place the topmost element is one of the list's own (any of its rows).
+        return hits[0].gameObject.IsChildOf(owner);
     }
 
     private void ShowRing(Button? b)

@@ -103,6 +103,29 @@ public sealed class ScrollView : Component
         onScrolled.Invoke();
     }
 
+    /// <summary>Moves the content (at once, within its ends) so that <paramref name="item"/>, a part of it, lies inside the viewport.</summary>
+    public void ScrollIntoView(RectTransform item)
+    {
+        if (content == null || viewport == null) return;
+        var view = viewport.rect;
+        var r = item.rect;
+        var pos = content.anchoredPosition;
+        if (vertical)
+        {
+            if (r.y < view.y) pos.Y += view.y - r.y;
+            else if (r.yMax > view.yMax) pos.Y -= MathF.Min(r.yMax - view.yMax, r.y - view.y);
+        }
+        if (horizontal)
+        {
+            if (r.x < view.x) pos.X += view.x - r.x;
+            else if (r.xMax > view.xMax) pos.X -= MathF.Min(r.xMax - view.xMax, r.x - view.x);
+        }
+        if (pos == content.anchoredPosition) return;
+        if (movementType != ScrollMovement.Unrestricted) pos += CalculateOffset(pos - content.anchoredPosition);
+        velocity = Vector2.Zero;
+        SetContentPosition(pos);
+    }
+
     // ------------------------------------------------------------------ motion
 
     public override void Update()

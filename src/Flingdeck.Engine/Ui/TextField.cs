@@ -84,6 +84,28 @@ public sealed class TextField : Component
         Refresh();
     }
 
+    /// <summary>
+    /// Puts <paramref name="piece"/> in at the caret as if typed (a change event follows), whole or not at all when
+    /// it would pass <see cref="maxLength"/>, and gives the field the keyboard with the caret after it.
+    /// </summary>
+    public bool InsertAtCaret(string piece)
+    {
+        if (!interactable) return false;
+        var clean = Clean(piece ?? "");
+        caretIndex = Math.Clamp(caretIndex, 0, text.Length);
+        bool fits = clean.Length > 0 && new StringInfo(text).LengthInTextElements + new StringInfo(clean).LengthInTextElements <= maxLength;
+        if (fits)
+        {
+            text = text.Insert(caretIndex, clean);
+            caretIndex += clean.Length;
+            blinkClock = 0;
+            Refresh();
+            onValueChanged.Invoke();
+        }
+        Focus();
+        return fits;
+    }
+
     /// <summary>Gives the field the keyboard, the caret at the end of the text.</summary>
     public void Focus()
     {

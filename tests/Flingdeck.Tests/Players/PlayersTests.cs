@@ -343,8 +343,11 @@ public sealed class PlayersTests
         Press(g, Engine.Input.Key.Enter);
         Assert.Equal("That name is already at the table.", panel.message.text);
         Assert.Equal(["Anna", "Ben"], players.players);
-        // Tab goes round: the add field, then the first name; Ctrl+Down moves it below Ben.
+        // Tab goes round in reading order: the add field, its Add button, the panel's other buttons, then the first
+        // name; Ctrl+Down moves it below Ben.
         Press(g, Engine.Input.Key.Tab);
+        Assert.Same(panel.addButton, g.Of<Engine.Ui.KeyboardFocus>().focused);
+        for (int i = 0; i < 10 && !panel.rows[0].field!.isFocused; i++) Press(g, Engine.Input.Key.Tab);
         Assert.True(panel.rows[0].field!.isFocused);
         g.input.Enqueue(new InputEvent(g.world.time.timeAsDouble, "keydown", key: Engine.Input.Key.Control));
         g.input.Enqueue(new InputEvent(g.world.time.timeAsDouble, "key", key: Engine.Input.Key.Down));
