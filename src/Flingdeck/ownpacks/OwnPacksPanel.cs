@@ -12,7 +12,7 @@ namespace Flingdeck.OwnPacks;
 /// <summary>
 /// "My packs", opened from the menu: the list of own packs (open one, or make a new one: name, type, colour,
 /// icon), a pack's cards a page at a time (add, edit, delete; export or delete the pack) and the card editor
-/// (text field, level, flags). A pack file dropped while a pack of its name exists asks here whether to
+/// (text field with placeholder chips, level, flags, timer). A pack file dropped while a pack of its name exists asks here whether to
 /// replace it. Every change is stored at once through <see cref="OwnPacksSystem"/>.
 /// </summary>
 public sealed class OwnPacksPanel : Component
@@ -189,6 +189,12 @@ public sealed class OwnPacksPanel : Component
         Show(View.Card);
         cardField?.Focus();
     }
+
+    /// <summary>The placeholders a card can name players with, offered as chips beside the card's text.</summary>
+    public static readonly string[] Placeholders = ["{player}", "{other}"];
+
+    /// <summary>Puts a placeholder in at the card text's caret and gives the text the keyboard again.</summary>
+    public void InsertPlaceholder(string token) => cardField?.InsertAtCaret(token);
 
     public void SetLevel(int level) => cardLevel = Math.Clamp(level, CardMetadata.MinLevel, CardMetadata.MaxLevel);
 

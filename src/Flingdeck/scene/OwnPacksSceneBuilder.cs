@@ -206,8 +206,22 @@ public static class OwnPacksSceneBuilder
         field.MakeMultiLine();
         field.textLabel!.fontSizeMin = 26;
         field.textLabel.rectTransform!.Stretch(24, 18, 24, 18);
-        var hint = UiFactory.Text(world, "PlaceholderHint", v, "", 26, Theme.InkSoft, TextAlignment.Left);
-        Row(hint.rectTransform!, 496, 56);
+        // The placeholders as chips that put themselves in at the caret, and what they stand for beside them.
+        float chipX = Inset;
+        foreach (var token in OwnPacksPanel.Placeholders)
+        {
+            var chip = UiFactory.Button(world, "Chip " + token, v, token, Theme.PaperShade, Theme.AccentDark, () => panel.InsertPlaceholder(token), out var chipLabel);
+            float chipWidth = 56 + token.Length * 17;
+            chip.GetComponent<RectTransform>()!.Place(Vector2.Zero, new Vector2(chipX, 500), new Vector2(chipWidth, 60), Vector2.Zero);
+            chipLabel.fontSize = 28;
+            chipLabel.fontSizeMin = 20;
+            chipLabel.richText = false;
+            chipLabel.rectTransform!.Stretch(12, 4, 12, 4);
+            chipX += chipWidth + 16;
+        }
+        var hint = UiFactory.Text(world, "PlaceholderHint", v, "", 24, Theme.InkSoft, TextAlignment.Left);
+        Row(hint.rectTransform!, 494, 72, left: chipX + 10);
+        hint.fontSizeMin = 18;
         hint.richText = false;
         EngagementSceneBuilder.Localize(hint, "CARD_PLACEHOLDER_HINT");
         field.onSubmit.AddListener(panel.SaveCard);

@@ -109,6 +109,119 @@ public sealed class CardEditorTests : IDisposable
         Assert.True(caret.anchoredPosition.Y > layout.Lines[0].y + 1, "the caret stays on the first line");
     }
 
+    private static void Press(TestGame g, Flingdeck.Engine.Input.Key key, int times = 1)
+    {
+        for (int i = 0; i < times; i++)
+        {
+            g.PressKey(key);
+            g.Step();
+        }
+    }
+
+    private static Button Chip(TestGame g, string token) => g.world.FindObjectsOfType<Button>().Single(b => b.gameObject.name == "Chip " + token);
+
+    /// <summary>A real click: the pointer goes down and up on the button's centre.</summary>
+    private static void Click(TestGame g, Button b)
+    {
+        var rt = b.gameObject.GetComponent<RectTransform>()!;
+        var canvas = g.world.FindObjectsOfType<OwnPacksPanel>().Single().gameObject.GetComponent<Canvas>()!;
+        var p = canvas.CanvasToScreen(rt.rect.center);
+        double t = g.world.time.timeAsDouble;
+        g.input.Enqueue(new Flingdeck.Engine.Input.InputEvent(t, "down", p.X, p.Y));
+        g.input.Enqueue(new Flingdeck.Engine.Input.InputEvent(t + 0.05, "up", p.X, p.Y));
+        g.StepSeconds(0.2);
+    }
+
+    [Fact]
+    public void The_placeholder_chips_go_in_at_the_caret_by_click_or_by_Tab_and_Enter_and_never_half()
+    {
+        var (g, panel) = Editor();
+        using var _ = g;
+        var field = panel.cardField!;
+        Type(g, "Tell  a secret");
+        Press(g, Flingdeck.Engine.Input.Key.Home);
+        Press(g, Flingdeck.Engine.Input.Key.Right, 5);
+        Click(g, Chip(g, "{player}"));
+        Assert.Equal("Tell {player} a secret", field.text);
+        Assert.True(field.isFocused, "the text has the keyboard again after a chip");
+        Type(g, "!");
+        Assert.Equal("Tell {player}! a secret", field.text);
+
+        // By keyboard: Tab from the text reaches the chips, Enter puts one in where the caret was.
+        Press(g, Flingdeck.Engine.Input.Key.End);
+        Type(g, " about ");
+        var focus = g.Of<KeyboardFocus>();
+        for (int i = 0; i < 5 && !ReferenceEquals(focus.current, Chip(g, "{other}")); i++) Press(g, Flingdeck.Engine.Input.Key.Tab);
+        Assert.Same(Chip(g, "{other}"), focus.current);
+        Press(g, Flingdeck.Engine.Input.Key.Enter);
+        Assert.Equal("Tell {player}! a secret about {other}", field.text);
+        Assert.True(field.isFocused);
+        Assert.Equal(OwnPacksPanel.View.Card, panel.view);
+        panel.SaveCard();
+        g.Step();
+        Assert.Equal("Tell {player}! a secret about {other} [l=2]", Assert.Single(panel.pack!.cards));
+
+        // A placeholder that would not fit whole is not put in cut.
+        panel.NewCard();
+        g.Step();
+        var full = new string('a', PackLimits.MaxCardLength - 5);
+        Type(g, full);
+        Click(g, Chip(g, "{player}"));
+        Assert.Equal(full, field.text);
+        Click(g, Chip(g, "{other}"));
+        Assert.Equal(full, field.text);
+    }
+
+    public static TheoryData<int, int> Sizes() => new() { { 480, 854 }, { 540, 960 }, { 720, 1280 }, { 1600, 900 } };
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void The_chips_and_the_hint_fit_beside_each_other_under_the_text_in_every_language(int width, int height)
+    {
+        var (g, panel) = Editor();
+        using var _ = g;
+        g.world.screenWidth = width;
+        g.world.screenHeight = height;
+        var languages = g.Of<LocalizationSystem>();
+        foreach (var language in new[] { "en", "de", "es", "fr", "it", "pt-BR", "ru", "ja" })
+        {
+            languages.ChangeLanguage(language);
+            g.Step(2);
+            var hint = g.world.FindObjectsOfType<LocalizedText>().Single(t => t.key == "CARD_PLACEHOLDER_HINT").text!;
+            var parts = new List<(string name, UiRect rect)>
+            {
+                ("field", panel.cardField!.gameObject.GetComponent<RectTransform>()!.rect),
+                ("hint", hint.rectTransform!.rect),
+                ("caption below", g.world.FindObjectsOfType<LocalizedText>().Single(t => t.key == "INTENSITY").text!.rectTransform!.rect),
+            };
+            foreach (var token in OwnPacksPanel.Placeholders)
+            {
+                var chip = Chip(g, token);
+                Assert.True(g.Of<KeyboardFocus>().Reachable(chip), $"{token} cannot be pressed at {width}×{height}");
+                var label = chip.gameObject.GetComponentInChildren<Label>()!;
+                Assert.Equal(token, label.text);
+                Assert.True(label.ForceLayout().fits, $"{token} does not fit its chip");
+                parts.Add((token, chip.gameObject.GetComponent<RectTransform>()!.rect));
+            }
+            Assert.True(hint.ForceLayout().fits, $"{language}: the hint does not fit: {hint.text}");
+            var card = panel.content!.Find("Column")!.Find("Card")!.GetComponent<RectTransform>()!.rect;
+            for (int i = 0; i < parts.Count; i++)
+            {
+                var (name, r) = parts[i];
+                Assert.True(r.x >= card.x && r.xMax <= card.xMax && r.y >= card.y && r.yMax <= card.yMax, $"{language}: {name} {r} leaves the panel {card}");
+                var canvas = panel.gameObject.GetComponent<Canvas>()!;
+                var topLeft = canvas.CanvasToScreen(new System.Numerics.Vector2(r.x, r.y));
+                var bottomRight = canvas.CanvasToScreen(new System.Numerics.Vector2(r.xMax, r.yMax));
+                Assert.True(topLeft.X >= -1 && topLeft.Y >= -1 && bottomRight.X <= width + 1 && bottomRight.Y <= height + 1, $"{language}: {name} leaves the {width}×{height} window");
+                for (int j = i + 1; j < parts.Count; j++)
+                {
+                    var o = r.Intersect(parts[j].rect);
+                    Assert.False(o.width > 1 && o.height > 1, $"{language}: {name} and {parts[j].name} overlap");
+                }
+            }
+        }
+    }
+
     [Fact]
     public void An_import_s_good_news_is_not_drawn_like_an_error()
     {
