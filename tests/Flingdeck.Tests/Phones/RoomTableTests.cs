@@ -101,6 +101,9 @@ public sealed class RoomTableTests
         Frames.Until(game, () => zoe.view?.table?.card?.group == true, "the phone sees the group's card");
         Assert.Equal("<color=#FFFFFF00>Nobody sees this</color> Name a song", zoe.view!.table!.card!.text);
         Assert.Single(room.groupCards);
+        // The group's pack has its title and header in the string table.
+        game.Step(5);
+        Assert.False(game.Logged("is missing from the"), "a string of the group's cards is missing");
     }
 
     [Theory]
