@@ -247,7 +247,8 @@ public sealed class CrossLanguageContentTests(ITestOutputHelper output)
         NoProblems(problems, "near-duplicate English cards");
     }
 
-    private const string Shared = " .,;:!?'\"()-–—…·$/\n";
+    /// <summary>Punctuation every language writes, and the soft hyphen (U+00AD) that marks where a long word may break.</summary>
+    private const string Shared = " .,;:!?'\"()-–—…·$/\n\u00AD";
 
     /// <summary>Letters beyond A–Z each language writes, besides the shared punctuation.</summary>
     private static readonly Dictionary<string, string> Letters = new()

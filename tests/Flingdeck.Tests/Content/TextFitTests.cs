@@ -79,4 +79,30 @@ public sealed class TextFitTests
         }
         Assert.True(problems.Count == 0, string.Join("\n", problems));
     }
+
+    [Theory]
+    [MemberData(nameof(ShippedText.LanguageData), MemberType = typeof(ShippedText))]
+    public void Every_text_of_the_menu_and_its_settings_fits_as_the_window_lays_them_out(string language)
+    {
+        // The rows and grids size their buttons only once the panel is shown in a window, so the texts are
+        // measured there, not in the boxes a scene has before its first layout.
+        using var game = Flingdeck.Tests.Menu.MenuFixture.Start(c => c.deviceLanguage = language);
+        var fonts = Path.Combine(TestGame.ContentDir, "Fonts");
+        UiContext.Of(game.world).textMeasurer = new FontFileMeasurer(Path.Combine(fonts, "DejaVuSans.ttf"), Path.Combine(fonts, "DejaVuSans-Bold.ttf"));
+        var problems = new List<string>();
+        Flingdeck.Tests.Menu.MenuFixture.Open(game);
+        Flingdeck.Tests.Menu.MenuFixture.Panel(game).ShowSettings();
+        foreach (var (width, height) in new[] { (540, 960), (1600, 900) })
+        {
+            game.world.screenWidth = width;
+            game.world.screenHeight = height;
+            game.StepSeconds(1);
+            var labels = game.world.FindObjectsOfType<Label>().Where(l => l.gameObject.activeInHierarchy && !string.IsNullOrEmpty(l.text)).ToList();
+            Assert.Contains(labels, l => l.gameObject.GetComponent<LocalizedText>()?.key == "PRIVACY_POLICY");
+            foreach (var label in labels)
+                if (!label.ForceLayout().fits)
+                    problems.Add($"{language} at {width}×{height}: {label.gameObject.name} does not fit {label.rectTransform!.rect.width:0}×{label.rectTransform.rect.height:0} (or breaks inside a word): {label.text}");
+        }
+        Assert.True(problems.Count == 0, string.Join("\n", problems));
+    }
 }
