@@ -177,4 +177,20 @@ public sealed class FieldPanelFocusTests : IDisposable
         var r = last.gameObject.GetComponent<RectTransform>()!.rect;
         Assert.True(r.y >= view.y - 1 && r.yMax <= view.yMax + 1, $"the focused name {r} is outside the list {view}");
     }
+
+    [Fact]
+    public void The_players_panels_keyboard_help_fits_its_band_in_every_language()
+    {
+        using var g = Open(Panel.Players);
+        var fonts = Path.Combine(TestGame.ContentDir, "Fonts");
+        UiContext.Of(g.world).textMeasurer = new Flingdeck.Tests.Content.FontFileMeasurer(Path.Combine(fonts, "DejaVuSans.ttf"), Path.Combine(fonts, "DejaVuSans-Bold.ttf"));
+        var help = g.world.FindObjectsOfType<Flingdeck.Localization.LocalizedText>().Single(t => t.key == PlayersPanel.PLAYERS_HINT).text!;
+        foreach (var language in new[] { "en", "de", "es", "fr", "it", "pt-BR", "ru", "ja" })
+        {
+            g.Of<Flingdeck.Localization.LocalizationSystem>().ChangeLanguage(language);
+            g.Step(2);
+            var layout = help.ForceLayout();
+            Assert.True(layout.fits && layout.fontSize >= help.fontSizeMin, $"{language}: the keyboard help does not fit: {help.text}");
+        }
+    }
 }

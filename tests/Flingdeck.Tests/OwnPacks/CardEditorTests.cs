@@ -182,6 +182,9 @@ public sealed class CardEditorTests : IDisposable
         using var _ = g;
         g.world.screenWidth = width;
         g.world.screenHeight = height;
+        // The shipped font's own advances, so what fits here fits on screen.
+        var fonts = Path.Combine(TestGame.ContentDir, "Fonts");
+        UiContext.Of(g.world).textMeasurer = new Flingdeck.Tests.Content.FontFileMeasurer(Path.Combine(fonts, "DejaVuSans.ttf"), Path.Combine(fonts, "DejaVuSans-Bold.ttf"));
         var languages = g.Of<LocalizationSystem>();
         foreach (var language in new[] { "en", "de", "es", "fr", "it", "pt-BR", "ru", "ja" })
         {
