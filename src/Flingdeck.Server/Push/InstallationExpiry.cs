@@ -13,17 +13,12 @@ internal sealed class InstallationExpiry(IServerStore store, TimeProvider time, 
 {
     public static readonly TimeSpan Interval = TimeSpan.FromMinutes(10);
 
-    private long lastRunTicks = long.MinValue;
+    private readonly OncePerInterval gate = new(Interval);
 
     public async Task RunIfDueAsync(CancellationToken ct)
     {
         var now = time.GetUtcNow();
-        var last = Interlocked.Read(ref lastRunTicks);
-        if (last != long.MinValue && now.UtcTicks - last < Interval.Ticks)
-        {
-            return;
-        }
-        if (Interlocked.CompareExchange(ref lastRunTicks, now.UtcTicks, last) != last)
+        if (!gate.TryEnter(now))
         {
             return;
         }

@@ -14,17 +14,12 @@ public sealed class RoomExpiry(IRoomStore store, TimeProvider time, IOptions<Ser
     public static readonly TimeSpan Interval = TimeSpan.FromMinutes(1);
     public static readonly TimeSpan EventAge = TimeSpan.FromHours(1);
 
-    private long lastRunTicks = long.MinValue;
+    private readonly OncePerInterval gate = new(Interval);
 
     public async Task RunIfDueAsync(CancellationToken ct)
     {
         var now = time.GetUtcNow();
-        var last = Interlocked.Read(ref lastRunTicks);
-        if (last != long.MinValue && now.UtcTicks - last < Interval.Ticks)
-        {
-            return;
-        }
-        if (Interlocked.CompareExchange(ref lastRunTicks, now.UtcTicks, last) != last)
+        if (!gate.TryEnter(now))
         {
             return;
         }
