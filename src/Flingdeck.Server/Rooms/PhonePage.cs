@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Flingdeck.Server.Configuration;
+using Flingdeck.Server.Http;
 using Flingdeck.Server.Operator;
 using Flingdeck.Server.Storage;
 using Flingdeck.Wire;
@@ -33,7 +34,7 @@ internal static class PhonePage
         var accept = context.Request.Headers.AcceptLanguage.ToString();
         if (throttle.Join(address) is { } wait)
         {
-            context.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            RetryAfter.Set(context.Response, wait);
             return Refusal(PhoneText.Pick(accept, PhoneText.Fallback), "ERROR_BUSY", StatusCodes.Status429TooManyRequests);
         }
         if (RoomWire.NormalizeCode(code) is not { } canonical

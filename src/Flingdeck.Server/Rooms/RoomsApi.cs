@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -50,7 +49,7 @@ public static class RoomsApi
         }
         if (throttle.Create(Address(context)) is { } wait)
         {
-            return TooMany(context, wait, "Too many rooms opened from this address; wait a little.");
+            return RetryAfter.TooMany(context, wait, "Too many rooms opened from this address; wait a little.");
         }
         var settings = options.Value;
         var body = await BodyReader.ReadAsync(context.Request, settings.MaxBodyBytes, settings.BodyTimeout, ct);
@@ -180,7 +179,7 @@ public static class RoomsApi
         var address = Address(context);
         if (throttle.Join(address) is { } wait)
         {
-            return TooMany(context, wait, "Too many tries from this address; wait a little.");
+            return RetryAfter.TooMany(context, wait, "Too many tries from this address; wait a little.");
         }
         if (RoomWire.NormalizeCode(code) is not { } canonical)
         {
@@ -245,7 +244,7 @@ public static class RoomsApi
         var token = context.Request.Headers[RoomWire.PhoneTokenHeader].ToString();
         if (throttle.Act(Address(context), token) is { } wait)
         {
-            return TooMany(context, wait, "Too many actions; slow down a little.");
+            return RetryAfter.TooMany(context, wait, "Too many actions; slow down a little.");
         }
         var (canonical, phone, refusal) = await PhoneOfAsync(context, code, store, ct);
         if (phone is null)
@@ -340,12 +339,6 @@ public static class RoomsApi
     internal static string Address(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
 
     internal static ProblemHttpResult NoRoom() => ApiProblems.NotFound("There is no room with that code (it may have closed).");
-
-    internal static ProblemHttpResult TooMany(HttpContext context, TimeSpan wait, string detail)
-    {
-        context.Response.Headers.RetryAfter = Math.Max(1, (int)Math.Ceiling(wait.TotalSeconds)).ToString(CultureInfo.InvariantCulture);
-        return TypedResults.Problem(detail, statusCode: StatusCodes.Status429TooManyRequests);
-    }
 
     /// <summary>A language key: two or three letters, optionally a region or script ("pt-BR").</summary>
     internal static bool IsLanguage(string language) =>
