@@ -52,19 +52,11 @@ public static class RoomsApi
             return RetryAfter.TooMany(context, wait, "Too many rooms opened from this address; wait a little.");
         }
         var settings = options.Value;
-        var body = await BodyReader.ReadAsync(context.Request, settings.MaxBodyBytes, settings.BodyTimeout, ct);
-        if (body.Problem is { } refused)
+        var (request, refused) = await ReadJsonAsync(
+            context, settings.MaxBodyBytes, settings, "The body must be {\"language\": \"en\"} or empty.", ct, whenEmpty: new RoomOpen(null));
+        if (refused is not null)
         {
             return refused;
-        }
-        RoomOpen? request;
-        try
-        {
-            request = body.Bytes.Length == 0 ? new RoomOpen(null) : JsonSerializer.Deserialize<RoomOpen>(body.Bytes, RoomRules.Json);
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException)
-        {
-            return ApiProblems.BadRequest("The body must be {\"language\": \"en\"} or empty.");
         }
         var language = request?.language ?? "en";
         if (!IsLanguage(language))
@@ -118,23 +110,19 @@ public static class RoomsApi
         {
             return refusal!;
         }
-        var body = await BodyReader.ReadAsync(context.Request, settings.MaxRoomStateBytes, settings.BodyTimeout, ct);
-        if (body.Problem is { } refused)
+        var (state, refused) = await ReadJsonAsync<TableState>(
+            context, settings.MaxRoomStateBytes, settings, "The body must be a table state (card, turn, players, verdict, points, winner).", ct);
+        if (refused is not null)
         {
             return refused;
         }
-        TableState? state;
-        try
+        if (state is null)
         {
-            state = JsonSerializer.Deserialize<TableState>(body.Bytes, RoomRules.Json);
+            return ApiProblems.BadRequest("The body must be a table state.");
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        if (StateProblem(state) is { } problem)
         {
-            return ApiProblems.BadRequest("The body must be a table state (card, turn, players, verdict, points, winner).");
-        }
-        if (state is null || StateProblem(state) is { } problem)
-        {
-            return ApiProblems.BadRequest(state is null ? "The body must be a table state." : StateProblem(state)!);
+            return ApiProblems.BadRequest(problem);
         }
         var row = new TableStateRow(JsonSerializer.Serialize(state, RoomRules.Json), state.card?.seq ?? 0, state.card?.type, state.turn,
             state.verdict);
@@ -186,19 +174,11 @@ public static class RoomsApi
             throttle.Missed(address);
             return NoRoom();
         }
-        var body = await BodyReader.ReadAsync(context.Request, settings.MaxBodyBytes, settings.BodyTimeout, ct);
-        if (body.Problem is { } refused)
+        var (request, refused) = await ReadJsonAsync<PhoneJoin>(
+            context, settings.MaxBodyBytes, settings, "The body must be {\"name\": \"Anna\", \"language\": \"en\"}.", ct);
+        if (refused is not null)
         {
             return refused;
-        }
-        PhoneJoin? request;
-        try
-        {
-            request = JsonSerializer.Deserialize<PhoneJoin>(body.Bytes, RoomRules.Json);
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException)
-        {
-            return ApiProblems.BadRequest("The body must be {\"name\": \"Anna\", \"language\": \"en\"}.");
         }
         var name = RoomWire.Clean(request?.name);
         if (RoomWire.NameProblem(name) is { } problem)
@@ -251,19 +231,12 @@ public static class RoomsApi
         {
             return refusal!;
         }
-        var body = await BodyReader.ReadAsync(context.Request, settings.MaxBodyBytes, settings.BodyTimeout, ct);
-        if (body.Problem is { } refused)
+        var (action, refused) = await ReadJsonAsync<PhoneAction>(
+            context, settings.MaxBodyBytes, settings,
+            "The body must be an action: {\"kind\": \"fling\", \"card\": 3, \"side\": \"left\", \"speed\": 1800}.", ct);
+        if (refused is not null)
         {
             return refused;
-        }
-        PhoneAction? action;
-        try
-        {
-            action = JsonSerializer.Deserialize<PhoneAction>(body.Bytes, RoomRules.Json);
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException)
-        {
-            return ApiProblems.BadRequest("The body must be an action: {\"kind\": \"fling\", \"card\": 3, \"side\": \"left\", \"speed\": 1800}.");
         }
         if (action is null)
         {
@@ -356,6 +329,34 @@ public static class RoomsApi
 
     private static string Event(string kind, PhoneRow phone) =>
         JsonSerializer.Serialize(new RoomEvent(0, kind, phone.Id, phone.Name, language: phone.Language), RoomRules.Json);
+
+    /// <summary>
+    /// Reads a body of at most <paramref name="maxBytes"/> as <typeparamref name="T"/>, or the problem that refused it: the
+    /// body reader's own, or 400 with <paramref name="shape"/> when it is no <typeparamref name="T"/>. An empty body is
+    /// <paramref name="whenEmpty"/> where one is given.
+    /// </summary>
+    private static async Task<(T? Value, ProblemHttpResult? Problem)> ReadJsonAsync<T>(
+        HttpContext context, int maxBytes, ServerOptions settings, string shape, CancellationToken ct, T? whenEmpty = null)
+        where T : class
+    {
+        var body = await BodyReader.ReadAsync(context.Request, maxBytes, settings.BodyTimeout, ct);
+        if (body.Problem is { } refused)
+        {
+            return (null, refused);
+        }
+        if (whenEmpty is not null && body.Bytes.Length == 0)
+        {
+            return (whenEmpty, null);
+        }
+        try
+        {
+            return (JsonSerializer.Deserialize<T>(body.Bytes, RoomRules.Json), null);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            return (null, ApiProblems.BadRequest(shape));
+        }
+    }
 
     /// <summary>Why a table state cannot be shown to phones, or null: names and texts follow the phones' own rules.</summary>
     private static string? StateProblem(TableState state)
