@@ -295,15 +295,6 @@ public static class MenuSceneBuilder
         return l;
     }
 
-    /// <summary>Spans the parent's width less the side margins, at a fixed height from the parent's top.</summary>
-    private static void Band(RectTransform rt, float left, float top, float right, float height)
-    {
-        rt.anchorMin = Vector2.Zero;
-        rt.anchorMax = new Vector2(1, 0);
-        rt.offsetMin = new Vector2(left, top);
-        rt.offsetMax = new Vector2(-right, top + height);
-    }
-
     /// <summary>
     /// A clipped, vertically scrolling view in <paramref name="parent"/> with a stacking list as its content:
     /// parent → view (viewport) → list. A clear backdrop lets a drag start between the entries. The arrow that tells
@@ -359,11 +350,11 @@ public static class MenuSceneBuilder
         count.rectTransform!.Place(Vector2.Zero, new Vector2(128, 38), new Vector2(200, 52), Vector2.Zero);
         var (selected, selectedBG) = Marker(world, root, typeColor, new Vector2(-24, 22));
         var title = UiFactory.Text(world, "Title", root, "", 44, Theme.Ink, TextAlignment.Left, bold: true);
-        Band(title.rectTransform!, 28, 116, 24, 54);
+        UiFactory.Band(title.rectTransform!, 28, 116, 24, 54);
         title.fontSizeMin = 24;
         title.wordWrap = false;
         var description = UiFactory.Text(world, "Description", root, "", 28, Theme.InkSoft, TextAlignment.TopLeft);
-        Band(description.rectTransform!, 28, 172, 24, PackTileHeight - 172 - 12);
+        UiFactory.Band(description.rectTransform!, 28, 172, 24, PackTileHeight - 172 - 12);
         description.fontSizeMin = 18;
         return Toggle(root, button, art, title, description, count, selected, selectedBG);
     }
@@ -458,7 +449,7 @@ public static class MenuSceneBuilder
         var c = card.gameObject;
 
         menu.settingsHeader = UiFactory.Text(world, "SettingsHeader", c, "", Theme.TitleSize * 0.85f, Theme.Ink, bold: true);
-        Band(menu.settingsHeader.rectTransform!, 150, 46, 150, 100);
+        UiFactory.Band(menu.settingsHeader.rectTransform!, 150, 46, 150, 100);
         var close = UiFactory.IconButton(world, "Close", c, "ui:close", Theme.PaperShade, Theme.Ink, menu.HideSettings);
         close.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(-96, 96), new Vector2(110, 110));
 

@@ -169,15 +169,7 @@ public static class PhonesSceneBuilder
         component.room = room;
         const float height = 1760;
 
-        var scrim = UiFactory.Box(world, "Scrim", content, Theme.Scrim);
-        scrim.rectTransform!.Stretch(-2000, -2000, -2000, -2000);
-        var card = UiFactory.Box(world, "Card", content, Theme.Paper, 48).gameObject;
-        card.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(CardWidth, height));
-        var title = UiFactory.Text(world, "Title", card, "", Theme.TitleSize * 0.8f, Theme.Ink, bold: true);
-        Band(title.rectTransform!, 150, 40, 150, 100);
-        EngagementSceneBuilder.Localize(title, "PHONES_HEADER");
-        var x = UiFactory.IconButton(world, "Close", card, "ui:close", Theme.PaperShade, Theme.Ink, () => component.Hide());
-        x.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(-96, 90), new Vector2(104, 104));
+        var card = UiFactory.Sheet(world, content, "PHONES_HEADER", CardWidth, height, () => component.Hide());
 
         var qrBack = UiFactory.Box(world, "QrBack", card, Color.White, 20);
         qrBack.rectTransform!.Place(new Vector2(0, 0), new Vector2(60, 160), new Vector2(360, 360), Vector2.Zero);
@@ -200,11 +192,11 @@ public static class PhonesSceneBuilder
 
         float y = 550;
         var phonesTitle = UiFactory.Text(world, "PhonesTitle", card, "", Theme.SmallSize, Theme.InkSoft, TextAlignment.Left, bold: true);
-        Band(phonesTitle.rectTransform!, 60, y, 60, 50);
+        UiFactory.Band(phonesTitle.rectTransform!, 60, y, 60, 50);
         EngagementSceneBuilder.Localize(phonesTitle, "PHONES_IN_ROOM");
         y += 54;
         var phonesEmpty = UiFactory.Text(world, "PhonesEmpty", card, "", 28, Theme.InkSoft, TextAlignment.Left);
-        Band(phonesEmpty.rectTransform!, 60, y, 60, RowHeight);
+        UiFactory.Band(phonesEmpty.rectTransform!, 60, y, 60, RowHeight);
         EngagementSceneBuilder.Localize(phonesEmpty, "PHONES_NONE");
         component.phonesEmpty = phonesEmpty;
         // Two columns of eight: sixteen phones fit.
@@ -215,11 +207,11 @@ public static class PhonesSceneBuilder
         }
         y += 8 * (RowHeight + 6) + 20;
         var cardsTitle = UiFactory.Text(world, "CardsTitle", card, "", Theme.SmallSize, Theme.InkSoft, TextAlignment.Left, bold: true);
-        Band(cardsTitle.rectTransform!, 60, y, 60, 50);
+        UiFactory.Band(cardsTitle.rectTransform!, 60, y, 60, 50);
         EngagementSceneBuilder.Localize(cardsTitle, "PHONES_GROUP_CARDS");
         y += 54;
         var cardsEmpty = UiFactory.Text(world, "CardsEmpty", card, "", 28, Theme.InkSoft, TextAlignment.Left);
-        Band(cardsEmpty.rectTransform!, 60, y, 60, RowHeight);
+        UiFactory.Band(cardsEmpty.rectTransform!, 60, y, 60, RowHeight);
         EngagementSceneBuilder.Localize(cardsEmpty, "PHONES_GROUP_NONE");
         component.cardsEmpty = cardsEmpty;
         for (int i = 0; i < 4; i++) component.cardRows.Add(Row(world, card, "GroupCard" + i, 60, y + i * (RowHeight + 6), CardWidth - 120));
@@ -260,7 +252,7 @@ public static class PhonesSceneBuilder
             .FirstOrDefault(r => r.gameObject.name == "Card" && r.gameObject.parent?.name == "EveningPanelContent");
         if (evening == null || card == null) return;
         var text = UiFactory.Text(world, "Points", card.gameObject, "", 30, Theme.Ink, bold: true);
-        Band(text.rectTransform!, 60, 1394, 60, 86);
+        UiFactory.Band(text.rectTransform!, 60, 1394, 60, 86);
         text.richText = false;
         text.fontSizeMin = 18;
         // On the card, which shows with the summary: the line itself hides without points.
@@ -270,13 +262,5 @@ public static class PhonesSceneBuilder
         line.text = text;
         if (world.FindObjectsOfType<Button>(includeInactive: true).FirstOrDefault(b => b.gameObject.name == "NewEvening") is { } newEvening)
             newEvening.onClick.AddListener(points.NewEvening);
-    }
-
-    private static void Band(RectTransform rt, float left, float top, float right, float height)
-    {
-        rt.anchorMin = Vector2.Zero;
-        rt.anchorMax = new Vector2(1, 0);
-        rt.offsetMin = new Vector2(left, top);
-        rt.offsetMax = new Vector2(-right, top + height);
     }
 }

@@ -125,21 +125,6 @@ public static class PlayersSceneBuilder
 
     // ------------------------------------------------------------------ panels
 
-    /// <summary>A scrim and a paper card with a title and a close button; returns the card.</summary>
-    private static GameObject Sheet(World world, GameObject panel, string titleKey, float height, Action close)
-    {
-        var scrim = UiFactory.Box(world, "Scrim", panel, Theme.Scrim);
-        scrim.rectTransform!.Stretch(-2000, -2000, -2000, -2000);
-        var card = UiFactory.Box(world, "Card", panel, Theme.Paper, 48);
-        card.rectTransform!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(CardWidth, height));
-        var title = UiFactory.Text(world, "Title", card.gameObject, "", Theme.TitleSize * 0.8f, Theme.Ink, bold: true);
-        Band(title.rectTransform!, 150, 40, 150, 100);
-        EngagementSceneBuilder.Localize(title, titleKey);
-        var x = UiFactory.IconButton(world, "Close", card.gameObject, "ui:close", Theme.PaperShade, Theme.Ink, close);
-        x.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(-96, 90), new Vector2(104, 104));
-        return card.gameObject;
-    }
-
     private static PlayersPanel BuildPlayersPanel(World world, GameObject canvas, PlayersSystem system)
     {
         var holder = UiFactory.Node(world, "PlayersPanel", canvas, out var holderRect);
@@ -149,15 +134,15 @@ public static class PlayersSceneBuilder
         var component = holder.AddComponent<PlayersPanel>();
         component.players = system;
         const float height = 1680;
-        var card = Sheet(world, panel, "PLAYERS_HEADER", height, () => world.Registered<PlayersPanel>()!.Hide());
+        var card = UiFactory.Sheet(world, panel, "PLAYERS_HEADER", CardWidth, height, () => world.Registered<PlayersPanel>()!.Hide());
 
         var count = UiFactory.Text(world, "Count", card, "", Theme.SmallSize, Theme.InkSoft);
-        Band(count.rectTransform!, 60, 146, 60, 50);
+        UiFactory.Band(count.rectTransform!, 60, 146, 60, 50);
         component.countLabel = count;
 
         // The names scroll inside a frame: seven rows show at once, sixteen fit.
         var frame = UiFactory.Box(world, "Names", card, Color.Clear);
-        Band(frame.rectTransform!, 50, 210, 50, 7 * (RowHeight + RowSpacing));
+        UiFactory.Band(frame.rectTransform!, 50, 210, 50, 7 * (RowHeight + RowSpacing));
         frame.gameObject.AddComponent<RectMask>();
         var list = UiFactory.Node(world, "NamesList", frame.gameObject, out var listRect);
         listRect.anchorMin = Vector2.Zero;
@@ -177,17 +162,17 @@ public static class PlayersSceneBuilder
         add.tabIndex = 100;
         add.background!.cornerRadius = 26;
         var addRect = add.GetComponent<RectTransform>()!;
-        Band(addRect, 50, y, 300, RowHeight);
+        UiFactory.Band(addRect, 50, y, 300, RowHeight);
         Localize(add, "PLAYERS_ADD_PLACEHOLDER");
         component.addField = add;
         var addButton = UiFactory.Button(world, "AddButton", card, "", Theme.Accent, Theme.White, null, out var addLabel);
-        Band(addButton.GetComponent<RectTransform>()!, CardWidth - 280, y, 50, RowHeight);
+        UiFactory.Band(addButton.GetComponent<RectTransform>()!, CardWidth - 280, y, 50, RowHeight);
         EngagementSceneBuilder.Localize(addLabel, "PLAYERS_ADD");
         component.addButton = addButton;
 
         y += RowHeight + 10;
         var message = UiFactory.Text(world, "Message", card, "", Theme.SmallSize, ErrorColor, bold: true);
-        Band(message.rectTransform!, 60, y, 60, 56);
+        UiFactory.Band(message.rectTransform!, 60, y, 60, 56);
         component.message = message;
 
         y += 70;
@@ -196,7 +181,7 @@ public static class PlayersSceneBuilder
         y += 120;
         // The keyboard help keeps a size that reads on a small window; three lines fit its band in every language.
         var hint = UiFactory.Text(world, "Hint", card, "", Theme.SmallSize * 0.9f, Theme.InkSoft);
-        Band(hint.rectTransform!, 60, y, 60, 124);
+        UiFactory.Band(hint.rectTransform!, 60, y, 60, 124);
         hint.fontSizeMin = 28;
         EngagementSceneBuilder.Localize(hint, PlayersPanel.PLAYERS_HINT);
 
@@ -247,13 +232,13 @@ public static class PlayersSceneBuilder
         var component = holder.AddComponent<EveningPanel>();
         component.players = system;
         const float height = 1640;
-        var card = Sheet(world, panel, "EVENING_HEADER", height, () => world.Registered<EveningPanel>()!.Hide());
+        var card = UiFactory.Sheet(world, panel, "EVENING_HEADER", CardWidth, height, () => world.Registered<EveningPanel>()!.Hide());
 
         var time = UiFactory.Text(world, "Time", card, "", Theme.BodySize, Theme.Ink, TextAlignment.Left, bold: true);
-        Band(time.rectTransform!, 70, 170, 70, 60);
+        UiFactory.Band(time.rectTransform!, 70, 170, 70, 60);
         component.timeText = time;
         var cards = UiFactory.Text(world, "Cards", card, "", Theme.BodySize, Theme.Ink, TextAlignment.Left, bold: true);
-        Band(cards.rectTransform!, 70, 236, 70, 60);
+        UiFactory.Band(cards.rectTransform!, 70, 236, 70, 60);
         component.cardsText = cards;
 
         Color[] colours = [Theme.Truth, Theme.Dare, Theme.InkSoft];
@@ -269,7 +254,7 @@ public static class PlayersSceneBuilder
         }
 
         var backdrop = UiFactory.Box(world, "ChartBackdrop", card, Theme.PaperShade, 32);
-        Band(backdrop.rectTransform!, 40, 410, 40, 980);
+        UiFactory.Band(backdrop.rectTransform!, 40, 410, 40, 980);
         backdrop.raycastTarget = false;
         var chartObj = UiFactory.Node(world, "Chart", backdrop.gameObject, out var chartRect);
         chartRect.Stretch(20, 28, 20, 20);
@@ -299,7 +284,7 @@ public static class PlayersSceneBuilder
     private static GameObject Switch(World world, GameObject card, string name, string key, float top, Action toggle)
     {
         var label = UiFactory.Text(world, name + "Label", card, "", Theme.BodySize, Theme.Ink, TextAlignment.Left);
-        Band(label.rectTransform!, 70, top, 300, 110);
+        UiFactory.Band(label.rectTransform!, 70, top, 300, 110);
         EngagementSceneBuilder.Localize(label, key);
         var on = UiFactory.SwitchTrack(world, name, card, toggle, out var track);
         track.Place(new Vector2(1, 0), new Vector2(-70, top + 55), new Vector2(180, 96), new Vector2(1, 0.5f));
@@ -312,13 +297,5 @@ public static class PlayersSceneBuilder
         var l = field.gameObject.AddComponent<LocalizedPlaceholder>();
         l.field = field;
         l.key = key;
-    }
-
-    private static void Band(RectTransform rt, float left, float top, float right, float height)
-    {
-        rt.anchorMin = Vector2.Zero;
-        rt.anchorMax = new Vector2(1, 0);
-        rt.offsetMin = new Vector2(left, top);
-        rt.offsetMax = new Vector2(-right, top + height);
     }
 }

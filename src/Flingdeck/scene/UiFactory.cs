@@ -34,6 +34,30 @@ public static class UiFactory
         return rect;
     }
 
+    /// <summary>Spans the parent's width less the side margins, at a fixed height from the parent's top.</summary>
+    public static void Band(RectTransform rt, float left, float top, float right, float height)
+    {
+        rt.anchorMin = Vector2.Zero;
+        rt.anchorMax = new Vector2(1, 0);
+        rt.offsetMin = new Vector2(left, top);
+        rt.offsetMax = new Vector2(-right, top + height);
+    }
+
+    /// <summary>A panel's scrim and its paper card of the given size, with a title and a close button; returns the card.</summary>
+    public static GameObject Sheet(World w, GameObject panel, string titleKey, float width, float height, Action close)
+    {
+        var scrim = Box(w, "Scrim", panel, Theme.Scrim);
+        scrim.rectTransform!.Stretch(-2000, -2000, -2000, -2000);
+        var card = Box(w, "Card", panel, Theme.Paper, 48);
+        card.rectTransform!.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width, height));
+        var title = Text(w, "Title", card.gameObject, "", Theme.TitleSize * 0.8f, Theme.Ink, bold: true);
+        Band(title.rectTransform!, 150, 40, 150, 100);
+        EngagementSceneBuilder.Localize(title, titleKey);
+        var x = IconButton(w, "Close", card.gameObject, "ui:close", Theme.PaperShade, Theme.Ink, close);
+        x.GetComponent<RectTransform>()!.Place(new Vector2(1, 0), new Vector2(-96, 90), new Vector2(104, 104));
+        return card.gameObject;
+    }
+
     /// <summary>Stacks the node's children from the top down, keeping the node's own height.</summary>
     public static VerticalLayout Stack(GameObject o, float spacing, float top = 0, float sides = 0, float bottom = 0)
     {
