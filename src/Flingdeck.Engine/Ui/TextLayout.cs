@@ -29,6 +29,12 @@ public sealed class TextLayout
 {
     private const float Epsilon = 0.01f;
 
+    /// <summary>
+    /// <paramref name="text"/> to be shown as typed inside rich text: a zero-width space after each '&lt;' keeps it
+    /// from starting a colour tag, and is not drawn.
+    /// </summary>
+    public static string Inert(string text) => text.Replace("<", "<\u200B", StringComparison.Ordinal);
+
     private char[] shown = new char[32];
     private Color[] shownColors = new Color[32];
     private bool[] shownTagged = new bool[32];

@@ -37,13 +37,13 @@ public sealed class EveningPoints : Component
         foreach (var name in players.players.OrderByDescending(points.PointsOf))
         {
             if (list.Length > 0) list.Append(" · ");
-            list.Append(name.Replace("<", "<\u200B", StringComparison.Ordinal)).Append(' ').Append(points.PointsOf(name).ToString(CultureInfo.InvariantCulture));
+            list.Append(TextLayout.Inert(name)).Append(' ').Append(points.PointsOf(name).ToString(CultureInfo.InvariantCulture));
         }
         var line = loc.GetLocalizedString(EVENING_POINTS, [new("$points", list.ToString())]);
         var winners = points.Winners();
         // A tie has no winner: the points say who shares the lead.
         if (winners.Count == 1)
-            line += "\n" + loc.GetLocalizedString(EVENING_WINNER, [new("$name", winners[0].Replace("<", "<\u200B", StringComparison.Ordinal))]);
+            line += "\n" + loc.GetLocalizedString(EVENING_WINNER, [new("$name", TextLayout.Inert(winners[0]))]);
         text.text = line;
     }
 }

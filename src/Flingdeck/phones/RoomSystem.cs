@@ -4,6 +4,7 @@ using Flingdeck.Cards;
 using Flingdeck.Core;
 using Flingdeck.Engine;
 using Flingdeck.Engine.Saving;
+using Flingdeck.Engine.Ui;
 using Flingdeck.Localization;
 using Flingdeck.Online;
 using Flingdeck.Players;
@@ -269,7 +270,7 @@ public sealed class RoomSystem : Singleton<RoomSystem>, ISaveable, Engagement.IH
             var pack = current.pack.type == CardType.Truth ? groupTruths! : groupDares!;
             group.dealt = true;
             // The card face draws rich text: a '<' a phone typed never starts a colour tag (hidden or recoloured text).
-            current = new Card((int)group.id, group.text.Replace("<", "<\u200B", StringComparison.Ordinal), pack);
+            current = new Card((int)group.id, TextLayout.Inert(group.text), pack);
             dealer.currentCard = current;
             world.log.Info($"Dealing {group.author}'s {group.type} for the group.");
             version++;

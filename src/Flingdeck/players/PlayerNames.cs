@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Flingdeck.Engine.Ui;
 using Flingdeck.Localization;
 
 namespace Flingdeck.Players;
@@ -112,7 +113,7 @@ public static class PlayerNames
             else
                 value = Elisions.Join(culture.TwoLetterISOLanguageName, sb, value);
             // The card's text is rich text: a '<' typed in a name never starts a colour tag.
-            if (!phrases && value.Contains('<')) value = value.Replace("<", "<\u200B", StringComparison.Ordinal);
+            if (!phrases) value = TextLayout.Inert(value);
             sb.Append(value);
             i += len;
         }
