@@ -45,6 +45,36 @@ public sealed class AggregatesTests
         Assert.Equal(("deck", "en"), (bulk.GetProperty("pack").GetString(), bulk.GetProperty("lang").GetString()));
     }
 
+    [SkippableTheory]
+    [MemberData(nameof(StorageKinds.All), MemberType = typeof(StorageKinds))]
+    public async Task A_packs_answer_is_served_again_for_a_moment_but_never_without_a_vote_answered_here(string storage)
+    {
+        var time = new ManualTime(DateTimeOffset.UtcNow);
+        await using var host = await ServerHost.StartAsync(storage, time: time);
+        using var client = host.CreateClient();
+        var user = await Api.SignUpAsync(client);
+        const string Pack = "/v1/db/aggregates?pack=deck&lang=en";
+        static string Cards(string cards) => "{\"pack\":\"deck\",\"lang\":\"en\",\"cards\":{" + cards + "}}";
+        await Api.PutVoteAsync(client, user, "deck_en_3", true);
+        Assert.Equal(Cards("\"3\":[1,0]"), await client.GetStringAsync(Pack));
+
+        // A vote this process did not answer (as another instance's) shows once the kept answer is a second old,
+        // or at once to a request asking for a fresh answer.
+        await host.Store.PutVoteAsync("deck_en_4", "elsewhere", false, default);
+        Assert.Equal(Cards("\"3\":[1,0]"), await client.GetStringAsync(Pack));
+        time.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(Cards("\"3\":[1,0],\"4\":[0,1]"), await client.GetStringAsync(Pack));
+        await host.Store.PutVoteAsync("deck_en_5", "elsewhere", true, default);
+        using var fresh = new HttpRequestMessage(HttpMethod.Get, Pack);
+        fresh.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true };
+        using var freshAnswer = await client.SendAsync(fresh);
+        Assert.Equal(Cards("\"3\":[1,0],\"4\":[0,1],\"5\":[1,0]"), await freshAnswer.Content.ReadAsStringAsync());
+
+        // A vote answered here is in the very next answer.
+        await Api.PutVoteAsync(client, user, "deck_en_3", false);
+        Assert.Equal(Cards("\"3\":[0,1],\"4\":[0,1],\"5\":[1,0]"), await client.GetStringAsync(Pack));
+    }
+
     [Fact]
     public async Task An_unchanged_pack_answers_304_and_a_vote_changes_its_etag()
     {

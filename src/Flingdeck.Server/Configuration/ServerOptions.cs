@@ -127,7 +127,8 @@ public sealed class ServerOptions
     /// <summary>
     /// PostgreSQL: how long an aggregate read may be answered again from memory to a request that does not ask for a
     /// fresh answer (Cache-Control: no-cache). A vote is never answered before this process forgot the key, and other
-    /// processes forget it when its notification arrives. 0 turns the cache off.
+    /// processes forget it when its notification arrives. 0 turns the cache off. Also (either store) how long a
+    /// pack's bulk answer may be served again, until a vote on the pack is answered here.
     /// </summary>
     public int AggregateCacheMilliseconds { get; set; } = 1000;
 

@@ -43,6 +43,7 @@ internal static class ServerHttpExtensions
         services.AddOpenApi();
         services.AddServiceHealthChecks();
         services.AddSingleton<Tree.VoteQuota>();
+        services.AddSingleton<Tree.PackAnswerCache>();
         return services;
     }
 

@@ -13,7 +13,8 @@ namespace Flingdeck.Server.Tree;
 /// <summary>
 /// <c>GET /v1/db/aggregates?pack=P&amp;lang=L</c>: the aggregates of every card of a pack in a language in one
 /// response (public, like a single aggregate), with a strong ETag (304 on <c>If-None-Match</c>) and a short
-/// cache lifetime. A card's vote key is "P_L_N". With content known the pack must be one the service ships in that
+/// cache lifetime; an answer read within the last <see cref="Configuration.ServerOptions.AggregateCacheMilliseconds"/> may be
+/// served again (<see cref="PackAnswerCache"/>) unless the request asks for a fresh one. A card's vote key is "P_L_N". With content known the pack must be one the service ships in that
 /// language (else 404) and the answer holds at most its cards, every voted one; without, cards 1 to
 /// <see cref="MaxCards"/>. Pack and language follow the child-name rules of single keys.
 /// </summary>
@@ -32,7 +33,7 @@ public static class AggregatesApi
     }
 
     public static async Task<Results<FileContentHttpResult, StatusCodeHttpResult, ProblemHttpResult>> GetPackAggregates(
-        HttpContext context, IReportStore reports, ContentCatalog catalog, string? pack, string? lang, CancellationToken ct)
+        HttpContext context, IReportStore reports, ContentCatalog catalog, PackAnswerCache kept, string? pack, string? lang, CancellationToken ct)
     {
         if (string.IsNullOrEmpty(pack) || string.IsNullOrEmpty(lang))
         {
@@ -52,15 +53,22 @@ public static class AggregatesApi
                 return ApiProblems.NotFound("This service serves no pack of that key in that language.");
             }
         }
-        var cards = new SortedDictionary<string, long[]>(Comparer<string>.Create(static (a, b) =>
-            a.Length != b.Length ? a.Length.CompareTo(b.Length) : string.CompareOrdinal(a, b)));
-        foreach (var row in await reports.GetCardAggregatesAsync(prefix, maxNumber, ct))
+        if ((TreeApi.AsksFresh(context.Request) ? null : kept.Find(prefix)) is not { } answer)
         {
-            cards[row.Key[prefix.Length..]] = [row.Positive, row.Negative];
+            var begun = kept.Begin(prefix);
+            var cards = new SortedDictionary<string, long[]>(Comparer<string>.Create(static (a, b) =>
+                a.Length != b.Length ? a.Length.CompareTo(b.Length) : string.CompareOrdinal(a, b)));
+            foreach (var row in await reports.GetCardAggregatesAsync(prefix, maxNumber, ct))
+            {
+                cards[row.Key[prefix.Length..]] = [row.Positive, row.Negative];
+            }
+            var read = JsonSerializer.SerializeToUtf8Bytes(new PackAggregates(pack, lang, cards), JsonSerializerOptions.Web);
+            answer = new PackAnswerCache.Answer(read,
+                "\"" + Convert.ToBase64String(SHA256.HashData(read), 0, 18).Replace('+', '-').Replace('/', '_') + "\"", begun, 0);
+            kept.Keep(prefix, answer.Body, answer.ETag, begun);
         }
         ServerMetrics.ReadAnswered("pack");
-        var body = JsonSerializer.SerializeToUtf8Bytes(new PackAggregates(pack, lang, cards), JsonSerializerOptions.Web);
-        var etag = "\"" + Convert.ToBase64String(SHA256.HashData(body), 0, 18).Replace('+', '-').Replace('/', '_') + "\"";
+        var (body, etag) = (answer.Body, answer.ETag);
         var headers = context.Response.Headers;
         headers.ETag = etag;
         headers.CacheControl = "public, max-age=" + CacheSeconds.ToString(CultureInfo.InvariantCulture);

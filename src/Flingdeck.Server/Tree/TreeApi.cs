@@ -57,7 +57,7 @@ public static class TreeApi
     /// Whether the request asks for an answer read now (Cache-Control: no-cache or max-age=0, or Pragma: no-cache),
     /// as a client does right after its own vote, which another instance may have answered.
     /// </summary>
-    private static bool AsksFresh(HttpRequest request)
+    internal static bool AsksFresh(HttpRequest request)
     {
         if (request.Headers.CacheControl.Count == 0 && request.Headers.Pragma.Count == 0) return false;
         var cacheControl = request.GetTypedHeaders().CacheControl;
@@ -88,8 +88,8 @@ public static class TreeApi
     /// learns the totals with its vote in them from the one request.
     /// </summary>
     public static async Task<Results<Ok<VoteAnswer>, UnauthorizedHttpResult, ProblemHttpResult>> PutVote(
-        HttpContext context, IServerStore store, ContentCatalog catalog, VoteQuota quota, IOptions<ServerOptions> options,
-        CancellationToken ct)
+        HttpContext context, IServerStore store, ContentCatalog catalog, VoteQuota quota, PackAnswerCache packs,
+        IOptions<ServerOptions> options, CancellationToken ct)
     {
         var entry = OwnEntry(context, "written");
         if (entry.Unauthorized is { } unauthorized)
@@ -120,6 +120,7 @@ public static class TreeApi
                 $"A user may vote {options.Value.MaxVotesPerUserPerDay} times a day; the count starts again at 00:00 UTC.");
         }
         var (change, counts) = await store.PutVoteAsync(entry.Key, entry.Uid, positive, ct);
+        packs.Voted(entry.Key);
         ServerMetrics.VoteAnswered(change switch
         {
             VoteChange.Added => "added",
