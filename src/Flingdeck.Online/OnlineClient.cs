@@ -40,7 +40,7 @@ public sealed class OnlineClient : IAsyncDisposable
         auth = new AuthSession(new BackendHttp(requests), Path.Combine(folder, "refresh-token"), time, logError);
         push = new PushService(new BackendHttp(requests), new BackendHttp(stream), folder, logError, timing, time);
         Database = new TreeDatabase(new BackendHttp(requests), auth);
-        Rooms = new RoomClient(new BackendHttp(requests), new BackendHttp(stream), auth);
+        Rooms = new RoomClient(new BackendHttp(requests), new BackendHttp(stream), auth, time);
     }
 
     public IAuthService Auth => auth;

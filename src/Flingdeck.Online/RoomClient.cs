@@ -22,12 +22,14 @@ public sealed class RoomClient
     private readonly BackendHttp requests;
     private readonly BackendHttp stream;
     private readonly AuthSession auth;
+    private readonly TimeProvider time;
 
-    internal RoomClient(BackendHttp requests, BackendHttp stream, AuthSession auth)
+    internal RoomClient(BackendHttp requests, BackendHttp stream, AuthSession auth, TimeProvider time)
     {
         this.requests = requests;
         this.stream = stream;
         this.auth = auth;
+        this.time = time;
     }
 
     /// <summary>The service's address, which the join address of a room starts with.</summary>
@@ -105,7 +107,7 @@ public sealed class RoomClient
             }
             try
             {
-                await Task.Delay(Reconnect, ct);
+                await Task.Delay(Reconnect, time, ct);
             }
             catch (OperationCanceledException)
             {
