@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Threading.RateLimiting;
 using Flingdeck.Server.Configuration;
+using Flingdeck.Server.Http;
 using Microsoft.Extensions.Options;
 
 namespace Flingdeck.Server.Rooms;
@@ -86,13 +87,10 @@ public sealed class RoomThrottle : IDisposable
         return lease.TryGetMetadata(MetadataName.RetryAfter, out var wait) ? wait : TimeSpan.FromSeconds(1);
     }
 
-    private static PartitionedRateLimiter<string> Window(int permits, int seconds) =>
-        PartitionedRateLimiter.Create<string, string>(key => RateLimitPartition.GetFixedWindowLimiter(key, _ => new FixedWindowRateLimiterOptions
-        {
-            PermitLimit = Math.Max(1, permits),
-            Window = TimeSpan.FromSeconds(Math.Max(1, seconds)),
-            QueueLimit = 0,
-        }), StringComparer.Ordinal);
+    /// <summary>The service's own fixed window per key, so a refusal's wait is what is left of it, on the service's clock.</summary>
+    private PartitionedRateLimiter<string> Window(int permits, int seconds) =>
+        PartitionedRateLimiter.Create<string, string>(key => RateLimitPartition.Get(key,
+            _ => new WindowRateLimiter(Math.Max(1, permits), TimeSpan.FromSeconds(Math.Max(1, seconds)), time)), StringComparer.Ordinal);
 
     private static PartitionedRateLimiter<string> Bucket(int burst, int perSecond) =>
         PartitionedRateLimiter.Create<string, string>(key => RateLimitPartition.GetTokenBucketLimiter(key, _ => new TokenBucketRateLimiterOptions

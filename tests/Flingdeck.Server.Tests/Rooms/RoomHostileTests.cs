@@ -169,4 +169,28 @@ public sealed class RoomHostileTests
         Assert.True(refused.Headers.RetryAfter!.Delta!.Value.TotalSeconds >= 1);
         refused.Dispose();
     }
+
+    [Fact]
+    public async Task A_used_up_join_window_tells_the_time_left_of_it_and_opens_again_when_it_ends()
+    {
+        var time = new ManualTime(DateTimeOffset.UtcNow);
+        await using var host = await ServerHost.StartAsync(StorageKinds.Sqlite, new Dictionary<string, string?>
+        {
+            ["RoomJoinPermitLimit"] = "2",
+            ["RoomJoinWindowSeconds"] = "600",
+        }, time);
+        using var client = host.CreateClient();
+        var room = await RoomCalls.OpenAsync(client);
+        await RoomCalls.JoinedAsync(client, room.code, "Anna");
+        await RoomCalls.JoinedAsync(client, room.code, "Ben");
+
+        time.Advance(TimeSpan.FromSeconds(590));
+        using (var full = await RoomCalls.JoinAsync(client, room.code, "Cleo"))
+        {
+            Assert.Equal(HttpStatusCode.TooManyRequests, full.StatusCode);
+            Assert.Equal(TimeSpan.FromSeconds(10), full.Headers.RetryAfter!.Delta);
+        }
+        time.Advance(TimeSpan.FromSeconds(10));
+        await RoomCalls.JoinedAsync(client, room.code, "Cleo");
+    }
 }
