@@ -41,6 +41,8 @@ public sealed class PlayersPanel : UITransitionPanel<PlayersPanel>
     [Required] public Label? countLabel;
     /// <summary>The "on" look of the forfeit switch.</summary>
     [Required] public GameObject? forfeitOn;
+    /// <summary>The scrolling list of the names, brought to a name that Up or Down focuses.</summary>
+    [Optional("a list that does not scroll shows every name")] public ScrollView? namesScroll;
 
     private int shownVersion = -1;
     private string? messageKey;
@@ -107,14 +109,21 @@ public sealed class PlayersPanel : UITransitionPanel<PlayersPanel>
         if (step == 0) return;
         if (index >= 0 && ctrl)
         {
-            if (MoveRow(index, step)) rows[index + step].field?.Focus();
+            if (MoveRow(index, step)) FocusRow(index + step);
             return;
         }
         int count = players?.players.Count ?? 0;
         int from = index >= 0 ? index : count;
         int to = from + step;
-        if (to >= 0 && to < count) rows[to].field?.Focus();
+        if (to >= 0 && to < count) FocusRow(to);
         else if (to == count) addField?.Focus();
+    }
+
+    private void FocusRow(int index)
+    {
+        if (rows[index].field is not { } field) return;
+        field.Focus();
+        if (namesScroll != null && field.gameObject.GetComponent<RectTransform>() is { } rt) namesScroll.ScrollIntoView(rt);
     }
 
     public void OnAddClick()

@@ -154,6 +154,7 @@ public static class PlayersSceneBuilder
         scroll.content = listRect;
         scroll.vertical = true;
         scroll.horizontal = false;
+        component.namesScroll = scroll;
         for (int i = 0; i < PlayerNames.MaxPlayers; i++) component.rows.Add(Row(world, list, i));
 
         float y = 210 + 7 * (RowHeight + RowSpacing) + 16;

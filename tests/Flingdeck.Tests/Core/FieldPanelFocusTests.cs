@@ -160,7 +160,7 @@ public sealed class FieldPanelFocusTests : IDisposable
     }
 
     [Fact]
-    public void Tab_reaches_a_name_scrolled_out_of_the_list_and_brings_it_into_view()
+    public void Tab_and_Up_reach_a_name_scrolled_out_of_the_list_and_bring_it_into_view()
     {
         using var g = Open(Panel.Players);
         var panel = g.Of<PlayersPanel>();
@@ -174,8 +174,16 @@ public sealed class FieldPanelFocusTests : IDisposable
         var last = panel.rows[9].field!;
         TabTo(g, c => ReferenceEquals(c, last));
         var view = last.gameObject.parent!.parent!.parent!.GetComponent<RectTransform>()!.rect;
-        var r = last.gameObject.GetComponent<RectTransform>()!.rect;
-        Assert.True(r.y >= view.y - 1 && r.yMax <= view.yMax + 1, $"the focused name {r} is outside the list {view}");
+        void InView(TextField f)
+        {
+            var r = f.gameObject.GetComponent<RectTransform>()!.rect;
+            Assert.True(r.y >= view.y - 1 && r.yMax <= view.yMax + 1, $"the focused name {r} is outside the list {view}");
+        }
+        InView(last);
+        // Up from the last name to the first keeps the focused name in view too.
+        Press(g, Key.Up, 9);
+        Assert.True(panel.rows[0].field!.isFocused);
+        InView(panel.rows[0].field!);
     }
 
     [Fact]
