@@ -194,17 +194,26 @@ public sealed class SaveSlotStore
     /// <summary>Keeps a copy of the slot file as it was, when some of it could not be read, and says what was left out.</summary>
     private void CopyAside(List<string> damage, int kept)
     {
-        var aside = AsidePath("corrupt");
         var what = string.Join("; ", damage.Take(5)) + (damage.Count > 5 ? $"; and {damage.Count - 5} more" : "");
+        if (KeepCopy("corrupt", out var aside) is { } failure)
+            log.Error($"Slot file {path}: part of it could not be read ({what}); that part is left out and the {kept} readable records are kept (no copy could be made: {failure}).");
+        else
+            log.Error($"Slot file {path}: part of it could not be read ({what}); that part is left out, the {kept} readable records are kept, and the file as it was is kept as {aside}.");
+    }
+
+    /// <summary>Copies the slot file beside itself, readable by its owner only; null once done, or why it could not be.</summary>
+    private string? KeepCopy(string why, out string aside)
+    {
+        aside = AsidePath(why);
         try
         {
             File.Copy(path, aside, overwrite: false);
             OwnerOnlyFiles.Restrict(aside);
-            log.Error($"Slot file {path}: part of it could not be read ({what}); that part is left out, the {kept} readable records are kept, and the file as it was is kept as {aside}.");
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log.Error($"Slot file {path}: part of it could not be read ({what}); that part is left out and the {kept} readable records are kept (no copy could be made: {e.Message}).");
+            return e.Message;
         }
     }
 
@@ -367,17 +376,10 @@ public sealed class SaveSlotStore
     {
         if (originalKept || !File.Exists(path)) return;
         originalKept = true;
-        var aside = AsidePath("dropped");
-        try
-        {
-            File.Copy(path, aside, overwrite: false);
-            OwnerOnlyFiles.Restrict(aside);
+        if (KeepCopy("dropped", out var aside) is { } failure)
+            log.Warning($"Save slot: no copy of {path} could be kept before dropping records ({failure}).");
+        else
             log.Info($"Save slot: the slot file as it was before dropping records is kept as {aside}.");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            log.Warning($"Save slot: no copy of {path} could be kept before dropping records ({e.Message}).");
-        }
     }
 
     private HashSet<string> ClaimedKeys()
