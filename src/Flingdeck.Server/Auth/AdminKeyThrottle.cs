@@ -73,6 +73,6 @@ public sealed class AdminKeyThrottle(ServerKeys keys, TimeProvider time)
         return AdminKeyCheck.Wrong;
     }
 
-    /// <summary>The client address a check counts against.</summary>
+    /// <summary>The client address a check or any other per-address limit counts against.</summary>
     public static string AddressOf(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
 }

@@ -39,7 +39,7 @@ internal static class RequestLimitExtensions
     internal static RateLimitPartition<string> PerAddress(HttpContext context, int permits, int windowSeconds)
     {
         var time = context.RequestServices.GetRequiredService<TimeProvider>();
-        return RateLimitPartition.Get(context.Connection.RemoteIpAddress?.ToString() ?? "unknown",
+        return RateLimitPartition.Get(AdminKeyThrottle.AddressOf(context),
             _ => new WindowRateLimiter(permits, TimeSpan.FromSeconds(windowSeconds), time));
     }
 }

@@ -30,7 +30,7 @@ internal static class PhonePage
         HttpContext context, string code, IRoomStore store, RoomThrottle throttle, TimeProvider time, IOptions<ServerOptions> options,
         CancellationToken ct)
     {
-        var address = RoomsApi.Address(context);
+        var address = Auth.AdminKeyThrottle.AddressOf(context);
         var accept = context.Request.Headers.AcceptLanguage.ToString();
         if (throttle.Join(address) is { } wait)
         {

@@ -47,7 +47,7 @@ public static class RoomsApi
         {
             return TypedResults.Unauthorized();
         }
-        if (throttle.Create(Address(context)) is { } wait)
+        if (throttle.Create(AdminKeyThrottle.AddressOf(context)) is { } wait)
         {
             return RetryAfter.TooMany(context, wait, "Too many rooms opened from this address; wait a little.");
         }
@@ -164,7 +164,7 @@ public static class RoomsApi
         IOptions<ServerOptions> options, CancellationToken ct)
     {
         var settings = options.Value;
-        var address = Address(context);
+        var address = AdminKeyThrottle.AddressOf(context);
         if (throttle.Join(address) is { } wait)
         {
             return RetryAfter.TooMany(context, wait, "Too many tries from this address; wait a little.");
@@ -222,7 +222,7 @@ public static class RoomsApi
     {
         var settings = options.Value;
         var token = context.Request.Headers[RoomWire.PhoneTokenHeader].ToString();
-        if (throttle.Act(Address(context), token) is { } wait)
+        if (throttle.Act(AdminKeyThrottle.AddressOf(context), token) is { } wait)
         {
             return RetryAfter.TooMany(context, wait, "Too many actions; slow down a little.");
         }
@@ -308,8 +308,6 @@ public static class RoomsApi
 
     internal static long ActiveSince(TimeProvider time, ServerOptions settings) =>
         time.GetUtcNow().AddMinutes(-Math.Max(1, settings.RoomIdleMinutes)).ToUnixTimeMilliseconds();
-
-    internal static string Address(HttpContext context) => context.Connection.RemoteIpAddress?.ToString() ?? "unknown";
 
     internal static ProblemHttpResult NoRoom() => ApiProblems.NotFound("There is no room with that code (it may have closed).");
 
