@@ -1,5 +1,5 @@
-using System.Diagnostics;
 using Flingdeck.Server.Configuration;
+using Flingdeck.Server.Tests.Support;
 
 namespace Flingdeck.Server.Tests;
 
@@ -92,32 +92,5 @@ public sealed class CommandLineTests
         Assert.Throws<ServerConfigurationException>(() => ServerArguments.Parse(args));
     }
 
-    private static async Task<(int ExitCode, string Output, string Error)> RunServerAsync(params string[] args)
-    {
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Flingdeck.Server.dll"));
-        foreach (var arg in args)
-        {
-            psi.ArgumentList.Add(arg);
-        }
-        using var process = Process.Start(psi)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        using var guard = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        try
-        {
-            await process.WaitForExitAsync(guard.Token);
-        }
-        finally
-        {
-            // A service that started when it should not have is not left running.
-            if (!process.HasExited) process.Kill(entireProcessTree: true);
-        }
-        return (process.ExitCode, await output, await error);
-    }
+    private static Task<(int ExitCode, string Output, string Error)> RunServerAsync(params string[] args) => ChildProcess.RunServerAsync(args);
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Text.RegularExpressions;
 using Flingdeck.Server.Configuration;
 using Flingdeck.Server.Tests.Support;
@@ -44,27 +43,10 @@ public sealed partial class DeploymentDocsTests
         // The unit names the dotnet of Debian's packages; where it lives elsewhere, verify the same unit with that one.
         var dotnet = File.Exists("/usr/bin/dotnet") ? "/usr/bin/dotnet" : Environment.ProcessPath!;
         await File.WriteAllTextAsync(Path.Combine(folder.path, "flingdeck@5080.service"), unit.Replace("/usr/bin/dotnet", dotnet, StringComparison.Ordinal));
-        var psi = new ProcessStartInfo(analyze!) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add("verify");
-        psi.ArgumentList.Add(Path.Combine(folder.path, "flingdeck@5080.service"));
-        using var process = Process.Start(psi)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var error = process.StandardError.ReadToEndAsync();
-        using var guard = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        try
-        {
-            await process.WaitForExitAsync(guard.Token);
-        }
-        finally
-        {
-            if (!process.HasExited)
-            {
-                process.Kill(entireProcessTree: true);
-            }
-        }
+        var (exitCode, output, error) = await ChildProcess.RunAsync(analyze!, ["verify", Path.Combine(folder.path, "flingdeck@5080.service")]);
 
-        var complaints = (await output + await error).Trim();
-        Assert.True(process.ExitCode == 0 && complaints.Length == 0, $"systemd-analyze verify exited {process.ExitCode}: {complaints}");
+        var complaints = (output + error).Trim();
+        Assert.True(exitCode == 0 && complaints.Length == 0, $"systemd-analyze verify exited {exitCode}: {complaints}");
     }
 
     [GeneratedRegex(@"^ExecStart=\S+ \S+Flingdeck\.Server\.dll (?<args>.*)$", RegexOptions.Multiline)]
