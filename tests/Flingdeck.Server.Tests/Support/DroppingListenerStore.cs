@@ -1,9 +1,6 @@
 using System.Reflection;
-using Flingdeck.Server.Configuration;
 using Flingdeck.Server.Storage;
 using Microsoft.Extensions.DependencyInjection;
-using Microsoft.Extensions.DependencyInjection.Extensions;
-using Microsoft.Extensions.Options;
 
 namespace Flingdeck.Server.Tests.Support;
 
@@ -11,29 +8,13 @@ namespace Flingdeck.Server.Tests.Support;
 /// The service's store with a publication listener that a test can cut (<see cref="Drop"/>) and let back
 /// (<see cref="Allow"/>), as a listener connection to another process's database is lost and found again.
 /// </summary>
-public class DroppingListenerStore : DispatchProxy
+public class DroppingListenerStore : StoreProxy
 {
-    private IServerStore inner = null!;
     private volatile bool refusing;
     private CancellationTokenSource connection = new();
 
     /// <summary>Puts it in place of the configured store (the report views and rooms keep the store itself).</summary>
-    internal static Action<IServiceCollection> Install(Action<DroppingListenerStore> created) => services =>
-    {
-        services.AddSingleton(provider => new Inner(ServerStoreFactory.Create(provider.GetRequiredService<IOptions<ServerOptions>>().Value)));
-        services.Replace(ServiceDescriptor.Singleton<IServerStore>(provider =>
-        {
-            var proxy = Create<IServerStore, DroppingListenerStore>();
-            var dropping = (DroppingListenerStore)(object)proxy;
-            dropping.inner = provider.GetRequiredService<Inner>().Store;
-            created(dropping);
-            return proxy;
-        }));
-        services.Replace(ServiceDescriptor.Singleton<IReportStore>(provider => (IReportStore)provider.GetRequiredService<Inner>().Store));
-        services.Replace(ServiceDescriptor.Singleton<IRoomStore>(provider => (IRoomStore)provider.GetRequiredService<Inner>().Store));
-    };
-
-    private sealed record Inner(IServerStore Store);
+    internal static Action<IServiceCollection> Install(Action<DroppingListenerStore> created) => Install<DroppingListenerStore>(created);
 
     /// <summary>Ends the listening connection and refuses new ones.</summary>
     public void Drop()
