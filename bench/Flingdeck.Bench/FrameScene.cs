@@ -52,6 +52,9 @@ internal sealed class FrameScene : IDisposable
         game.world.Registered<TermsOfUsePanel>()?.Hide();
         if (game.world.Registered<MiscStateSystem>() is { } stats) stats.timesShownHelpPanel = stats.timesToShowHelp;
         scene.Frames(120);
+        // The other languages' cards come in once, shortly after the first frame: steady play begins after them.
+        if (!scene.FramesUntil(() => game.world.Registered<Cards.CardSystem>() is not { allLanguagesLoaded: false }, TimeSpan.FromSeconds(60)))
+            throw new InvalidOperationException("the card files read after the first frame did not come in within a minute");
         return scene;
     }
 

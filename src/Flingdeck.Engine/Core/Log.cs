@@ -24,6 +24,7 @@ public sealed class Log
     public void Info(string message) => Write(message, LogType.Info);
     public void Warning(string message) => Write(message, LogType.Warning);
     public void Error(string message) => Write(message, LogType.Error);
+    public void Write(LogType type, string message) => Write(message, type);
     public void Debug(string message) => Write(message, LogType.Debug);
 
     /// <summary>Appends every later message to <paramref name="path"/> (the folder is created).</summary>

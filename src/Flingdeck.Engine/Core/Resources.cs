@@ -12,10 +12,22 @@ public sealed class Resources(string? contentRoot, Log log)
 
     public string? LoadText(string path)
     {
+        var text = LoadText(path, out var problem);
+        if (problem is { } p) log.Write(p.type, p.message);
+        return text;
+    }
+
+    /// <summary>
+    /// As <see cref="LoadText(string)"/>, but what is wrong (a refused path, an unreadable file) comes back in
+    /// <paramref name="problem"/> instead of the log, so a worker thread may read and the main thread say it.
+    /// </summary>
+    public string? LoadText(string path, out (LogType type, string message)? problem)
+    {
+        problem = null;
         if (contentRoot == null) return null;
         if (path.Contains("..", StringComparison.Ordinal) || Path.IsPathRooted(path))
         {
-            log.Warning("Refused resource path outside the content folder: " + path);
+            problem = (LogType.Warning, "Refused resource path outside the content folder: " + path);
             return null;
         }
         foreach (var ext in Extensions)
@@ -29,7 +41,7 @@ public sealed class Resources(string? contentRoot, Log log)
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or DecoderFallbackException)
             {
-                log.Error($"Could not read resource {path}{ext}: {e.Message}");
+                problem = (LogType.Error, $"Could not read resource {path}{ext}: {e.Message}");
                 return null;
             }
         }

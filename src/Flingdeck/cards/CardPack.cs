@@ -7,10 +7,12 @@ using Flingdeck.Localization;
 namespace Flingdeck.Cards;
 
 /// <summary>
-/// One deck of cards of one type, loaded for every language of the language list. Each language has a deck
-/// in dealing order (dealt from the top, the dealt card goes to the bottom) and the file order as reference.
-/// The deck order, the on/off state and the numbers already dealt survive restarts.
-/// Starts before the dealer, which reads the loaded decks in its own first frame.
+/// One deck of cards of one type, for every language of the language list. Each language has a deck in dealing
+/// order (dealt from the top, the dealt card goes to the bottom) and the file order as reference. The selected
+/// language's cards load at start; every other language's when it is first asked for (a language switch, a look at
+/// <see cref="cards"/>), or once <see cref="CardFiles"/> has read it ahead after the first frame.
+/// The deck order, the on/off state and the numbers already dealt survive restarts, also for languages not loaded
+/// in a run. Starts before the dealer, which reads the loaded decks in its own first frame.
 /// </summary>
 [ExecutionOrder(-200)]
 public sealed class CardPack : Component, ISaveable
@@ -47,17 +49,25 @@ public sealed class CardPack : Component, ISaveable
 
     /// <summary>Card numbers already dealt, per language, each at most once, in dealing order.</summary>
     public Dictionary<string, List<int>> cardsSeen = new(StringComparer.Ordinal);
-    /// <summary>The deck of each loaded language; the first card is dealt next.</summary>
-    public Dictionary<string, List<Card>> cards = new(StringComparer.Ordinal);
-    /// <summary>The file order of each loaded language.</summary>
-    public Dictionary<string, List<Card>> nonShuffledCards = new(StringComparer.Ordinal);
+    /// <summary>The deck of each language (loaded when asked for); the first card is dealt next.</summary>
+    public readonly LanguageDecks cards;
+    /// <summary>The file order of each language (loaded when asked for).</summary>
+    public readonly LanguageDecks nonShuffledCards;
     public SeededRandom random = SeededRandom.Unpredictable();
     /// <summary>Saved deck orders handed over by <see cref="OnLoad"/>, applied once the cards are loaded.</summary>
     public Dictionary<string, List<int>>? cardOrder;
     public bool initialized;
 
-    // Languages in load order, so saved orders come out in the language list's order.
-    private readonly List<string> loadedLanguages = new();
+    // Languages whose cards were loaded (or found missing) since the last LoadCards; until LoadCards no language loads.
+    private readonly HashSet<string> loadedLanguages = new(StringComparer.Ordinal);
+    private readonly HashSet<string> attempted = new(StringComparer.Ordinal);
+    private bool loading;
+
+    public CardPack()
+    {
+        cards = new LanguageDecks(EnsureLanguage) { loadAll = LoadAllLanguages };
+        nonShuffledCards = new LanguageDecks(EnsureLanguage) { loadAll = LoadAllLanguages };
+    }
 
     // The playable count as last counted, with what it was counted from: the deck (one language's list: loading the
     // cards again or new favourites put a new list in its place), its size, and the dealer's playable-rules version.
@@ -74,60 +84,81 @@ public sealed class CardPack : Component, ISaveable
 
     public override void Start()
     {
-        LoadCards();
+        Reset(readAgain: false);
         initialized = true;
     }
 
-    public void LoadCards()
+    /// <summary>Drops every language's cards and loads the selected language's again (the others when asked for).</summary>
+    public void LoadCards() => Reset(readAgain: true);
+
+    private void Reset(bool readAgain)
     {
         cards.Clear();
         nonShuffledCards.Clear();
         missingFiles.Clear();
         loadedLanguages.Clear();
-        var languages = localization.languages;
-        foreach (var language in languages)
-        {
-            if (cards.ContainsKey(language.key)) continue;
-            var list = borrowedCards != null ? Borrow(language.key) : ReadCards(language.key);
-            if (list == null) continue;
-            nonShuffledCards[language.key] = new List<Card>(list);
-            if (!disableShuffling) random.Shuffle(list);
-            cards[language.key] = list;
-            loadedLanguages.Add(language.key);
-        }
-        if (cardOrder != null) SetCardOrders(cardOrder);
+        attempted.Clear();
+        // What was read ahead may be older than what is asked for now; files that are not this pack's own are never read.
+        if (readAgain || !ReadsShippedFiles) CardFiles.Of(world).Forget(this);
+        loading = true;
+        EnsureLanguage(SelectedLanguage());
+    }
+
+    /// <summary>Whether the pack's cards come from content/Cards/ (not an own pack's text, not borrowed).</summary>
+    public bool ReadsShippedFiles => cardSource == null && borrowedCards == null;
+
+    /// <summary>Whether <paramref name="language"/>'s cards were loaded (or found missing) already.</summary>
+    public bool IsLoaded(string language) => attempted.Contains(language);
+
+    /// <summary>
+    /// Loads <paramref name="language"/>'s cards unless they were loaded since the last <see cref="LoadCards"/>:
+    /// the file order kept, the deck shuffled or put in its saved order. A language outside the list has none.
+    /// </summary>
+    public void EnsureLanguage(string language)
+    {
+        if (!loading || attempted.Contains(language) || !Listed(language)) return;
+        attempted.Add(language);
+        var list = borrowedCards != null ? Borrow(language) : ReadCards(language);
+        if (list == null) return;
+        nonShuffledCards.Put(language, new List<Card>(list));
+        if (!disableShuffling) random.Shuffle(list);
+        cards.Put(language, list);
+        loadedLanguages.Add(language);
+        if (cardOrder != null && cardOrder.TryGetValue(language, out var order)) SetCardOrder(language, order);
+    }
+
+    private bool Listed(string language)
+    {
+        foreach (var l in localization.languages)
+            if (l.key == language) return true;
+        return false;
+    }
+
+    /// <summary>Loads every language of the list (a walk over all decks).</summary>
+    public void LoadAllLanguages()
+    {
+        foreach (var language in localization.languages) EnsureLanguage(language.key);
     }
 
     private List<Card>? Borrow(string language) => borrowedCards!(language) is { } borrowed ? new List<Card>(borrowed) : null;
 
     private List<Card>? ReadCards(string language)
     {
-        var text = cardSource != null ? cardSource(language) : world.resources.LoadText("Cards/" + key + "_" + language);
-        if (cardSource == null && (text == null || text.Trim().Length == 0))
+        if (cardSource == null)
         {
+            var file = CardFiles.Of(world).Take(world, this, language);
+            file.Report(world.log, key, language);
             // Kept, so that an active pack left out for it can say which file it lacks.
-            missingFiles[language] = $"Cards/{key}_{language}.txt";
-            if (text != null)
-            {
-                world.log.Error($"Card file Cards/{key}_{language}.txt is empty; pack {key} is not offered in '{language}'.");
-                return null;
-            }
+            if (file.cards == null) missingFiles[language] = file.path + ".txt";
+            return file.cards;
         }
-        if (text == null)
-        {
-            // An own pack has its one language only; a shipped pack without a file is worth a line.
-            if (cardSource == null) world.log.Info($"Pack {key} has no card file Cards/{key}_{language}; it is not offered in '{language}'.");
-            return null;
-        }
-        var pieces = text.Split('\n');
-        var list = new List<Card>(pieces.Length);
-        for (int i = 0; i < pieces.Length; i++)
-        {
-            var card = new Card(i + 1, pieces[i], this);
+        // An own pack has its one language only.
+        var text = cardSource(language);
+        if (text == null) return null;
+        var list = CardFile.Parse(text, this);
+        foreach (var card in list)
             if (card.metadata.Problem != null)
-                world.log.Warning($"Card {i + 1} of pack {key} ({language}) has a malformed tag: {card.metadata.Problem}; it is dealt as the tag reads, untimed where the timer is unreadable.");
-            list.Add(card);
-        }
+                world.log.Warning($"Card {card.number} of pack {key} ({language}) has a malformed tag: {card.metadata.Problem}; it is dealt as the tag reads, untimed where the timer is unreadable.");
         return list;
     }
 
@@ -140,22 +171,19 @@ public sealed class CardPack : Component, ISaveable
             ? card.number
             : reference.IndexOf(card) + 1;
 
-    private void SetCardOrders(Dictionary<string, List<int>> orders)
+    private void SetCardOrder(string language, List<int> order)
     {
-        foreach (var (language, order) in orders)
+        if (!nonShuffledCards.Loaded.TryGetValue(language, out var reference)) return;
+        // A different length means the card file changed since the order was saved.
+        if (order.Count != reference.Count) return;
+        if (!IsPermutation(order, reference.Count))
         {
-            if (!nonShuffledCards.TryGetValue(language, out var reference)) continue;
-            // A different length means the card file changed since the order was saved.
-            if (order.Count != reference.Count) continue;
-            if (!IsPermutation(order, reference.Count))
-            {
-                world.log.Warning($"Saved deck order of pack {key} ({language}) is not an order of its {reference.Count} cards; keeping a fresh shuffle.");
-                continue;
-            }
-            var deck = new List<Card>(order.Count);
-            foreach (int i in order) deck.Add(reference[i]);
-            cards[language] = deck;
+            world.log.Warning($"Saved deck order of pack {key} ({language}) is not an order of its {reference.Count} cards; keeping a fresh shuffle.");
+            return;
         }
+        var deck = new List<Card>(order.Count);
+        foreach (int i in order) deck.Add(reference[i]);
+        cards.Put(language, deck);
     }
 
     private static bool IsPermutation(List<int> order, int size)
@@ -173,12 +201,19 @@ public sealed class CardPack : Component, ISaveable
     {
         var result = new List<SerializableCardOrder>();
         if (!active || disablePersistentOrders) return result;
-        foreach (var language in loadedLanguages)
+        foreach (var entry in localization.languages)
         {
-            var deck = cards[language];
-            var order = new List<int>(deck.Count);
-            foreach (var card in deck) order.Add(NumberOf(card, language) - 1);
-            result.Add(new SerializableCardOrder { key = language, order = order });
+            var language = entry.key;
+            if (loadedLanguages.Contains(language))
+            {
+                var deck = cards.Loaded[language];
+                var order = new List<int>(deck.Count);
+                foreach (var card in deck) order.Add(NumberOf(card, language) - 1);
+                result.Add(new SerializableCardOrder { key = language, order = order });
+            }
+            // A language not loaded in this run keeps the order it was saved with.
+            else if (!attempted.Contains(language) && cardOrder != null && cardOrder.TryGetValue(language, out var saved))
+                result.Add(new SerializableCardOrder { key = language, order = new List<int>(saved) });
         }
         return result;
     }
@@ -188,7 +223,11 @@ public sealed class CardPack : Component, ISaveable
     private readonly Dictionary<string, string> missingFiles = new(StringComparer.Ordinal);
 
     /// <summary>The card file this shipped pack lacks (missing or empty) in <paramref name="language"/>, or null.</summary>
-    public string? MissingFile(string language) => missingFiles.TryGetValue(language, out var file) ? file : null;
+    public string? MissingFile(string language)
+    {
+        EnsureLanguage(language);
+        return missingFiles.TryGetValue(language, out var file) ? file : null;
+    }
 
     public bool IsActive() => active;
 

@@ -32,6 +32,9 @@ public sealed class CardSystem : Singleton<CardSystem>, ISaveable, ILanguageFoll
     /// <summary>The rules a card must pass to be dealt (the intensity choice, poorly rated cards skipped); none by default.</summary>
     public List<ICardFilter> cardFilters = new();
 
+    /// <summary>Whether every pack has loaded every language (read ahead after the first frame, or asked for).</summary>
+    public bool allLanguagesLoaded;
+
     /// <summary>General random source for the rule-card stretches; kept apart from <see cref="random"/>.</summary>
     internal Random generalRandom = new();
 
@@ -48,9 +51,20 @@ public sealed class CardSystem : Singleton<CardSystem>, ISaveable, ILanguageFoll
     private readonly List<ICardFilter> rulesFilters = new();
     private readonly List<int> rulesFilterVersions = new();
 
+    /// <summary>Starts reading the selected language's card files, so the packs find them parsed at their start.</summary>
+    public override void OnAwake()
+    {
+        base.OnAwake();
+        var language = SelectedLanguage();
+        CardFiles.Of(world).ReadAhead(world, gameObject.GetComponentsInChildren<CardPack>()
+            .Where(p => p.ReadsShippedFiles && p.key.Length > 0).Select(p => (p, language)), oneWorker: false);
+    }
+
     public override void OnStart()
     {
         base.OnStart();
+        // Once the first frame is out, every other language is read on one worker and loaded as its files come in.
+        world.syncContext.Post(_ => ReadAheadOtherLanguages(), null);
         SeedGenerator();
         currentRuleCardEvery = ruleCardEvery.GetRandomValue(generalRandom);
         packs = gameObject.GetComponentsInChildren<CardPack>().ToArray();
@@ -68,6 +82,26 @@ public sealed class CardSystem : Singleton<CardSystem>, ISaveable, ILanguageFoll
         }
         CheckValidity();
         initialized = true;
+    }
+
+    private void ReadAheadOtherLanguages()
+    {
+        if (IsDestroyed) return;
+        var wanted = new List<(CardPack, string)>();
+        foreach (var language in localization.languages)
+            foreach (var p in packs)
+                if (p.ReadsShippedFiles && !p.IsLoaded(language.key)) wanted.Add((p, language.key));
+        // Loaded all at once when the last file is in, so the frames that take them are one, not one a file.
+        CardFiles.Of(world).ReadAhead(world, wanted, oneWorker: true, whenAllRead: () =>
+        {
+            if (IsDestroyed) return;
+            // The packs made of other packs' cards (the favourites) and own packs follow the files.
+            foreach (var p in packs)
+                if (!p.IsDestroyed && p.ReadsShippedFiles) p.LoadAllLanguages();
+            foreach (var p in packs)
+                if (!p.IsDestroyed) p.LoadAllLanguages();
+            allLanguagesLoaded = true;
+        });
     }
 
     /// <summary>Seeds from the day of the year of the run's start, so launches on the same UTC day deal alike.</summary>

@@ -150,8 +150,17 @@ public sealed class FavouritesPack : Component, ISaveable
     public string OnSave()
     {
         var record = new FavouritesPackData();
-        foreach (var (language, reference) in pack!.nonShuffledCards)
+        foreach (var entry in localization.languages)
         {
+            var language = entry.key;
+            if (!pack!.IsLoaded(language))
+            {
+                // A language not loaded in this run keeps the list it was saved with.
+                if (saved.TryGetValue(language, out var kept))
+                    record.favourites!.Add(new SerializableFavourites { key = language, cards = new List<FavouriteCard>(kept) });
+                continue;
+            }
+            if (!pack.nonShuffledCards.Loaded.TryGetValue(language, out var reference)) continue;
             var list = new SerializableFavourites { key = language, cards = new List<FavouriteCard>() };
             foreach (var card in reference) list.cards.Add(new FavouriteCard { pack = card.pack.key, number = card.number });
             record.favourites!.Add(list);

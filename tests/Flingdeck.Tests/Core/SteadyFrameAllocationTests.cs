@@ -28,6 +28,8 @@ public sealed class SteadyFrameAllocationTests
     {
         using var game = Games.Start(phase.StartsWith("vote", StringComparison.Ordinal) ? "embedded" : "off");
         game.Step();
+        // The other languages' cards come in once after the first frames; steady play begins after them.
+        Assert.True(Flingdeck.Tests.Cards.ReadAhead.UntilAllLanguagesLoaded(game.world, () => game.Step()), "every language's cards are in");
         game.AcceptTerms();
         // The idle hint has been shown its times: it would come up over the resting card.
         game.Of<MiscStateSystem>().timesShownHelpPanel = game.Of<MiscStateSystem>().timesToShowHelp;

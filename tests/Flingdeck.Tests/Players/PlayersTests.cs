@@ -446,6 +446,7 @@ public sealed class PlayersTests
         var stats = t.Of<Flingdeck.Engagement.MiscStateSystem>();
         stats.timesShownHelpPanel = stats.timesToShowHelp;
         var panel = t.Of<EveningPanel>();
+        Assert.True(Flingdeck.Tests.Cards.ReadAhead.UntilAllLanguagesLoaded(t.world, () => t.Step()), "every language's cards are in");
         t.Key(Engine.Input.Key.E);
         t.Step(120);
         Assert.True(panel.active);
