@@ -12,14 +12,22 @@ internal sealed partial class ConsoleHeartbeat(
 {
     public static readonly TimeSpan Interval = TimeSpan.FromSeconds(5);
 
+    // One timer and one state machine for the service's life: a beat with nothing to say allocates nothing.
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)
     {
         using var timer = new PeriodicTimer(Interval, time);
-        do
+        while (true)
         {
             await BeatAsync(stoppingToken);
+            try
+            {
+                if (!await timer.WaitForNextTickAsync(stoppingToken)) return;
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
         }
-        while (await WaitAsync(timer, stoppingToken));
     }
 
     public override async Task StopAsync(CancellationToken cancellationToken)
@@ -36,7 +44,8 @@ internal sealed partial class ConsoleHeartbeat(
         }
     }
 
-    private async Task BeatAsync(CancellationToken ct)
+    /// <summary>One beat: this instance's row, then the votes counted since the last one.</summary>
+    internal async Task BeatAsync(CancellationToken ct)
     {
         try
         {
@@ -50,18 +59,6 @@ internal sealed partial class ConsoleHeartbeat(
         }
         catch (OperationCanceledException) when (ct.IsCancellationRequested)
         {
-        }
-    }
-
-    private static async Task<bool> WaitAsync(PeriodicTimer timer, CancellationToken ct)
-    {
-        try
-        {
-            return await timer.WaitForNextTickAsync(ct);
-        }
-        catch (OperationCanceledException)
-        {
-            return false;
         }
     }
 

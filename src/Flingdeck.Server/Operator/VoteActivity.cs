@@ -16,6 +16,11 @@ public sealed class VoteActivity(TimeProvider time)
     /// </summary>
     public async Task FlushAsync(IReportStore store, CancellationToken ct)
     {
+        // Every heartbeat flushes: with no vote since the last one there is nothing to copy the keys of.
+        if (pending.IsEmpty)
+        {
+            return;
+        }
         foreach (var day in pending.Keys)
         {
             if (!pending.TryRemove(day, out var count) || count == 0)

@@ -59,17 +59,14 @@ internal sealed partial class PushWakeService(
     private async Task PollAsync(CancellationToken ct)
     {
         var period = TimeSpan.FromSeconds(Math.Max(1, options.Value.PushPollSeconds));
+        // One timer for the service's life: a look that finds nothing new allocates nothing.
+        using var timer = new PeriodicTimer(period, time);
         long? last = null;
-        while (!ct.IsCancellationRequested)
+        while (true)
         {
             try
             {
-                var newest = await store.GetLastMessageIdAsync(ct);
-                if (last is { } seen && newest != seen)
-                {
-                    signal.Notify();
-                }
-                last = newest;
+                last = await LookAsync(last, ct);
             }
             catch (StoreUnavailableException)
             {
@@ -81,13 +78,24 @@ internal sealed partial class PushWakeService(
             }
             try
             {
-                await Task.Delay(period, time, ct);
+                if (!await timer.WaitForNextTickAsync(ct)) return;
             }
             catch (OperationCanceledException)
             {
                 return;
             }
         }
+    }
+
+    /// <summary>One look of the safety poll: the newest message id, waking the streams when it moved since <paramref name="last"/>.</summary>
+    internal async ValueTask<long> LookAsync(long? last, CancellationToken ct)
+    {
+        var newest = await store.GetLastMessageIdAsync(ct);
+        if (last is { } seen && newest != seen)
+        {
+            signal.Notify();
+        }
+        return newest;
     }
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Push listener lost its database connection ({Reason}); listening again")]

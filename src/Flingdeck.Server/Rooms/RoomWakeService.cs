@@ -48,20 +48,18 @@ internal sealed partial class RoomWakeService(
     private async Task PollAsync(CancellationToken ct)
     {
         var period = TimeSpan.FromSeconds(Math.Max(1, options.Value.RoomPollSeconds));
+        // One timer for the service's life: an idle look (no room changed, no expiry due) allocates nothing.
+        using var timer = new PeriodicTimer(period, time);
         // A change commits a little after its time was taken: each look goes back one period further than needed.
         var since = time.GetUtcNow().ToUnixTimeMilliseconds();
-        while (!ct.IsCancellationRequested)
+        while (true)
         {
             try
             {
-                await Task.Delay(period, time, ct);
+                if (!await timer.WaitForNextTickAsync(ct)) return;
                 var now = time.GetUtcNow().ToUnixTimeMilliseconds();
-                foreach (var code in await store.GetChangedRoomsAsync(since - (long)period.TotalMilliseconds, ct))
-                {
-                    signal.Notify(code);
-                }
+                await LookAsync(since - (long)period.TotalMilliseconds, ct);
                 since = now;
-                await expiry.RunIfDueAsync(ct);
             }
             catch (StoreUnavailableException)
             {
@@ -72,6 +70,17 @@ internal sealed partial class RoomWakeService(
                 return;
             }
         }
+    }
+
+    /// <summary>One look of the safety poll: wakes the streams of the rooms changed since then, and runs the expiry when due.</summary>
+    internal async Task LookAsync(long sinceMs, CancellationToken ct)
+    {
+        var changed = await store.GetChangedRoomsAsync(sinceMs, ct);
+        for (int i = 0; i < changed.Count; i++)
+        {
+            signal.Notify(changed[i]);
+        }
+        await expiry.RunIfDueAsync(ct);
     }
 
     [LoggerMessage(Level = LogLevel.Warning, Message = "Room listener lost its database connection ({Reason}); listening again")]

@@ -1,4 +1,4 @@
 namespace Flingdeck.Server.Storage;
 
 /// <summary>What an instance last said of itself: when it started, when it was last seen, its open push streams.</summary>
-public sealed record InstanceBeat(string Id, long StartedMs, long SeenMs, long OpenStreams);
+public readonly record struct InstanceBeat(string Id, long StartedMs, long SeenMs, long OpenStreams);

@@ -59,7 +59,7 @@ internal abstract partial class RelationalStore
             "ON CONFLICT (day) DO UPDATE SET votes = activity_days.votes + excluded.votes",
             ct, ("day", day), ("votes", votes)), ct);
 
-    public Task RecordInstanceAsync(InstanceBeat beat, CancellationToken ct) =>
+    public virtual Task RecordInstanceAsync(InstanceBeat beat, CancellationToken ct) =>
         WriteAsync(async (connection, transaction) => await ExecuteAsync(connection, transaction,
             "INSERT INTO server_instances (id, started_at, seen_at, open_streams) VALUES (@id, @started, @seen, @streams) " +
             "ON CONFLICT (id) DO UPDATE SET seen_at = excluded.seen_at, open_streams = excluded.open_streams",

@@ -183,7 +183,7 @@ internal abstract partial class RelationalStore : IRoomStore
             return events;
         }, ct);
 
-    public Task<IReadOnlyList<string>> GetChangedRoomsAsync(long sinceMs, CancellationToken ct) =>
+    public virtual Task<IReadOnlyList<string>> GetChangedRoomsAsync(long sinceMs, CancellationToken ct) =>
         ReadAsync<IReadOnlyList<string>>(async connection =>
         {
             await using var command = Command(connection, null, "SELECT code FROM rooms WHERE changed_at > @since", ("since", sinceMs));
@@ -193,7 +193,7 @@ internal abstract partial class RelationalStore : IRoomStore
             return codes;
         }, ct);
 
-    public Task<int> ExpireRoomsAsync(long idleBeforeMs, long eventsBeforeMs, CancellationToken ct) =>
+    public virtual Task<int> ExpireRoomsAsync(long idleBeforeMs, long eventsBeforeMs, CancellationToken ct) =>
         WriteAsync(async (connection, transaction) =>
         {
             await ExecuteAsync(connection, transaction,

@@ -136,7 +136,7 @@ internal abstract partial class RelationalStore : IServerStore, IReportStore
 
     // MAX(id) only goes down when expired messages are deleted; the safety poll wakes the streams on any change,
     // which then costs one needless look, never a missed message.
-    public Task<long> GetLastMessageIdAsync(CancellationToken ct) =>
+    public virtual Task<long> GetLastMessageIdAsync(CancellationToken ct) =>
         ReadAsync(async connection => Convert.ToInt64(
             await ScalarAsync(connection, null, "SELECT COALESCE(MAX(id), 0) FROM push_messages", ct),
             System.Globalization.CultureInfo.InvariantCulture), ct);

@@ -27,6 +27,7 @@ internal sealed class SqliteStore : RelationalStore
     private readonly SemaphoreSlim writeGate = new(1, 1);
     private readonly TimeSpan busyTimeout;
     private readonly SqliteVoteWriter votes;
+    private readonly SqliteClockedStatements clocked;
     // The native handles already set up; a pooled connection hands back the same handle.
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<SQLitePCL.sqlite3, object> prepared = new();
 
@@ -58,6 +59,48 @@ internal sealed class SqliteStore : RelationalStore
             async ct => (SqliteConnection)await OpenAsync(ct),
             async ct => await EnterWriterAsync(ct),
             Unavailable);
+        clocked = new SqliteClockedStatements(async ct => (SqliteConnection)await OpenAsync(ct), Unavailable);
+    }
+
+    // The clocks' statements (heartbeat, polls, expiry) run on the held connection of prepared statements.
+    public override Task<long> GetLastMessageIdAsync(CancellationToken ct) => clocked.GetLastMessageIdAsync(ct);
+
+    public override Task<IReadOnlyList<string>> GetChangedRoomsAsync(long sinceMs, CancellationToken ct) =>
+        clocked.GetChangedRoomsAsync(sinceMs, ct);
+
+    public override async Task RecordInstanceAsync(InstanceBeat beat, CancellationToken ct)
+    {
+        await EnterClockedWriteAsync(ct);
+        try
+        {
+            await clocked.RecordInstanceAsync(beat, ct);
+        }
+        finally
+        {
+            writeGate.Release();
+        }
+    }
+
+    public override async Task<int> ExpireRoomsAsync(long idleBeforeMs, long eventsBeforeMs, CancellationToken ct)
+    {
+        await EnterClockedWriteAsync(ct);
+        try
+        {
+            return await clocked.ExpireRoomsAsync(idleBeforeMs, eventsBeforeMs, ct);
+        }
+        finally
+        {
+            writeGate.Release();
+        }
+    }
+
+    /// <summary>The writer gate without a release object: free, it is taken without allocating.</summary>
+    private async ValueTask EnterClockedWriteAsync(CancellationToken ct)
+    {
+        if (!await writeGate.WaitAsync(busyTimeout, ct))
+        {
+            throw Unavailable(new SqliteException("Timed out waiting for the writer gate.", SqliteBusy));
+        }
     }
 
     public override async Task<VoteOutcome> PutVoteAsync(string voteKey, string uid, bool positive, CancellationToken ct)
@@ -249,6 +292,7 @@ internal sealed class SqliteStore : RelationalStore
     public override async ValueTask DisposeAsync()
     {
         await votes.DisposeAsync();
+        clocked.Dispose();
         // Pooled connections keep the file open; release them with the store.
         ClearPool();
         writeGate.Dispose();
