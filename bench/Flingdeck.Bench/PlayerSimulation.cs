@@ -1,20 +1,22 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using System.Globalization;
+using System.Net;
 using System.Net.Http.Headers;
-using System.Net.Http.Json;
+using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
-using Flingdeck.Testing;
 
 namespace Flingdeck.Bench;
 
-/// <summary>The simulated players of <see cref="PlayersBench"/>: ramp-up, steady voting, then one message fanned out to every stream.</summary>
-internal sealed class PlayerSimulation(
-    IReadOnlyList<ServiceProcess> servers, int players, int seconds, int voteEvery, int keys, int packs, string adminKey)
+/// <summary>
+/// Simulated players of <see cref="PlayersBench"/> in this process, step by step: sign-in, streams, steady voting, then
+/// waiting for one message on every stream. Player <c>first + i</c> talks to service <c>(first + i) % K</c>.
+/// </summary>
+internal sealed class PlayerSimulation : IPlayerGroup
 {
-    private const int RampConcurrency = 256;
-    private const string Marker = "fanout-";
+    public const string Marker = "fanout-";
+    // Linux's IP_BIND_ADDRESS_NO_PORT: a socket bound to a source address takes its port at connect, per destination.
+    private const int BindAddressNoPort = 24;
 
     private sealed class Player
     {
@@ -24,87 +26,109 @@ internal sealed class PlayerSimulation(
         public long fanoutTicks;
     }
 
+    private readonly int players, first, seconds, voteEvery, keys, packs, sources, rampConcurrency;
+    private readonly List<HttpClient> clients;
+    private readonly Player?[] list;
+    private readonly string?[] tokens;
+    private readonly List<Task> streams;
+    private readonly CancellationTokenSource stop = new();
     private readonly ConcurrentDictionary<string, ConcurrentBag<double>> latencies = new();
     private readonly ConcurrentDictionary<string, int> failures = new();
-    private int errors;
+    private int errors, nextSource, steadyVotes, steadyBulk;
+    private double steadySeconds, cpuSeconds;
 
-    public async Task<PlayersResult> RunAsync()
+    public PlayerSimulation(IReadOnlyList<Uri> addresses, int players, int first, int seconds, int voteEvery, int keys, int packs,
+        int sources, int rampConcurrency)
     {
-        var clients = servers.Select(s => new HttpClient(new SocketsHttpHandler
+        (this.players, this.first, this.seconds, this.voteEvery, this.keys, this.packs, this.sources, this.rampConcurrency) =
+            (players, first, seconds, voteEvery, keys, packs, sources, rampConcurrency);
+        clients = addresses.Select(a => new HttpClient(new SocketsHttpHandler
         {
             MaxConnectionsPerServer = int.MaxValue,
             PooledConnectionLifetime = Timeout.InfiniteTimeSpan,
             ConnectTimeout = TimeSpan.FromSeconds(30),
-        }) { BaseAddress = s.Address, Timeout = Timeout.InfiniteTimeSpan }).ToList();
-        using var stop = new CancellationTokenSource();
-        var list = new Player?[players];
-        var streams = new List<Task>(players);
-        var fanoutStart = 0L;
+            ConnectCallback = sources > 1 ? ConnectFromNextSourceAsync : null,
+        }) { BaseAddress = a, Timeout = Timeout.InfiniteTimeSpan }).ToList();
+        list = new Player?[players];
+        tokens = new string?[players];
+        streams = new List<Task>(players);
+    }
 
-        // Everyone signs in, registers and subscribes first; the memory then measured is the service warmed up,
-        // so what the streams add afterwards is theirs alone.
-        var ramp = Stopwatch.StartNew();
-        var tokens = new string?[players];
-        await ForEachAsync(players, async i =>
+    /// <summary>Everyone signs in, registers and subscribes.</summary>
+    public Task JoinAsync() => ForEachAsync(players, async i =>
+    {
+        if (await JoinAsync(clients[(first + i) % clients.Count], stop.Token) is { } joinedPlayer)
         {
-            if (await JoinAsync(clients[i % clients.Count], stop.Token) is { } joinedPlayer)
-            {
-                list[i] = joinedPlayer.player;
-                tokens[i] = joinedPlayer.registrationToken;
-            }
-        });
-        await Task.Delay(TimeSpan.FromSeconds(2));
-        var baseline = servers.Sum(s => s.ResidentBytes());
-        await ForEachAsync(players, async i =>
-        {
-            if (list[i] is { } player && await OpenStreamAsync(player, tokens[i]!, stop.Token) is { } reader)
-            {
-                lock (streams)
-                {
-                    streams.Add(reader);
-                }
-            }
-        });
-        var rampSeconds = ramp.Elapsed.TotalSeconds;
-        await Task.Delay(TimeSpan.FromSeconds(3));
-        var withStreams = servers.Sum(s => s.ResidentBytes());
-        var joined = streams.Count;
+            list[i] = joinedPlayer.player;
+            tokens[i] = joinedPlayer.registrationToken;
+        }
+    });
 
+    /// <summary>Every player who joined opens its stream; the streams are then read until <see cref="StopAsync"/>.</summary>
+    public Task OpenStreamsAsync() => ForEachAsync(players, async i =>
+    {
+        if (list[i] is { } player && await OpenStreamAsync(player, tokens[i]!, stop.Token) is { } reader)
+        {
+            lock (streams)
+            {
+                streams.Add(reader);
+            }
+        }
+    });
+
+    /// <summary>Every player votes and fetches for <c>seconds</c>; counts what was done in that time.</summary>
+    public async Task PlayAsync()
+    {
+        var cpu = CpuSeconds();
         var steady = Stopwatch.StartNew();
         var votesBefore = Count("vote");
         var bulkBefore = Count("bulk");
         using (var window = CancellationTokenSource.CreateLinkedTokenSource(stop.Token))
         {
             window.CancelAfter(TimeSpan.FromSeconds(seconds));
-            await Task.WhenAll(list.Where(p => p is not null).Select((p, i) => PlayAsync(p!, i, window.Token)));
+            await Task.WhenAll(list.Where(p => p is not null).Select((p, i) => PlayAsync(p!, first + i, window.Token)));
         }
-        var steadySeconds = steady.Elapsed.TotalSeconds;
-        var votes = Count("vote") - votesBefore;
-        var bulk = Count("bulk") - bulkBefore;
+        steadySeconds = steady.Elapsed.TotalSeconds;
+        cpuSeconds = CpuSeconds() - cpu;
+        steadyVotes = Count("vote") - votesBefore;
+        steadyBulk = Count("bulk") - bulkBefore;
+    }
 
-        // One message published on the first instance; how long until every open stream has it.
-        var publish = Stopwatch.StartNew();
-        Volatile.Write(ref fanoutStart, Stopwatch.GetTimestamp());
+    /// <summary>From now on the first line of the message seen on a player's stream is timed.</summary>
+    public Task ArmFanoutAsync()
+    {
         foreach (var p in list)
         {
-            if (p is not null) Volatile.Write(ref p.fanoutTicks, -fanoutStart);
+            if (p is not null) Volatile.Write(ref p.fanoutTicks, -1);
         }
-        using (var request = new HttpRequestMessage(HttpMethod.Post, "v1/push/topics/notifications_en/messages")
-        {
-            Content = JsonContent.Create(new { body = Marker + "done" }),
-        })
-        {
-            request.Headers.Add("X-Admin-Key", adminKey);
-            using var response = await clients[0].SendAsync(request);
-            if (!response.IsSuccessStatusCode) Interlocked.Increment(ref errors);
-        }
-        while (publish.Elapsed < TimeSpan.FromSeconds(30) && list.Any(p => p is not null && Volatile.Read(ref p.fanoutTicks) < 0))
+        return Task.CompletedTask;
+    }
+
+    /// <summary>Waits until every player with a stream has the message, or <paramref name="limit"/> has passed.</summary>
+    public async Task WaitFanoutAsync(TimeSpan limit)
+    {
+        var waited = Stopwatch.StartNew();
+        while (waited.Elapsed < limit && list.Any(p => p is not null && Volatile.Read(ref p.fanoutTicks) < 0))
         {
             await Task.Delay(20);
         }
-        var delivery = list.Where(p => p is not null && Volatile.Read(ref p.fanoutTicks) > 0)
-            .Select(p => Stopwatch.GetElapsedTime(fanoutStart, p!.fanoutTicks).TotalMilliseconds).Order().ToArray();
+    }
 
+    public Task<PlayerFigures> FiguresAsync() => Task.FromResult(new PlayerFigures
+    {
+        joined = streams.Count,
+        votes = steadyVotes,
+        bulk = steadyBulk,
+        steadySeconds = steadySeconds,
+        cpuSeconds = cpuSeconds,
+        fanoutTicks = [.. list.Where(p => p is not null && Volatile.Read(ref p.fanoutTicks) > 0).Select(p => p!.fanoutTicks)],
+        latencies = latencies.ToDictionary(l => l.Key, l => l.Value.ToArray()),
+        failures = failures.ToDictionary(f => f.Key, f => f.Value),
+        errors = errors,
+    });
+
+    public async ValueTask StopAsync()
+    {
         stop.Cancel();
         try
         {
@@ -115,36 +139,38 @@ internal sealed class PlayerSimulation(
             // Streams end with the cancellation.
         }
         foreach (var client in clients) client.Dispose();
-
-        return new PlayersResult
-        {
-            players = players,
-            joined = joined,
-            instances = servers.Count,
-            rampSeconds = rampSeconds,
-            steadySeconds = steadySeconds,
-            votesPerSecond = votes / steadySeconds,
-            bulkPerSecond = bulk / steadySeconds,
-            serviceMiBBefore = baseline / 1048576.0,
-            serviceMiBWithStreams = withStreams / 1048576.0,
-            serviceKiBPerStream = joined == 0 ? 0 : (withStreams - baseline) / 1024.0 / joined,
-            fanoutReceived = delivery.Length,
-            fanoutP50Ms = Percentile(delivery, 0.5),
-            fanoutP99Ms = Percentile(delivery, 0.99),
-            fanoutMaxMs = delivery.Length == 0 ? double.NaN : delivery[^1],
-            operations = latencies.OrderBy(l => l.Key).Select(l =>
-            {
-                var sorted = l.Value.Order().ToArray();
-                return new OperationFigure(l.Key, sorted.Length, Percentile(sorted, 0.5), Percentile(sorted, 0.99));
-            }).ToList(),
-            errors = errors,
-            failures = failures.OrderBy(f => f.Key).ToDictionary(f => f.Key, f => f.Value),
-        };
+        stop.Dispose();
     }
 
-    private static async Task ForEachAsync(int count, Func<int, Task> action)
+    /// <summary>CPU time of this process, every thread.</summary>
+    public static double CpuSeconds()
     {
-        using var gate = new SemaphoreSlim(RampConcurrency);
+        using var self = Process.GetCurrentProcess();
+        return self.TotalProcessorTime.TotalSeconds;
+    }
+
+    /// <summary>Connects from the next of the loopback source addresses (127.0.0.1, 127.0.0.2, ...) in turn.</summary>
+    private async ValueTask<Stream> ConnectFromNextSourceAsync(SocketsHttpConnectionContext context, CancellationToken ct)
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        try
+        {
+            var source = (uint)Interlocked.Increment(ref nextSource) % (uint)sources;
+            socket.SetRawSocketOption((int)SocketOptionLevel.IP, BindAddressNoPort, BitConverter.GetBytes(1));
+            socket.Bind(new IPEndPoint(new IPAddress([127, 0, 0, (byte)(1 + source)]), 0));
+            await socket.ConnectAsync(IPAddress.Parse(context.DnsEndPoint.Host), context.DnsEndPoint.Port, ct);
+            return new NetworkStream(socket, ownsSocket: true);
+        }
+        catch
+        {
+            socket.Dispose();
+            throw;
+        }
+    }
+
+    private async Task ForEachAsync(int count, Func<int, Task> action)
+    {
+        using var gate = new SemaphoreSlim(rampConcurrency);
         await Task.WhenAll(Enumerable.Range(0, count).Select(async i =>
         {
             await gate.WaitAsync();
@@ -288,49 +314,4 @@ internal sealed class PlayerSimulation(
     private void Record(string operation, double ms) => latencies.GetOrAdd(operation, _ => []).Add(ms);
 
     private int Count(string operation) => latencies.TryGetValue(operation, out var bag) ? bag.Count : 0;
-
-    private static double Percentile(double[] sorted, double p) =>
-        sorted.Length == 0 ? double.NaN : sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(p * sorted.Length) - 1)];
-}
-
-internal sealed record OperationFigure(string operation, int count, double p50Ms, double p99Ms);
-
-internal sealed class PlayersResult
-{
-    public int players { get; init; }
-    public int joined { get; init; }
-    public int instances { get; init; }
-    public double rampSeconds { get; init; }
-    public double steadySeconds { get; init; }
-    public double votesPerSecond { get; init; }
-    public double bulkPerSecond { get; init; }
-    public double serviceMiBBefore { get; init; }
-    public double serviceMiBWithStreams { get; init; }
-    public double serviceKiBPerStream { get; init; }
-    public int fanoutReceived { get; init; }
-    public double fanoutP50Ms { get; init; }
-    public double fanoutP99Ms { get; init; }
-    public double fanoutMaxMs { get; init; }
-    public List<OperationFigure> operations { get; init; } = [];
-    public int errors { get; init; }
-    public Dictionary<string, int> failures { get; init; } = [];
-
-    public void Print(TextWriter output, string storage)
-    {
-        var c = CultureInfo.InvariantCulture;
-        output.WriteLine(string.Format(c, "players {0} ({1} joined) against {2} instance(s), {3}; ramp-up {4:0.0} s, steady {5:0.0} s",
-            players, joined, instances, storage, rampSeconds, steadySeconds));
-        output.WriteLine(string.Format(c, "  votes {0:0} /s, bulk fetches {1:0.0} /s, errors {2}{3}", votesPerSecond, bulkPerSecond, errors,
-            failures.Count == 0 ? "" : " (" + string.Join(", ", failures.Select(f => f.Key + " ×" + f.Value)) + ")"));
-        output.WriteLine(string.Format(c, "  service memory {0:0} MiB before streams, {1:0} MiB with them: {2:0.0} KiB per stream ({3:0.0} MiB per 1,000)",
-            serviceMiBBefore, serviceMiBWithStreams, serviceKiBPerStream, serviceKiBPerStream * 1000 / 1024));
-        output.WriteLine(string.Format(c, "  one message to every stream: {0} received, p50 {1:0} ms, p99 {2:0} ms, max {3:0} ms",
-            fanoutReceived, fanoutP50Ms, fanoutP99Ms, fanoutMaxMs));
-        output.WriteLine("  | operation | count | p50 ms | p99 ms |");
-        output.WriteLine("  |---|---|---|---|");
-        foreach (var o in operations)
-        {
-            output.WriteLine(string.Format(c, "  | {0} | {1} | {2:0.0} | {3:0.0} |", o.operation, o.count, o.p50Ms, o.p99Ms));
-        }
-    }
 }

@@ -8,8 +8,8 @@ using Flingdeck.Testing;
 namespace Flingdeck.Bench;
 
 /// <summary>
-/// <c>players N [--instances K] [--seconds S] [--vote-every S]</c>: N simulated players against K shipped service
-/// processes (PostgreSQL shared when K &gt; 1, else SQLite unless <c>--storage postgres</c>). Each player signs in,
+/// <c>players N [--instances K] [--seconds S] [--vote-every S] [--sources M] [--ramp C]</c>: N simulated players against K
+/// shipped service processes (PostgreSQL shared when K &gt; 1, else SQLite unless <c>--storage postgres</c>). Each player signs in,
 /// registers for push, subscribes, keeps one stream open, votes every few seconds on one of 1,000 cards and now
 /// and then fetches a pack's bulk aggregates. Reports the sustained rates, p50/p99 per operation, the memory of
 /// the service per 1,000 open streams, and how long one published message takes to reach every stream.
@@ -18,6 +18,7 @@ internal static class PlayersBench
 {
     private const int Keys = 1000;
     private const int Packs = 10;
+    private const int SourceConnections = 20_000;
 
     public static int Run(string[] args)
     {
@@ -28,7 +29,24 @@ internal static class PlayersBench
         var voteEvery = Option(args, "--vote-every", 5);
         var storage = instances > 1 ? "postgres" : OptionText(args, "--storage") ?? "sqlite";
         var json = OptionText(args, "--json");
-        return RunAsync(players, instances, seconds, voteEvery, storage, json).GetAwaiter().GetResult();
+        // One loopback source address holds some 28,000 connections to one port (the ephemeral port range): past
+        // that the players connect from several (127.0.0.1, 127.0.0.2, ...).
+        // One loopback source address holds some 28,000 connections to one port (the ephemeral port range): past
+        // that the players connect from several (127.0.0.1, 127.0.0.2, ...).
+        var sources = Option(args, "--sources", Math.Max(1, (players / instances + SourceConnections - 1) / SourceConnections));
+        var ramp = Option(args, "--ramp", 256);
+        // Every stream and every request in flight is an open file: one process holds the players its limit allows,
+        // more take several processes. The services inherit the limit and bound their streams inside it.
+        var limit = OpenFileLimit() ?? 1_048_576;
+        var perProcess = (int)Math.Max(1, (limit - 1024) * 4 / 5);
+        var processes = Option(args, "--processes", (players + perProcess - 1) / perProcess);
+        if ((players + processes - 1) / processes > perProcess)
+        {
+            Console.Error.WriteLine($"{processes} process(es) of the open-file limit {limit} hold at most {perProcess} players each: " +
+                $"raise --processes or the limit (ulimit -n).");
+            return 2;
+        }
+        return RunAsync(players, instances, seconds, voteEvery, storage, json, sources, ramp, processes).GetAwaiter().GetResult();
     }
 
     /// <summary>The simulated packs as the service reads content (it takes votes on these cards only); returns the folder.</summary>
@@ -46,7 +64,8 @@ internal static class PlayersBench
         return folder;
     }
 
-    private static async Task<int> RunAsync(int players, int instanceCount, int seconds, int voteEvery, string storage, string? jsonPath)
+    private static async Task<int> RunAsync(int players, int instanceCount, int seconds, int voteEvery, string storage, string? jsonPath,
+        int sources, int ramp, int processes)
     {
         using var data = new TempFolder("flingdeck-players-");
         string? schema = null, connection = null;
@@ -70,14 +89,17 @@ internal static class PlayersBench
                 "--Flingdeck:MaxStreamsPerAddress", "100000000" };
             if (connection is not null)
             {
-                serverArgs.AddRange(["--postgres", new NpgsqlConnectionStringBuilder(connection) { SearchPath = schema }.ToString()]);
+                // Each instance keeps its own pool: past three, they share what three took below max_connections.
+                var pool = new NpgsqlConnectionStringBuilder(connection) { SearchPath = schema };
+                if (instanceCount > 3) pool.MaxPoolSize = 300 / instanceCount;
+                serverArgs.AddRange(["--postgres", pool.ToString()]);
             }
             for (var i = 0; i < instanceCount; i++)
             {
                 servers.Add(await ServiceProcess.StartAsync([.. serverArgs]));
             }
             var adminKey = File.ReadAllText(Path.Combine(data.path, "admin.key")).Trim();
-            var result = await new PlayerSimulation(servers, players, seconds, voteEvery, Keys, Packs, adminKey).RunAsync();
+            var result = await RunPlayersAsync(servers, players, seconds, voteEvery, adminKey, sources, ramp, processes);
             result.Print(Console.Out, storage);
             if (jsonPath is not null)
             {
@@ -100,6 +122,116 @@ internal static class PlayersBench
                 await drop.ExecuteNonQueryAsync();
             }
         }
+    }
+
+    /// <summary>
+    /// Everyone signs in, registers and subscribes first; the memory then measured is the services warmed up, so what
+    /// the streams add afterwards is theirs alone. Then the steady part, then one message published on the first
+    /// instance and the time until every open stream has it.
+    /// </summary>
+    private static async Task<PlayersResult> RunPlayersAsync(IReadOnlyList<ServiceProcess> servers, int players, int seconds,
+        int voteEvery, string adminKey, int sources, int ramp, int processes)
+    {
+        var addresses = servers.Select(s => s.Address).ToList();
+        var groups = new List<IPlayerGroup>();
+        for (var w = 0; w < processes; w++)
+        {
+            int first = (int)((long)players * w / processes), count = (int)((long)players * (w + 1) / processes) - first;
+            groups.Add(processes == 1
+                ? new PlayerSimulation(addresses, count, first, seconds, voteEvery, Keys, Packs, sources, ramp)
+                : new WorkerPlayerGroup(addresses, count, first, seconds, voteEvery, Keys, Packs, sources, Math.Max(16, ramp / processes)));
+        }
+        try
+        {
+            var ramping = Stopwatch.StartNew();
+            await Task.WhenAll(groups.Select(g => g.JoinAsync()));
+            await Task.Delay(TimeSpan.FromSeconds(2));
+            var baseline = servers.Sum(s => s.ResidentBytes());
+            await Task.WhenAll(groups.Select(g => g.OpenStreamsAsync()));
+            var rampSeconds = ramping.Elapsed.TotalSeconds;
+            await Task.Delay(TimeSpan.FromSeconds(3));
+            var withStreams = servers.Sum(s => s.ResidentBytes());
+
+            var loadAtStart = MachineInfo.Load();
+            var (selfBefore, servicesBefore) = (PlayerSimulation.CpuSeconds(), ServiceCpuSeconds(servers));
+            var steady = Stopwatch.StartNew();
+            await Task.WhenAll(groups.Select(g => g.PlayAsync()));
+            var steadySeconds = steady.Elapsed.TotalSeconds;
+            var (selfAfter, servicesAfter) = (PlayerSimulation.CpuSeconds(), ServiceCpuSeconds(servers));
+            var loadAtEnd = MachineInfo.Load();
+
+            await Task.WhenAll(groups.Select(g => g.ArmFanoutAsync()));
+            var fanoutStart = Stopwatch.GetTimestamp();
+            var publishErrors = 0;
+            using (var client = servers[0].Client())
+            using (var request = new HttpRequestMessage(HttpMethod.Post, "v1/push/topics/notifications_en/messages")
+                   {
+                       Content = JsonContent.Create(new { body = PlayerSimulation.Marker + "done" }),
+                   })
+            {
+                request.Headers.Add("X-Admin-Key", adminKey);
+                using var response = await client.SendAsync(request);
+                if (!response.IsSuccessStatusCode) publishErrors++;
+            }
+            await Task.WhenAll(groups.Select(g => g.WaitFanoutAsync(TimeSpan.FromSeconds(30))));
+            var figures = await Task.WhenAll(groups.Select(g => g.FiguresAsync()));
+            return PlayersResult.Merge(figures, fanoutStart, publishErrors, new PlayersResult
+            {
+                players = players,
+                instances = servers.Count,
+                rampSeconds = rampSeconds,
+                serviceMiBBefore = baseline / 1048576.0,
+                serviceMiBWithStreams = withStreams / 1048576.0,
+                loadAverageAtStart = loadAtStart,
+                loadAverageAtEnd = loadAtEnd,
+                // In one process the players' own group counts this process's time; with workers this one only drives.
+                loadGeneratorCores = processes == 1 ? 0 : (selfAfter - selfBefore) / steadySeconds,
+                serviceCores = (servicesAfter - servicesBefore) / steadySeconds,
+                sources = sources,
+            });
+        }
+        finally
+        {
+            foreach (var group in groups) await group.StopAsync();
+        }
+    }
+
+    private static double ServiceCpuSeconds(IEnumerable<ServiceProcess> servers)
+    {
+        var total = 0.0;
+        foreach (var server in servers)
+        {
+            try
+            {
+                using var process = Process.GetProcessById(server.Id);
+                total += process.TotalProcessorTime.TotalSeconds;
+            }
+            catch (ArgumentException)
+            {
+                // Ended: its time is lost to the figure, and the run has its errors.
+            }
+        }
+        return total;
+    }
+
+    /// <summary>The soft limit of open files of this process (null where unknown or unlimited).</summary>
+    private static long? OpenFileLimit()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/limits"))
+            {
+                if (line.StartsWith("Max open files", StringComparison.Ordinal))
+                {
+                    return long.TryParse(line["Max open files".Length..].TrimStart().Split(' ')[0], NumberStyles.None,
+                        CultureInfo.InvariantCulture, out var limit) ? limit : null;
+                }
+            }
+        }
+        catch (IOException)
+        {
+        }
+        return null;
     }
 
     private static int Option(string[] args, string name, int fallback)

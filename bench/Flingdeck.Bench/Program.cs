@@ -17,9 +17,12 @@ public static class Program
                                                    process start to first presented frame of the game beside a bare raylib window
                                                    loading the same font set (under xvfb-run -a); peak memory of the game;
                                                    --published measures the game as scripts/publish.sh ships it (ReadyToRun)
-          players N [--instances K] [--seconds S] [--vote-every S] [--storage sqlite|postgres]
+          players N [--instances K] [--seconds S] [--vote-every S] [--storage sqlite|postgres] [--sources M] [--ramp C] [--processes P]
                                                    N simulated players (sign-in, a push stream each, a vote every few
-                                                   seconds, bulk fetches) against K service processes (PostgreSQL when K > 1)
+                                                   seconds, bulk fetches) against K service processes (PostgreSQL when K > 1);
+                                                   connections from M loopback addresses (one per 20,000 players of an
+                                                   instance), C joining at once (256), the players in P processes (as many as
+                                                   the open-file limit, ulimit -n, needs)
           rooms swipe [--swipes N]                  phones at the table: a phone's swipe to the game's card flying (p50/p99, loopback)
           rooms load R [--phones P] [--instances K] [--seconds S]
                                                    R rooms of P phones against K service processes (PostgreSQL when K > 1):
@@ -58,6 +61,7 @@ public static class Program
                 "startup" => StartupBench.Run(args[1..]),
                 "startup-bare" => BareWindowStartup.Run(args[1..]),
                 "players" => PlayersBench.Run(args[1..]),
+                "players-worker" => PlayersWorker.Run(args[1..]),
                 "rooms" => RoomsBench.Run(args[1..]),
                 _ => Fail($"unknown benchmark '{args[0]}'"),
             };
