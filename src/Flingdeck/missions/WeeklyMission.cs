@@ -18,6 +18,6 @@ public sealed class WeeklyMission
         this.weekNumber = weekNumber;
         var metadata = new CardMetadata(line);
         level = metadata.level;
-        text = CardMetadata.regex.IsMatch(line) ? CardMetadata.strip(line).TrimEnd() : line;
+        text = CardMetadata.HasTag(line) ? CardMetadata.strip(line).TrimEnd() : line;
     }
 }

@@ -180,9 +180,8 @@ public sealed class OwnPacksPanel : Component
         flags[0] = metadata.phone;
         flags[1] = metadata.touch;
         flags[2] = metadata.move;
-        var match = CardMetadata.regex.Match(line);
-        if (match.Success)
-            foreach (var entry in match.Value[1..^1].Split(','))
+        if (CardMetadata.Tag(line) is { } tag)
+            foreach (var entry in tag[1..^1].Split(','))
                 if (entry.Length > 0 && Array.IndexOf(["l", "t", .. FlagKeys], entry.Split('=')[0]) < 0) keptEntries.Add(entry);
         cardField?.SetTextWithoutNotify(CardMetadata.strip(line).TrimEnd());
         if (System is { } s) s.messageKey = null;
@@ -212,10 +211,9 @@ public sealed class OwnPacksPanel : Component
     public string CardLine()
     {
         var text = (cardField?.text ?? "").Trim();
-        var typed = CardMetadata.regex.Match(text);
-        if (typed.Success && typed.Index + typed.Length == text.Length && typed.Value.IndexOf('[', 1) < 0)
+        if (CardMetadata.TryFindTag(text, out int at, out int length) && at + length == text.Length && text.IndexOf('[', at + 1) < 0)
         {
-            var entries = typed.Value[1..^1].Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+            var entries = text.Substring(at + 1, length - 2).Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
             var tag = new CardMetadata("[" + string.Join(",", entries) + "]");
             if (tag.Problem == null)
             {
@@ -226,7 +224,7 @@ public sealed class OwnPacksPanel : Component
                     else if (name == "t") cardTimer = Math.Max(0, tag.timerSeconds);
                     else if (Array.IndexOf(FlagKeys, name) is int f and >= 0) flags[f] = f switch { 0 => tag.phone, 1 => tag.touch, _ => tag.move };
                 }
-                text = text[..typed.Index].TrimEnd();
+                text = text[..at].TrimEnd();
                 cardField?.SetTextWithoutNotify(text);
             }
         }

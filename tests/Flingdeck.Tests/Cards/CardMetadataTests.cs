@@ -22,6 +22,10 @@ public sealed class CardMetadataTests
     [InlineData("Twice [t=10,t=20]", "Twice ", 10, true)]
     [InlineData("No equals [t]", "No equals ", 0, true)]
     [InlineData("Unclosed [t=5", "Unclosed [t=5", -1, false)]
+    [InlineData("Closed first ] then [t=5", "Closed first ] then [t=5", -1, false)]
+    [InlineData("] before [t=7] after ]", "] before ", 0, true)]
+    // A tag never spans a line feed: each line of a text is stripped of its own.
+    [InlineData("one [t=5\ntwo [l=1]\nthree [", "one [t=5\ntwo \nthree [", 0, false)]
     public void A_line_yields_its_visible_text_and_timer(string line, string visible, int timerSeconds, bool malformed)
     {
         var metadata = new CardMetadata(line);

@@ -37,8 +37,8 @@ public static class ShippedText
     /// <summary>The tag's entries of a line, as written ("l=1", "t=30"), in order; empty without a tag.</summary>
     public static IReadOnlyList<string> Tag(string line)
     {
-        var m = CardMetadata.regex.Match(line);
-        return m.Success ? m.Value[1..^1].Split(',') : [];
+        var tag = CardMetadata.Tag(line);
+        return tag != null ? tag[1..^1].Split(',') : [];
     }
 
     /// <summary>The card as shown: tag cut, ends trimmed, player tokens filled with sample names as a table would.</summary>
