@@ -47,7 +47,7 @@ public sealed class AggregatesTests
 
     [SkippableTheory]
     [MemberData(nameof(StorageKinds.All), MemberType = typeof(StorageKinds))]
-    public async Task A_packs_answer_is_served_again_for_a_moment_but_never_without_a_vote_answered_here(string storage)
+    public async Task A_packs_answer_is_served_again_for_a_moment_whoever_voted_but_read_now_when_asked_fresh(string storage)
     {
         var time = new ManualTime(DateTimeOffset.UtcNow);
         await using var host = await ServerHost.StartAsync(storage, time: time);
@@ -55,30 +55,38 @@ public sealed class AggregatesTests
         var user = await Api.SignUpAsync(client);
         const string Pack = "/v1/db/aggregates?pack=deck&lang=en";
         static string Cards(string cards) => "{\"pack\":\"deck\",\"lang\":\"en\",\"cards\":{" + cards + "}}";
+        async Task<string> FreshAsync()
+        {
+            using var fresh = new HttpRequestMessage(HttpMethod.Get, Pack);
+            fresh.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true };
+            using var answer = await client.SendAsync(fresh);
+            return await answer.Content.ReadAsStringAsync();
+        }
         await Api.PutVoteAsync(client, user, "deck_en_3", true);
         Assert.Equal(Cards("\"3\":[1,0]"), await client.GetStringAsync(Pack));
 
-        // A vote this process did not answer (as another instance's) shows once the kept answer is a second old,
-        // or at once to a request asking for a fresh answer.
+        // Votes answered here or elsewhere show once the kept answer is a second old, or at once to a request asking
+        // for a fresh answer; the vote's own answer holds its counts at once.
+        var vote = await Api.PutVoteAsync(client, user, "deck_en_3", false);
+        Assert.Equal(new Wire.VoteTotals(0, 1), (await vote.Content.ReadFromJsonAsync<Wire.VoteAnswer>())!.Aggregate);
         await host.Store.PutVoteAsync("deck_en_4", "elsewhere", false, default);
+        time.Advance(TimeSpan.FromMilliseconds(999));
         Assert.Equal(Cards("\"3\":[1,0]"), await client.GetStringAsync(Pack));
-        time.Advance(TimeSpan.FromSeconds(1));
-        Assert.Equal(Cards("\"3\":[1,0],\"4\":[0,1]"), await client.GetStringAsync(Pack));
+        time.Advance(TimeSpan.FromMilliseconds(1));
+        Assert.Equal(Cards("\"3\":[0,1],\"4\":[0,1]"), await client.GetStringAsync(Pack));
         await host.Store.PutVoteAsync("deck_en_5", "elsewhere", true, default);
-        using var fresh = new HttpRequestMessage(HttpMethod.Get, Pack);
-        fresh.Headers.CacheControl = new CacheControlHeaderValue { NoCache = true };
-        using var freshAnswer = await client.SendAsync(fresh);
-        Assert.Equal(Cards("\"3\":[1,0],\"4\":[0,1],\"5\":[1,0]"), await freshAnswer.Content.ReadAsStringAsync());
+        Assert.Equal(Cards("\"3\":[0,1],\"4\":[0,1],\"5\":[1,0]"), await FreshAsync());
 
-        // A vote answered here is in the very next answer.
-        await Api.PutVoteAsync(client, user, "deck_en_3", false);
+        // The fresh answer is the one kept for the others from then on.
+        await host.Store.PutVoteAsync("deck_en_6", "elsewhere", true, default);
         Assert.Equal(Cards("\"3\":[0,1],\"4\":[0,1],\"5\":[1,0]"), await client.GetStringAsync(Pack));
     }
 
     [Fact]
     public async Task An_unchanged_pack_answers_304_and_a_vote_changes_its_etag()
     {
-        await using var host = await ServerHost.StartAsync(StorageKinds.Sqlite);
+        var time = new ManualTime(DateTimeOffset.UtcNow);
+        await using var host = await ServerHost.StartAsync(StorageKinds.Sqlite, time: time);
         using var client = host.CreateClient();
         var user = await Api.SignUpAsync(client);
         await Api.PutVoteAsync(client, user, "deck_en_3", true);
@@ -93,6 +101,7 @@ public sealed class AggregatesTests
         Assert.Empty(await notModified.Content.ReadAsByteArrayAsync());
 
         await Api.PutVoteAsync(client, user, "deck_en_3", false);
+        time.Advance(TimeSpan.FromSeconds(1));
         using var after = new HttpRequestMessage(HttpMethod.Get, "/v1/db/aggregates?pack=deck&lang=en");
         after.Headers.IfNoneMatch.Add(etag);
         using var changed = await client.SendAsync(after);

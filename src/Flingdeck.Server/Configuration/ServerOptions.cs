@@ -128,7 +128,7 @@ public sealed class ServerOptions
     /// PostgreSQL: how long an aggregate read may be answered again from memory to a request that does not ask for a
     /// fresh answer (Cache-Control: no-cache). A vote is never answered before this process forgot the key, and other
     /// processes forget it when its notification arrives. 0 turns the cache off. Also (either store) how long a
-    /// pack's bulk answer may be served again, until a vote on the pack is answered here.
+    /// pack's bulk answer may be served again, whoever voted since, unless the request asks for a fresh one.
     /// </summary>
     public int AggregateCacheMilliseconds { get; set; } = 1000;
 

@@ -14,7 +14,8 @@ namespace Flingdeck.Server.Tree;
 /// <c>GET /v1/db/aggregates?pack=P&amp;lang=L</c>: the aggregates of every card of a pack in a language in one
 /// response (public, like a single aggregate), with a strong ETag (304 on <c>If-None-Match</c>) and a short
 /// cache lifetime; an answer read within the last <see cref="Configuration.ServerOptions.AggregateCacheMilliseconds"/> may be
-/// served again (<see cref="PackAnswerCache"/>) unless the request asks for a fresh one. A card's vote key is "P_L_N". With content known the pack must be one the service ships in that
+/// served again, and requests meeting while a pack is read share the read (<see cref="PackAnswerCache"/>), unless the
+/// request asks for a fresh answer. A card's vote key is "P_L_N". With content known the pack must be one the service ships in that
 /// language (else 404) and the answer holds at most its cards, every voted one; without, cards 1 to
 /// <see cref="MaxCards"/>. Pack and language follow the child-name rules of single keys.
 /// </summary>
@@ -53,20 +54,19 @@ public static class AggregatesApi
                 return ApiProblems.NotFound("This service serves no pack of that key in that language.");
             }
         }
-        if ((TreeApi.AsksFresh(context.Request) ? null : kept.Find(prefix)) is not { } answer)
+        var answer = await kept.GetAsync(prefix, TreeApi.AsksFresh(context.Request), async readCt =>
         {
-            var begun = kept.Begin(prefix);
+            var readAt = kept.Now();
             var cards = new SortedDictionary<string, long[]>(Comparer<string>.Create(static (a, b) =>
                 a.Length != b.Length ? a.Length.CompareTo(b.Length) : string.CompareOrdinal(a, b)));
-            foreach (var row in await reports.GetCardAggregatesAsync(prefix, maxNumber, ct))
+            foreach (var row in await reports.GetCardAggregatesAsync(prefix, maxNumber, readCt))
             {
                 cards[row.Key[prefix.Length..]] = [row.Positive, row.Negative];
             }
             var read = JsonSerializer.SerializeToUtf8Bytes(new PackAggregates(pack, lang, cards), JsonSerializerOptions.Web);
-            answer = new PackAnswerCache.Answer(read,
-                "\"" + Convert.ToBase64String(SHA256.HashData(read), 0, 18).Replace('+', '-').Replace('/', '_') + "\"", begun, 0);
-            kept.Keep(prefix, answer.Body, answer.ETag, begun);
-        }
+            return new PackAnswerCache.Answer(read,
+                "\"" + Convert.ToBase64String(SHA256.HashData(read), 0, 18).Replace('+', '-').Replace('/', '_') + "\"", readAt);
+        }, ct);
         ServerMetrics.ReadAnswered("pack");
         var (body, etag) = (answer.Body, answer.ETag);
         var headers = context.Response.Headers;

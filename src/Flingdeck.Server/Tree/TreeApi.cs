@@ -88,7 +88,7 @@ public static class TreeApi
     /// learns the totals with its vote in them from the one request.
     /// </summary>
     public static async Task<Results<Ok<VoteAnswer>, UnauthorizedHttpResult, ProblemHttpResult>> PutVote(
-        HttpContext context, IServerStore store, ContentCatalog catalog, VoteQuota quota, PackAnswerCache packs,
+        HttpContext context, IServerStore store, ContentCatalog catalog, VoteQuota quota,
         IOptions<ServerOptions> options, CancellationToken ct)
     {
         var entry = OwnEntry(context, "written");
@@ -120,7 +120,6 @@ public static class TreeApi
                 $"A user may vote {options.Value.MaxVotesPerUserPerDay} times a day; the count starts again at 00:00 UTC.");
         }
         var (change, counts) = await store.PutVoteAsync(entry.Key, entry.Uid, positive, ct);
-        packs.Voted(entry.Key);
         ServerMetrics.VoteAnswered(change switch
         {
             VoteChange.Added => "added",
