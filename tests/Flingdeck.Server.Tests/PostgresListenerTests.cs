@@ -103,6 +103,34 @@ public sealed class PostgresListenerTests
     }
 
     [SkippableFact]
+    public async Task The_push_listener_wakes_for_its_own_schemas_publications_not_for_another_schemas()
+    {
+        await using var schema = await PostgresSchema.CreateAsync();
+        await using var elsewhere = await PostgresSchema.CreateAsync();
+        await using var store = await StoreAsync(schema, "fd-push-" + Guid.NewGuid().ToString("N"));
+        await using var sameSchema = await StoreAsync(schema, "fd-push-same");
+        await using var otherService = await StoreAsync(elsewhere, "fd-push-elsewhere");
+        var calls = 0;
+        using var stop = new CancellationTokenSource();
+        var listening = store.ListenForPublicationsAsync(() => Interlocked.Increment(ref calls), stop.Token);
+        await Until(() => Task.FromResult(Volatile.Read(ref calls) == 1), "the listener listens");
+        static NewPushMessage Message() => new("notifications_en", null, "Body", "Flingdeck",
+            DateTimeOffset.UtcNow.ToUnixTimeMilliseconds(), DateTimeOffset.UtcNow.AddDays(1).ToUnixTimeMilliseconds());
+
+        // An instance from before publications named their schema still wakes it.
+        await ExecuteAsync(schema, "NOTIFY " + PostgresStore.PushChannel + channels);
+        await Until(() => Task.FromResult(Volatile.Read(ref calls) == 2), "a publication without a schema woke the listener");
+        // Another service's publications on the same database come first; the listener hears them in commit order.
+        for (var i = 0; i < 20; i++) await otherService.PublishAsync(Message(), default);
+        await sameSchema.PublishAsync(Message(), default);
+        await Until(() => Task.FromResult(Volatile.Read(ref calls) >= 3), "the same schema's publication woke the listener");
+
+        Assert.Equal(3, Volatile.Read(ref calls));
+        await stop.CancelAsync();
+        await listening.WaitAsync(Patience);
+    }
+
+    [SkippableFact]
     public async Task Another_instances_votes_on_several_keys_make_this_one_forget_each_of_them()
     {
         await using var schema = await PostgresSchema.CreateAsync();

@@ -124,6 +124,61 @@ public sealed class PushTests
         Assert.InRange(looks, 1, 1 + signal.Notifications - wakesBefore);
     }
 
+    [SkippableTheory]
+    [MemberData(nameof(StorageKinds.All), MemberType = typeof(StorageKinds))]
+    public async Task Open_idle_streams_leave_the_store_alone_through_their_keep_alives(string storage)
+    {
+        // Room and push polls far off; the console's heartbeat (every 5 s) may still run once or twice in the window.
+        var settings = new Dictionary<string, string?> { ["KeepAliveSeconds"] = "1", ["PushPollSeconds"] = "3600", ["RoomPollSeconds"] = "3600" };
+        await using var host = await ServerHost.StartAsync(storage, settings);
+        using var client = host.CreateClient();
+        const int streams = 20;
+        var readers = new List<StreamReader>();
+        var responses = new List<HttpResponseMessage>();
+        using var guard = new CancellationTokenSource(TimeSpan.FromSeconds(60));
+        async Task KeepAliveAsync(StreamReader reader)
+        {
+            while ((await reader.ReadLineAsync(guard.Token) ?? throw new EndOfStreamException("The push stream ended.")) != ": keep-alive")
+            {
+            }
+        }
+        try
+        {
+            for (var i = 0; i < streams; i++)
+            {
+                var phone = await RegisterAsync(client);
+                await SubscriptionAsync(client, HttpMethod.Put, phone, "notifications_en");
+                var request = new HttpRequestMessage(HttpMethod.Get, "/v1/push/stream");
+                request.Headers.Add(PushApi.RegistrationTokenHeader, phone.RegistrationToken);
+                var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
+                responses.Add(response);
+                readers.Add(new StreamReader(await response.Content.ReadAsStreamAsync()));
+            }
+            // A keep-alive comes after the stream's opening and first look are done.
+            await Task.WhenAll(readers.Select(KeepAliveAsync));
+            var store = (Flingdeck.Server.Storage.RelationalStore)host.Store;
+            var signal = host.Services.GetRequiredService<PushSignal>();
+            var (operationsBefore, wakesBefore) = (store.Operations, signal.Notifications);
+
+            for (var round = 0; round < 3; round++)
+            {
+                await Task.WhenAll(readers.Select(KeepAliveAsync));
+            }
+
+            // Work per stream would be at least one operation per stream and keep-alive (60 here); a clocked job of
+            // the process a few at most. A wake-up (another test's publication on the shared database) costs each
+            // stream one look.
+            var operations = store.Operations - operationsBefore;
+            Assert.True(operations < streams * (1 + signal.Notifications - wakesBefore),
+                $"{operations} store operations while {streams} streams idled through 3 keep-alives");
+        }
+        finally
+        {
+            readers.ForEach(reader => reader.Dispose());
+            responses.ForEach(response => response.Dispose());
+        }
+    }
+
     private static string SharedConnection(ServerHost host) =>
         host.Services.GetRequiredService<Microsoft.Extensions.Options.IOptions<Flingdeck.Server.Configuration.ServerOptions>>().Value.Postgres!;
 

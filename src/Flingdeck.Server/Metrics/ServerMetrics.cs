@@ -40,8 +40,13 @@ public static class ServerMetrics
     private static readonly Counter<long> Refusals = Meter.CreateCounter<long>(
         "flingdeck.refusals", "{request}", "Requests refused by a limit, by the limit's name.");
 
+    private static readonly Counter<long> StoreOperations = Meter.CreateCounter<long>(
+        "flingdeck.db.operations", "{operation}", "Reads, writes and batches the store ran, each on a connection of its pool.");
+
     private static readonly Counter<long> DatabaseErrors = Meter.CreateCounter<long>(
         "flingdeck.db.errors", "{error}", "Database failures answered as unavailable (busy, locked, read-only, unreachable).");
+
+    public static void StoreOperation() => StoreOperations.Add(1);
 
     public static void VoteAnswered(string change) => Votes.Add(1, new KeyValuePair<string, object?>("change", change));
 

@@ -77,7 +77,17 @@ internal sealed class PostgresStore : RelationalStore
         listenConnectionString = new NpgsqlConnectionStringBuilder(builder.ConnectionString) { Pooling = false, KeepAlive = 30 }.ConnectionString;
     }
 
-    protected override string PublishNotifyStatement => "NOTIFY " + pushChannel;
+    /// <summary>
+    /// The channel is the database's, shared by every schema in it; the payload names the publisher's schema, so only
+    /// instances on the same tables wake their streams (each wake-up costs every open stream a look).
+    /// </summary>
+    protected override string PublishNotifyStatement => "SELECT pg_notify('" + pushChannel + "', current_schema())";
+
+    /// <summary>
+    /// Whether a publication announced with <paramref name="payload"/> concerns the listener on <paramref name="schema"/>:
+    /// its own schema's, or one without a schema (an instance from before the payload named it).
+    /// </summary>
+    internal static bool ConcernsSchema(string payload, string? schema) => payload.Length == 0 || payload == schema;
 
     protected override string SchemaLockStatement => "SELECT pg_advisory_xact_lock(7207321)";
 
@@ -106,7 +116,15 @@ internal sealed class PostgresStore : RelationalStore
         try
         {
             // Anything published before LISTEN took effect is found by the look the caller makes once it is.
-            await ListenAsync(pushChannel, _ => published(), published, ct);
+            string? schema = null;
+            await ListenAsync(pushChannel, payload =>
+            {
+                if (ConcernsSchema(payload, schema)) published();
+            }, published, ct, async connection =>
+            {
+                await using var current = new NpgsqlCommand("SELECT current_schema()", connection);
+                schema = await current.ExecuteScalarAsync(ct) as string;
+            });
         }
         catch (OperationCanceledException) when (ct.IsCancellationRequested)
         {
@@ -120,13 +138,18 @@ internal sealed class PostgresStore : RelationalStore
     /// <summary>
     /// Listens on <paramref name="channel"/> on a connection of its own until <paramref name="ct"/> is cancelled:
     /// <paramref name="notified"/> gets each notification's payload, <paramref name="listening"/> is called once
-    /// LISTEN is in effect. Throws when the connection fails.
+    /// LISTEN is in effect, after <paramref name="opened"/> (if any) ran on the new connection. Throws when the connection fails.
     /// </summary>
-    private async Task ListenAsync(string channel, Action<string> notified, Action listening, CancellationToken ct)
+    private async Task ListenAsync(string channel, Action<string> notified, Action listening, CancellationToken ct,
+        Func<NpgsqlConnection, Task>? opened = null)
     {
         await using var connection = new NpgsqlConnection(listenConnectionString);
         connection.Notification += (_, e) => notified(e.Payload);
         await connection.OpenAsync(ct);
+        if (opened is not null)
+        {
+            await opened(connection);
+        }
         await using (var listen = new NpgsqlCommand("LISTEN " + channel, connection))
         {
             await listen.ExecuteNonQueryAsync(ct);
@@ -372,7 +395,7 @@ internal sealed class PostgresStore : RelationalStore
     // that has seen event n can never later miss an event below n.
     protected override string PublishLockStatement => "LOCK TABLE push_messages IN SHARE ROW EXCLUSIVE MODE";
 
-    protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct) =>
+    protected override async ValueTask<DbConnection> OpenConnectionAsync(CancellationToken ct) =>
         await dataSource.OpenConnectionAsync(ct);
 
     protected override async ValueTask<WriteScope> BeginWriteAsync(DbConnection connection, CancellationToken ct) =>

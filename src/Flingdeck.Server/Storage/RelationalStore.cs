@@ -17,7 +17,24 @@ internal abstract partial class RelationalStore : IServerStore, IReportStore
     /// <summary>Run first in the publishing transaction so event ids commit in the order they were given.</summary>
     protected virtual string? PublishLockStatement => null;
 
-    protected abstract ValueTask<DbConnection> OpenAsync(CancellationToken ct);
+    private long operations;
+
+    /// <summary>A connection from the store's pool (or a new one), for one operation.</summary>
+    protected abstract ValueTask<DbConnection> OpenConnectionAsync(CancellationToken ct);
+
+    /// <summary>
+    /// Operations so far: each read, write or batch takes one connection, so this counts the store's work whatever
+    /// asked for it (the push listener's own connection is not one).
+    /// </summary>
+    public long Operations => Interlocked.Read(ref operations);
+
+    /// <summary>The connection of one operation, counted in <see cref="Operations"/> and the store-operations metric.</summary>
+    protected ValueTask<DbConnection> OpenAsync(CancellationToken ct)
+    {
+        Interlocked.Increment(ref operations);
+        ServerMetrics.StoreOperation();
+        return OpenConnectionAsync(ct);
+    }
 
     /// <summary>Starts the transaction of one write (SQLite: BEGIN IMMEDIATE after the in-process gate).</summary>
     protected abstract ValueTask<WriteScope> BeginWriteAsync(DbConnection connection, CancellationToken ct);

@@ -206,7 +206,7 @@ internal sealed class SqliteStore : RelationalStore
     /// <summary>The most connections that were open at once.</summary>
     internal int PeakOpenConnections => Volatile.Read(ref peakOpenConnections);
 
-    protected override async ValueTask<DbConnection> OpenAsync(CancellationToken ct)
+    protected override async ValueTask<DbConnection> OpenConnectionAsync(CancellationToken ct)
     {
         if (!await connectionSlots.WaitAsync(busyTimeout, ct))
         {
