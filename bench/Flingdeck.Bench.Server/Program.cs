@@ -213,23 +213,96 @@ async Task SettleAsync(ServerTarget target, (string Name, Func<RawConnection, in
     }
 }
 
-async Task IdleAsync(string storage, ServerTarget target, Func<Task<long>>? transactions)
+async Task<IdleResult> IdleAsync(string storage, ServerTarget target, Func<Task<long>>? transactions)
 {
     var tokens = await IdleStreams.RegisterAsync(target.BaseAddress, 100);
     var result = await IdleStreams.MeasureAsync($"{storage} idle push streams", target.Process, idleStreams, idle,
-        (client, i) => IdleStreams.OpenStream(client, tokens[i % tokens.Length]), transactions);
+        (client, i) => IdleStreams.OpenStream(client, tokens[i % tokens.Length]), transactions, target.CountersAsync);
     Console.WriteLine(result);
     idleResults.Add(result);
+    return result;
+}
+
+// Idle keep-alive connections to the bare endpoint, each window after as long a wait as the service's before it.
+async Task<IdleResult> BareIdleAsync(ChildServer minimal, TimeSpan wait)
+{
+    var bare = await IdleStreams.MeasureAsync("minimal endpoint idle keep-alive", minimal, idleStreams, idle,
+        (client, _) => client.GetAsync("idle", HttpCompletionOption.ResponseHeadersRead), wait: wait);
+    Console.WriteLine(bare);
+    idleResults.Add(bare);
+    return bare;
+}
+
+// Index and table scans on the service's own schema: other users of the database (other benchmarks, tests) do not
+// count, and every look of a stream for messages scans push_messages.
+Func<Task<long>> Scans(string schema) => async () =>
+{
+    await using var connection = new Npgsql.NpgsqlConnection(postgres);
+    await connection.OpenAsync();
+    await using var command = new Npgsql.NpgsqlCommand(
+        "SELECT COALESCE(SUM(COALESCE(seq_scan, 0) + COALESCE(idx_scan, 0)), 0)::BIGINT FROM pg_stat_user_tables WHERE schemaname = @schema",
+        connection);
+    command.Parameters.AddWithValue("schema", schema);
+    return (long)(await command.ExecuteScalarAsync())!;
+};
+
+// --pairs with idle: each pair a fresh service (PostgreSQL when given, else SQLite) and a fresh bare endpoint, the
+// bare one first in every other pair, each with its idle streams; the pairs' table of memory per stream follows.
+async Task IdlePairsAsync()
+{
+    var rows = new List<(int Pair, IdleResult Service, IdleResult Bare, double Load)>();
+    var storage = string.IsNullOrWhiteSpace(postgres) ? "sqlite" : "postgres";
+    var lastWait = TimeSpan.FromSeconds(12);
+    for (var pair = 1; pair <= pairs; pair++)
+    {
+        var load = MachineLoad();
+        IdleResult? bare = null;
+        if (pair % 2 == 0)
+        {
+            await using var minimal = await MinimalEndpoint.StartAsync();
+            bare = await BareIdleAsync(minimal, lastWait);
+        }
+        IdleResult service;
+        var schema = pgSchema + "_" + pair;
+        await using (var target = storage == "sqlite" ? await ServerTarget.StartSqliteAsync() : await ServerTarget.StartPostgresAsync(postgres!, schema))
+        {
+            service = await IdleAsync(storage, target, storage == "sqlite" ? null : Scans(schema));
+        }
+        lastWait = TimeSpan.FromSeconds(service.WaitSeconds);
+        if (bare is null)
+        {
+            await using var minimal = await MinimalEndpoint.StartAsync();
+            bare = await BareIdleAsync(minimal, lastWait);
+        }
+        rows.Add((pair, service, bare, (load + MachineLoad()) / 2));
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"idle pair {pair}: service +{service.KiBPerStream:0.0} KiB, bare +{bare.KiBPerStream:0.0} KiB, ratio {service.KiBPerStream / bare.KiBPerStream:0.00}, load {rows[^1].Load:0.0}"));
+    }
+    var ratios = rows.Select(r => r.Service.KiBPerStream / r.Bare.KiBPerStream).Order().ToList();
+    Console.WriteLine();
+    Console.WriteLine("| idle streams | pairs | service KiB/stream (median) | bare KiB/stream (median) | ratio, median | ratio, lowest–highest | " +
+        "service CPU % / bare CPU % (median) | allocated KiB per opening (median) | store operations idle (most) | table scans idle (most) | load average |");
+    Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|---|");
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"| {idleStreams:N0}, {storage} | {rows.Count} | {Median(rows.Select(r => r.Service.KiBPerStream)):0.0} | {Median(rows.Select(r => r.Bare.KiBPerStream)):0.0} | " +
+        $"{Median(ratios):0.00} | {ratios[0]:0.00}–{ratios[^1]:0.00} | {Median(rows.Select(r => r.Service.CpuPercentIdle)):0.0} / {Median(rows.Select(r => r.Bare.CpuPercentIdle)):0.0} | " +
+        $"{Median(rows.Select(r => r.Service.KiBAllocatedPerOpening ?? double.NaN)):0.0} | {rows.Max(r => r.Service.StoreOperations ?? 0)} | " +
+        $"{rows.Max(r => r.Service.DatabaseTransactions ?? 0)} | {rows.Min(r => r.Load):0}–{rows.Max(r => r.Load):0} |"));
 }
 
 bool Runs(string part) => parts.Contains(part);
 var measurePostgres = !string.IsNullOrWhiteSpace(postgres) && (Runs("postgres") || Runs("floors") || Runs("idle"));
 
-if (Runs("sqlite") || (Runs("idle") && !measurePostgres))
+var idlePairs = pairs > 0 && Runs("idle");
+if (idlePairs)
+{
+    await IdlePairsAsync();
+}
+if (Runs("sqlite") || (Runs("idle") && !idlePairs && !measurePostgres))
 {
     await using var target = await ServerTarget.StartSqliteAsync();
     if (Runs("sqlite")) await MeasureAsync("sqlite", target);
-    if (Runs("idle") && !measurePostgres) await IdleAsync("sqlite", target, null);
+    if (Runs("idle") && !idlePairs && !measurePostgres) await IdleAsync("sqlite", target, null);
 }
 if (Runs("floors"))
 {
@@ -237,27 +310,17 @@ if (Runs("floors"))
     AddBaseline("sqlite single writer, one key", 1, sqliteFloor!.Run(1, duration, LoadRunner.Warmup));
 }
 
+var serviceIdleWait = TimeSpan.FromSeconds(12);
 if (string.IsNullOrWhiteSpace(postgres))
 {
     Console.WriteLine("PostgreSQL: skipped (no --postgres and no FLINGDECK_TEST_POSTGRES)");
 }
-else
+else if (Runs("postgres") || Runs("floors") || (Runs("idle") && !idlePairs))
 {
     var schema = pgSchema;
     await using var target = await ServerTarget.StartPostgresAsync(postgres, schema);
     if (Runs("postgres")) await MeasureAsync("postgres", target);
-    // Index and table scans on the service's own schema: other users of the database (other benchmarks, tests)
-    // do not count, and every look of a stream for messages scans push_messages.
-    if (Runs("idle")) await IdleAsync("postgres", target, async () =>
-    {
-        await using var connection = new Npgsql.NpgsqlConnection(postgres);
-        await connection.OpenAsync();
-        await using var command = new Npgsql.NpgsqlCommand(
-            "SELECT COALESCE(SUM(COALESCE(seq_scan, 0) + COALESCE(idx_scan, 0)), 0)::BIGINT FROM pg_stat_user_tables WHERE schemaname = @schema",
-            connection);
-        command.Parameters.AddWithValue("schema", schema);
-        return (long)(await command.ExecuteScalarAsync())!;
-    });
+    if (Runs("idle") && !idlePairs) serviceIdleWait = TimeSpan.FromSeconds((await IdleAsync("postgres", target, Scans(schema))).WaitSeconds);
     foreach (var (name, script, prepared, clients) in new[]
     {
         ("pgbench vote, simple", Pgbench.Vote, false, 64),
@@ -271,7 +334,7 @@ else
     }
 }
 
-if (Runs("minimal") || Runs("idle"))
+if (Runs("minimal") || (Runs("idle") && !idlePairs))
 {
     await using var minimal = await MinimalEndpoint.StartAsync();
     foreach (var connections in connectionCounts.Where(_ => Runs("minimal")))
@@ -281,13 +344,7 @@ if (Runs("minimal") || Runs("idle"))
         Console.WriteLine(floor);
         results.Add(floor);
     }
-    if (Runs("idle"))
-    {
-        var bare = await IdleStreams.MeasureAsync("minimal endpoint idle keep-alive", minimal, idleStreams, idle,
-            (client, _) => client.GetAsync("idle", HttpCompletionOption.ResponseHeadersRead));
-        Console.WriteLine(bare);
-        idleResults.Add(bare);
-    }
+    if (Runs("idle") && !idlePairs) await BareIdleAsync(minimal, serviceIdleWait);
 }
 
 Console.WriteLine();

@@ -14,9 +14,12 @@ internal sealed class ServerTarget : IAsyncDisposable
     private readonly ChildServer server;
     private readonly Func<Task> cleanup;
 
-    private ServerTarget(ChildServer server, Func<Task> cleanup)
+    private readonly string dataDir;
+
+    private ServerTarget(ChildServer server, string dataDir, Func<Task> cleanup)
     {
         this.server = server;
+        this.dataDir = dataDir;
         this.cleanup = cleanup;
     }
 
@@ -29,7 +32,7 @@ internal sealed class ServerTarget : IAsyncDisposable
     public static async Task<ServerTarget> StartSqliteAsync()
     {
         var dataDir = new TempFolder("flingdeck-bench-");
-        return await StartAsync(["--storage", "sqlite", "--data-dir", dataDir.path], null, () =>
+        return await StartAsync(["--storage", "sqlite", "--data-dir", dataDir.path], dataDir.path, null, () =>
         {
             dataDir.Dispose();
             return Task.CompletedTask;
@@ -49,7 +52,7 @@ internal sealed class ServerTarget : IAsyncDisposable
         var scoped = new NpgsqlConnectionStringBuilder(connectionString) { SearchPath = schema }.ToString();
         // The connection string holds a password: it goes in the environment, not on the command line.
         var environment = new Dictionary<string, string> { ["Flingdeck__Postgres"] = scoped };
-        return await StartAsync(["--storage", "postgres", "--data-dir", dataDir.path], environment, async () =>
+        return await StartAsync(["--storage", "postgres", "--data-dir", dataDir.path], dataDir.path, environment, async () =>
         {
             dataDir.Dispose();
             await using var connection = new NpgsqlConnection(connectionString);
@@ -59,7 +62,8 @@ internal sealed class ServerTarget : IAsyncDisposable
         });
     }
 
-    private static async Task<ServerTarget> StartAsync(string[] storageArgs, IReadOnlyDictionary<string, string>? environment, Func<Task> cleanup)
+    private static async Task<ServerTarget> StartAsync(
+        string[] storageArgs, string dataDir, IReadOnlyDictionary<string, string>? environment, Func<Task> cleanup)
     {
         var (file, prefix) = ChildServer.Service();
         // 256 users vote for minutes on end: far past a player's daily quota, which would answer 429s instead of votes.
@@ -68,7 +72,30 @@ internal sealed class ServerTarget : IAsyncDisposable
             "--Flingdeck:RegistrationPermitLimit", "1000000", "--Flingdeck:MaxVotesPerUserPerDay", "1000000000",
             "--Flingdeck:MaxStreamsPerInstallation", "1000", "--Flingdeck:MaxStreamsPerAddress", "1000000"];
         var server = await ChildServer.StartAsync(file, args, "healthz", environment);
-        return new ServerTarget(server, cleanup);
+        return new ServerTarget(server, dataDir, cleanup);
+    }
+
+    /// <summary>
+    /// The service's bytes allocated so far and its store operations, from its metrics (read with the admin key that
+    /// --generate-keys wrote into the data folder).
+    /// </summary>
+    public async Task<ServiceCounters> CountersAsync()
+    {
+        using var client = new HttpClient { BaseAddress = BaseAddress };
+        using var request = new HttpRequestMessage(HttpMethod.Get, "metrics");
+        request.Headers.Add("X-Admin-Key", (await File.ReadAllTextAsync(Path.Combine(dataDir, "admin.key"))).Trim());
+        using var response = await client.SendAsync(request);
+        response.EnsureSuccessStatusCode();
+        double allocated = 0, operations = 0;
+        foreach (var line in (await response.Content.ReadAsStringAsync()).Split('\n'))
+        {
+            // "name{labels} value": the counters have one series each.
+            var value = line.LastIndexOf(' ') is var space and > 0
+                && double.TryParse(line[(space + 1)..], System.Globalization.CultureInfo.InvariantCulture, out var v) ? v : double.NaN;
+            if (line.StartsWith("dotnet_gc_heap_total_allocated_bytes_total", StringComparison.Ordinal)) allocated = value;
+            else if (line.StartsWith("flingdeck_db_operations_total", StringComparison.Ordinal)) operations = value;
+        }
+        return new ServiceCounters(allocated, operations);
     }
 
     public async Task CreateUsersAsync(int count)

@@ -122,12 +122,15 @@ internal static class Summary
         foreach (var streams in s.Idle.Where(i => i.Name.EndsWith("idle push streams", StringComparison.Ordinal)))
         {
             t.Add($"{streams.Name}: {Num(streams.Streams)} streams, memory each", $"+{Num(streams.KiBPerStream, "0.0")} KiB",
-                $"bare keep-alive +{Num(bare?.KiBPerStream, "0.0")} KiB", Ratio(streams.KiBPerStream, bare?.KiBPerStream), "≤ 2×",
-                budget.Check("idle stream memory ≤ 2× a bare keep-alive", bare == null ? null : streams.KiBPerStream <= 2 * Math.Max(bare.KiBPerStream, 0.1)));
+                $"bare keep-alive +{Num(bare?.KiBPerStream, "0.0")} KiB", Ratio(streams.KiBPerStream, bare?.KiBPerStream), "≤ 1.5×",
+                budget.Check("idle stream memory ≤ 1.5× a bare keep-alive", bare == null ? null : streams.KiBPerStream <= 1.5 * Math.Max(bare.KiBPerStream, 0.1)));
             t.Add($"{streams.Name}: CPU and database work over {Num(streams.IdleSeconds)} s idle",
-                $"{Num(streams.CpuPercentIdle, "0.0")} % of a core, {(streams.DatabaseTransactions is { } d ? Num(d) + " table scans" : "no database counter")}",
+                $"{Num(streams.CpuPercentIdle, "0.0")} % of a core, " +
+                (streams.StoreOperations is { } o ? Num(o) + " store operations, " : "") +
+                (streams.DatabaseTransactions is { } d ? Num(d) + " table scans" : "no scan counter"),
                 $"bare {Num(bare?.CpuPercentIdle, "0.0")} %", "", "no database work per stream",
-                budget.Check("idle streams: no database work per stream", streams.DatabaseTransactions is { } work ? work < streams.Streams / 100 : null));
+                budget.Check("idle streams: no database work per stream",
+                    (streams.StoreOperations ?? streams.DatabaseTransactions) is { } work ? work < streams.Streams / 100 : null));
         }
         if (s.Results.Sum(r => r.Failures) is var f and > 0) t.Add("failed requests", Num(f), "", "", "0", budget.Check("no failed requests", false));
     }
