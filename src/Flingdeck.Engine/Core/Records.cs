@@ -2,6 +2,7 @@ using System.Collections;
 using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Flingdeck.Engine;
 
@@ -15,14 +16,59 @@ namespace Flingdeck.Engine;
 /// </summary>
 public static class Records
 {
-    private static readonly JsonSerializerOptions Options = new()
+    private static readonly object Gate = new();
+
+    /// <summary>Replaced whole (never changed once in use) when <see cref="UseTypeInfo"/> adds metadata.</summary>
+    private static volatile JsonSerializerOptions options = MakeOptions([EngineJson.Default]);
+
+    private static JsonSerializerOptions Options => options;
+
+    private static JsonSerializerOptions MakeOptions(IEnumerable<IJsonTypeInfoResolver> generated)
     {
-        IncludeFields = true,
-        WriteIndented = false,
-        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        NumberHandling = JsonNumberHandling.Strict,
-        ReadCommentHandling = JsonCommentHandling.Disallow,
-    };
+        var made = new JsonSerializerOptions
+        {
+            IncludeFields = true,
+            WriteIndented = false,
+            Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+            NumberHandling = JsonNumberHandling.Strict,
+            ReadCommentHandling = JsonCommentHandling.Disallow,
+        };
+        foreach (var resolver in generated) made.TypeInfoResolverChain.Add(resolver);
+        made.TypeInfoResolverChain.Add(new ReflectedTypes());
+        return made;
+    }
+
+    /// <summary>
+    /// Puts compile-time metadata for more record types (the game's) ahead of the engine's own, so their first read or
+    /// write builds nothing by reflection. Adding the same resolver again changes nothing; the JSON is the same either way.
+    /// </summary>
+    public static void UseTypeInfo(IJsonTypeInfoResolver resolver)
+    {
+        lock (Gate)
+        {
+            var chain = options.TypeInfoResolverChain;
+            if (chain.Contains(resolver)) return;
+            options = MakeOptions([resolver, .. chain.Where(r => r is not ReflectedTypes)]);
+        }
+    }
+
+    /// <summary>The types read or written without compile-time metadata (by reflection) since metadata was last added.</summary>
+    public static IReadOnlyCollection<Type> typesByReflection => options.TypeInfoResolverChain.OfType<ReflectedTypes>().Single().types;
+
+    /// <summary>Serves the types no generated metadata covers, as reflection does, and remembers which they were.</summary>
+    private sealed class ReflectedTypes : IJsonTypeInfoResolver
+    {
+        private readonly DefaultJsonTypeInfoResolver reflection = new();
+        private readonly System.Collections.Concurrent.ConcurrentDictionary<Type, bool> seen = new();
+
+        public IReadOnlyCollection<Type> types => [.. seen.Keys];
+
+        public JsonTypeInfo? GetTypeInfo(Type type, JsonSerializerOptions options)
+        {
+            seen.TryAdd(type, true);
+            return reflection.GetTypeInfo(type, options);
+        }
+    }
 
     private static readonly JsonDocumentOptions DocumentOptions = new() { CommentHandling = JsonCommentHandling.Disallow };
 

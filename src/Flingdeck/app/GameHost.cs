@@ -33,6 +33,7 @@ public sealed class GameHost : IDisposable
     public static GameHost Create(GameConfig config, IInput? input = null, ILinks? links = null, IClock? clock = null, Log? log = null)
     {
         log ??= new Log();
+        Records.UseTypeInfo(GameJson.Default);
         var platform = new Platform { deviceLanguageOverride = config.deviceLanguage };
         if (input == null && config.inputScript != null)
             input = new ScriptedInput(ScriptedInput.Parse(File.ReadAllText(config.inputScript)));

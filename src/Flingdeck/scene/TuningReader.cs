@@ -17,6 +17,9 @@ public static class TuningReader
     {
         IncludeFields = true,
         NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.Strict,
+        // The values' metadata from compile time; reflection only for a type the game's records never hold.
+        TypeInfoResolver = System.Text.Json.Serialization.Metadata.JsonTypeInfoResolver.Combine(App.GameJson.Default,
+            new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver()),
     };
 
     /// <summary>The tuning the text gives; null text (no file) gives the built-in values.</summary>
