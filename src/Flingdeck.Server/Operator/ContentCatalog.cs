@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
@@ -14,13 +15,18 @@ public sealed partial class ContentCatalog
 {
     public sealed record Pack(string Key, string Type);
 
-    private readonly Dictionary<(string Pack, string Language), string[]> cards = new();
+    // Every vote looks its card up here, from any thread: reads take no lock.
+    private readonly ConcurrentDictionary<(string Pack, string Language), string[]> cards = new();
+    private readonly HashSet<string> packKeys;
+    private readonly HashSet<string> languageKeys;
 
     private ContentCatalog(string? folder, IReadOnlyList<Pack> packs, IReadOnlyList<string> languages)
     {
         Folder = folder;
         Packs = packs;
         Languages = languages;
+        packKeys = new HashSet<string>(packs.Select(p => p.Key), StringComparer.Ordinal);
+        languageKeys = new HashSet<string>(languages, StringComparer.Ordinal);
     }
 
     /// <summary>The folder read, or null when the service was started without one.</summary>
@@ -31,25 +37,18 @@ public sealed partial class ContentCatalog
     public IReadOnlyList<string> Languages { get; }
 
     /// <summary>Card texts of a pack in a language, without tags; line n is card n + 1.</summary>
-    public IReadOnlyList<string> Cards(string pack, string language)
-    {
-        lock (cards)
-        {
-            if (!cards.TryGetValue((pack, language), out var lines))
-            {
-                lines = ReadCards(pack, language);
-                cards[(pack, language)] = lines;
-            }
-            return lines;
-        }
-    }
+    public IReadOnlyList<string> Cards(string pack, string language) => CardLines(pack, language);
+
+    // A file read twice by two first callers at once is kept once; both read the same text.
+    private string[] CardLines(string pack, string language) =>
+        cards.TryGetValue((pack, language), out var lines) ? lines : cards.GetOrAdd((pack, language), key => ReadCards(key.Pack, key.Language));
 
     /// <summary>Whether the service was given content; without it any vote key that is a valid child name is taken.</summary>
     public bool Known => Folder is not null;
 
     /// <summary>The number of cards of a shipped pack in a shipped language (0 when it has none there); card n is 1..count.</summary>
     public int CardCount(string pack, string language) =>
-        Packs.Any(p => p.Key == pack) && Languages.Contains(language) ? Cards(pack, language).Count : 0;
+        packKeys.Contains(pack) && languageKeys.Contains(language) ? CardLines(pack, language).Length : 0;
 
     /// <summary>The catalogue of <paramref name="folder"/>; an empty one (not <see cref="Known"/>) when it is null or empty.</summary>
     /// <exception cref="Configuration.ServerConfigurationException">The folder or its pack and language lists cannot be read.</exception>

@@ -3,12 +3,27 @@ using Flingdeck.Server.Storage;
 
 namespace Flingdeck.Server.Operator;
 
-/// <summary>Votes cast per UTC day on this instance since the last flush to the database.</summary>
+/// <summary>
+/// Votes cast per UTC day on this instance since the last flush to the database. Every vote of every thread counts
+/// on the same day, so a vote adds to that day's counter with one atomic add rather than through a lock.
+/// </summary>
 public sealed class VoteActivity(TimeProvider time)
 {
-    private readonly ConcurrentDictionary<long, long> pending = new();
+    private readonly ConcurrentDictionary<long, Counter> days = new();
+    // Set after a vote's count is added, cleared by a flush before it takes the counts: a flush that finds it clear
+    // has nothing to store, and one vote's count is never left behind by the flush that clears it.
+    private int counted;
 
-    public void VoteCast() => pending.AddOrUpdate(Today(), 1, static (_, count) => count + 1);
+    private sealed class Counter
+    {
+        public long Pending;
+    }
+
+    public void VoteCast()
+    {
+        Interlocked.Increment(ref days.GetOrAdd(Today(), static _ => new Counter()).Pending);
+        if (Volatile.Read(ref counted) == 0) Interlocked.Exchange(ref counted, 1);
+    }
 
     /// <summary>
     /// Adds the pending counts to their days in the database. Counts that could not be stored stay
@@ -16,15 +31,19 @@ public sealed class VoteActivity(TimeProvider time)
     /// </summary>
     public async Task FlushAsync(IReportStore store, CancellationToken ct)
     {
-        // Every heartbeat flushes: with no vote since the last one there is nothing to copy the keys of.
-        if (pending.IsEmpty)
+        // Every heartbeat flushes: with no vote since the last one there is nothing to look through.
+        if (Interlocked.Exchange(ref counted, 0) == 0)
         {
             return;
         }
-        foreach (var day in pending.Keys)
+        var today = Today();
+        foreach (var (day, counter) in days)
         {
-            if (!pending.TryRemove(day, out var count) || count == 0)
+            var count = Interlocked.Exchange(ref counter.Pending, 0);
+            if (count == 0)
             {
+                // A day two days gone has nothing left to count: no vote is still being answered for it.
+                if (day < today - 1) days.TryRemove(day, out _);
                 continue;
             }
             try
@@ -33,7 +52,8 @@ public sealed class VoteActivity(TimeProvider time)
             }
             catch (Exception e) when (e is StoreUnavailableException or OperationCanceledException or ObjectDisposedException)
             {
-                pending.AddOrUpdate(day, count, (_, current) => current + count);
+                Interlocked.Add(ref counter.Pending, count);
+                Volatile.Write(ref counted, 1);
                 throw;
             }
         }
