@@ -22,6 +22,8 @@ internal sealed class SqliteVoteWriter : IAsyncDisposable
     private readonly Func<CancellationToken, ValueTask<IDisposable>> enterWriter;
     private readonly Func<Exception, Exception> failure;
     private readonly Task running;
+    // Only the writer's loop touches it.
+    private Statements? held;
 
     /// <param name="open">Opens a connection of the store's pool.</param>
     /// <param name="enterWriter">Waits for the store's in-process writer gate; disposing the result leaves it.</param>
@@ -75,104 +77,149 @@ internal sealed class SqliteVoteWriter : IAsyncDisposable
 
     private async Task<VoteOutcome[]> CommitAsync(List<Pending> batch)
     {
-        var changes = new VoteChange[batch.Count];
-        var deltas = new Dictionary<string, (long positive, long negative)>(StringComparer.Ordinal);
-        await using var connection = await open(CancellationToken.None).ConfigureAwait(false);
-        using var gate = await enterWriter(CancellationToken.None).ConfigureAwait(false);
-        // BEGIN IMMEDIATE: the write lock is taken up front, so the transaction cannot fail to upgrade later.
-        await using var transaction = connection.BeginTransaction(IsolationLevel.Serializable, deferred: false);
-
-        await using var find = Command(connection, transaction, "SELECT positive FROM votes WHERE vote_key = $key AND uid = $uid", "$key", "$uid");
-        await using var insert = Command(connection, transaction,
-            "INSERT INTO votes (vote_key, uid, positive) VALUES ($key, $uid, $positive)", "$key", "$uid", "$positive");
-        await using var update = Command(connection, transaction,
-            "UPDATE votes SET positive = $positive WHERE vote_key = $key AND uid = $uid", "$key", "$uid", "$positive");
-        for (int i = 0; i < batch.Count; i++)
+        var statements = held ??= await Statements.OpenAsync(open).ConfigureAwait(false);
+        try
         {
-            var vote = batch[i];
-            find.Parameters[0].Value = vote.Key;
-            find.Parameters[1].Value = vote.Uid;
-            var before = await find.ExecuteScalarAsync().ConfigureAwait(false);
-            (long dp, long dn) change;
-            if (before is null or DBNull)
-            {
-                await Run(insert, vote).ConfigureAwait(false);
-                changes[i] = VoteChange.Added;
-                change = vote.Positive ? (1, 0) : (0, 1);
-            }
-            else if (Convert.ToInt64(before, System.Globalization.CultureInfo.InvariantCulture) != 0 == vote.Positive)
-            {
-                changes[i] = VoteChange.Unchanged;
-                continue;
-            }
-            else
-            {
-                await Run(update, vote).ConfigureAwait(false);
-                changes[i] = VoteChange.Changed;
-                change = vote.Positive ? (1, -1) : (-1, 1);
-            }
-            deltas.TryGetValue(vote.Key, out var sum);
-            deltas[vote.Key] = (sum.positive + change.dp, sum.negative + change.dn);
+            using var gate = await enterWriter(CancellationToken.None).ConfigureAwait(false);
+            return statements.Commit(batch);
+        }
+        catch
+        {
+            // A failed connection (read-only since the file was, or broken) is not used again: the next batch opens one.
+            held = null;
+            await statements.DisposeAsync().ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// The writer's connection with its statements, prepared once and run as they are: SQLite answers in the
+    /// calling thread, and every vote of a batch runs the same few statements. Kept while the writer runs, so a batch
+    /// neither opens a connection nor prepares a statement.
+    /// </summary>
+    private sealed class Statements : IAsyncDisposable
+    {
+        private readonly SqliteConnection connection;
+        private readonly SqliteCommand find;
+        private readonly SqliteCommand insert;
+        private readonly SqliteCommand update;
+        private readonly SqliteCommand count;
+        private readonly SqliteCommand read;
+        private readonly SqliteCommand[] all;
+        private readonly Dictionary<string, (long Positive, long Negative)> deltas = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, VoteCounts> counts = new(StringComparer.Ordinal);
+
+        private Statements(SqliteConnection connection)
+        {
+            this.connection = connection;
+            find = Command("SELECT positive FROM votes WHERE vote_key = $key AND uid = $uid", "$key", "$uid");
+            insert = Command("INSERT INTO votes (vote_key, uid, positive) VALUES ($key, $uid, $positive)", "$key", "$uid", "$positive");
+            update = Command("UPDATE votes SET positive = $positive WHERE vote_key = $key AND uid = $uid", "$key", "$uid", "$positive");
+            // One counter write per key and batch, however many votes the key had in it; it answers the new counters.
+            count = Command("INSERT INTO aggregates (vote_key, positive, negative) VALUES ($key, $dp, $dn) " +
+                "ON CONFLICT (vote_key) DO UPDATE SET positive = aggregates.positive + excluded.positive, " +
+                "negative = aggregates.negative + excluded.negative RETURNING positive, negative", "$key", "$dp", "$dn");
+            read = Command("SELECT positive, negative FROM aggregates WHERE vote_key = $key", "$key");
+            all = [find, insert, update, count, read];
         }
 
-        // One counter write per key and batch, however many votes the key had in it; it answers the new counters.
-        var counts = new Dictionary<string, VoteCounts>(deltas.Count, StringComparer.Ordinal);
-        await using (var count = Command(connection, transaction,
-            "INSERT INTO aggregates (vote_key, positive, negative) VALUES ($key, $dp, $dn) " +
-            "ON CONFLICT (vote_key) DO UPDATE SET positive = aggregates.positive + excluded.positive, " +
-            "negative = aggregates.negative + excluded.negative RETURNING positive, negative", "$key", "$dp", "$dn"))
+        public static async Task<Statements> OpenAsync(Func<CancellationToken, ValueTask<SqliteConnection>> open)
         {
+            var connection = await open(CancellationToken.None).ConfigureAwait(false);
+            try
+            {
+                return new Statements(connection);
+            }
+            catch
+            {
+                await connection.DisposeAsync().ConfigureAwait(false);
+                throw;
+            }
+        }
+
+        public VoteOutcome[] Commit(List<Pending> batch)
+        {
+            var changes = new VoteChange[batch.Count];
+            deltas.Clear();
+            counts.Clear();
+            // BEGIN IMMEDIATE: the write lock is taken up front, so the transaction cannot fail to upgrade later.
+            using var transaction = connection.BeginTransaction(IsolationLevel.Serializable, deferred: false);
+            foreach (var command in all) command.Transaction = transaction;
+            for (int i = 0; i < batch.Count; i++)
+            {
+                var vote = batch[i];
+                find.Parameters[0].Value = vote.Key;
+                find.Parameters[1].Value = vote.Uid;
+                var before = find.ExecuteScalar();
+                (long dp, long dn) change;
+                if (before is null or DBNull)
+                {
+                    Run(insert, vote);
+                    changes[i] = VoteChange.Added;
+                    change = vote.Positive ? (1, 0) : (0, 1);
+                }
+                else if (Convert.ToInt64(before, System.Globalization.CultureInfo.InvariantCulture) != 0 == vote.Positive)
+                {
+                    changes[i] = VoteChange.Unchanged;
+                    continue;
+                }
+                else
+                {
+                    Run(update, vote);
+                    changes[i] = VoteChange.Changed;
+                    change = vote.Positive ? (1, -1) : (-1, 1);
+                }
+                deltas.TryGetValue(vote.Key, out var sum);
+                deltas[vote.Key] = (sum.Positive + change.dp, sum.Negative + change.dn);
+            }
             foreach (var (key, (dp, dn)) in deltas)
             {
                 count.Parameters[0].Value = key;
                 count.Parameters[1].Value = dp;
                 count.Parameters[2].Value = dn;
-                counts[key] = await ReadCountsAsync(count).ConfigureAwait(false) ?? new VoteCounts(0, 0);
+                counts[key] = ReadCounts(count) ?? new VoteCounts(0, 0);
             }
-        }
-        // Keys whose votes all changed nothing: their counters as they stand, read in the same transaction.
-        SqliteCommand? read = null;
-        try
-        {
+            // Keys whose votes all changed nothing: their counters as they stand, read in the same transaction.
             foreach (var vote in batch)
             {
                 if (counts.ContainsKey(vote.Key)) continue;
-                read ??= Command(connection, transaction, "SELECT positive, negative FROM aggregates WHERE vote_key = $key", "$key");
                 read.Parameters[0].Value = vote.Key;
-                counts[vote.Key] = await ReadCountsAsync(read).ConfigureAwait(false) ?? new VoteCounts(0, 0);
+                counts[vote.Key] = ReadCounts(read) ?? new VoteCounts(0, 0);
             }
+            transaction.Commit();
+            var results = new VoteOutcome[batch.Count];
+            for (int i = 0; i < batch.Count; i++) results[i] = new VoteOutcome(changes[i], counts[batch[i].Key]);
+            return results;
         }
-        finally
+
+        private static VoteCounts? ReadCounts(SqliteCommand command)
         {
-            if (read is not null) await read.DisposeAsync().ConfigureAwait(false);
+            using var reader = command.ExecuteReader();
+            return reader.Read() ? new VoteCounts(reader.GetInt64(0), reader.GetInt64(1)) : null;
         }
-        await transaction.CommitAsync().ConfigureAwait(false);
-        var results = new VoteOutcome[batch.Count];
-        for (int i = 0; i < batch.Count; i++) results[i] = new VoteOutcome(changes[i], counts[batch[i].Key]);
-        return results;
-    }
 
-    private static async Task<VoteCounts?> ReadCountsAsync(SqliteCommand command)
-    {
-        await using var reader = await command.ExecuteReaderAsync().ConfigureAwait(false);
-        return await reader.ReadAsync().ConfigureAwait(false) ? new VoteCounts(reader.GetInt64(0), reader.GetInt64(1)) : null;
-    }
+        private static void Run(SqliteCommand command, Pending vote)
+        {
+            command.Parameters[0].Value = vote.Key;
+            command.Parameters[1].Value = vote.Uid;
+            command.Parameters[2].Value = vote.Positive;
+            command.ExecuteNonQuery();
+        }
 
-    private static Task<int> Run(SqliteCommand command, Pending vote)
-    {
-        command.Parameters[0].Value = vote.Key;
-        command.Parameters[1].Value = vote.Uid;
-        command.Parameters[2].Value = vote.Positive;
-        return command.ExecuteNonQueryAsync();
-    }
+        private SqliteCommand Command(string sql, params string[] names)
+        {
+            var command = connection.CreateCommand();
+            command.CommandText = sql;
+            foreach (var name in names) command.Parameters.Add(new SqliteParameter { ParameterName = name });
+            command.Prepare();
+            return command;
+        }
 
-    private static SqliteCommand Command(SqliteConnection connection, SqliteTransaction transaction, string sql, params string[] names)
-    {
-        var command = connection.CreateCommand();
-        command.Transaction = transaction;
-        command.CommandText = sql;
-        foreach (var name in names) command.Parameters.Add(new SqliteParameter { ParameterName = name });
-        return command;
+        public async ValueTask DisposeAsync()
+        {
+            foreach (var command in all) await command.DisposeAsync().ConfigureAwait(false);
+            await connection.DisposeAsync().ConfigureAwait(false);
+        }
     }
 
     /// <summary>Answers the votes still queued (committing them), then stops.</summary>
@@ -180,5 +227,10 @@ internal sealed class SqliteVoteWriter : IAsyncDisposable
     {
         queue.Writer.TryComplete();
         await running.ConfigureAwait(false);
+        if (held is { } statements)
+        {
+            held = null;
+            await statements.DisposeAsync().ConfigureAwait(false);
+        }
     }
 }
