@@ -354,6 +354,40 @@ public sealed class CommunityRatingsTests : IAsyncLifetime, IDisposable
         Assert.DoesNotContain(game.logLines, l => l.message.Contains(" failed in ", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void Favourites_of_a_language_a_run_never_loaded_are_saved_as_they_were_and_dealt_in_the_next()
+    {
+        var content = FixtureContent();
+        using var game = new TestGame(configure: c => c.contentDir = content);
+        game.Step(2);
+        game.host.Dispose();
+        var slot = Path.Combine(game.dataDir, "SaveData", "Slot0.savegame");
+        const string guid = "pack-favourites_truth-FavouritesPack";
+        const string german = """{"key":"de","cards":[{"pack":"truth_icebreaker","number":3}]}""";
+        var root = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(slot))!.AsObject();
+        root["saveData"]!.AsArray().Add(new System.Text.Json.Nodes.JsonObject
+        {
+            ["guid"] = guid,
+            ["data"] = """{"favourites":[{"key":"en","cards":[{"pack":"truth_icebreaker","number":2}]},""" + german + "]}",
+        });
+        File.WriteAllText(slot, root.ToJsonString());
+
+        // Quit after the first frame, before the other languages are read.
+        game.Start();
+        game.Step();
+        Assert.False(game.Of<CardSystem>().packs.Single(p => p.key == "favourites_truth").IsLoaded("de"));
+        game.host.Dispose();
+        var saved = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(slot))!["saveData"]!.AsArray()
+            .Single(e => (string?)e!["guid"] == guid)!["data"]!.GetValue<string>();
+        Assert.Contains(german, saved, StringComparison.Ordinal);
+
+        game.Start();
+        game.Step();
+        game.Of<Flingdeck.Localization.LocalizationSystem>().ChangeLanguage("de");
+        var truths = game.Of<CardSystem>().packs.Single(p => p.key == "favourites_truth");
+        Assert.Equal(["truth_icebreaker#3"], truths.GetCards().Select(c => c.ToString()).ToList());
+    }
+
     /// <summary>Lower bounds of the Wilson score interval worked out by hand, to four places.</summary>
     [Theory]
     [InlineData(90, 100, 1.96, 0.8256)]
