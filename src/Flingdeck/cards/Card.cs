@@ -1,6 +1,10 @@
 namespace Flingdeck.Cards;
 
-/// <summary>One line of a pack's card text in one language. Built when the pack loads, never changed.</summary>
+/// <summary>
+/// One line of a pack's card text in one language. Built when the pack loads, never changed. Its tag is read when
+/// first asked for (a pack loaded before the first frame reads the tags of the cards it deals, not of every card);
+/// any thread may ask, and all get the same reading.
+/// </summary>
 public sealed class Card
 {
     /// <summary>1-based line number in the pack's card text of its language; identifies the card there.</summary>
@@ -8,14 +12,22 @@ public sealed class Card
     /// <summary>The line exactly as read, tag included.</summary>
     public readonly string text;
     public readonly CardPack pack;
-    public readonly CardMetadata metadata;
+    private CardMetadata? tag;
 
     public Card(int number, string text, CardPack pack)
     {
         this.number = number;
         this.text = text;
         this.pack = pack;
-        metadata = new CardMetadata(text);
+    }
+
+    /// <summary>What the line's tag says.</summary>
+    public CardMetadata metadata => Volatile.Read(ref tag) ?? ReadTag();
+
+    private CardMetadata ReadTag()
+    {
+        var read = new CardMetadata(text);
+        return Interlocked.CompareExchange(ref tag, read, null) ?? read;
     }
 
     /// <summary>The text shown: the line without its tag.</summary>

@@ -3,9 +3,9 @@ using Flingdeck.Engine;
 namespace Flingdeck.Cards;
 
 /// <summary>
-/// Reads shipped card files ahead, on worker threads, so a pack that needs them finds them parsed: the selected
+/// Reads shipped card files ahead, on a worker thread, so a pack that needs them finds them parsed: the selected
 /// language's while the window opens and the fonts load, every other language's after the first frame, one file
-/// after the other on one worker. Only reading and parsing happen off the main thread; a pack takes a file with
+/// after the other. Only reading and parsing happen off the main thread; a pack takes a file with
 /// <see cref="Take"/> on the main thread (at once when it is ready, else waiting for it or reading it there), and
 /// the log lines about it are said then. Kept per world.
 /// </summary>
@@ -13,13 +13,13 @@ public sealed class CardFiles
 {
     private readonly Dictionary<(CardPack pack, string language), Entry> entries = new();
 
-    /// <summary>The last read-ahead on one worker: done once it has read its files and posted what follows them.</summary>
+    /// <summary>The last read-ahead: done once it has read its files and posted what follows them.</summary>
     public Task readingAhead { get; private set; } = Task.CompletedTask;
 
     public static CardFiles Of(World world) => world.GetTypeState(typeof(CardFiles), static () => new CardFiles());
 
     /// <summary>One file to read: whoever claims it first (a worker or the main thread) reads it.</summary>
-    private sealed class Entry(CardPack pack, string language, Resources resources)
+    private sealed class Entry(CardPack pack, string language, Resources resources, bool readTags)
     {
         private int claimed;
         private readonly TaskCompletionSource<CardFile> done = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -28,7 +28,7 @@ public sealed class CardFiles
         public bool TryRead()
         {
             if (Interlocked.Exchange(ref claimed, 1) != 0) return false;
-            try { done.SetResult(CardFile.Read(resources, pack, language)); }
+            try { done.SetResult(CardFile.Read(resources, pack, language, readTags)); }
             catch (Exception e) { done.SetException(e); }
             return true;
         }
@@ -41,12 +41,15 @@ public sealed class CardFiles
     }
 
     /// <summary>
-    /// Starts reading each file of <paramref name="wanted"/> not yet asked for: each on a worker of its own when
-    /// <paramref name="oneWorker"/> is false (what the first frame waits for), else all in turn on one worker, each
-    /// followed by <paramref name="read"/> posted to the main thread, and <paramref name="whenAllRead"/> after the last.
+    /// Starts reading each file of <paramref name="wanted"/> not yet asked for, in turn on one worker (one is enough,
+    /// and more only contend with the frame loop's thread for cores), with every card's tag when
+    /// <paramref name="readTags"/> (else a tag is read when asked for, or by <paramref name="tagChecks"/> of a later
+    /// read-ahead); each file followed by <paramref name="read"/> posted to the main thread, and
+    /// <paramref name="whenAllRead"/> after the last. <paramref name="tagChecks"/> come first: the tags of cards loaded
+    /// without them, whose malformed ones are then said in the log from the main thread.
     /// </summary>
-    public void ReadAhead(World world, IEnumerable<(CardPack pack, string language)> wanted, bool oneWorker, Action<CardPack, string>? read = null,
-        Action? whenAllRead = null)
+    public void ReadAhead(World world, IEnumerable<(CardPack pack, string language)> wanted, bool readTags, Action<CardPack, string>? read = null,
+        Action? whenAllRead = null, IReadOnlyList<(CardPack pack, string language, Card[] cards)>? tagChecks = null)
     {
         var fresh = new List<(CardPack, string, Entry)>();
         lock (entries)
@@ -54,25 +57,25 @@ public sealed class CardFiles
             foreach (var (pack, language) in wanted)
             {
                 if (entries.ContainsKey((pack, language))) continue;
-                var entry = new Entry(pack, language, world.resources);
+                var entry = new Entry(pack, language, world.resources, readTags);
                 entries[(pack, language)] = entry;
                 fresh.Add((pack, language, entry));
             }
         }
         var log = world.log;
         var main = world.syncContext;
-        if (fresh.Count == 0)
+        if (fresh.Count == 0 && tagChecks is not { Count: > 0 })
         {
             if (whenAllRead != null) main.Post(_ => whenAllRead(), null);
             return;
         }
-        if (!oneWorker)
-        {
-            foreach (var (_, _, entry) in fresh) _ = Task.Run(() => entry.TryRead());
-            return;
-        }
         readingAhead = Task.Run(() =>
         {
+            foreach (var (pack, language, cards) in tagChecks ?? [])
+            {
+                var problems = CardFile.CheckTags(cards);
+                if (problems.Count > 0) main.Post(_ => { if (!pack.IsDestroyed) CardFile.ReportTags(log, pack.key, language, problems); }, null);
+            }
             foreach (var (pack, language, entry) in fresh)
             {
                 entry.TryRead();

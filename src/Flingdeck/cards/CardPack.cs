@@ -61,6 +61,8 @@ public sealed class CardPack : Component, ISaveable
     // Languages whose cards were loaded (or found missing) since the last LoadCards; until LoadCards no language loads.
     private readonly HashSet<string> loadedLanguages = new(StringComparer.Ordinal);
     private readonly HashSet<string> attempted = new(StringComparer.Ordinal);
+    // Languages loaded without reading their cards' tags (before the first frame), with their cards.
+    private readonly List<(string language, Card[] cards)> tagsUnread = new();
     private bool loading;
 
     public CardPack()
@@ -98,6 +100,7 @@ public sealed class CardPack : Component, ISaveable
         missingFiles.Clear();
         loadedLanguages.Clear();
         attempted.Clear();
+        tagsUnread.Clear();
         // What was read ahead may be older than what is asked for now; files that are not this pack's own are never read.
         if (readAgain || !ReadsShippedFiles) CardFiles.Of(world).Forget(this);
         loading = true;
@@ -134,6 +137,14 @@ public sealed class CardPack : Component, ISaveable
         return false;
     }
 
+    /// <summary>Hands over the cards loaded without reading their tags, each once (their tags are to be checked).</summary>
+    public List<(string language, Card[] cards)> TakeUnreadTags()
+    {
+        var taken = new List<(string, Card[])>(tagsUnread);
+        tagsUnread.Clear();
+        return taken;
+    }
+
     /// <summary>Loads every language of the list (a walk over all decks).</summary>
     public void LoadAllLanguages()
     {
@@ -150,6 +161,7 @@ public sealed class CardPack : Component, ISaveable
             file.Report(world.log, key, language);
             // Kept, so that an active pack left out for it can say which file it lacks.
             if (file.cards == null) missingFiles[language] = file.path + ".txt";
+            else if (!file.tagsRead) tagsUnread.Add((language, file.cards.ToArray()));
             return file.cards;
         }
         // An own pack has its one language only.

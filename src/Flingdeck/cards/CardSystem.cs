@@ -57,7 +57,7 @@ public sealed class CardSystem : Singleton<CardSystem>, ISaveable, ILanguageFoll
         base.OnAwake();
         var language = SelectedLanguage();
         CardFiles.Of(world).ReadAhead(world, gameObject.GetComponentsInChildren<CardPack>()
-            .Where(p => p.ReadsShippedFiles && p.key.Length > 0).Select(p => (p, language)), oneWorker: false);
+            .Where(p => p.ReadsShippedFiles && p.key.Length > 0).Select(p => (p, language)), readTags: false);
     }
 
     public override void OnStart()
@@ -91,8 +91,12 @@ public sealed class CardSystem : Singleton<CardSystem>, ISaveable, ILanguageFoll
         foreach (var language in localization.languages)
             foreach (var p in packs)
                 if (p.ReadsShippedFiles && !p.IsLoaded(language.key)) wanted.Add((p, language.key));
+        // The tags of the cards loaded for the first frame are read there first.
+        var tagChecks = new List<(CardPack, string, Card[])>();
+        foreach (var p in packs)
+            foreach (var (language, cards) in p.TakeUnreadTags()) tagChecks.Add((p, language, cards));
         // Loaded all at once when the last file is in, so the frames that take them are one, not one a file.
-        CardFiles.Of(world).ReadAhead(world, wanted, oneWorker: true, whenAllRead: () =>
+        CardFiles.Of(world).ReadAhead(world, wanted, readTags: true, whenAllRead: () =>
         {
             if (IsDestroyed) return;
             // The packs made of other packs' cards (the favourites) and own packs follow the files.
@@ -101,7 +105,7 @@ public sealed class CardSystem : Singleton<CardSystem>, ISaveable, ILanguageFoll
             foreach (var p in packs)
                 if (!p.IsDestroyed) p.LoadAllLanguages();
             allLanguagesLoaded = true;
-        });
+        }, tagChecks: tagChecks);
     }
 
     /// <summary>Seeds from the day of the year of the run's start, so launches on the same UTC day deal alike.</summary>

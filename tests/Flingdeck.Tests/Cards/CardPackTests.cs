@@ -110,6 +110,8 @@ public sealed class CardPackTests
         Assert.Equal(["one [t=x]", "two\r", ""], cards.Select(c => c.text));
         Assert.Equal(3, cards[2].number);
         Assert.Equal(0, cards[0].metadata.timerSeconds);
+        // The tags of the cards loaded for the first frame are checked once it is out.
+        Assert.True(ReadAhead.UntilAllLanguagesLoaded(w.world, () => w.host.Step()));
         lock (w.logLines) Assert.Single(w.logLines, l => l.type == LogType.Warning && l.message.StartsWith("Card 1 of pack p (en) has a malformed tag", StringComparison.Ordinal));
     }
 }

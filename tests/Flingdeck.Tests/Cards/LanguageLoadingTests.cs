@@ -7,7 +7,7 @@ namespace Flingdeck.Tests.Cards;
 /// <summary>
 /// The first frame has the selected language's cards only; every other language comes when it is asked for (a
 /// language switch) or when the read-ahead after the first frame brings it, with the same cards, the same log lines
-/// (once) and saved orders kept for the languages a run never loaded.
+/// (once, the first frame's malformed tags included) and saved orders kept for the languages a run never loaded.
 /// </summary>
 public sealed class LanguageLoadingTests
 {
@@ -16,6 +16,7 @@ public sealed class LanguageLoadingTests
         var w = new CardsWorld("en", "de", "fr");
         w.Pack("truths", CardType.Truth, 5, defaultPack: true);
         w.Pack("dares", CardType.Dare, 4, defaultPack: true, disableShuffling: true);
+        w.CardFile("dares", "en", "one\ntwo\nthree [l=9]\nfour");
         w.CardFile("dares", "de", "eins\nzwei [t=x]\ndrei\nvier");
         w.CardFile("dares", "fr", "  \n");
         return w;
@@ -57,6 +58,7 @@ public sealed class LanguageLoadingTests
         Assert.False(dares.SupportsLanguage("fr"));
         Assert.Equal("Cards/dares_fr.txt", dares.MissingFile("fr"));
         Assert.Equal(1, Count(w, LogType.Warning, "Card 2 of pack dares (de) has a malformed tag"));
+        Assert.Equal(1, Count(w, LogType.Warning, "Card 3 of pack dares (en) has a malformed tag: level '9' is not 1, 2 or 3"));
         Assert.Equal(1, Count(w, LogType.Error, "Card file Cards/dares_fr.txt is empty; pack dares is not offered in 'fr'."));
     }
 
