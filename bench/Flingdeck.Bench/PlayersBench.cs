@@ -35,10 +35,11 @@ internal static class PlayersBench
         // that the players connect from several (127.0.0.1, 127.0.0.2, ...).
         var sources = Option(args, "--sources", Math.Max(1, (players / instances + SourceConnections - 1) / SourceConnections));
         var ramp = Option(args, "--ramp", 256);
-        // Every stream and every request in flight is an open file: one process holds the players its limit allows,
-        // more take several processes. The services inherit the limit and bound their streams inside it.
+        // Every stream and every request in flight is an open file, and when the service is slow every player may have
+        // a request in flight (a connection of its own beside its stream): one process holds the players its limit
+        // allows twice over, more take several processes. The services inherit the limit and bound their streams inside it.
         var limit = OpenFileLimit() ?? 1_048_576;
-        var perProcess = (int)Math.Max(1, (limit - 1024) * 4 / 5);
+        var perProcess = (int)Math.Max(1, (limit - 1024) / 2);
         var processes = Option(args, "--processes", (players + perProcess - 1) / perProcess);
         if ((players + processes - 1) / processes > perProcess)
         {
@@ -145,10 +146,12 @@ internal static class PlayersBench
         {
             var ramping = Stopwatch.StartNew();
             await Task.WhenAll(groups.Select(g => g.JoinAsync()));
+            Progress($"signed in in {ramping.Elapsed.TotalSeconds:0.0} s");
             await Task.Delay(TimeSpan.FromSeconds(2));
             var baseline = servers.Sum(s => s.ResidentBytes());
             await Task.WhenAll(groups.Select(g => g.OpenStreamsAsync()));
             var rampSeconds = ramping.Elapsed.TotalSeconds;
+            Progress($"streams open after {rampSeconds:0.0} s");
             await Task.Delay(TimeSpan.FromSeconds(3));
             var withStreams = servers.Sum(s => s.ResidentBytes());
 
@@ -159,20 +162,10 @@ internal static class PlayersBench
             var steadySeconds = steady.Elapsed.TotalSeconds;
             var (selfAfter, servicesAfter) = (PlayerSimulation.CpuSeconds(), ServiceCpuSeconds(servers));
             var loadAtEnd = MachineInfo.Load();
+            Progress($"steady part done ({steadySeconds:0.0} s)");
 
             await Task.WhenAll(groups.Select(g => g.ArmFanoutAsync()));
-            var fanoutStart = Stopwatch.GetTimestamp();
-            var publishErrors = 0;
-            using (var client = servers[0].Client())
-            using (var request = new HttpRequestMessage(HttpMethod.Post, "v1/push/topics/notifications_en/messages")
-                   {
-                       Content = JsonContent.Create(new { body = PlayerSimulation.Marker + "done" }),
-                   })
-            {
-                request.Headers.Add("X-Admin-Key", adminKey);
-                using var response = await client.SendAsync(request);
-                if (!response.IsSuccessStatusCode) publishErrors++;
-            }
+            var (fanoutStart, publishErrors) = await PublishAsync(servers[0], adminKey);
             await Task.WhenAll(groups.Select(g => g.WaitFanoutAsync(TimeSpan.FromSeconds(30))));
             var figures = await Task.WhenAll(groups.Select(g => g.FiguresAsync()));
             return PlayersResult.Merge(figures, fanoutStart, publishErrors, new PlayersResult
@@ -193,6 +186,40 @@ internal static class PlayersBench
         finally
         {
             foreach (var group in groups) await group.StopAsync();
+        }
+    }
+
+    private static void Progress(string what) => Console.Error.WriteLine($"{DateTime.UtcNow:HH:mm:ss} players: {what}");
+
+    /// <summary>
+    /// One message on <paramref name="server"/>: when it was sent (Stopwatch ticks) and the attempts refused before it.
+    /// An instance holding as many connections as its open-file limit allows refuses a new one, as it would an
+    /// operator's: the message is sent again (20 times at most) until one is taken.
+    /// </summary>
+    private static async Task<(long sent, int refused)> PublishAsync(ServiceProcess server, string adminKey)
+    {
+        var refused = 0;
+        while (true)
+        {
+            using var client = server.Client();
+            using var request = new HttpRequestMessage(HttpMethod.Post, "v1/push/topics/notifications_en/messages")
+            {
+                Content = JsonContent.Create(new { body = PlayerSimulation.Marker + "done" }),
+            };
+            request.Headers.Add("X-Admin-Key", adminKey);
+            var sent = Stopwatch.GetTimestamp();
+            try
+            {
+                using var response = await client.SendAsync(request);
+                if (response.IsSuccessStatusCode) return (sent, refused);
+                Progress($"the message was answered {(int)response.StatusCode}");
+            }
+            catch (HttpRequestException e)
+            {
+                Progress($"the message was refused: {e.Message}");
+            }
+            if (++refused == 20) return (sent, refused);
+            await Task.Delay(100);
         }
     }
 

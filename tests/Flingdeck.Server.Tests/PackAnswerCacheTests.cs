@@ -12,32 +12,32 @@ public sealed class PackAnswerCacheTests
         new(Options.Create(new ServerOptions { AggregateCacheMilliseconds = milliseconds }), time);
 
     [Fact]
-    public async Task Requests_meeting_while_a_pack_is_read_share_the_read_and_a_failed_read_is_not_kept()
+    public async Task Requests_meeting_while_a_pack_is_read_share_the_read_even_when_the_first_gives_up()
     {
         var time = new ManualTime(DateTimeOffset.UtcNow);
         var cache = Cache(time);
         var reads = 0;
         var gate = new TaskCompletionSource<PackAnswerCache.Answer>(TaskCreationOptions.RunContinuationsAsynchronously);
-        Task<PackAnswerCache.Answer> Read(CancellationToken _)
+        Task<PackAnswerCache.Answer> Read(CancellationToken ct)
         {
             Interlocked.Increment(ref reads);
-            return gate.Task;
+            return gate.Task.WaitAsync(ct);
         }
 
-        // A request that gives up waiting leaves the read to the others.
-        using var givesUp = new CancellationTokenSource();
-        var waiting = Enumerable.Range(0, 20).Select(i => cache.GetAsync("deck_en_", false, Read, i == 0 ? default : givesUp.Token)).ToList();
-        givesUp.Cancel();
+        // A failed read fails every request that waited for it, and the next request reads again.
+        var waiting = Enumerable.Range(0, 20).Select(_ => cache.GetAsync("deck_en_", false, Read, default)).ToList();
         gate.SetException(new InvalidOperationException("the database is away"));
+        foreach (var failed in waiting) await Assert.ThrowsAsync<InvalidOperationException>(() => failed);
         Assert.Equal(1, reads);
-        await Assert.ThrowsAsync<InvalidOperationException>(() => waiting[0]);
-        foreach (var late in waiting.Skip(1)) await Assert.ThrowsAnyAsync<OperationCanceledException>(() => late);
 
-        var answer = new PackAnswerCache.Answer([1], "\"a\"", cache.Now());
+        // The request that began the read gives up: the read goes on for the others.
         gate = new TaskCompletionSource<PackAnswerCache.Answer>(TaskCreationOptions.RunContinuationsAsynchronously);
-        waiting = [.. Enumerable.Range(0, 20).Select(_ => cache.GetAsync("deck_en_", false, Read, default))];
+        using var givesUp = new CancellationTokenSource();
+        waiting = [.. Enumerable.Range(0, 20).Select(i => cache.GetAsync("deck_en_", false, Read, i == 0 ? givesUp.Token : default))];
+        givesUp.Cancel();
+        var answer = new PackAnswerCache.Answer([1], "\"a\"", cache.Now());
         gate.SetResult(answer);
-        Assert.All(await Task.WhenAll(waiting), a => Assert.Same(answer, a));
+        Assert.All(await Task.WhenAll(waiting.Skip(1)), a => Assert.Same(answer, a));
         Assert.Equal(2, reads);
     }
 
