@@ -104,7 +104,10 @@ internal static class PlayersBench
             result.Print(Console.Out, storage);
             if (jsonPath is not null)
             {
-                File.WriteAllText(jsonPath, JsonSerializer.Serialize(result, new JsonSerializerOptions { WriteIndented = true }));
+                File.WriteAllText(jsonPath, JsonSerializer.Serialize(result, new JsonSerializerOptions
+                {
+                    WriteIndented = true, NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
+                }));
             }
             return result.errors == 0 ? 0 : 1;
         }
