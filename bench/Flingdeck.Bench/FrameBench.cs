@@ -6,7 +6,8 @@ namespace Flingdeck.Bench;
 /// <summary>
 /// Steady frames of the real game scene, headless: bytes allocated per frame and update cost per frame while
 /// the card rests, while it is held and dragged around the table, while the menu is open, with players at the
-/// table (at rest, the players panel's field focused, the evening's summary open), and (signed in to
+/// table (at rest, the players panel's field focused, the evening's summary open), with the room open and two
+/// phones in it, and (signed in to
 /// the embedded backend) while the vote buttons and then the vote result show under the card.
 /// </summary>
 public static class FrameBench
@@ -62,6 +63,15 @@ public static class FrameBench
         using (var players = FrameScene.Start(backend, configure: c => c.players = ["Anna", "Ben", "Cleo"]))
         {
             foreach (var phase in FramePhases.Players(players)) figures.Add(Report(Measure(players, phase, warm, frames)));
+        }
+        try
+        {
+            using var room = FrameScene.Start("embedded", configure: c => c.room = true);
+            foreach (var phase in FramePhases.Room(room)) figures.Add(Report(Measure(room, phase, warm, frames)));
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.WriteLine("  room phase skipped: " + e.Message);
         }
         try
         {

@@ -1,6 +1,7 @@
 using Flingdeck.Cards;
 using Flingdeck.Core;
 using Flingdeck.Menu;
+using Flingdeck.Phones;
 using Flingdeck.Players;
 using Flingdeck.Table;
 using Flingdeck.Voting;
@@ -58,6 +59,32 @@ internal static class FramePhases
         evening.Show();
         scene.Frames(120);
         yield return new FramePhase("summary", "evening summary open", () => evening.active && evening.chart!.rowCount == 3);
+    }
+
+    /// <summary>
+    /// A scene with the room open on its embedded backend and two phones in it (their streams held open), the card
+    /// resting for the first phone's player.
+    /// </summary>
+    public static IEnumerable<FramePhase> Room(FrameScene scene)
+    {
+        var card = scene.world.FindObjectOfType<CardInteraction>() ?? throw new InvalidOperationException("the scene has no card");
+        var room = scene.world.FindObjectOfType<RoomSystem>() ?? throw new InvalidOperationException("the scene has no room");
+        if (!scene.FramesUntil(() => room.isOpen, TimeSpan.FromSeconds(30)))
+            throw new InvalidOperationException("the room does not open");
+        var phones = new List<BenchPhone>();
+        try
+        {
+            phones.Add(BenchPhone.Join(room.joinUrl!, "Anna"));
+            phones.Add(BenchPhone.Join(room.joinUrl!, "Ben"));
+            if (!scene.FramesUntil(() => room.phones.Count == 2 && card.state == CardInteraction.State.Resting, TimeSpan.FromSeconds(30)))
+                throw new InvalidOperationException("the phones do not join");
+            yield return new FramePhase("room", "room open, phones joined",
+                () => room.isOpen && room.phones.Count == 2 && card.state == CardInteraction.State.Resting);
+        }
+        finally
+        {
+            foreach (var phone in phones) phone.Dispose();
+        }
     }
 
     /// <summary>A scene signed in to its embedded backend: the vote buttons under the card, then the result after a vote.</summary>

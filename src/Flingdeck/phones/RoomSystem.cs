@@ -64,6 +64,7 @@ public sealed class RoomSystem : Singleton<RoomSystem>, ISaveable, Engagement.IH
     private Card? seenCard;
     private CardInteraction.State seenState;
     private string? lastSent;
+    private StateInputs? lastInputs;
     private bool sending;
     private long nextGroupId = 1;
 
@@ -105,6 +106,7 @@ public sealed class RoomSystem : Singleton<RoomSystem>, ISaveable, Engagement.IH
             joinUrl = new Uri(root, opened.joinPath.TrimStart('/')).AbsoluteUri;
             status = RoomStatus.Open;
             lastSent = null;
+            lastInputs = null;
             world.log.Info($"Room open: {joinUrl}");
             listening = new CancellationTokenSource();
             var token = listening.Token;
@@ -289,10 +291,16 @@ public sealed class RoomSystem : Singleton<RoomSystem>, ISaveable, Engagement.IH
         return groupCards.Find(c => !c.dealt && c.type == wanted);
     }
 
-    /// <summary>What the phones see, put when it changed and no earlier put is still on its way.</summary>
+    /// <summary>
+    /// What the phones see, put when it changed and no earlier put is still on its way. The state is built and
+    /// written out only when something it is made of changed, so a steady table allocates nothing per frame.
+    /// </summary>
     private void SendState()
     {
         if (sending || room == null || client == null) return;
+        var inputs = Inputs();
+        if (inputs == lastInputs) return;
+        lastInputs = inputs;
         var state = State();
         var json = JsonSerializer.Serialize(state);
         if (json == lastSent) return;
@@ -300,6 +308,20 @@ public sealed class RoomSystem : Singleton<RoomSystem>, ISaveable, Engagement.IH
         sending = true;
         _ = PutAsync(client, room, state);
     }
+
+    /// <summary>
+    /// Everything <see cref="State"/> reads, by reference or by the version of the system that owns it: the card and
+    /// its number, the table's motion, the players (list, turn, text filled in), the phones, the points and the
+    /// verdict, whether the table is free.
+    /// </summary>
+    private readonly record struct StateInputs(
+        Card? card, long cardSeq, CardInteraction.State tableState, string? language, int players, string? currentPlayer,
+        int room, int points, bool pointsOn, bool verdictOpen, bool tableFree, bool canSkip);
+
+    private StateInputs Inputs() => new(
+        dealer.currentCard, cardSeq, table?.state ?? CardInteraction.State.Resting, localization.selectedLanguage,
+        players?.version ?? 0, players?.currentPlayer, version, points?.version ?? 0, points?.pointsOn == true,
+        points?.verdictOpen == true, TableFree(), players?.CanSkip() == true);
 
     private async Task PutAsync(RoomClient c, RoomOpened r, TableState state)
     {
@@ -309,8 +331,9 @@ public sealed class RoomSystem : Singleton<RoomSystem>, ISaveable, Engagement.IH
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            // The next change tries again.
+            // The next frame tries again.
             lastSent = null;
+            lastInputs = null;
             world.log.Warning("The phones could not be shown the table: " + BackgroundTask.Describe(e));
         }
         finally

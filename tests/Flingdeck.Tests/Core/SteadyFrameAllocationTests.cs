@@ -2,7 +2,9 @@ using Flingdeck.Cards;
 using Flingdeck.Engagement;
 using Flingdeck.Engine.Input;
 using Flingdeck.Menu;
+using Flingdeck.Phones;
 using Flingdeck.Table;
+using Flingdeck.Tests.Phones.Support;
 using Flingdeck.Tests.Voting.Support;
 using Flingdeck.Voting;
 
@@ -20,13 +22,32 @@ public sealed class SteadyFrameAllocationTests
     /// <summary>Frames of the measured ones that may allocate: one in a hundred.</summary>
     private const int AllowedFrames = MeasuredFrames / 100;
 
-    public static TheoryData<string> Phases() => ["table at rest", "card held", "menu open", "vote buttons showing", "vote result showing"];
+    public static TheoryData<string> Phases() =>
+        ["table at rest", "card held", "menu open", "vote buttons showing", "vote result showing", RoomPhase];
+
+    /// <summary>The room open on the embedded backend, two phones in it as players, the card resting for them.</summary>
+    private const string RoomPhase = "room open, phones joined";
 
     [Theory]
     [MemberData(nameof(Phases))]
     public void Steady_frames_of_the_whole_scene_allocate_nothing_on_the_main_thread(string phase)
     {
-        using var game = Games.Start(phase.StartsWith("vote", StringComparison.Ordinal) ? "embedded" : "off");
+        using var game = phase == RoomPhase
+            ? Games.Start("embedded", c => c.room = true)
+            : Games.Start(phase.StartsWith("vote", StringComparison.Ordinal) ? "embedded" : "off");
+        var phones = new List<TestPhone>();
+        try
+        {
+            Measure(game, phase, phones);
+        }
+        finally
+        {
+            foreach (var phone in phones) phone.Dispose();
+        }
+    }
+
+    private static void Measure(TestGame game, string phase, List<TestPhone> phones)
+    {
         game.Step();
         // The other languages' cards come in once after the first frames; steady play begins after them.
         Assert.True(Flingdeck.Tests.Cards.ReadAhead.UntilAllLanguagesLoaded(game.world, () => game.Step()), "every language's cards are in");
@@ -35,7 +56,7 @@ public sealed class SteadyFrameAllocationTests
         game.Of<MiscStateSystem>().timesShownHelpPanel = game.Of<MiscStateSystem>().timesToShowHelp;
         var card = game.Of<CardInteraction>();
         Assert.True(game.host.StepUntil(() => card.state == CardInteraction.State.Resting, 10), "the card comes to rest");
-        var steady = Enter(game, phase, card);
+        var steady = Enter(game, phase, card, phones);
         game.Step(WarmFrames);
         Assert.True(steady(), "the scene is " + phase);
 
@@ -58,10 +79,19 @@ public sealed class SteadyFrameAllocationTests
     }
 
     /// <summary>Brings the resting table into <paramref name="phase"/>; returns whether the scene is still in it.</summary>
-    private static Func<bool> Enter(TestGame game, string phase, CardInteraction card)
+    private static Func<bool> Enter(TestGame game, string phase, CardInteraction card, List<TestPhone> phones)
     {
         switch (phase)
         {
+            case RoomPhase:
+                var room = game.Of<RoomSystem>();
+                Frames.Until(game, () => room.isOpen, "the room is open");
+                phones.Add(TestPhone.Join(room.joinUrl!, "Anna"));
+                phones.Add(TestPhone.Join(room.joinUrl!, "Ben"));
+                Frames.Until(game, () => card.state == CardInteraction.State.Resting && room.phones.Count == 2
+                    && phones.TrueForAll(p => p.view?.table is { card.flying: false, turn: "Anna" } shown && shown.card.seq == room.cardSeq),
+                    "both phones see Anna's resting card");
+                return () => room.isOpen && room.phones.Count == 2 && card.state == CardInteraction.State.Resting;
             case "table at rest":
                 return () => card.state == CardInteraction.State.Resting;
             case "card held":
