@@ -325,21 +325,22 @@ internal sealed class PushService : IPushService, IAsyncDisposable
             while (true)
             {
                 quiet.CancelAfter(timing.IdleLimit);
-                string? line;
+                bool more;
                 try
                 {
-                    line = await reader.ReadLineAsync(idle.Token);
+                    more = await reader.NextAsync(idle.Token);
                 }
                 catch (OperationCanceledException) when (!ct.IsCancellationRequested)
                 {
                     logError("The push stream went quiet; reconnecting.");
                     return true;
                 }
-                if (line is null)
+                if (!more)
                 {
                     return true;
                 }
-                if (parser.Feed(line) is { Type: "message" } message)
+                // A keep-alive is a comment: read and dropped without making a string.
+                if (parser.Feed(reader.Line) is { Type: "message" } message)
                 {
                     Deliver(message);
                 }

@@ -86,9 +86,9 @@ public sealed class RoomClient
                 using var reader = new StreamReader(await response.Content.ReadAsStreamAsync(ct), Encoding.UTF8);
                 var lines = new BoundedLineReader(reader, MaxLineChars);
                 var parser = new ServerSentEventParser();
-                while (await lines.ReadLineAsync(ct) is { } line)
+                while (await lines.NextAsync(ct))
                 {
-                    if (parser.Feed(line) is not { } next) continue;
+                    if (parser.Feed(lines.Line) is not { } next) continue;
                     if (next.Type == RoomWire.ClosedEvent) return;
                     var parsed = JsonSerializer.Deserialize<RoomEvent>(next.Data, JsonSerializerOptions.Web);
                     if (parsed is null) continue;

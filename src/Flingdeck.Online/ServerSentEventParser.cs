@@ -17,7 +17,13 @@ internal sealed class ServerSentEventParser(int maxEventChars = ServerSentEventP
     private bool hasData;
 
     /// <summary>Takes one line (without its line break); returns an event when the line ends one.</summary>
-    public ServerSentEvent? Feed(string line)
+    public ServerSentEvent? Feed(string line) => Feed(line.AsSpan());
+
+    /// <summary>
+    /// Takes one line (without its line break); returns an event when the line ends one. Comments (keep-alives) and
+    /// blank lines without data make nothing: only an event's own fields become strings.
+    /// </summary>
+    public ServerSentEvent? Feed(ReadOnlySpan<char> line)
     {
         if (line.Length == 0)
         {
@@ -33,9 +39,9 @@ internal sealed class ServerSentEventParser(int maxEventChars = ServerSentEventP
         {
             return null;
         }
-        var colon = line.IndexOf(':', StringComparison.Ordinal);
+        var colon = line.IndexOf(':');
         var field = colon < 0 ? line : line[..colon];
-        var value = colon < 0 ? "" : line[(colon + 1)..];
+        var value = colon < 0 ? [] : line[(colon + 1)..];
         if (value.StartsWith(' '))
         {
             value = value[1..];
@@ -55,12 +61,14 @@ internal sealed class ServerSentEventParser(int maxEventChars = ServerSentEventP
                 hasData = true;
                 break;
             case "event":
-                type = value;
+                type = value.SequenceEqual(MessageType) ? MessageType : value.ToString();
                 break;
-            case "id" when !value.Contains('\0', StringComparison.Ordinal):
-                lastEventId = value;
+            case "id" when !value.Contains('\0'):
+                lastEventId = value.ToString();
                 break;
         }
         return null;
     }
+
+    private const string MessageType = "message";
 }
