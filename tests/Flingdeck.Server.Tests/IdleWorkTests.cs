@@ -11,8 +11,9 @@ namespace Flingdeck.Server.Tests;
 /// <summary>
 /// What the service does by the clock while nobody uses it (the heartbeat, the room and push safety polls), run
 /// the way its loops run them, on the SQLite store the game embeds: the same statement each time, answering what
-/// changed, and with nothing changed allocating nothing per run once warmed up. The loops themselves are stopped
-/// first, so each run measured is the only one on the store and completes on the test's thread.
+/// changed, each run counted as one store operation, and with nothing changed allocating nothing per run once
+/// warmed up. The loops themselves are stopped first, so each run measured is the only one on the store and
+/// completes on the test's thread.
 /// </summary>
 public sealed class IdleWorkTests
 {
@@ -42,6 +43,8 @@ public sealed class IdleWorkTests
         };
         for (int i = 0; i < WarmRuns; i++) await run();
 
+        var store = (RelationalStore)host.Store;
+        var operations = store.Operations;
         long bytes = 0;
         for (int i = 0; i < MeasuredRuns; i++)
         {
@@ -56,6 +59,8 @@ public sealed class IdleWorkTests
             Assert.True(done.IsCompletedSuccessfully, $"{job}: run {i} waited or failed ({done.Status})");
         }
         Assert.Equal(0, bytes);
+        // Each run is one statement, counted as one operation of the store like any other.
+        Assert.Equal(MeasuredRuns, store.Operations - operations);
     }
 
     [Fact]

@@ -31,9 +31,15 @@ internal abstract partial class RelationalStore : IServerStore, IReportStore
     /// <summary>The connection of one operation, counted in <see cref="Operations"/> and the store-operations metric.</summary>
     protected ValueTask<DbConnection> OpenAsync(CancellationToken ct)
     {
+        CountOperation();
+        return OpenConnectionAsync(ct);
+    }
+
+    /// <summary>Counts one operation in <see cref="Operations"/> and the metric (one run on a held connection counts too).</summary>
+    protected void CountOperation()
+    {
         Interlocked.Increment(ref operations);
         ServerMetrics.StoreOperation();
-        return OpenConnectionAsync(ct);
     }
 
     /// <summary>Starts the transaction of one write (SQLite: BEGIN IMMEDIATE after the in-process gate).</summary>

@@ -59,17 +59,26 @@ internal sealed class SqliteStore : RelationalStore
             async ct => (SqliteConnection)await OpenAsync(ct),
             async ct => await EnterWriterAsync(ct),
             Unavailable);
-        clocked = new SqliteClockedStatements(async ct => (SqliteConnection)await OpenAsync(ct), Unavailable);
+        clocked = new SqliteClockedStatements(async ct => (SqliteConnection)await OpenConnectionAsync(ct), Unavailable);
     }
 
-    // The clocks' statements (heartbeat, polls, expiry) run on the held connection of prepared statements.
-    public override Task<long> GetLastMessageIdAsync(CancellationToken ct) => clocked.GetLastMessageIdAsync(ct);
+    // The clocks' statements (heartbeat, polls, expiry) run on the held connection of prepared statements; each run
+    // counts as one operation, as it did on a connection of its own.
+    public override Task<long> GetLastMessageIdAsync(CancellationToken ct)
+    {
+        CountOperation();
+        return clocked.GetLastMessageIdAsync(ct);
+    }
 
-    public override Task<IReadOnlyList<string>> GetChangedRoomsAsync(long sinceMs, CancellationToken ct) =>
-        clocked.GetChangedRoomsAsync(sinceMs, ct);
+    public override Task<IReadOnlyList<string>> GetChangedRoomsAsync(long sinceMs, CancellationToken ct)
+    {
+        CountOperation();
+        return clocked.GetChangedRoomsAsync(sinceMs, ct);
+    }
 
     public override async Task RecordInstanceAsync(InstanceBeat beat, CancellationToken ct)
     {
+        CountOperation();
         await EnterClockedWriteAsync(ct);
         try
         {
@@ -83,6 +92,7 @@ internal sealed class SqliteStore : RelationalStore
 
     public override async Task<int> ExpireRoomsAsync(long idleBeforeMs, long eventsBeforeMs, CancellationToken ct)
     {
+        CountOperation();
         await EnterClockedWriteAsync(ct);
         try
         {
