@@ -4,7 +4,8 @@ namespace Flingdeck.Tests.App;
 
 /// <summary>
 /// The Release build that <c>dotnet run -c Release --project src/Flingdeck</c> starts runs precompiled code: every managed
-/// assembly in the game's output folder (its own, the engine's, the packages') is a ReadyToRun image, not plain IL.
+/// assembly in the game's output folder (its own, the engine's, the packages') is a ReadyToRun image, not plain IL, with
+/// the framework's generics over its types compiled in.
 /// </summary>
 public class ReadyToRunBuildTests
 {
@@ -20,6 +21,8 @@ public class ReadyToRunBuildTests
         Assert.Contains(managed, f => Path.GetFileName(f) == "Flingdeck.Engine.dll");
         Assert.Contains(managed, f => Path.GetFileName(f) == "Raylib-cs.dll");
         Assert.Empty(managed.Where(f => !IsReadyToRun(f)).Select(Path.GetFileName));
+        // Framework generics over the game's own types (List<Keyframe>, say) are in the images too, not left to the JIT.
+        Assert.Empty(managed.Where(f => !HoldsOtherAssembliesGenerics(f)).Select(Path.GetFileName));
     }
 
     /// <summary>src/Flingdeck/bin/CONFIGURATION/FRAMEWORK of this checkout, for the configuration and framework the tests run in.</summary>
@@ -39,6 +42,18 @@ public class ReadyToRunBuildTests
     {
         using var pe = new PEReader(File.OpenRead(path));
         return pe.HasMetadata;
+    }
+
+    /// <summary>The image's ReadyToRun header says it holds code for methods of other assemblies (its flag 0x80).</summary>
+    private static bool HoldsOtherAssembliesGenerics(string path)
+    {
+        using var pe = new PEReader(File.OpenRead(path));
+        var header = pe.PEHeaders.CorHeader!.ManagedNativeHeaderDirectory;
+        var reader = pe.GetSectionData(header.RelativeVirtualAddress).GetReader(0, header.Size);
+        if (reader.ReadUInt32() != 0x00525452) return false; // "RTR"
+        reader.ReadUInt16(); // major version
+        reader.ReadUInt16(); // minor version
+        return (reader.ReadUInt32() & 0x80) != 0;
     }
 
     /// <summary>A ReadyToRun image carries a managed native header beside its IL.</summary>
