@@ -67,6 +67,9 @@ internal sealed class FontSet : IDisposable
     /// <summary>Whether the atlases draw <paramref name="codepoint"/> with its own glyph.</summary>
     public bool HasGlyph(int codepoint) => codepoint is >= 0 and <= 0xFFFF && (present[codepoint] || fallbackPresent[codepoint]);
 
+    /// <summary>Whether the fallback font's atlases are loaded (some text needed a code point only it draws).</summary>
+    public bool fallbackLoaded => fallbackFonts.Length > 0;
+
     private void Load()
     {
         var cps = codepoints.ToArray();
@@ -149,7 +152,12 @@ internal sealed class FontSet : IDisposable
             if (g.Value is < 0 or > 0xFFFF) continue;
             if (!Absent(f, i)) present[g.Value] = true;
         }
+        // A no-break space the font draws as nothing is its space; the fallback font is not loaded for it.
+        present[NoBreakSpace] |= present[' '];
     }
+
+    /// <summary>U+00A0: raylib gives it no advance of its own in some fonts (DejaVu Sans), so it takes the space's.</summary>
+    private const int NoBreakSpace = 0xA0;
 
     /// <summary>A code point the font file lacks comes back without ink and without an advance.</summary>
     private static unsafe bool Absent(Font f, int i) => f.Glyphs[i].AdvanceX <= 0 && f.Recs[i].Width <= 0;
@@ -223,11 +231,17 @@ internal sealed class FontSet : IDisposable
     private static unsafe int[] BuildIndex(Font f)
     {
         var table = new int[65536];
-        int fallback = 0;
+        int fallback = 0, space = -1, noBreak = -1;
         for (int i = 0; i < f.GlyphCount; i++) if (f.Glyphs[i].Value == '?') fallback = i;
         Array.Fill(table, fallback);
         for (int i = 0; i < f.GlyphCount; i++)
-            if (f.Glyphs[i].Value is >= 0 and <= 0xFFFF && !Absent(f, i)) table[f.Glyphs[i].Value] = i;
+        {
+            if (f.Glyphs[i].Value is < 0 or > 0xFFFF || Absent(f, i)) continue;
+            table[f.Glyphs[i].Value] = i;
+            if (f.Glyphs[i].Value == ' ') space = i;
+            if (f.Glyphs[i].Value == NoBreakSpace) noBreak = i;
+        }
+        if (noBreak < 0 && space >= 0) table[NoBreakSpace] = space;
         return table;
     }
 
@@ -242,6 +256,7 @@ internal sealed class FontSet : IDisposable
             if (g.Value is < 0 or > 0xFFFF || Absent(f, i)) continue;
             table[g.Value] = (g.AdvanceX > 0 ? g.AdvanceX : f.Recs[i].Width) / f.BaseSize;
         }
+        if (float.IsNaN(table[NoBreakSpace])) table[NoBreakSpace] = table[' '];
         float fallback = table['?'];
         for (int cp = 0; cp < table.Length; cp++) if (float.IsNaN(table[cp])) table[cp] = float.IsNaN(fallback) ? 0.5f : fallback;
         return table;

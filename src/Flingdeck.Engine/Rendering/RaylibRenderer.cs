@@ -65,6 +65,9 @@ public sealed class RaylibRenderer : IRenderer
     /// <summary>Whether the font atlases draw <paramref name="codepoint"/> with its own glyph (not '?').</summary>
     public bool HasGlyph(int codepoint) => fonts.HasGlyph(codepoint);
 
+    /// <summary>Whether the fallback (CJK) font was loaded: only once some text needs it.</summary>
+    internal bool fallbackFontLoaded => fonts.fallbackLoaded;
+
     /// <summary>World-space canvas textures redrawn since start (a canvas whose tree did not change is not redrawn).</summary>
     public long canvasRedraws { get; private set; }
 
