@@ -9,7 +9,9 @@ namespace Flingdeck.Bench;
 /// <summary>
 /// The floor for start-up: a process that opens a raylib window as the game's host does (same flags and size),
 /// loads the game's font set (both weights, the same atlas sizes and code points), presents one frame with a
-/// line of text and reports the time since the process started, as the game logs it.
+/// line of text and reports the time since the process started, as the game logs it. The game's CJK fallback font
+/// is loaded only once a text needs a CJK glyph, so the game's first frame in a language without CJK (the benchmark's
+/// English) loads exactly this font set, and the bare window leaves the fallback out as well.
 /// </summary>
 public static class BareWindowStartup
 {
