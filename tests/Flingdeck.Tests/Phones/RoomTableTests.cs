@@ -106,6 +106,31 @@ public sealed class RoomTableTests
         Assert.False(game.Logged("is missing from the"), "a string of the group's cards is missing");
     }
 
+    [Fact]
+    public void The_phones_see_the_table_covered_and_a_refused_fling_as_a_new_card()
+    {
+        using var game = Games.Start("embedded", c => c.room = true);
+        var room = game.Of<RoomSystem>();
+        var table = game.Of<CardInteraction>();
+        Frames.Until(game, () => room.isOpen, "the room is open");
+        game.AcceptTerms();
+        using var anna = TestPhone.Join(room.joinUrl!, "Anna");
+        using var ben = TestPhone.Join(room.joinUrl!, "Ben");
+        Frames.Until(game, () => table.state == CardInteraction.State.Resting
+            && anna.view?.table is { canSkip: true } shown && shown.card?.seq == room.cardSeq, "Anna's phone may skip her resting card");
+
+        // The menu over the table: nothing changes on the card, yet the phones may no longer skip it.
+        game.Of<Flingdeck.Menu.MenuPanel>().OnMenuButtonClick();
+        Frames.Until(game, () => anna.view?.table is { canSkip: false } && ben.view?.table is { canSkip: false }, "the phones see the table covered");
+
+        // Her fling comes while the menu covers the card: the table refuses it, and the card counts as a new one.
+        var seq = room.cardSeq;
+        Assert.Equal(HttpStatusCode.Accepted, anna.Fling(RoomWire.RightSide, 3000));
+        Frames.Until(game, () => room.cardSeq > seq, "the table refuses the fling");
+        Frames.Until(game, () => anna.view?.table?.card?.seq == room.cardSeq && ben.view?.table?.card?.seq == room.cardSeq,
+            "the phones see the card as a new one");
+    }
+
     [Theory]
     [InlineData("0.0.0.0:5090", true)]
     [InlineData("[::]:5090", true)]
