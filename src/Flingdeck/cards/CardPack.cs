@@ -161,7 +161,9 @@ public sealed class CardPack : Component, ISaveable
             file.Report(world.log, key, language);
             // Kept, so that an active pack left out for it can say which file it lacks.
             if (file.cards == null) missingFiles[language] = file.path + ".txt";
-            else if (!file.tagsRead) tagsUnread.Add((language, file.cards.ToArray()));
+            // Tags left for later are checked after the first frame; a file taken later (its language asked for) is checked now.
+            else if (!file.tagsRead && !initialized) tagsUnread.Add((language, file.cards.ToArray()));
+            else if (!file.tagsRead) CardFile.ReportTags(world.log, key, language, CardFile.CheckTags(file.cards));
             return file.cards;
         }
         // An own pack has its one language only.
