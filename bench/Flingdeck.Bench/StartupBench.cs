@@ -63,6 +63,8 @@ public static partial class StartupBench
         Console.WriteLine($"startup: process start to first presented frame, {window} window, {runs} runs each, alternating" +
             (shipped != null ? "; the game as published (self-contained, ReadyToRun)" : "") +
             (cardsTimes > 1 ? $"; the game's content with every card file {cardsTimes} times as long" : ""));
+        Console.WriteLine($"  code: the game {CodeOf(Path.Combine(game != null ? Path.GetDirectoryName(game)! : AppContext.BaseDirectory, "flingdeck.dll"))}, " +
+            $"the bare window {CodeOf(typeof(StartupBench).Assembly.Location)}");
         var first = Game(window, dataDir);
         Console.WriteLine($"  first launch (new data folder, pictures drawn and kept; not counted): {first.ms:0} ms, CPU time {first.cpuMs:0} ms");
         List<double> gameMs = [], gameSeen = [], bareMs = [], bareSeen = [], gameCpu = [], bareCpu = [];
@@ -202,6 +204,13 @@ public static partial class StartupBench
             string.Create(CultureInfo.InvariantCulture, $$"""{"t":{{t:0.###}},"type":"{{type}}","x":{{x:0.#}},"y":{{y:0.#}}}""");
         static string Key(double t, string key) =>
             string.Create(CultureInfo.InvariantCulture, $$"""{"t":{{t:0.###}},"type":"key","key":"{{key}}"}""");
+    }
+
+    /// <summary>How an assembly's code reaches the CPU: precompiled (ReadyToRun) or JIT-compiled from IL.</summary>
+    private static string CodeOf(string assembly)
+    {
+        using var pe = new System.Reflection.PortableExecutable.PEReader(File.OpenRead(assembly));
+        return pe.PEHeaders.CorHeader is { ManagedNativeHeaderDirectory.Size: > 0 } ? "ReadyToRun" : "IL, compiled by the JIT";
     }
 
     private static string Join(List<double> values) => string.Join(", ", values.Select(v => v.ToString("0", CultureInfo.InvariantCulture)));
