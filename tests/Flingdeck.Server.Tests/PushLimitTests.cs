@@ -68,6 +68,32 @@ public sealed class PushLimitTests
         Assert.Equal(HttpStatusCode.NoContent, await SubscribeAsync(client, active, "u", HttpMethod.Put));
     }
 
+    [SkippableTheory]
+    [MemberData(nameof(StorageKinds.All), MemberType = typeof(StorageKinds))]
+    public async Task Connections_coming_together_each_keep_their_installation_from_expiring(string storage)
+    {
+        var time = new ManualTime(DateTimeOffset.UtcNow);
+        await using var host = await ServerHost.StartAsync(storage, new Dictionary<string, string?> { ["InstallationExpiryDays"] = "10" }, time);
+        using var client = host.CreateClient();
+        var devices = new List<RegistrationResponse>();
+        for (var i = 0; i < 13; i++) devices.Add(await RegisterAsync(client));
+        var untouched = await RegisterAsync(client);
+        time.Advance(TimeSpan.FromDays(9));
+        var now = time.GetUtcNow().ToUnixTimeMilliseconds();
+        var ids = new List<string>();
+        foreach (var device in devices) ids.Add((await host.Store.FindInstallationAsync(TokenService.Hash(device.RegistrationToken), 0, default))!);
+
+        // Touches asked for at once go to the database together, one installation several times among them.
+        int[] order = [0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 5, 5];
+        await Task.WhenAll(order.Select(i => host.Store.TouchInstallationAsync(ids[i], now, default)).ToList());
+        // And a stream's opening touches its installation.
+        await (await EventStream.OpenAsync(client, devices[12].RegistrationToken)).DisposeAsync();
+
+        foreach (var device in devices)
+            Assert.NotNull(await host.Store.FindInstallationAsync(TokenService.Hash(device.RegistrationToken), now, default));
+        Assert.Null(await host.Store.FindInstallationAsync(TokenService.Hash(untouched.RegistrationToken), now, default));
+    }
+
     private static async Task<RegistrationResponse> RegisterAsync(HttpClient client)
     {
         using var response = await client.PostAsync("/v1/push/register", null);

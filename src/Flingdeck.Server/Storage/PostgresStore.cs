@@ -77,6 +77,25 @@ internal sealed class PostgresStore : RelationalStore
         listenConnectionString = new NpgsqlConnectionStringBuilder(builder.ConnectionString) { Pooling = false, KeepAlive = 30 }.ConnectionString;
     }
 
+    /// <summary>A batch of touches as one statement (one round trip, its own commit), rows taken in id order.</summary>
+    protected override Task<bool[]> TouchInstallationsAsync(IReadOnlyList<InstallationTouch> batch) =>
+        ReadAsync(async connection =>
+        {
+            var ids = new string[batch.Count];
+            var nows = new long[batch.Count];
+            for (var i = 0; i < batch.Count; i++) (ids[i], nows[i]) = (batch[i].InstallationId, batch[i].NowMs);
+            await using var command = new NpgsqlCommand(TouchBatchStatement, (NpgsqlConnection)connection);
+            command.Parameters.Add(new NpgsqlParameter<string[]> { TypedValue = ids });
+            command.Parameters.Add(new NpgsqlParameter<long[]> { TypedValue = nows });
+            await command.ExecuteNonQueryAsync(CancellationToken.None);
+            return new bool[batch.Count];
+        }, CancellationToken.None);
+
+    internal const string TouchBatchStatement =
+        "INSERT INTO push_installation_seen (installation_id, seen_at) " +
+        "SELECT i, n FROM unnest($1::TEXT[], $2::BIGINT[]) AS t(i, n) ORDER BY i " +
+        "ON CONFLICT (installation_id) DO UPDATE SET seen_at = excluded.seen_at";
+
     /// <summary>
     /// The channel is the database's, shared by every schema in it; the payload names the publisher's schema, so only
     /// instances on the same tables wake their streams (each wake-up costs every open stream a look).

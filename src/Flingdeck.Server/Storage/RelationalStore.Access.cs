@@ -78,9 +78,43 @@ internal abstract partial class RelationalStore
             $"SELECT i.id FROM push_installations i WHERE i.token_hash = @hash AND {InstallationSeenAt} >= @since", ct,
             ("hash", registrationTokenHash), ("since", seenSinceMs)) as string, ct);
 
+    private StatementBatcher<InstallationTouch, bool>? touches;
+
+    /// <summary>
+    /// Written together with the other touches waiting at the time (streams open in bursts: after a restart every
+    /// client reconnects at once), one write for many; the write is not cancelled by one departing client.
+    /// </summary>
     public Task TouchInstallationAsync(string installationId, long nowMs, CancellationToken ct) =>
-        WriteAsync(async (connection, transaction) => await ExecuteAsync(connection, transaction, TouchStatement, ct,
-            ("id", installationId), ("now", nowMs)), ct);
+        LazyInitializer.EnsureInitialized(ref touches,
+                () => new StatementBatcher<InstallationTouch, bool>(TouchInstallationsAsync, concurrency: 2, maxBatch: 256, SameInstallation.Instance))
+            .RunAsync(new InstallationTouch(installationId, nowMs));
+
+    /// <summary>Writes a batch of touches, at most one per installation, in one transaction.</summary>
+    protected virtual Task<bool[]> TouchInstallationsAsync(IReadOnlyList<InstallationTouch> batch) =>
+        WriteAsync(async (connection, transaction) =>
+        {
+            await using var command = Command(connection, transaction, TouchStatement, ("id", ""), ("now", 0L));
+            foreach (var touch in batch)
+            {
+                command.Parameters[0].Value = touch.InstallationId;
+                command.Parameters[1].Value = touch.NowMs;
+                await command.ExecuteNonQueryAsync(CancellationToken.None);
+            }
+            return new bool[batch.Count];
+        }, CancellationToken.None);
+
+    /// <summary>An installation that connected at <see cref="NowMs"/>.</summary>
+    protected internal readonly record struct InstallationTouch(string InstallationId, long NowMs);
+
+    /// <summary>One batch holds one touch per installation: an upsert statement may change a row only once.</summary>
+    private sealed class SameInstallation : IEqualityComparer<InstallationTouch>
+    {
+        public static readonly SameInstallation Instance = new();
+
+        public bool Equals(InstallationTouch x, InstallationTouch y) => string.Equals(x.InstallationId, y.InstallationId, StringComparison.Ordinal);
+
+        public int GetHashCode(InstallationTouch touch) => StringComparer.Ordinal.GetHashCode(touch.InstallationId);
+    }
 
     public Task<bool> SubscribeAsync(string installationId, string topic, long nowMs, int maxTopics, CancellationToken ct) =>
         WriteAsync(async (connection, transaction) =>
