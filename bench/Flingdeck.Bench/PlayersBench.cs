@@ -47,6 +47,14 @@ internal static class PlayersBench
                 $"raise --processes or the limit (ulimit -n).");
             return 2;
         }
+        // The services inherit the same limit; an instance keeps an eighth of it in reserve (see docs/SCALING.md).
+        var perInstance = (players + instances - 1) / instances;
+        if (2L * perInstance > limit - Math.Max(384, limit / 8))
+        {
+            Console.Error.WriteLine($"warning: {perInstance} players per instance take some {2L * perInstance} connections (a stream and a " +
+                $"request connection each), more than an instance holds at the open-file limit {limit}: expect refused connections " +
+                $"(more --instances, or a higher ulimit -n).");
+        }
         return RunAsync(players, instances, seconds, voteEvery, storage, json, sources, ramp, processes).GetAwaiter().GetResult();
     }
 
