@@ -16,7 +16,11 @@ public sealed class PushStreamLookTests
     public class HeldLookStore : DispatchProxy
     {
         private IServerStore inner = null!;
+        private Microsoft.AspNetCore.Http.IHttpContextAccessor requests = null!;
         private int looks;
+
+        /// <summary>Whether the response of the stream had begun (its headers sent) when its first look started.</summary>
+        public bool? respondedBeforeFirstLook;
 
         /// <summary>Set before a look starts: that look's answer waits for <see cref="Release"/>.</summary>
         public volatile bool holdNext;
@@ -27,12 +31,14 @@ public sealed class PushStreamLookTests
 
         internal static Action<IServiceCollection> Install(Action<HeldLookStore> created) => services =>
         {
+            services.AddHttpContextAccessor();
             services.AddSingleton(provider => new Inner(ServerStoreFactory.Create(provider.GetRequiredService<IOptions<ServerOptions>>().Value)));
             services.Replace(ServiceDescriptor.Singleton<IServerStore>(provider =>
             {
                 var proxy = Create<IServerStore, HeldLookStore>();
                 var held = (HeldLookStore)(object)proxy;
                 held.inner = provider.GetRequiredService<Inner>().Store;
+                held.requests = provider.GetRequiredService<Microsoft.AspNetCore.Http.IHttpContextAccessor>();
                 created(held);
                 return proxy;
             }));
@@ -54,7 +60,7 @@ public sealed class PushStreamLookTests
                 throw e.InnerException;
             }
             if (targetMethod.Name != nameof(IServerStore.GetPendingMessagesAsync)) return result;
-            Interlocked.Increment(ref looks);
+            if (Interlocked.Increment(ref looks) == 1) respondedBeforeFirstLook = requests.HttpContext?.Response.HasStarted;
             if (!holdNext) return result;
             holdNext = false;
             return HoldAsync((Task<IReadOnlyList<StoredPushMessage>>)result!);
@@ -96,5 +102,32 @@ public sealed class PushStreamLookTests
 
         Assert.Equal(first.ToString(CultureInfo.InvariantCulture), (await stream.NextAsync()).Id);
         Assert.Equal(second.ToString(CultureInfo.InvariantCulture), (await stream.NextAsync()).Id);
+    }
+    [Fact]
+    public async Task A_stream_answers_its_headers_once_its_first_look_has_found_what_is_waiting()
+    {
+        HeldLookStore? store = null;
+        var settings = new Dictionary<string, string?> { ["KeepAliveSeconds"] = "3600", ["PushPollSeconds"] = "3600" };
+        await using var host = await ServerHost.StartAsync(StorageKinds.Sqlite, settings, services: HeldLookStore.Install(s => store = s));
+        using var client = host.CreateClient();
+        var phone = await Api.RegisterAsync(client);
+        await Api.SubscribeAsync(client, phone, "notifications_en");
+        var waiting = await Api.PublishAsync(client, host.AdminKey, "Waiting");
+
+        store!.holdNext = true;
+        using var request = new HttpRequestMessage(HttpMethod.Get, "/v1/push/stream");
+        request.Headers.Add(Flingdeck.Server.Push.PushApi.RegistrationTokenHeader, phone.RegistrationToken);
+        var opening = client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead);
+        await store.Held.Task.WaitAsync(TimeSpan.FromSeconds(20));
+        // Until the look answers, the client has nothing, not even the headers.
+        Assert.False(store.respondedBeforeFirstLook);
+        Assert.False(opening.IsCompleted);
+        store.Release.SetResult();
+
+        using var response = await opening;
+        using var reader = new StreamReader(await response.Content.ReadAsStreamAsync());
+        using var guard = new CancellationTokenSource(TimeSpan.FromSeconds(30));
+        string[] expected = ["retry: 2000", "", $"id: {waiting.ToString(CultureInfo.InvariantCulture)}", "event: message"];
+        foreach (var line in expected) Assert.Equal(line, await reader.ReadLineAsync(guard.Token));
     }
 }

@@ -19,6 +19,8 @@ public sealed partial class PushStreamResult : IResult
     /// <summary>The last words of a stream when the server stops; clients that know no "reconnect" events ignore it.</summary>
     internal const string StoppingEvent = "retry: 500\nevent: reconnect\ndata: {\"reason\":\"stopping\"}\n\n";
 
+    private const string RetryLine = "retry: 2000\n\n";
+
     private static readonly TimeSpan KeepAliveSlack = TimeSpan.FromMilliseconds(20);
 
     private readonly IServerStore store;
@@ -64,10 +66,12 @@ public sealed partial class PushStreamResult : IResult
         httpContext.Features.Get<IHttpResponseBodyFeature>()?.DisableBuffering();
 
         using var waiter = new PushStreamWaiter(signal, time, ct);
+        // The first write, which sends the headers too, waits for the first look: a client that has the headers has
+        // every message up to then, and the retry line and those messages go out in one write.
+        string? opening = RetryLine;
         ServerMetrics.PushStreamOpened();
         try
         {
-            await WriteAsync(response, "retry: 2000\n\n", ct);
             var lastWrite = time.GetTimestamp();
             // The stream looks for messages when it opens and when a publication wakes it, never because time
             // passed: an idle stream costs the database nothing, its keep-alives included.
@@ -81,9 +85,16 @@ public sealed partial class PushStreamResult : IResult
                     waiter.TakePublication();
                     var messages = await store.GetPendingMessagesAsync(
                         installationId, cursor, time.GetUtcNow().ToUnixTimeMilliseconds(), BatchSize, ct);
+                    if (messages.Count == 0 && opening is not null)
+                    {
+                        await WriteAsync(response, opening, ct);
+                        opening = null;
+                        lastWrite = time.GetTimestamp();
+                    }
                     if (messages.Count > 0)
                     {
-                        var text = new StringBuilder();
+                        var text = new StringBuilder(opening);
+                        opening = null;
                         foreach (var message in messages)
                         {
                             AppendEvent(text, message);
@@ -130,8 +141,13 @@ public sealed partial class PushStreamResult : IResult
         }
         catch (StoreUnavailableException e)
         {
-            // Headers are sent; closing the stream makes the client reconnect from its last event id.
+            // Closing the stream makes the client reconnect from its last event id, after the retry time even when the
+            // first look failed.
             LogStreamClosed(logger, e.InnerException?.Message ?? e.Message);
+            if (opening is not null)
+            {
+                await TryWriteAsync(response, opening, ct);
+            }
         }
         finally
         {
@@ -146,6 +162,18 @@ public sealed partial class PushStreamResult : IResult
         text.Append("id: ").Append(message.Id.ToString(CultureInfo.InvariantCulture)).Append('\n')
             .Append("event: message\n")
             .Append("data: ").Append(data).Append("\n\n");
+    }
+
+    private static async Task TryWriteAsync(HttpResponse response, string text, CancellationToken ct)
+    {
+        try
+        {
+            await WriteAsync(response, text, ct);
+        }
+        catch (Exception e) when (e is OperationCanceledException or IOException)
+        {
+            // The client left meanwhile.
+        }
     }
 
     private static async Task WriteAsync(HttpResponse response, string text, CancellationToken ct)
