@@ -11,13 +11,12 @@ internal sealed class QueryCheckMiddleware(RequestDelegate next, IProblemDetails
 {
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    public async Task InvokeAsync(HttpContext context)
+    /// <remarks>A request that passes goes on without a frame of this one kept for its length (a stream's may be days).</remarks>
+    public Task InvokeAsync(HttpContext context) =>
+        Problem(context.Request.QueryString.Value) is { } problem ? RefuseAsync(context, problem) : next(context);
+
+    private async Task RefuseAsync(HttpContext context, string problem)
     {
-        if (Problem(context.Request.QueryString.Value) is not { } problem)
-        {
-            await next(context);
-            return;
-        }
         RequestLogMiddleware.SetReason(context, problem);
         context.Response.StatusCode = StatusCodes.Status400BadRequest;
         await problems.WriteAsync(new ProblemDetailsContext
