@@ -7,8 +7,8 @@ namespace Flingdeck.Bench;
 /// Steady frames of the real game scene, headless: bytes allocated per frame and update cost per frame while
 /// the card rests, while it is held and dragged around the table, while the menu is open, with players at the
 /// table (at rest, the players panel's field focused, the evening's summary open), with the room open and two
-/// phones in it, and (signed in to
-/// the embedded backend) while the vote buttons and then the vote result show under the card.
+/// phones in it, and (signed in to the embedded backend) while the vote buttons and then the vote result show
+/// under the card.
 /// </summary>
 public static class FrameBench
 {
