@@ -51,6 +51,27 @@ public sealed class SqliteFaultTests(ITestOutputHelper output)
         await load.AssertStoredStateAsync(host.Store);
     }
 
+    [SkippableFact]
+    public async Task A_first_vote_while_the_file_is_read_only_gets_503_and_the_next_ones_succeed_once_it_is_writable()
+    {
+        await using var host = await ServerHost.StartAsync(StorageKinds.Sqlite,
+            new Dictionary<string, string?> { ["BusyTimeoutMilliseconds"] = "1000" });
+        var database = Path.Combine(host.DataDir, SqliteStore.FileName);
+        using var client = host.CreateClient();
+        var user = await Api.SignUpAsync(client);
+
+        // The vote writer opens its connection for this first vote, while SQLite can only open the file read-only.
+        await using (await ImmutableFiles.SetAsync([database, database + "-wal"]))
+        {
+            using var refused = await Api.PutVoteAsync(client, user, Keys[0], true);
+            Assert.Equal(System.Net.HttpStatusCode.ServiceUnavailable, refused.StatusCode);
+        }
+
+        using var taken = await Api.PutVoteAsync(client, user, Keys[0], true);
+        Assert.Equal(System.Net.HttpStatusCode.OK, taken.StatusCode);
+        Assert.Equal("""{"positive":1,"negative":0}""", await Api.GetTextAsync(client, $"/v1/db/{Keys[0]}/aggregate"));
+    }
+
     private static async Task<IAsyncDisposable> RefuseWritesAsync(string fault, string database) => fault switch
     {
         ReadOnly => await ImmutableFiles.SetAsync([database, database + "-wal"]),
