@@ -1,5 +1,4 @@
 using System.Data;
-using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 using Flingdeck.Server.Metrics;
 
@@ -17,12 +16,16 @@ internal sealed class SqliteVoteWriter : IAsyncDisposable
 {
     public const int MaxBatch = 512;
 
-    private readonly Channel<Pending> queue = Channel.CreateUnbounded<Pending>(new UnboundedChannelOptions { SingleReader = true });
+    // Votes waiting for the writer; it sleeps on this lock while there are none, and a new vote wakes it there.
+    private readonly object sync = new();
+    private readonly Queue<Pending> queue = new();
+    private bool writerWaiting;
+    private bool completed;
     private readonly Func<CancellationToken, ValueTask<SqliteConnection>> open;
     private readonly Func<CancellationToken, ValueTask<IDisposable>> enterWriter;
     private readonly Func<Exception, Exception> failure;
-    private readonly Task running;
-    // Only the writer's loop touches it.
+    private readonly TaskCompletionSource stopped = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    // Only the writer's thread touches it.
     private Statements? held;
 
     /// <param name="open">Opens a connection of the store's pool.</param>
@@ -35,7 +38,9 @@ internal sealed class SqliteVoteWriter : IAsyncDisposable
         this.open = open;
         this.enterWriter = enterWriter;
         this.failure = failure;
-        running = Task.Run(RunAsync);
+        // A thread of its own: SQLite answers in the calling thread, and a writer woken through the thread pool would
+        // wait behind every request queued there before it could start the next batch.
+        new Thread(Run) { IsBackground = true, Name = "SQLite vote writer" }.Start();
     }
 
     private sealed record Pending(string Key, string Uid, bool Positive, TaskCompletionSource<VoteOutcome> Done);
@@ -43,61 +48,99 @@ internal sealed class SqliteVoteWriter : IAsyncDisposable
     public Task<VoteOutcome> PutAsync(string voteKey, string uid, bool positive)
     {
         var done = new TaskCompletionSource<VoteOutcome>(TaskCreationOptions.RunContinuationsAsynchronously);
-        if (!queue.Writer.TryWrite(new Pending(voteKey, uid, positive, done)))
+        lock (sync)
         {
-            done.SetException(new ObjectDisposedException(nameof(SqliteVoteWriter)));
+            if (!completed)
+            {
+                queue.Enqueue(new Pending(voteKey, uid, positive, done));
+                if (writerWaiting) Monitor.Pulse(sync);
+                return done.Task;
+            }
         }
+        done.SetException(new ObjectDisposedException(nameof(SqliteVoteWriter)));
         return done.Task;
     }
 
-    private async Task RunAsync()
+    private void Run()
     {
-        var batch = new List<Pending>(MaxBatch);
-        var reader = queue.Reader;
-        while (await reader.WaitToReadAsync().ConfigureAwait(false))
+        try
         {
-            batch.Clear();
-            while (batch.Count < MaxBatch && reader.TryRead(out var next)) batch.Add(next);
-            if (batch.Count == 0) continue;
-            VoteOutcome[] results;
-            try
+            var batch = new List<Pending>(MaxBatch);
+            while (Take(batch))
             {
-                results = await CommitAsync(batch).ConfigureAwait(false);
-                ServerMetrics.VoteBatchCommitted(batch.Count);
+                VoteOutcome[] results;
+                try
+                {
+                    results = Commit(batch);
+                    ServerMetrics.VoteBatchCommitted(batch.Count);
+                }
+                catch (Exception e)
+                {
+                    Exception reported;
+                    try
+                    {
+                        reported = failure(e);
+                    }
+                    catch (Exception unreported)
+                    {
+                        reported = unreported;
+                    }
+                    foreach (var vote in batch) vote.Done.TrySetException(reported);
+                    continue;
+                }
+                for (int i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(results[i]);
             }
-            catch (Exception e)
-            {
-                var reported = failure(e);
-                foreach (var vote in batch) vote.Done.TrySetException(reported);
-                continue;
-            }
-            for (int i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(results[i]);
+        }
+        finally
+        {
+            stopped.TrySetResult();
         }
     }
 
-    private async Task<VoteOutcome[]> CommitAsync(List<Pending> batch)
+    /// <summary>Waits for votes and takes up to <see cref="MaxBatch"/> of them; false once stopped with none left.</summary>
+    private bool Take(List<Pending> batch)
     {
-        var statements = held ??= await Statements.OpenAsync(open).ConfigureAwait(false);
+        batch.Clear();
+        lock (sync)
+        {
+            while (queue.Count == 0)
+            {
+                if (completed) return false;
+                writerWaiting = true;
+                Monitor.Wait(sync);
+                writerWaiting = false;
+            }
+            while (batch.Count < MaxBatch && queue.TryDequeue(out var next)) batch.Add(next);
+            return true;
+        }
+    }
+
+    private VoteOutcome[] Commit(List<Pending> batch)
+    {
+        var statements = held ??= Statements.Open(Wait(open(CancellationToken.None)));
         try
         {
-            using var gate = await enterWriter(CancellationToken.None).ConfigureAwait(false);
+            using var gate = Wait(enterWriter(CancellationToken.None));
             return statements.Commit(batch);
         }
         catch
         {
             // A failed connection (read-only since the file was, or broken) is not used again: the next batch opens one.
             held = null;
-            await statements.DisposeAsync().ConfigureAwait(false);
+            statements.Dispose();
             throw;
         }
     }
+
+    /// <summary>Waits on the writer's own thread, which has nothing else to do meanwhile.</summary>
+    private static T Wait<T>(ValueTask<T> pending) => pending.IsCompletedSuccessfully ? pending.Result : pending.AsTask().GetAwaiter().GetResult();
 
     /// <summary>
     /// The writer's connection with its statements, prepared once and run as they are: SQLite answers in the
     /// calling thread, and every vote of a batch runs the same few statements. Kept while the writer runs, so a batch
     /// neither opens a connection nor prepares a statement.
     /// </summary>
-    private sealed class Statements : IAsyncDisposable
+    private sealed class Statements : IDisposable
     {
         private readonly SqliteConnection connection;
         private readonly SqliteCommand find;
@@ -123,16 +166,15 @@ internal sealed class SqliteVoteWriter : IAsyncDisposable
             all = [find, insert, update, count, read];
         }
 
-        public static async Task<Statements> OpenAsync(Func<CancellationToken, ValueTask<SqliteConnection>> open)
+        public static Statements Open(SqliteConnection connection)
         {
-            var connection = await open(CancellationToken.None).ConfigureAwait(false);
             try
             {
                 return new Statements(connection);
             }
             catch
             {
-                await connection.DisposeAsync().ConfigureAwait(false);
+                connection.Dispose();
                 throw;
             }
         }
@@ -215,22 +257,24 @@ internal sealed class SqliteVoteWriter : IAsyncDisposable
             return command;
         }
 
-        public async ValueTask DisposeAsync()
+        public void Dispose()
         {
-            foreach (var command in all) await command.DisposeAsync().ConfigureAwait(false);
-            await connection.DisposeAsync().ConfigureAwait(false);
+            foreach (var command in all) command.Dispose();
+            connection.Dispose();
         }
     }
 
     /// <summary>Answers the votes still queued (committing them), then stops.</summary>
     public async ValueTask DisposeAsync()
     {
-        queue.Writer.TryComplete();
-        await running.ConfigureAwait(false);
-        if (held is { } statements)
+        lock (sync)
         {
-            held = null;
-            await statements.DisposeAsync().ConfigureAwait(false);
+            completed = true;
+            Monitor.Pulse(sync);
         }
+        await stopped.Task.ConfigureAwait(false);
+        // The writer's thread has ended: its connection goes back to the pool.
+        held?.Dispose();
+        held = null;
     }
 }
