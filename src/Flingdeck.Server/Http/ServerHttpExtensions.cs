@@ -38,6 +38,7 @@ internal static class ServerHttpExtensions
     public static IServiceCollection AddServerHttp(this IServiceCollection services)
     {
         services.AddProblemDetails();
+        services.ConfigureHttpJsonOptions(json => json.SerializerOptions.TypeInfoResolverChain.Insert(0, AnswerJson.Default));
         services.AddExceptionHandler<StoreUnavailableHandler>();
         services.AddExceptionHandler<BadRequestHandler>();
         services.AddOpenApi();
