@@ -21,6 +21,9 @@ public sealed class EmbeddedServer : IAsyncDisposable
 
     public Uri BaseAddress { get; }
 
+    /// <summary>The hosted service's own services (its settings and environment among them).</summary>
+    internal IServiceProvider Services => app.Services;
+
     /// <param name="listenUrl">
     /// Where the service listens instead of a random loopback port (the game's setting for phones on the local
     /// network, such as "http://0.0.0.0:5090"); null keeps it on loopback.

@@ -22,7 +22,16 @@ public static class ServerApp
 
     internal static WebApplication Create(ServerArguments arguments, bool embedded)
     {
-        var builder = WebApplication.CreateSlimBuilder(arguments.Configuration);
+        var builder = embedded
+            ? WebApplication.CreateSlimBuilder(new WebApplicationOptions
+            {
+                // Inside the game the host's settings files would be looked for in the player's current folder, and
+                // watched there with every folder below it: each file written anywhere under it cost the game's
+                // process work and memory. The game's own folder is the root, and nothing is watched.
+                Args = [.. arguments.Configuration, "--hostBuilder:reloadConfigOnChange=false"],
+                ContentRootPath = AppContext.BaseDirectory,
+            })
+            : WebApplication.CreateSlimBuilder(arguments.Configuration);
         builder.Logging.AddServerLogging(embedded, builder.Configuration[$"{ServerOptions.Section}:{nameof(ServerOptions.LogFormat)}"]);
         ServerCertificate.Configure(builder);
         if (!embedded)

@@ -3,6 +3,8 @@ using Flingdeck.Server.Push;
 using Flingdeck.Server.Rooms;
 using Flingdeck.Server.Storage;
 using Flingdeck.Server.Tests.Support;
+using Flingdeck.Testing;
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 
@@ -103,6 +105,21 @@ public sealed class IdleWorkTests
         Assert.Equal(2, await store.ExpireRoomsAsync(time.GetUtcNow().ToUnixTimeMilliseconds() + 1, 0, default));
         Assert.Null(await store.FindRoomAsync(first.code, long.MinValue, default));
         Assert.Equal(0, await store.ExpireRoomsAsync(time.GetUtcNow().ToUnixTimeMilliseconds() + 1, 0, default));
+    }
+
+    [Fact]
+    public async Task The_embedded_service_watches_no_folder_for_settings_files()
+    {
+        using var data = new TempFolder("flingdeck-embedded-");
+        await using var server = await EmbeddedServer.StartAsync(data.path);
+        // A watched settings file would watch its folder and every folder below it: the game's process would do work
+        // for each file written anywhere under the player's current folder.
+        var settings = (IConfigurationRoot)server.Services.GetRequiredService<IConfiguration>();
+        var files = settings.Providers.OfType<FileConfigurationProvider>().ToList();
+        Assert.NotEmpty(files);
+        Assert.All(files, f => Assert.False(f.Source.ReloadOnChange, f.Source.Path + " is watched"));
+        Assert.Equal(Path.TrimEndingDirectorySeparator(AppContext.BaseDirectory),
+            Path.TrimEndingDirectorySeparator(server.Services.GetRequiredService<IHostEnvironment>().ContentRootPath));
     }
 
     private static Task LookDone(ValueTask<long> look) => look.IsCompletedSuccessfully ? Task.CompletedTask : look.AsTask();
