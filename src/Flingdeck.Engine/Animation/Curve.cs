@@ -15,7 +15,7 @@ public sealed class Curve : ICopyable
 
     public Curve(params Keyframe[] keys)
     {
-        this.keys = keys.OrderBy(k => k.time).ToArray();
+        this.keys = InTimeOrder(keys);
         inT = new float[this.keys.Length];
         outT = new float[this.keys.Length];
         for (int i = 0; i < this.keys.Length; i++)
@@ -29,6 +29,23 @@ public sealed class Curve : ICopyable
             inT[i] = float.IsNaN(this.keys[i].inTangent) ? smooth : this.keys[i].inTangent;
             outT[i] = float.IsNaN(this.keys[i].outTangent) ? smooth : this.keys[i].outTangent;
         }
+    }
+
+    /// <summary>
+    /// A copy of the keys in time order, keys of the same time in the order given: an insertion sort, as curves have a
+    /// handful of keys (and the framework's generic sorts over <see cref="Keyframe"/> would be compiled at start-up).
+    /// </summary>
+    private static Keyframe[] InTimeOrder(Keyframe[] given)
+    {
+        var sorted = (Keyframe[])given.Clone();
+        for (int i = 1; i < sorted.Length; i++)
+        {
+            var key = sorted[i];
+            int j = i - 1;
+            for (; j >= 0 && sorted[j].time.CompareTo(key.time) > 0; j--) sorted[j + 1] = sorted[j];
+            sorted[j + 1] = key;
+        }
+        return sorted;
     }
 
     public IReadOnlyList<Keyframe> Keys => keys;

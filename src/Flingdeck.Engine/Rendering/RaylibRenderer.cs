@@ -28,7 +28,7 @@ public sealed class RaylibRenderer : IRenderer
     private readonly Dictionary<Canvas, ulong> signatures = new();
     private readonly List<Canvas> screenCanvases = new();
     private readonly List<Canvas> worldCanvases = new();
-    private readonly List<DrawItem> items = new();
+    private readonly DrawList items = new();
     private readonly Vector3[] corners = new Vector3[4];
     // Sprites of the canvases the first frame left out, read ahead once it is presented.
     private List<string>? laterSprites;
@@ -37,12 +37,6 @@ public sealed class RaylibRenderer : IRenderer
     private BlendMode blend = BlendMode.Alpha;
     private long frames;
     private bool firstFramePresented;
-
-    private static readonly Comparison<DrawItem> ItemOrder = CompareItems;
-
-    private enum ItemKind : byte { Sprite, Shadow, Canvas }
-
-    private readonly record struct DrawItem(ItemKind kind, int index, int sortOrder, float depth, long seq);
 
     /// <param name="pictures">Where the engine's drawn pictures are kept between runs; null draws them in every run.</param>
     /// <param name="preload">Sprite ids to read on worker threads while the fonts load (what the first frame will show).</param>
@@ -369,30 +363,30 @@ public sealed class RaylibRenderer : IRenderer
         {
             var s = scene.sprites[i];
             if (!s.isActiveAndEnabled) continue;
-            items.Add(new DrawItem(ItemKind.Sprite, i, s.sortOrder, Vector3.Dot(s.transform.position - camPos, fwd), s.seq));
+            items.Add(new DrawItem(DrawItemKind.Sprite, i, s.sortOrder, Vector3.Dot(s.transform.position - camPos, fwd), s.seq));
         }
         for (int i = 0; i < scene.shadows.Count; i++)
         {
             var s = scene.shadows[i];
             if (!s.isActiveAndEnabled) continue;
             var p = s.transform.position;
-            items.Add(new DrawItem(ItemKind.Shadow, i, s.sortOrder, Vector3.Dot(p with { Z = 0 } - camPos, fwd), s.seq));
+            items.Add(new DrawItem(DrawItemKind.Shadow, i, s.sortOrder, Vector3.Dot(p with { Z = 0 } - camPos, fwd), s.seq));
         }
         for (int i = 0; i < worldCanvases.Count; i++)
         {
             var c = worldCanvases[i];
-            items.Add(new DrawItem(ItemKind.Canvas, i, c.sortOrder, Vector3.Dot(c.transform.position - camPos, fwd), c.registrationSeq));
+            items.Add(new DrawItem(DrawItemKind.Canvas, i, c.sortOrder, Vector3.Dot(c.transform.position - camPos, fwd), c.registrationSeq));
         }
-        items.Sort(ItemOrder);
+        items.Sort();
 
-        for (int i = 0; i < items.Count; i++)
+        for (int i = 0; i < items.count; i++)
         {
-            var it = items[i];
+            ref readonly var it = ref items[i];
             switch (it.kind)
             {
-                case ItemKind.Sprite: DrawSprite(scene.sprites[it.index], cam); break;
-                case ItemKind.Shadow: DrawShadow(scene.shadows[it.index]); break;
-                case ItemKind.Canvas: DrawCanvasQuad(worldCanvases[it.index]); break;
+                case DrawItemKind.Sprite: DrawSprite(scene.sprites[it.index], cam); break;
+                case DrawItemKind.Shadow: DrawShadow(scene.shadows[it.index]); break;
+                case DrawItemKind.Canvas: DrawCanvasQuad(worldCanvases[it.index]); break;
             }
         }
         batch.recording?.End3D();
@@ -400,14 +394,6 @@ public sealed class RaylibRenderer : IRenderer
         Raylib.EndMode3D();
         Rlgl.EnableBackfaceCulling();
         SetBlend(BlendMode.CustomSeparate);
-    }
-
-    private static int CompareItems(DrawItem a, DrawItem b)
-    {
-        int o = a.sortOrder.CompareTo(b.sortOrder);
-        if (o != 0) return o;
-        o = b.depth.CompareTo(a.depth);
-        return o != 0 ? o : a.seq.CompareTo(b.seq);
     }
 
     private static Color32 ToColor32(UiColor c, float alpha) =>
