@@ -6,7 +6,9 @@ namespace Flingdeck.Engine.Audio;
 /// Sound through raylib's audio device. Clips are content paths ("Sounds/alarm.wav") or "tone:alarm" for
 /// the built-in chime; each loads once. Without a device it stays silent after one warning, but still
 /// reports clip lengths (read from the files). Looping sounds restart when they end: call
-/// <see cref="Update"/> once a frame.
+/// <see cref="Update"/> once a frame. The device is opened by <see cref="OpenDevice"/> (the window host calls it
+/// once the first frame is on screen, as opening a sound server can take a while) or by the first sound played or
+/// question about it, whichever comes first; clip lengths need no device.
 /// </summary>
 public sealed class RaylibAudio : IAudio, IDisposable
 {
@@ -15,24 +17,36 @@ public sealed class RaylibAudio : IAudio, IDisposable
     private readonly Dictionary<string, Sound?> sounds = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> lengths = new(StringComparer.Ordinal);
     private readonly List<string> looping = new();
-    private readonly bool ownsDevice;
+    private bool ownsDevice;
+    private bool ready;
 
     public RaylibAudio(Resources resources, Log log)
     {
         this.resources = resources;
         this.log = log;
+    }
+
+    /// <summary>Whether the device has been opened (or its opening tried).</summary>
+    internal bool deviceOpened { get; private set; }
+
+    public bool deviceReady => OpenDevice();
+
+    /// <summary>Opens the sound device unless done already; returns whether it is ready.</summary>
+    public bool OpenDevice()
+    {
+        if (deviceOpened) return ready;
+        deviceOpened = true;
         // Without a sound device the libraries below would print their own failure lines; the one warning
         // below says it instead.
         AlsaErrorSilencer.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        deviceReady = Raylib.IsAudioDeviceReady();
-        ownsDevice = deviceReady;
-        if (!deviceReady) log.Warning("No audio device: sounds are silent.");
+        ready = Raylib.IsAudioDeviceReady();
+        ownsDevice = ready;
+        if (!ready) log.Warning("No audio device: sounds are silent.");
+        return ready;
     }
-
-    public bool deviceReady { get; }
 
     public float Length(string clip)
     {
@@ -50,7 +64,7 @@ public sealed class RaylibAudio : IAudio, IDisposable
 
     public void Play(string clip, bool loop)
     {
-        if (!deviceReady || GetSound(clip) is not { } s) return;
+        if (!OpenDevice() || GetSound(clip) is not { } s) return;
         Raylib.PlaySound(s);
         if (loop && !looping.Contains(clip)) looping.Add(clip);
     }
@@ -58,13 +72,13 @@ public sealed class RaylibAudio : IAudio, IDisposable
     public void Stop(string clip)
     {
         looping.Remove(clip);
-        if (deviceReady && sounds.TryGetValue(clip, out var s) && s is { } sound) Raylib.StopSound(sound);
+        if (ready && sounds.TryGetValue(clip, out var s) && s is { } sound) Raylib.StopSound(sound);
     }
 
     /// <summary>Restarts looping sounds that have finished.</summary>
     public void Update()
     {
-        if (!deviceReady) return;
+        if (!ready) return;
         for (int i = 0; i < looping.Count; i++)
             if (sounds.TryGetValue(looping[i], out var s) && s is { } sound && !Raylib.IsSoundPlaying(sound)) Raylib.PlaySound(sound);
     }
@@ -103,5 +117,6 @@ public sealed class RaylibAudio : IAudio, IDisposable
         foreach (var s in sounds.Values) if (s is { } sound) Raylib.UnloadSound(sound);
         sounds.Clear();
         if (ownsDevice) Raylib.CloseAudioDevice();
+        ownsDevice = ready = false;
     }
 }

@@ -32,7 +32,7 @@ public sealed record WindowOptions
 /// <summary>
 /// Runs a world in a desktop window: opens it (resizable, 4× multisampling, vsync, high DPI), installs the raylib
 /// renderer, the window's input (unless the world already has real input, such as a script) and the sound
-/// device, then loops: poll → pause or resume on focus loss, focus regain, minimise and restore → the window's
+/// output (its device opened once the first frame is presented, or by the first sound before that), then loops: poll → pause or resume on focus loss, focus regain, minimise and restore → the window's
 /// size into the world → step → draw. F11 toggles fullscreen. The window's close button, the frame limit or
 /// <see cref="World.Quit"/>/<see cref="World.RequestQuit"/> end the loop; the screenshot, if asked for, is of
 /// the last frame. The host knows nothing of the game: it is handed a built world and options.
@@ -40,6 +40,8 @@ public sealed record WindowOptions
 public sealed class WindowHost(World world, WindowOptions options) : IDisposable
 {
     private RaylibAudio? audio;
+    /// <summary>The sound output the host installed, if it did (its device opens after the first frame).</summary>
+    internal RaylibAudio? installedAudio => audio;
     private bool open;
     private bool paused;
     private bool hadFocus;
@@ -76,7 +78,7 @@ public sealed class WindowHost(World world, WindowOptions options) : IDisposable
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
 
-    /// <summary>Opens the window (unless <see cref="OpenWindow"/> did) and installs the renderer, input and audio (done by <see cref="Run"/> if needed).</summary>
+    /// <summary>Opens the window (unless <see cref="OpenWindow"/> did) and installs the renderer, input and audio (done by <see cref="Run"/> if needed); the sound device itself opens after the first frame.</summary>
     public void Open()
     {
         if (open) return;
@@ -96,7 +98,7 @@ public sealed class WindowHost(World world, WindowOptions options) : IDisposable
         }
         world.screenWidth = Raylib.GetScreenWidth();
         world.screenHeight = Raylib.GetScreenHeight();
-        StartupTrace.Mark("host open (input, audio)");
+        StartupTrace.Mark("host open (input, audio output)");
     }
 
     /// <summary>
@@ -164,6 +166,7 @@ public sealed class WindowHost(World world, WindowOptions options) : IDisposable
             {
                 LogFirstFrame();
                 options.firstFramePresented?.Invoke();
+                audio?.OpenDevice();
             }
 
             if (world.quitRequested)
