@@ -56,8 +56,9 @@ internal static class IdleStreams
             var afterOpening = counters is null ? (ServiceCounters?)null : await counters();
             // PostgreSQL's backends report their table statistics up to 10 s after their last query, and later on a
             // loaded machine, so the openings' own scans (about four each) may arrive well after the streams are open:
-            // the window starts once the scan count has stood still for 11 s. Every target waits at least as long as
-            // the service before it (wait), so each window holds the same keep-alive lines.
+            // the window starts once 11 s have added fewer scans than one per hundred streams (the process's own clocked
+            // jobs, its console heartbeat every 5 s, still scan). Every target waits at least as long as the service
+            // before it (wait), so each window holds the same keep-alive lines.
             var clockWait = Stopwatch.StartNew();
             await Task.Delay(wait ?? TimeSpan.FromSeconds(12));
             if (transactions is not null)
@@ -66,7 +67,7 @@ internal static class IdleStreams
                 {
                     await Task.Delay(TimeSpan.FromSeconds(11));
                     var now = await transactions();
-                    if (now == settled) break;
+                    if (now - settled < streams / 100) break;
                     settled = now;
                 }
             }
