@@ -47,8 +47,7 @@ public static class ConfigLoader
         var config = new GameConfig();
         ApplyFile(config, Path.Combine(exeDir ?? AppContext.BaseDirectory, "flingdeck.json"));
         // The data folder may come from the environment or command line, so resolve it before reading its file.
-        var env = environment ?? Environment.GetEnvironmentVariables().Cast<System.Collections.DictionaryEntry>()
-            .ToDictionary(e => (string)e.Key, e => (string?)e.Value);
+        var env = environment ?? ProcessEnvironment();
         var cliDataDir = cli.FirstOrDefault(r => r.option == ConfigOptions.DataDir).value;
         string dataDir = cliDataDir ?? (env.TryGetValue(ConfigOptions.DataDir.EnvironmentVariable!, out var ed) && !string.IsNullOrEmpty(ed) ? ed : config.dataDir);
         ApplyFile(config, Path.Combine(dataDir, "flingdeck.json"));
@@ -60,6 +59,14 @@ public static class ConfigLoader
         foreach (var (option, value) in cli) option.Apply(config, value ?? "true", "--" + option.Flag);
         Validate(config);
         return config;
+    }
+
+    /// <summary>The process's environment variables (a plain loop: LINQ over its entries would be compiled at start-up).</summary>
+    private static Dictionary<string, string?> ProcessEnvironment()
+    {
+        var env = new Dictionary<string, string?>(StringComparer.Ordinal);
+        foreach (System.Collections.DictionaryEntry e in Environment.GetEnvironmentVariables()) env.Add((string)e.Key, (string?)e.Value);
+        return env;
     }
 
     private static void ApplyFile(GameConfig c, string path)

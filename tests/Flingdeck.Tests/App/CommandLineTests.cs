@@ -78,6 +78,22 @@ public sealed class CommandLineTests : IDisposable
         Assert.DoesNotContain("Exception", r.stderr, StringComparison.Ordinal);
     }
 
+    [Theory]
+    // The process's own environment is read: a bad value names its variable; a data folder named there has its file read.
+    [InlineData("FLINGDECK_FULLSCREEN", "maybe", "FLINGDECK_FULLSCREEN: 'fullscreen' must be true or false, not 'maybe'")]
+    [InlineData("FLINGDECK_DATA_DIR", null, "unknown setting 'noSuchKey'")]
+    public void Settings_in_the_process_environment_are_read_and_checked(string variable, string? value, string message)
+    {
+        var data = Path.Combine(dir, "env-data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "flingdeck.json"), """{"noSuchKey":"x"}""");
+        var env = new Dictionary<string, string> { [variable] = value ?? data };
+        var r = GameProcess.Run(TimeSpan.FromSeconds(30), env, "--headless", "--backend", "off");
+        Assert.Equal(2, r.exitCode);
+        Assert.StartsWith("flingdeck: ", r.stderr, StringComparison.Ordinal);
+        Assert.Contains(message, r.stderr, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Help_lists_every_option_and_setting_and_exits_0()
     {
