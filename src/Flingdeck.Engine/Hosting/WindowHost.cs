@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Numerics;
 using Flingdeck.Engine.Art;
 using Flingdeck.Engine.Audio;
@@ -61,15 +62,47 @@ public sealed class WindowHost(World world, WindowOptions options) : IDisposable
     public static void OpenWindow(WindowOptions options)
     {
         if (Raylib.IsWindowReady()) return;
+        KeepGlLoaded();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint | ConfigFlags.HighDpiWindow);
         var (w, h) = options.size ?? (540, 960);
-        Raylib.InitWindow(w, h, options.title);
+        // A display that is busy starting or serving many clients can refuse a connection now and then: a few
+        // tries before giving up with a clear error (raylib itself carries on without a window).
+        for (int attempt = 1; ; attempt++)
+        {
+            if (DisplayProbe.Connect(out var held))
+            {
+                try { Raylib.InitWindow(w, h, options.title); }
+                finally { DisplayProbe.Release(held); }
+                if (Raylib.IsWindowReady()) break;
+            }
+            if (attempt == WindowOpenAttempts)
+                throw new WindowUnavailableException(
+                    $"No window could be opened after {WindowOpenAttempts} tries: the display refused the connection or offers no OpenGL (DISPLAY={Environment.GetEnvironmentVariable("DISPLAY") ?? "unset"}).");
+            Thread.Sleep(Math.Min(100 * attempt, 1000));
+        }
         if (options.size == null) FitToMonitor();
         Raylib.SetWindowMinSize(240, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.targetFps);
         if (options.fullscreen) Raylib.ToggleBorderlessWindowed();
+    }
+
+    private static bool glKept;
+    private const int WindowOpenAttempts = 10;
+
+    /// <summary>
+    /// Holds the GL library for the life of the process. Closing a window unloads it, and opening the next one
+    /// loads it again, possibly elsewhere, while raylib may still call through what it looked up before: a
+    /// process that opens several windows one after another (a test run) then jumps into unmapped code now and
+    /// then. Held once, the library stays where it is, and a later window also skips reloading it.
+    /// </summary>
+    private static void KeepGlLoaded()
+    {
+        if (glKept || !OperatingSystem.IsLinux()) return;
+        glKept = true;
+        foreach (var name in (ReadOnlySpan<string>)["libGL.so.1", "libGLX.so.0", "libGLdispatch.so.0"])
+            NativeLibrary.TryLoad(name, out _);
     }
 
     /// <summary>Closes a window opened by <see cref="OpenWindow"/> that no host took over.</summary>

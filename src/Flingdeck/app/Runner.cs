@@ -26,6 +26,11 @@ public static class Runner
             log.Error(e.Message);
             return 1;
         }
+        catch (Engine.Hosting.WindowUnavailableException e)
+        {
+            log.Error(e.Message);
+            return 1;
+        }
         using var host = created;
         var world = host.world;
         // SIGINT/SIGTERM ask the frame loop to quit; the loop then saves on its own thread.

@@ -32,6 +32,17 @@ public sealed class WindowSmokeTests : IDisposable
     }
 
     [SkippableFact]
+    public void A_display_that_refuses_the_window_ends_the_run_with_one_clear_line_not_a_crash()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "X11 displays are named by DISPLAY on Linux.");
+        // A display number nobody serves: every try to open the window is refused.
+        var r = GameProcess.Run(TimeSpan.FromSeconds(120), new Dictionary<string, string> { ["DISPLAY"] = ":987", ["WAYLAND_DISPLAY"] = "" },
+            "--window", "540x960", "--frames", "5", "--backend", "off", "--data-dir", dir);
+        Assert.True(r.exitCode == 1, $"exit code {r.exitCode}: {r.stderr}");
+        Assert.Single(r.stderr.Split('\n'), l => l.Contains("No window could be opened after 10 tries", StringComparison.Ordinal));
+    }
+
+    [SkippableFact]
     public void A_window_run_without_a_sound_device_says_so_in_one_line_and_no_sound_library_lines()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "No display: run the tests under xvfb-run.");
