@@ -86,8 +86,16 @@ public sealed class BackendHandler : Singleton<BackendHandler>
         mainThread?.Post(static state => ((BackendHandler)state!).reconnections++, this);
     }
 
-    /// <summary>Called by the push service, on any thread: the token is the device's public push address.</summary>
-    public void OnTokenReceived(object? sender, string token) => log.Info("Received Registration Token: " + token);
+    /// <summary>
+    /// Called by the push service, on any thread. The token opens this installation's push stream and changes its
+    /// topics, so the log names it by its first characters only: enough to tell two tokens apart, not to use one.
+    /// </summary>
+    public void OnTokenReceived(object? sender, string token) => log.Info("Received Registration Token: " + Shortened(token));
+
+    internal static string Shortened(string token) =>
+        token.Length <= ShownTokenCharacters * 2 ? new string('*', token.Length) : token[..ShownTokenCharacters] + "…";
+
+    private const int ShownTokenCharacters = 8;
 
     /// <summary>Called by the push service, on any thread: logs the message and shows it briefly on the main thread.</summary>
     public void OnMessageReceived(object? sender, PushMessage e)

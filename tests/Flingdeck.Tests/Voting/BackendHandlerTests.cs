@@ -88,6 +88,18 @@ public sealed class BackendHandlerTests
         Assert.Equal(0, game.ErrorsContaining(""));
     }
 
+    [Theory]
+    [InlineData("f98153317a5d4c0f976bfdbc67bb8c7b", "Received Registration Token: f9815331…")]
+    [InlineData("0123456789abcdef", "Received Registration Token: ****************")]
+    public void A_registration_token_is_logged_by_its_first_characters_only(string token, string line)
+    {
+        using var game = Games.Start("off");
+        game.Step(1);
+        game.Of<BackendHandler>().OnTokenReceived(null, token);
+        Assert.Single(game.logLines, l => l.message == line);
+        Assert.DoesNotContain(game.logLines, l => l.message.Contains(token, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void In_a_window_run_the_embedded_backend_waits_for_the_first_frame_and_a_run_ended_before_it_starts_nothing()
     {
