@@ -3,10 +3,10 @@ using System.Runtime.InteropServices;
 namespace Flingdeck.Engine.Hosting;
 
 /// <summary>
-/// Asks the X display for a connection before the window is opened. The window library carries on past a display
-/// that refuses it and then calls into OpenGL it never loaded, which ends the process with a fault; asked first,
-/// a display that refuses (none running, a wrong DISPLAY, one still starting or too busy to answer) is tried a
-/// few times and then reported. Elsewhere than on X11 (Wayland, other systems, no X library) it answers yes.
+/// A connection to the X display, made before the window is opened and held while it opens. The window library
+/// carries on past a display that refuses it and then calls into OpenGL it never loaded, which ends the process
+/// with a fault; a refusal seen here instead lets the window host try again or report it. Elsewhere than on X11
+/// (Wayland, other systems, no X library) there is nothing to ask and the answer is yes.
 /// </summary>
 internal static partial class DisplayProbe
 {

@@ -33,8 +33,9 @@ public sealed record WindowOptions
 /// <summary>
 /// Runs a world in a desktop window: opens it (resizable, 4× multisampling, vsync, high DPI), installs the raylib
 /// renderer, the window's input (unless the world already has real input, such as a script) and the sound
-/// output (its device opened once the first frame is presented, or by the first sound before that), then loops: poll → pause or resume on focus loss, focus regain, minimise and restore → the window's
-/// size into the world → step → draw. F11 toggles fullscreen. The window's close button, the frame limit or
+/// output (its device opened once the first frame is presented, or by the first sound before that), then loops:
+/// poll → pause or resume on focus loss, focus regain, minimise and restore → the window's size into the world →
+/// step → draw. F11 toggles fullscreen. The window's close button, the frame limit or
 /// <see cref="World.Quit"/>/<see cref="World.RequestQuit"/> end the loop; the screenshot, if asked for, is of
 /// the last frame. The host knows nothing of the game: it is handed a built world and options.
 /// </summary>

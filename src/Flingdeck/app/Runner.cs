@@ -21,13 +21,9 @@ public static class Runner
         // In a window, the game is built while the window opens.
         GameHost created;
         try { created = config.headless ? GameHost.Create(config, log: log) : WindowRunner.CreateWhileWindowOpens(config, log); }
-        catch (MissingDependenciesException e)
+        catch (Exception e) when (e is MissingDependenciesException or Engine.Hosting.WindowUnavailableException)
         {
-            log.Error(e.Message);
-            return 1;
-        }
-        catch (Engine.Hosting.WindowUnavailableException e)
-        {
+            // Both say in one line what is missing: the run ends there.
             log.Error(e.Message);
             return 1;
         }

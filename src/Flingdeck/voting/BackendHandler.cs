@@ -92,7 +92,7 @@ public sealed class BackendHandler : Singleton<BackendHandler>
     /// </summary>
     public void OnTokenReceived(object? sender, string token) => log.Info("Received Registration Token: " + Shortened(token));
 
-    internal static string Shortened(string token) =>
+    private static string Shortened(string token) =>
         token.Length <= ShownTokenCharacters * 2 ? new string('*', token.Length) : token[..ShownTokenCharacters] + "…";
 
     private const int ShownTokenCharacters = 8;
